@@ -1,0 +1,147 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Behaviour attached to a game object. Override the callbacks you need; the world calls only those
+/// a type overrides.
+/// </summary>
+public abstract class Component : IDestroyable
+{
+    GameObject? owner;
+    internal bool destroyed;
+    internal bool woken;
+    internal bool started;
+    internal bool enabledCalled;   // OnEnabled delivered, OnDisabled pending
+    internal bool startQueued;
+    bool enabledFlag = true;
+    internal List<TimedSequence>? sequences;
+
+    internal GameObject? gameObjectOrNull => owner;
+    public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
+    public Transform transform => gameObject.transform;
+    public string name => owner?.name ?? "";
+    public string tag => owner?.tag ?? "";
+    public World World => gameObject.World;
+
+    public bool IsDestroyed => destroyed || owner == null || owner.destroyed;
+
+    /// <summary>A disabled component gets no update callbacks; its sequences go on.</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            if (owner != null && !IsDestroyed) owner.World.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and its object active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => enabledFlag && owner != null && owner.ActiveInHierarchy && !destroyed;
+
+    internal void Attach(GameObject go) { owner = go; OnAttached(); }
+
+    // --- lifecycle -------------------------------------------------------------------------
+    /// <summary>Engine modules keep their registries with these (called on add and on destroy).</summary>
+    protected virtual void OnAttached() { }
+    protected virtual void OnDetached() { }
+
+    protected virtual void OnWake() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnQuit() { }
+
+    internal void CallAttached() => OnAttached();
+    internal void CallDetached() => OnDetached();
+    internal void CallWake() => OnWake();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallStart() => OnStart();
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallQuit() => OnQuit();
+
+    // --- sequences -------------------------------------------------------------------------
+    /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>
+    public TimedSequence StartSequence(IEnumerator routine) => World.Sequences.Start(this, routine);
+
+    /// <summary>Starts the parameterless routine method of this name (an IEnumerator method).</summary>
+    public TimedSequence? StartSequence(string routineName)
+    {
+        var m = ReflectionCache.FindMethod(GetType(), routineName);
+        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType) || m.GetParameters().Length != 0)
+        {
+            Log.Error($"{GetType().Name} on '{name}' has no routine named \"{routineName}\".");
+            return null;
+        }
+        IEnumerator? routine;
+        try { routine = (IEnumerator?)m.Invoke(this, null); }
+        catch (TargetInvocationException ex) { World.ReportFault(this, ex.InnerException ?? ex); return null; }
+        return routine == null ? null : StartSequence(routine);
+    }
+
+    public void StopSequence(TimedSequence? handle) { if (handle != null && handle.Owner == this) handle.Stop(); }
+
+    public void StopAllSequences()
+    {
+        if (sequences == null) return;
+        for (int i = sequences.Count - 1; i >= 0; i--) sequences[i].Stop();
+        sequences.Clear();
+    }
+
+    /// <summary>Calls the named method of this component after the given scaled seconds.</summary>
+    public void Invoke(string methodName, float delaySeconds) => World.Sequences.ScheduleCall(this, methodName, delaySeconds);
+    public void CancelInvoke() => World.Sequences.CancelCalls(this);
+    public bool IsInvoking(string methodName) => World.Sequences.HasPendingCall(this, methodName);
+
+    // --- convenience ----------------------------------------------------------------------
+    public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentInChildren<T>(includeInactive);
+
+    public override string ToString() => $"{GetType().Name} on '{name}'";
+}
+
+static class ReflectionCache
+{
+    static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+    static readonly Dictionary<(Type, string), bool> Overrides = new();
+
+    public static MethodInfo? FindMethod(Type t, string name)
+    {
+        lock (Methods)
+        {
+            if (Methods.TryGetValue((t, name), out var m)) return m;
+            m = null;
+            for (var ty = t; ty != null && m == null; ty = ty.BaseType)
+            {
+                foreach (var cand in ty.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (cand.Name == name && cand.GetParameters().Length == 0) { m = cand; break; }
+                if (m == null)
+                    foreach (var cand in ty.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                        if (cand.Name == name) { m = cand; break; }
+            }
+            Methods[(t, name)] = m;
+            return m;
+        }
+    }
+
+    public static bool Overrides_(Type t, string method)
+    {
+        lock (Overrides)
+        {
+            if (Overrides.TryGetValue((t, method), out var b)) return b;
+            var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            b = mi != null && mi.DeclaringType != typeof(Component);
+            Overrides[(t, method)] = b;
+            return b;
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Text;
+
+namespace Velmora.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// The console the game writes to. Lines go to stdout (UTF-8, markers kept) and to any extra sinks,
+/// such as the list a test reads back.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static readonly List<Action<LogEntry>> Sinks = new();
+    static bool consoleReady;
+
+    /// <summary>Set false to keep the console quiet (tests, benchmark); sinks still receive every line.</summary>
+    public static bool WriteToConsole { get; set; } = true;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void AddSink(Action<LogEntry> sink) { lock (Gate) Sinks.Add(sink); }
+    public static void RemoveSink(Action<LogEntry> sink) { lock (Gate) Sinks.Remove(sink); }
+
+    public static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message);
+        Action<LogEntry>[] sinks;
+        lock (Gate) sinks = Sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : Sinks.ToArray();
+        foreach (var s in sinks) s(entry);
+        if (!WriteToConsole) return;
+        lock (Gate)
+        {
+            if (!consoleReady)
+            {
+                try { Console.OutputEncoding = Encoding.UTF8; } catch (IOException) { } catch (PlatformNotSupportedException) { }
+                consoleReady = true;
+            }
+            var prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
+            var w = level == LogLevel.Info ? Console.Out : Console.Error;
+            w.WriteLine(prefix + message);
+        }
+    }
+
+    /// <summary>Booleans as "True"/"False", numbers in invariant culture.</summary>
+    public static string Str(bool b) => b ? "True" : "False";
+    public static string Str(int i) => i.ToString(CultureInfo.InvariantCulture);
+    public static string Str(float f) => f.ToString(CultureInfo.InvariantCulture);
+    public static string Str(double d) => d.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>Collects log lines for a test. Dispose to detach.</summary>
+public sealed class LogCapture : IDisposable
+{
+    readonly List<LogEntry> entries = new();
+    readonly Action<LogEntry> sink;
+    readonly int threadId = Environment.CurrentManagedThreadId;
+
+    public LogCapture()
+    {
+        sink = e => { if (Environment.CurrentManagedThreadId == threadId) lock (entries) entries.Add(e); };
+        Log.AddSink(sink);
+    }
+
+    public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
+    public IEnumerable<string> Lines(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
+    public bool Contains(string fragment) => Entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+    public bool Contains(LogLevel level, string fragment) => Entries.Any(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));
+    public void Clear() { lock (entries) entries.Clear(); }
+    public void Dispose() => Log.RemoveSink(sink);
+}

@@ -1,0 +1,38 @@
+namespace Velmora.Engine;
+
+/// <summary>A loaded scene.</summary>
+public sealed class Scene
+{
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public string Path { get; }
+    public bool Unloaded { get; internal set; }
+
+    internal Scene(string name, int buildIndex, string path) { Name = name; BuildIndex = buildIndex; Path = path; }
+    public override string ToString() => $"Scene \"{Name}\" ({BuildIndex})";
+}
+
+/// <summary>One place of the build list: a name, a path and the code that builds it (null for an empty place).</summary>
+public sealed record SceneDefinition(string Name, Action<SceneContext>? Build, string? PathOverride = null)
+{
+    public string Path => PathOverride ?? $"Scenes/{Name}.scene";
+}
+
+/// <summary>What a scene builder gets: the world and the scene being filled.</summary>
+public sealed class SceneContext
+{
+    public World World { get; }
+    public Scene Scene { get; }
+    internal SceneContext(World world, Scene scene) { World = world; Scene = scene; }
+
+    public GameObject Create(string name, GameObject? parent = null) => new(World, name, parent);
+}
+
+/// <summary>A recipe that builds a copy of an object; copies are placed with a position and rotation.</summary>
+public sealed class Template
+{
+    public string Name { get; }
+    readonly Action<GameObject> build;
+    public Template(string name, Action<GameObject> build) { Name = name; this.build = build; }
+    internal void Build(GameObject go) => build(go);
+}
