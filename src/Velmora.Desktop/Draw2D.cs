@@ -1,0 +1,70 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EColor = Velmora.Engine.Color;
+
+namespace Velmora.Desktop;
+
+/// <summary>Small drawing helpers in screen pixels (y down), shared by the world and the UI painters.</summary>
+static class Draw2D
+{
+    static Texture2D glowTexture;
+    static bool ready;
+
+    public static void Init()
+    {
+        if (ready) return;
+        // A soft radial falloff, drawn additively for every glow.
+        var img = RL.GenImageGradientRadial(128, 128, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        glowTexture = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.SetTextureFilter(glowTexture, TextureFilter.Bilinear);
+        ready = true;
+    }
+
+    public static void Shutdown()
+    {
+        if (!ready) return;
+        RL.UnloadTexture(glowTexture);
+        ready = false;
+    }
+
+    public static Raylib_cs.Color ToRl(EColor c, float alphaScale = 1f)
+    {
+        static byte B(float v) => (byte)(v <= 0f ? 0 : v >= 1f ? 255 : (int)(v * 255f + 0.5f));
+        return new Raylib_cs.Color(B(c.r), B(c.g), B(c.b), B(c.a * alphaScale));
+    }
+
+    /// <summary>A soft halo of the given diameter, added on top of what is drawn.</summary>
+    public static void Glow(Vector2 center, float diameter, EColor color, float strength)
+    {
+        if (!ready || strength <= 0f || diameter <= 0.5f) return;
+        float a = MathF.Min(1f, 0.45f * strength) * color.a;
+        var tint = ToRl(new EColor(MathF.Min(1f, color.r), MathF.Min(1f, color.g), MathF.Min(1f, color.b), a));
+        RL.BeginBlendMode(BlendMode.Additive);
+        var src = new Rectangle(0, 0, glowTexture.Width, glowTexture.Height);
+        var dst = new Rectangle(center.X - diameter / 2f, center.Y - diameter / 2f, diameter, diameter);
+        RL.DrawTexturePro(glowTexture, src, dst, Vector2.Zero, 0f, tint);
+        RL.EndBlendMode();
+    }
+
+    /// <summary>A filled triangle whatever the winding of its corners.</summary>
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Raylib_cs.Color col)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross < 0f) RL.DrawTriangle(a, b, c, col);
+        else RL.DrawTriangle(a, c, b, col);
+    }
+
+    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Raylib_cs.Color col)
+    {
+        Triangle(a, b, c, col);
+        Triangle(a, c, d, col);
+    }
+
+    /// <summary>Corner of a box rotated by the given screen angle (degrees, clockwise on screen).</summary>
+    public static Vector2 Local(Vector2 center, float cos, float sin, float x, float y) =>
+        new(center.X + x * cos - y * sin, center.Y + x * sin + y * cos);
+
+    public static void Line(Vector2 a, Vector2 b, float width, Raylib_cs.Color col) => RL.DrawLineEx(a, b, width, col);
+}

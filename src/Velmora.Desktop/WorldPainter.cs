@@ -1,0 +1,180 @@
+using System.Numerics;
+using Velmora.Engine;
+using RL = Raylib_cs.Raylib;
+using EColor = Velmora.Engine.Color;
+
+namespace Velmora.Desktop;
+
+/// <summary>Draws the world's renderers as the main camera sees them, back to front, with their glow.</summary>
+sealed class WorldPainter
+{
+    int w, h;
+    float ppu;
+    Camera2D? cam;
+    readonly List<Vector3> splinePoints = new(512);
+
+    Vector2 ToScreen(Vector3 world)
+    {
+        var p = cam!.WorldToScreen(world, w, h);
+        return new Vector2(p.X, h - p.Y);
+    }
+
+    Vector2 ToScreen(Vector2 world) => ToScreen(new Vector3(world, 0f));
+
+    public void Paint(World world, int width, int height)
+    {
+        w = width; h = height;
+        var rs = world.FindSystem<RenderSystem>();
+        cam = rs?.MainCamera;
+        if (rs == null || cam == null) return;
+        RL.ClearBackground(Draw2D.ToRl(cam.backgroundColor));
+        ppu = cam.PixelsPerUnit(h);
+        var order = rs.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var r = order[i];
+            if (!r.isVisible || !cam.Sees(r.gameObject)) continue;
+            switch (r)
+            {
+                case SpriteRenderer s: Sprite(s); break;
+                case TrailRenderer t: Trail(t); break;
+                case LineRenderer l: Line(l); break;
+                case ParticleBurst p: Particles(p); break;
+                case EffectGraph e: Effect(e); break;
+            }
+        }
+    }
+
+    void Sprite(SpriteRenderer s)
+    {
+        var tr = s.transform;
+        var scale = tr.lossyScale;
+        float hw = s.size.X * MathF.Abs(scale.X) * 0.5f, hh = s.size.Y * MathF.Abs(scale.Y) * 0.5f;
+        if (hw <= 0f || hh <= 0f) return;
+        var c3 = tr.position;
+        var center = ToScreen(c3);
+        var color = s.drawnColor;
+        var col = Draw2D.ToRl(color);
+        float glow = s.drawnGlow;
+        var glowColor = color;
+        if (s.drawnMaterial is Material m && m.TryGetGlowColor(out var gc)) glowColor = gc;
+        if (glow > 0f) Draw2D.Glow(center, MathF.Max(hw, hh) * 2f * ppu * (2.2f + 0.25f * MathF.Min(glow, 6f)), glowColor, glow);
+
+        float rot = tr.rotation * MathUtil.Deg2Rad, cos = MathF.Cos(rot), sin = MathF.Sin(rot);
+        float fx = s.flipX ? -1f : 1f, fy = s.flipY ? -1f : 1f;
+        Vector2 P(float x, float y) => ToScreen(new Vector2(c3.X + (x * fx) * cos - (y * fy) * sin, c3.Y + (x * fx) * sin + (y * fy) * cos));
+
+        switch (s.shape)
+        {
+            case Shape.Circle:
+                RL.DrawEllipse((int)center.X, (int)center.Y, hw * ppu, hh * ppu, col);
+                break;
+            case Shape.Ring:
+            {
+                float outer = MathF.Max(hw, hh) * ppu, inner = MathF.Max(0f, outer - s.ringWidth * ppu);
+                RL.DrawRing(center, inner, outer, 0f, 360f, 48, col);
+                break;
+            }
+            case Shape.Box:
+                Draw2D.Quad(P(-hw, -hh), P(hw, -hh), P(hw, hh), P(-hw, hh), col);
+                break;
+            case Shape.RoundedBox:
+            case Shape.Capsule:
+            {
+                float rad = s.shape == Shape.Capsule ? MathF.Min(hw, hh) : MathF.Min(s.cornerRadius, MathF.Min(hw, hh));
+                if (MathF.Abs(sin) < 1e-4f)
+                {
+                    var rec = new Raylib_cs.Rectangle(center.X - hw * ppu, center.Y - hh * ppu, hw * 2 * ppu, hh * 2 * ppu);
+                    RL.DrawRectangleRounded(rec, MathF.Min(1f, rad / MathF.Max(1e-4f, MathF.Min(hw, hh))), 8, col);
+                }
+                else
+                {
+                    // Rotated: a box with round ends along its long side.
+                    bool wide = hw >= hh;
+                    float len = (wide ? hw : hh) - rad, th = wide ? hh : hw;
+                    if (wide) Draw2D.Quad(P(-len, -th), P(len, -th), P(len, th), P(-len, th), col);
+                    else Draw2D.Quad(P(-th, -len), P(th, -len), P(th, len), P(-th, len), col);
+                    var e1 = wide ? P(-len, 0) : P(0, -len);
+                    var e2 = wide ? P(len, 0) : P(0, len);
+                    RL.DrawCircleV(e1, rad * ppu, col);
+                    RL.DrawCircleV(e2, rad * ppu, col);
+                }
+                break;
+            }
+            case Shape.Diamond:
+                Draw2D.Quad(P(0, -hh), P(hw, 0), P(0, hh), P(-hw, 0), col);
+                break;
+            case Shape.Triangle:
+                Draw2D.Triangle(P(hw, 0), P(-hw, hh), P(-hw, -hh), col);
+                break;
+            case Shape.Arrow:
+                Draw2D.Quad(P(-hw, -hh * 0.35f), P(0, -hh * 0.35f), P(0, hh * 0.35f), P(-hw, hh * 0.35f), col);
+                Draw2D.Triangle(P(hw, 0), P(0, hh), P(0, -hh), col);
+                break;
+        }
+    }
+
+    void Trail(TrailRenderer t)
+    {
+        int n = t.positionCount;
+        if (n < 2) return;
+        double now = t.World.Time;
+        float life = float.IsPositiveInfinity(t.time) || t.time <= 0f ? 0f : t.time;
+        float width = MathF.Max(1f, t.width * ppu);
+        float glow = t.drawnMaterial?.GlowAmount ?? 0f;
+        var prev = t.GetPoint(0);
+        var a = ToScreen(prev.position);
+        for (int i = 1; i < n; i++)
+        {
+            var p = t.GetPoint(i);
+            var b = ToScreen(p.position);
+            float age = life > 0f ? (float)((now - p.time) / life) : (float)i / n;
+            var c = t.colorGradient.Evaluate(MathUtil.Clamp01(age));
+            float k = 1f - MathUtil.Clamp01(age);
+            Draw2D.Line(a, b, width * (0.35f + 0.65f * k), Draw2D.ToRl(c));
+            if (glow > 0f || i == n - 1)
+            {
+                RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                Draw2D.Line(a, b, width * 2.6f * k, Draw2D.ToRl(c, 0.18f));
+                RL.EndBlendMode();
+            }
+            a = b;
+        }
+    }
+
+    void Line(LineRenderer l)
+    {
+        int n = l.positionCount;
+        if (n < 2) return;
+        var col = Draw2D.ToRl(l.color);
+        float width = MathF.Max(1f, l.width * ppu);
+        var first = ToScreen(l.GetPosition(0));
+        var a = first;
+        for (int i = 1; i < n; i++) { var b = ToScreen(l.GetPosition(i)); Draw2D.Line(a, b, width, col); a = b; }
+        if (l.loop) Draw2D.Line(a, first, width, col);
+    }
+
+    void Particles(ParticleBurst p)
+    {
+        int n = p.particleCount;
+        float baseSize = MathF.Max(1f, p.size * ppu);
+        for (int i = 0; i < n; i++)
+        {
+            var q = p.GetParticle(i);
+            float k = 1f - q.normalizedAge;
+            var c = ToScreen(q.position);
+            RL.DrawCircleV(c, baseSize * (0.4f + 0.6f * k), Draw2D.ToRl(q.color, k));
+            Draw2D.Glow(c, baseSize * 5f * k, q.color, 0.8f * k);
+        }
+    }
+
+    void Effect(EffectGraph e)
+    {
+        if (!e.isPlaying) return;
+        var c = ToScreen(e.transform.position);
+        var grad = e.GetGradient("Particle_Color") ?? e.GetGradient("Trail_Color");
+        var col = grad != null ? grad.Evaluate(0.2f) : EColor.White;
+        float spread = e.HasFloat("Spark_Spread") ? e.GetFloat("Spark_Spread") : 0.5f;
+        Draw2D.Glow(c, ppu * (1.2f + 1.5f * MathF.Max(0f, spread)), col, 1.2f);
+    }
+}
