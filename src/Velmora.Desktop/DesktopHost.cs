@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine;
 using Velmora.Game.Scenes;
@@ -8,31 +9,46 @@ namespace Velmora.Desktop;
 /// <summary>Opens the window and runs the world frame by frame until the player closes it.</summary>
 public sealed class DesktopHost
 {
+    public const int StartWidth = 540, StartHeight = 960;
+    // The game is portrait, 9:16, like the phone it was made for; the window letterboxes it.
+    public const float Aspect = 9f / 16f;
+
     readonly Options options;
+    World world = null!;
+    RaylibAudio? audio;
+    DesktopStoreReview? review;
+    RenderTexture2D target;
+    bool hasTarget;
+    int viewW, viewH, offX, offY;
+    readonly WorldPainter painter = new();
+    internal UiPainter? ui;
+
     public DesktopHost(Options options) { this.options = options; }
 
     public int Run()
     {
-        var prefs = Preferences.OpenDefault();
-        var world = new World(prefs).MakeCurrent();
-        world.SetBuildList(BuildList.Create());
-        world.LoadScene(0);
-
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(540, 960, "Velmora");
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(StartWidth, StartHeight, "Velmora");
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("The game window could not be opened (no usable display or graphics driver).");
+            return 1;
+        }
+        RL.SetWindowMinSize(270, 480);
         RL.SetTargetFPS(60);
+        Draw2D.Init();
         int frame = 0;
         try
         {
+            Setup();
             while (!RL.WindowShouldClose() && !world.QuitRequested)
             {
-                world.Step(RL.GetFrameTime());
-                RL.BeginDrawing();
-                RL.ClearBackground(new Raylib_cs.Color(10, 12, 30, 255));
-                RL.DrawText("Velmora", 150, 300, 60, new Raylib_cs.Color(255, 220, 60, 255));
-                RL.DrawCircle(270, 600, 60, new Raylib_cs.Color(40, 140, 255, 255));
-                RL.EndDrawing();
+                review?.Tick();
+                Layout();
+                float dt = frame == 0 ? 1f / 60f : RL.GetFrameTime();
+                world.Step(dt);
+                audio?.Update();
                 frame++;
                 if (options.Frames is int n && frame >= n) break;
             }
@@ -40,22 +56,127 @@ public sealed class DesktopHost
         }
         finally
         {
-            world.Quit();
+            world?.Quit();
+            audio?.Dispose();
+            ui?.Dispose();
+            if (hasTarget) RL.UnloadRenderTexture(target);
+            Draw2D.Shutdown();
             RL.CloseWindow();
         }
         return 0;
     }
 
-    static void SaveScreenshot(string path)
+    void Setup()
     {
-        var img = RL.LoadImageFromScreen();
+        var prefs = Preferences.OpenDefault();
+        world = new World(prefs).MakeCurrent();
+        world.TargetFrameRate = 60;
+        review = new DesktopStoreReview();
+        var p = world.Platform;
+        p.ShareSheet = new DesktopShareSheet();
+        p.Gallery = new DesktopGallery();
+        p.StoreReview = review;
+        p.Vibration = new DesktopVibration();
+        p.ScreenSleep = new DesktopScreenSleep();
+        p.ScreenCapture = new TargetCapture(this);
+
+        audio = new RaylibAudio();
+        world.GetSystem<AudioSystem>().Backend = audio;
+        world.GetSystem<RenderSystem>();
+        DesktopInput.Install(world, this);
+        world.GetSystem<DesktopFrame>().Host = this;
+        ui = new UiPainter();
+
+        world.SetBuildList(BuildList.Create());
+        world.LoadScene(0);
+    }
+
+    /// <summary>Fits the 9:16 view into the window and keeps the render target that size.</summary>
+    void Layout()
+    {
+        int w = Math.Max(1, RL.GetScreenWidth()), h = Math.Max(1, RL.GetScreenHeight());
+        int vh = h, vw = (int)MathF.Round(h * Aspect);
+        if (vw > w) { vw = w; vh = (int)MathF.Round(w / Aspect); }
+        offX = (w - vw) / 2; offY = (h - vh) / 2;
+        if (!hasTarget || vw != viewW || vh != viewH)
+        {
+            if (hasTarget) RL.UnloadRenderTexture(target);
+            target = RL.LoadRenderTexture(vw, vh);
+            RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            hasTarget = true;
+            viewW = vw; viewH = vh;
+        }
+    }
+
+    public int ViewWidth => viewW;
+    public int ViewHeight => viewH;
+
+    /// <summary>The pointer in view pixels, origin at the lower left corner.</summary>
+    public Vector2 ToView(Vector2 windowPixel) => new(windowPixel.X - offX, viewH - (windowPixel.Y - offY));
+
+    /// <summary>The draw phase: the world, then the UI, into the view; then the view into the window.</summary>
+    internal void DrawFrame()
+    {
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(new Raylib_cs.Color(8, 9, 22, 255));
+        painter.Paint(world, viewW, viewH);
+        ui?.Paint(world, viewW, viewH);
+        RL.EndTextureMode();
+
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var src = new Rectangle(0, 0, viewW, -viewH);   // render textures are stored upside down
+        var dst = new Rectangle(offX, offY, viewW, viewH);
+        RL.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        RL.EndDrawing();
+    }
+
+    /// <summary>The last drawn view as a texture with the lower-left origin.</summary>
+    internal Velmora.Engine.Texture2D? CaptureView()
+    {
+        if (!hasTarget) return null;
+        var img = RL.LoadImageFromTexture(target.Texture);
         try
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (!RL.ExportImage(img, full)) Log.Error($"The screenshot could not be written to {full}.");
-            else Log.Info($"📸 Screenshot saved to {full}");
+            RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            int n = img.Width * img.Height * 3;
+            var bytes = new byte[n];
+            unsafe { new ReadOnlySpan<byte>(img.Data, n).CopyTo(bytes); }
+            // The image rows come bottom row first (render textures are flipped), which is the engine's order.
+            return Velmora.Engine.Texture2D.FromRgb(img.Width, img.Height, bytes, topRowFirst: false);
         }
         finally { RL.UnloadImage(img); }
     }
+
+    void SaveScreenshot(string path)
+    {
+        var tex = CaptureView();
+        if (tex == null) { Log.Error("There is no frame to save."); return; }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, tex.EncodeToPNG());
+            Log.Info($"📸 Screenshot saved to {full}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The screenshot could not be written to {path}: {ex.Message}");
+        }
+    }
+
+    private sealed class TargetCapture : IScreenCapture
+    {
+        readonly DesktopHost host;
+        public TargetCapture(DesktopHost host) { this.host = host; }
+        public Velmora.Engine.Texture2D? CaptureAtEndOfFrame() => host.CaptureView();
+    }
+}
+
+/// <summary>Draws the frame from inside the world's draw phase, after the render model has advanced.</summary>
+sealed class DesktopFrame : EngineSystem
+{
+    public DesktopHost? Host;
+    protected override void Draw() => Host?.DrawFrame();
 }
