@@ -83,6 +83,7 @@ public sealed class DesktopHost
         audio = new RaylibAudio();
         world.GetSystem<AudioSystem>().Backend = audio;
         world.GetSystem<RenderSystem>();
+        world.GetSystem<UiSystem>();   // lays out and lists the UI before the frame is drawn
         DesktopInput.Install(world, this);
         world.GetSystem<DesktopFrame>().Host = this;
         ui = new UiPainter();

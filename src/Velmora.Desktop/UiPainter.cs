@@ -1,10 +1,283 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 using Velmora.Engine;
+using RL = Raylib_cs.Raylib;
+using EColor = Velmora.Engine.Color;
+using ETexture = Velmora.Engine.Texture2D;
 
 namespace Velmora.Desktop;
 
-/// <summary>Draws the UI canvases over the world.</summary>
-sealed class UiPainter : IDisposable
+/// <summary>Draws the UI canvases over the world: shapes, fills, raw pictures and text with its glow.</summary>
+sealed unsafe class UiPainter : IDisposable
 {
-    public void Paint(World world, int width, int height) { }
-    public void Dispose() { }
+    const int FontBaseSize = 72;
+    Font font;
+    bool ownFont;
+    int h;
+
+    sealed class TextCache
+    {
+        public string Text = "";
+        public int[] Codepoints = Array.Empty<int>();
+        public int Length;
+    }
+
+    readonly Dictionary<Graphic, TextCache> texts = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ETexture, (Raylib_cs.Texture2D tex, int version)> pictures = new(ReferenceEqualityComparer.Instance);
+
+    public UiPainter()
+    {
+        LoadFont();
+    }
+
+    void LoadFont()
+    {
+        var path = FindSystemFont("DejaVu Sans");
+        if (path != null)
+        {
+            // Latin, the Arabic block and its presentation forms: the language list holds Arabic-script names.
+            var cps = new List<int>();
+            for (int c = 32; c < 0x250; c++) cps.Add(c);
+            for (int c = 0x600; c <= 0x6FF; c++) cps.Add(c);
+            for (int c = 0xFB50; c <= 0xFDFF; c++) cps.Add(c);
+            for (int c = 0xFE70; c <= 0xFEFF; c++) cps.Add(c);
+            foreach (var c in "•…–—“”‘’×✓★☾") cps.Add(c);
+            var arr = cps.ToArray();
+            font = RL.LoadFontEx(path, FontBaseSize, arr, arr.Length);
+            if (RL.IsFontValid(font) && font.GlyphCount > 0)
+            {
+                ownFont = true;
+                RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return;
+            }
+        }
+        Log.Warning("The font DejaVu Sans was not found on this system; text uses the built-in font.");
+        font = RL.GetFontDefault();
+    }
+
+    /// <summary>Asks fontconfig for the file of a font family; null when there is none.</summary>
+    static string? FindSystemFont(string family)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", family })
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            // fc-match always answers with something; only take a real DejaVu Sans.
+            if (file.Length > 0 && File.Exists(file) && Path.GetFileName(file).StartsWith("DejaVuSans", StringComparison.Ordinal)) return file;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException) { }
+        foreach (var guess in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf" })
+            if (File.Exists(guess)) return guess;
+        return null;
+    }
+
+    Vector2 S(Vector2 p) => new(p.X, h - p.Y);   // lower-left origin to screen rows
+
+    public void Paint(World world, int width, int height)
+    {
+        h = height;
+        var ui = world.FindSystem<UiSystem>();
+        if (ui == null) return;
+        var items = ui.DrawItems;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            switch (it.graphic)
+            {
+                case Velmora.Engine.Image img: DrawImage(img, it); break;
+                case TextLabel t: Text(t, it); break;
+                case RawImage raw: Raw(raw, it); break;
+            }
+        }
+    }
+
+    void DrawImage(Velmora.Engine.Image img, in UiDrawItem it)
+    {
+        var color = img.color;
+        color.a *= it.groupAlpha;
+        if (color.a <= 0.002f) return;
+        var col = Draw2D.ToRl(color);
+        Vector2 ll = S(it.lowerLeft), ul = S(it.upperLeft), ur = S(it.upperRight), lr = S(it.lowerRight);
+        float w = Vector2.Distance(ll, lr), hh = Vector2.Distance(ll, ul);
+        var center = (ll + ur) * 0.5f;
+        float glow = img.material != null ? Glow(img.material) : 0f;
+        if (glow > 0f)
+        {
+            var gc = img.material!.HasProperty("_GlowColor") ? img.material.GetColor("_GlowColor") : color;
+            gc.a = color.a;
+            Draw2D.Glow(center, MathF.Max(w, hh) * 1.9f, gc, MathF.Min(glow, 3f) * 0.6f);
+        }
+        switch (img.shape)
+        {
+            case UiShape.Rect:
+                if (img.fillMethod == UiFillMethod.Horizontal) { var f = img.fillAmount; Draw2D.Quad(ll, Vector2.Lerp(ll, lr, f), Vector2.Lerp(ul, ur, f), ul, col); }
+                else if (img.fillMethod == UiFillMethod.Vertical) { var f = img.fillAmount; Draw2D.Quad(ll, lr, Vector2.Lerp(lr, ur, f), Vector2.Lerp(ll, ul, f), col); }
+                else Draw2D.Quad(ll, lr, ur, ul, col);
+                break;
+            case UiShape.RoundedRect:
+            {
+                var rec = new Rectangle(MathF.Min(ll.X, ur.X), MathF.Min(ll.Y, ur.Y), w, hh);
+                if (img.fillMethod == UiFillMethod.Horizontal) rec.Width *= img.fillAmount;
+                float r = MathF.Min(img.cornerRadius * ScaleOf(it), MathF.Min(w, hh) * 0.5f);
+                float roundness = MathF.Min(1f, 2f * r / MathF.Max(1f, MathF.Min(rec.Width, rec.Height)));
+                if (rec.Width >= 1f) RL.DrawRectangleRounded(rec, roundness, 10, col);
+                break;
+            }
+            case UiShape.Circle:
+                if (img.fillMethod == UiFillMethod.Radial)
+                    RL.DrawCircleSector(center, MathF.Min(w, hh) * 0.5f, -90f, -90f + 360f * img.fillAmount, 48, col);
+                else RL.DrawEllipse((int)center.X, (int)center.Y, w * 0.5f, hh * 0.5f, col);
+                break;
+            case UiShape.Ring:
+            {
+                float outer = MathF.Min(w, hh) * 0.5f, inner = outer * (1f - MathUtil.Clamp01(img.ringThickness));
+                float end = img.fillMethod == UiFillMethod.Radial ? -90f + 360f * img.fillAmount : 270f;
+                if (end > -90f) RL.DrawRing(center, inner, outer, -90f, end, 64, col);
+                break;
+            }
+            case UiShape.Diamond:
+                Draw2D.Quad((ll + ul) * 0.5f, (ul + ur) * 0.5f, (ur + lr) * 0.5f, (lr + ll) * 0.5f, col);
+                break;
+            case UiShape.Arrow:
+            {
+                // Points right, along the rectangle's width.
+                var midL = (ll + ul) * 0.5f; var midR = (lr + ur) * 0.5f;
+                var neck = Vector2.Lerp(midL, midR, 0.55f);
+                var up = (ul - ll) * 0.5f;
+                Draw2D.Quad(midL - up * 0.35f, neck - up * 0.35f, neck + up * 0.35f, midL + up * 0.35f, col);
+                Draw2D.Triangle(midR, neck + up, neck - up, col);
+                break;
+            }
+        }
+    }
+
+    static float ScaleOf(in UiDrawItem it) => it.canvas.scaleFactor;
+
+    static float Glow(UiMaterial m)
+    {
+        float g = m.GetFloat("_Intensity");
+        if (m.IsKeywordEnabled("GLOW_ON")) g = MathF.Max(g, m.HasProperty("_GlowPower") ? m.GetFloat("_GlowPower") : 1f);
+        return g;
+    }
+
+    void Text(TextLabel t, in UiDrawItem it)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var color = t.color;
+        color.a *= it.groupAlpha;
+        if (color.a <= 0.002f) return;
+        if (!texts.TryGetValue(t, out var cache)) texts[t] = cache = new TextCache();
+        if (!ReferenceEquals(cache.Text, t.text)) Decode(cache, t.text);
+
+        float size = MathF.Max(4f, t.fontSize * it.canvas.scaleFactor);
+        Vector2 ll = S(it.lowerLeft), ur = S(it.upperRight);
+        float left = MathF.Min(ll.X, ur.X), right = MathF.Max(ll.X, ur.X), top = MathF.Min(ll.Y, ur.Y), bottom = MathF.Max(ll.Y, ur.Y);
+
+        // Lines split at new lines; a line is drawn as one run.
+        int lines = 1;
+        for (int i = 0; i < cache.Length; i++) if (cache.Codepoints[i] == '\n') lines++;
+        float lineH = size * 1.15f;
+        float blockH = lines * lineH;
+        float y0 = t.alignment switch
+        {
+            TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => top,
+            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => bottom - blockH,
+            _ => (top + bottom) * 0.5f - blockH * 0.5f,
+        };
+        var col = Draw2D.ToRl(color);
+        bool glow = t.glow;
+        EColor glowColor = color;
+        if (glow && t.fontMaterialForDrawing is UiMaterial fm && fm.HasProperty("_GlowColor")) { glowColor = fm.GetColor("_GlowColor"); glowColor.a = color.a; }
+        int start = 0, line = 0;
+        fixed (int* cps = cache.Codepoints)
+        {
+            for (int i = 0; i <= cache.Length; i++)
+            {
+                if (i < cache.Length && cache.Codepoints[i] != '\n') continue;
+                int n = i - start;
+                if (n > 0)
+                {
+                    float wLine = MeasureRun(cps + start, n, size);
+                    float x = t.alignment switch
+                    {
+                        TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft or TextAlignment.MidlineLeft => left,
+                        TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight or TextAlignment.MidlineRight => right - wLine,
+                        _ => (left + right) * 0.5f - wLine * 0.5f,
+                    };
+                    var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + line * lineH + (lineH - size) * 0.5f));
+                    if (glow) Draw2D.Glow(pos + new Vector2(wLine * 0.5f, size * 0.5f), MathF.Max(wLine, size) * 1.5f, glowColor, 0.55f);
+                    RL.DrawTextCodepoints(font, cps + start, n, pos, size, size * 0.02f, col);
+                }
+                start = i + 1; line++;
+            }
+        }
+    }
+
+    float MeasureRun(int* cps, int n, float size)
+    {
+        float scale = size / font.BaseSize, w = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            int gi = RL.GetGlyphIndex(font, cps[i]);
+            var g = font.Glyphs[gi];
+            w += (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width) * scale + size * 0.02f;
+        }
+        return w;
+    }
+
+    static void Decode(TextCache cache, string s)
+    {
+        if (cache.Codepoints.Length < s.Length) cache.Codepoints = new int[Math.Max(16, s.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int c = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { c = char.ConvertToUtf32(s[i], s[i + 1]); i++; }
+            cache.Codepoints[n++] = c;
+        }
+        cache.Length = n;
+        cache.Text = s;
+    }
+
+    void Raw(RawImage raw, in UiDrawItem it)
+    {
+        var color = raw.color;
+        color.a *= it.groupAlpha;
+        Vector2 ll = S(it.lowerLeft), ur = S(it.upperRight);
+        var dst = new Rectangle(MathF.Min(ll.X, ur.X), MathF.Min(ll.Y, ur.Y), MathF.Abs(ur.X - ll.X), MathF.Abs(ur.Y - ll.Y));
+        if (raw.texture is not ETexture tex || tex.IsDestroyed)
+        {
+            RL.DrawRectangleRec(dst, Draw2D.ToRl(color));
+            return;
+        }
+        if (!pictures.TryGetValue(tex, out var entry) || entry.version != tex.version)
+        {
+            if (pictures.ContainsKey(tex)) RL.UnloadTexture(entry.tex);
+            var bytes = tex.rawRgb.ToArray();
+            fixed (byte* p = bytes)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
+                entry = (RL.LoadTextureFromImage(img), tex.version);
+            }
+            pictures[tex] = entry;
+        }
+        // Engine textures keep row 0 at the bottom.
+        var src = new Rectangle(0, tex.height, tex.width, -tex.height);
+        RL.DrawTexturePro(entry.tex, src, dst, Vector2.Zero, 0f, Draw2D.ToRl(color));
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in pictures.Values) RL.UnloadTexture(e.tex);
+        pictures.Clear();
+        if (ownFont) RL.UnloadFont(font);
+    }
 }

@@ -41,6 +41,7 @@ sealed class WorldPainter
                 case LineRenderer l: Line(l); break;
                 case ParticleBurst p: Particles(p); break;
                 case EffectGraph e: Effect(e); break;
+                case SplineRenderer sr: Spline(sr); break;
             }
         }
     }
@@ -176,5 +177,39 @@ sealed class WorldPainter
         var col = grad != null ? grad.Evaluate(0.2f) : EColor.White;
         float spread = e.HasFloat("Spark_Spread") ? e.GetFloat("Spark_Spread") : 0.5f;
         Draw2D.Glow(c, ppu * (1.2f + 1.5f * MathF.Max(0f, spread)), col, 1.2f);
+    }
+
+    void Spline(SplineRenderer sr)
+    {
+        splinePoints.Clear();
+        sr.GetPoints(splinePoints);
+        int n = splinePoints.Count;
+        if (n < 2) return;
+        var color = sr.color;
+        float glow = sr.drawnMaterial?.GlowAmount ?? 0f;
+        var glowColor = color;
+        if (sr.drawnMaterial is Material m && m.TryGetGlowColor(out var gc)) glowColor = gc;
+        float width = MathF.Max(1.5f, sr.width * ppu);
+        var a = ToScreen(splinePoints[0]);
+        // The luminous halo first, then the bright core line.
+        float halo = 1f + MathF.Min(glow, 6f) * 0.35f;
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        for (int i = 1; i < n; i++)
+        {
+            var b = ToScreen(splinePoints[i]);
+            Draw2D.Line(a, b, width * 5f * halo, Draw2D.ToRl(glowColor, 0.10f));
+            Draw2D.Line(a, b, width * 2.5f * halo, Draw2D.ToRl(glowColor, 0.18f));
+            a = b;
+        }
+        RL.EndBlendMode();
+        a = ToScreen(splinePoints[0]);
+        var core = Draw2D.ToRl(EColor.Lerp(color, EColor.White, MathF.Min(0.6f, glow * 0.1f)));
+        for (int i = 1; i < n; i++)
+        {
+            var b = ToScreen(splinePoints[i]);
+            Draw2D.Line(a, b, width, core);
+            RL.DrawCircleV(b, width * 0.5f, core);
+            a = b;
+        }
     }
 }

@@ -5,9 +5,10 @@ namespace Velmora.Engine;
 /// <summary>
 /// Draws a track as a band of <see cref="width"/> and <see cref="color"/> between the percents
 /// <see cref="clipFrom"/> and <see cref="clipTo"/>. The drawing backend asks for the band's centre line with
-/// <see cref="GetPoints"/>; a range whose start is not below its end draws nothing.
+/// <see cref="GetPoints"/>; a range whose start is not below its end draws nothing. Its material gives the
+/// track its glow ("_Intensity").
 /// </summary>
-public sealed class SplineRenderer : Component
+public sealed class SplineRenderer : Renderer
 {
     public SplineTrack? spline;
     public double clipFrom;

@@ -3,21 +3,38 @@ using Velmora.Engine;
 
 namespace Velmora.Game.Scenes;
 
+/// <summary>The first screen: the title over a glowing track, the play button and the ways on.</summary>
 public static class StartScreenScene
 {
     public static void Build(SceneContext ctx)
     {
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
         cam.orthographicSize = 8f;
-        var orb = ctx.Create("Orb").At(-2, 2);
-        var s = orb.AddComponent<SpriteRenderer>();
-        s.shape = Shape.Circle; s.size = new Vector2(1, 1); s.color = Color.Yellow; s.glow = 2f;
-        var orb2 = ctx.Create("Orb2").At(2, 2);
-        var s2 = orb2.AddComponent<SpriteRenderer>();
-        s2.shape = Shape.Circle; s2.size = new Vector2(1, 1); s2.color = Color.Blue; s2.glow = 2f;
-        var d = ctx.Create("Diamond").At(0, -2);
-        var s3 = d.AddComponent<SpriteRenderer>();
-        s3.shape = Shape.Diamond; s3.size = new Vector2(1.2f, 2f); s3.color = new Color(1, 0.3f, 0.6f); s3.glow = 1f;
-        d.transform.localRotation = 20;
+        cam.backgroundColor = new Color(0.03f, 0.035f, 0.09f);
+
+        // A track winding up the screen with a few orbs on it, for the mood.
+        var trackGo = ctx.Create("Title Track");
+        var track = trackGo.AddComponent<SplineTrack>();
+        track.SetPoints(new Vector2(-6f, -9f), new Vector2(-2.5f, -5f), new Vector2(2.5f, -3.5f), new Vector2(1f, 0.5f), new Vector2(-3f, 3f), new Vector2(2f, 7f), new Vector2(6f, 10f));
+        var line = trackGo.AddComponent<SplineRenderer>();
+        line.spline = track; line.width = 0.12f; line.color = new Color(0.55f, 0.75f, 1f);
+        line.sharedMaterial = Look.TrackMaterial(2.5f);
+        for (int i = 0; i < 7; i++)
+        {
+            double p = 0.12 + i * 0.12;
+            var pos = track.EvaluatePosition(p);
+            Look.Orb(ctx, "Orb " + i, pos, i % 2 == 0);
+        }
+
+        var canvas = UiKit.Canvas(ctx, "Canvas");
+        UiKit.Label(canvas, "Title", "VELMORA", 170f, new Vector2(0.5f, 1f), new Vector2(0f, -380f), new Vector2(1000f, 220f), color: UiKit.Gold, glow: true);
+        UiKit.Label(canvas, "Subtitle", "ride the light", 58f, new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(1000f, 90f), color: new Color(0.75f, 0.85f, 1f));
+
+        var play = UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 620f), new Vector2(520f, 170f), new Color(0.95f, 0.72f, 0.12f), 80f, UiKit.Gold);
+        play.onClick.AddPersistentListener(() => Log.Info("▶ Play pressed"));
+
+        UiKit.Label(canvas, "MusicLabel", "Music", 48f, new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(700f, 70f));
+        var slider = UiKit.Slider(canvas, "MusicSlider", new Vector2(0.5f, 0f), new Vector2(0f, 320f), new Vector2(640f, 36f), UiKit.Accent);
+        slider.SetValueWithoutNotify(0.5f);
     }
 }

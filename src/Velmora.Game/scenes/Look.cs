@@ -1,0 +1,32 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>The game's look in one place: colours, glow materials and the shapes of orbs and tracks.</summary>
+public static class Look
+{
+    public static readonly Color Yellow = new(1f, 0.83f, 0.16f);
+    public static readonly Color Blue = new(0.2f, 0.6f, 1f);
+    public static readonly Color TrackColor = new(0.55f, 0.7f, 1f);
+
+    public static Material TrackMaterial(float intensity)
+    {
+        var m = new Material("Track Glow");
+        m.SetFloat("_Intensity", intensity);
+        m.SetColor("_GlowColor", new Color(0.35f, 0.55f, 1f));
+        return m;
+    }
+
+    public static GameObject Orb(SceneContext ctx, string name, Vector3 position, bool yellow, GameObject? parent = null)
+    {
+        var go = ctx.Create(name, parent);
+        go.transform.position = position;
+        var s = go.AddComponent<SpriteRenderer>();
+        s.shape = Shape.Circle;
+        s.size = new Vector2(0.55f, 0.55f);
+        s.color = yellow ? Yellow : Blue;
+        s.glow = 1.6f;
+        return go;
+    }
+}

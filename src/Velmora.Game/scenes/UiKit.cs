@@ -1,0 +1,129 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>
+/// Builds the game's UI pieces in scene code: canvases, panels, labels, buttons, sliders and toggles in the
+/// game's look (dark glass panels, glowing outlines, white text). Positions are in the 1080 x 1920 reference.
+/// </summary>
+public static class UiKit
+{
+    public static readonly Color PanelColor = new(0.07f, 0.08f, 0.18f, 0.92f);
+    public static readonly Color ButtonColor = new(0.16f, 0.19f, 0.38f, 1f);
+    public static readonly Color Accent = new(0.45f, 0.75f, 1f, 1f);
+    public static readonly Color Gold = new(1f, 0.82f, 0.25f, 1f);
+    public static readonly Color TextColor = new(0.95f, 0.96f, 1f, 1f);
+
+    public static GameObject Canvas(SceneContext ctx, string name, int sortOrder = 0)
+    {
+        var go = ctx.Create(name);
+        go.layer = LayerNames.NameToLayer("UI") >= 0 ? LayerNames.NameToLayer("UI") : 0;
+        go.AddComponent<Canvas>().sortOrder = sortOrder;
+        return go;
+    }
+
+    /// <summary>A rectangle anchored at one point of its parent (0..1 each way), placed by its centre.</summary>
+    public static GameObject Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(parent.World, name, parent);
+        go.layer = parent.layer;
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = anchor; rt.anchorMax = anchor; rt.pivot = new Vector2(0.5f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return go;
+    }
+
+    /// <summary>A rectangle that stretches over its whole parent.</summary>
+    public static GameObject Fill(GameObject parent, string name)
+    {
+        var go = new GameObject(parent.World, name, parent);
+        go.layer = parent.layer;
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero; rt.anchorMax = Vector2.One; rt.pivot = new Vector2(0.5f);
+        rt.sizeDelta = Vector2.Zero;
+        rt.anchoredPosition = Vector2.Zero;
+        return go;
+    }
+
+    public static Image Image(GameObject go, Color color, UiShape shape = UiShape.Rect, float cornerRadius = 16f)
+    {
+        var img = go.AddComponent<Image>();
+        img.color = color; img.shape = shape; img.cornerRadius = cornerRadius;
+        return img;
+    }
+
+    public static UiMaterial Glow(Color color, float power = 1f)
+    {
+        var m = new UiMaterial("Glow");
+        m.EnableKeyword("GLOW_ON");
+        m.SetColor("_GlowColor", color);
+        m.SetFloat("_GlowPower", power);
+        return m;
+    }
+
+    public static TextLabel Label(GameObject parent, string name, string text, float fontSize, Vector2 anchor, Vector2 position, Vector2 size,
+        TextAlignment alignment = TextAlignment.Center, Color? color = null, bool glow = false)
+    {
+        var go = Rect(parent, name, anchor, position, size);
+        var t = go.AddComponent<TextLabel>();
+        t.text = text; t.fontSize = fontSize; t.alignment = alignment; t.color = color ?? TextColor;
+        t.raycastTarget = false;
+        if (glow) t.fontSharedMaterial = Glow(t.color, 1f);
+        return t;
+    }
+
+    /// <summary>A rounded button with a centred label.</summary>
+    public static Button Button(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
+        Color? color = null, float fontSize = 56f, Color? glow = null)
+    {
+        var go = Rect(parent, name, anchor, position, size);
+        var img = Image(go, color ?? ButtonColor, UiShape.RoundedRect, MathF.Min(size.X, size.Y) * 0.3f);
+        if (glow is Color g) img.material = Glow(g, 0.8f);
+        var b = go.AddComponent<Button>();
+        if (label.Length > 0)
+        {
+            var t = Label(go, name + " Label", label, fontSize, new Vector2(0.5f), Vector2.Zero, size);
+            t.raycastTarget = false;
+        }
+        return b;
+    }
+
+    /// <summary>A horizontal slider 0..1: a track, a fill that follows the value, and a round handle.</summary>
+    public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fillColor)
+    {
+        var go = Rect(parent, name, anchor, position, size);
+        Image(go, new Color(1f, 1f, 1f, 0.12f), UiShape.RoundedRect, size.Y * 0.5f);
+        var fillArea = Fill(go, "Fill Area");
+        var fill = Fill(fillArea, "Fill");
+        var fillImg = Image(fill, fillColor, UiShape.RoundedRect, size.Y * 0.5f);
+        fillImg.raycastTarget = false;
+        fillImg.material = Glow(fillColor, 0.6f);
+        var slider = go.AddComponent<Slider>();
+        slider.fillRect = fill.GetComponent<RectTransform>();
+        var handle = Rect(fillArea, "Handle", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(size.Y * 1.6f, size.Y * 1.6f));
+        var hImg = Image(handle, TextColor, UiShape.Circle);
+        hImg.raycastTarget = false;
+        slider.handleRect = handle.GetComponent<RectTransform>();
+        slider.minValue = 0f; slider.maxValue = 1f;
+        return slider;
+    }
+
+    /// <summary>A switch: a pill that lights up when on, with its label to the left.</summary>
+    public static Toggle Toggle(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, float width)
+    {
+        var row = Rect(parent, name, anchor, position, new Vector2(width, 120f));
+        Label(row, name + " Label", label, 52f, new Vector2(0f, 0.5f), new Vector2(width * 0.35f, 0f), new Vector2(width * 0.7f, 110f), TextAlignment.MidlineLeft);
+        var pill = Rect(row, "Switch", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(170f, 86f));
+        var bg = Image(pill, new Color(1f, 1f, 1f, 0.15f), UiShape.RoundedRect, 43f);
+        var knob = Rect(pill, "Knob", new Vector2(0.5f), Vector2.Zero, new Vector2(130f, 66f));
+        var on = Image(knob, Gold, UiShape.RoundedRect, 33f);
+        on.material = Glow(Gold, 0.8f);
+        on.raycastTarget = false;
+        var t = row.AddComponent<Toggle>();
+        t.graphic = on;
+        _ = bg;
+        return t;
+    }
+}
