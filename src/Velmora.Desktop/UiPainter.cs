@@ -45,7 +45,9 @@ sealed unsafe class UiPainter : IDisposable
             for (int c = 0xFE70; c <= 0xFEFF; c++) cps.Add(c);
             foreach (var c in "•…–—“”‘’×✓★☾") cps.Add(c);
             var arr = cps.ToArray();
+            RL.SetTraceLogLevel(TraceLogLevel.Error);   // the presentation forms overflow the base size a little
             font = RL.LoadFontEx(path, FontBaseSize, arr, arr.Length);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             if (RL.IsFontValid(font) && font.GlyphCount > 0)
             {
                 ownFont = true;
@@ -213,7 +215,19 @@ sealed unsafe class UiPainter : IDisposable
                         _ => (left + right) * 0.5f - wLine * 0.5f,
                     };
                     var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + line * lineH + (lineH - size) * 0.5f));
-                    if (glow) Draw2D.Glow(pos + new Vector2(wLine * 0.5f, size * 0.5f), MathF.Max(wLine, size) * 1.5f, glowColor, 0.55f);
+                    if (glow)
+                    {
+                        // A soft bloom: the run drawn a few times around itself, faintly, added to what is below.
+                        var gcol = Draw2D.ToRl(glowColor, 0.22f);
+                        float d = MathF.Max(1.5f, size * 0.045f);
+                        RL.BeginBlendMode(BlendMode.Additive);
+                        for (int k = 0; k < 8; k++)
+                        {
+                            float a = k * MathF.PI / 4f;
+                            RL.DrawTextCodepoints(font, cps + start, n, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), size, size * 0.02f, gcol);
+                        }
+                        RL.EndBlendMode();
+                    }
                     RL.DrawTextCodepoints(font, cps + start, n, pos, size, size * 0.02f, col);
                 }
                 start = i + 1; line++;

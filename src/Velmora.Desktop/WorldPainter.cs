@@ -179,37 +179,35 @@ sealed class WorldPainter
         Draw2D.Glow(c, ppu * (1.2f + 1.5f * MathF.Max(0f, spread)), col, 1.2f);
     }
 
+    Vector2[] screenPoints = new Vector2[512];
+
     void Spline(SplineRenderer sr)
     {
         splinePoints.Clear();
         sr.GetPoints(splinePoints);
         int n = splinePoints.Count;
         if (n < 2) return;
+        if (screenPoints.Length < n) screenPoints = new Vector2[n * 2];
+        for (int i = 0; i < n; i++) screenPoints[i] = ToScreen(splinePoints[i]);
         var color = sr.color;
         float glow = sr.drawnMaterial?.GlowAmount ?? 0f;
         var glowColor = color;
         if (sr.drawnMaterial is Material m && m.TryGetGlowColor(out var gc)) glowColor = gc;
         float width = MathF.Max(1.5f, sr.width * ppu);
-        var a = ToScreen(splinePoints[0]);
-        // The luminous halo first, then the bright core line.
-        float halo = 1f + MathF.Min(glow, 6f) * 0.35f;
-        RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        for (int i = 1; i < n; i++)
+        // The luminous halo grows with the material's intensity; the core line brightens toward white.
+        float halo = MathF.Min(glow, 6f);
+        unsafe
         {
-            var b = ToScreen(splinePoints[i]);
-            Draw2D.Line(a, b, width * 5f * halo, Draw2D.ToRl(glowColor, 0.10f));
-            Draw2D.Line(a, b, width * 2.5f * halo, Draw2D.ToRl(glowColor, 0.18f));
-            a = b;
-        }
-        RL.EndBlendMode();
-        a = ToScreen(splinePoints[0]);
-        var core = Draw2D.ToRl(EColor.Lerp(color, EColor.White, MathF.Min(0.6f, glow * 0.1f)));
-        for (int i = 1; i < n; i++)
-        {
-            var b = ToScreen(splinePoints[i]);
-            Draw2D.Line(a, b, width, core);
-            RL.DrawCircleV(b, width * 0.5f, core);
-            a = b;
+            fixed (Vector2* pts = screenPoints)
+            {
+                if (halo > 0f)
+                {
+                    RL.DrawSplineLinear(pts, n, width * (3f + halo * 1.2f), Draw2D.ToRl(glowColor, 0.05f + 0.02f * halo));
+                    RL.DrawSplineLinear(pts, n, width * (1.8f + halo * 0.4f), Draw2D.ToRl(glowColor, 0.12f + 0.04f * halo));
+                }
+                var core = Draw2D.ToRl(EColor.Lerp(color, EColor.White, MathF.Min(0.7f, halo * 0.12f)));
+                RL.DrawSplineLinear(pts, n, width, core);
+            }
         }
     }
 }

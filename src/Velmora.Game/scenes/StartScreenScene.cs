@@ -30,7 +30,7 @@ public static class StartScreenScene
         UiKit.Label(canvas, "Title", "VELMORA", 170f, new Vector2(0.5f, 1f), new Vector2(0f, -380f), new Vector2(1000f, 220f), color: UiKit.Gold, glow: true);
         UiKit.Label(canvas, "Subtitle", "ride the light", 58f, new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(1000f, 90f), color: new Color(0.75f, 0.85f, 1f));
 
-        var play = UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 620f), new Vector2(520f, 170f), new Color(0.95f, 0.72f, 0.12f), 80f, UiKit.Gold);
+        var play = UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 620f), new Vector2(520f, 170f), new Color(0.95f, 0.72f, 0.12f), 80f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
         play.onClick.AddPersistentListener(() => Log.Info("▶ Play pressed"));
 
         UiKit.Label(canvas, "MusicLabel", "Music", 48f, new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(700f, 70f));

@@ -76,7 +76,7 @@ public static class UiKit
 
     /// <summary>A rounded button with a centred label.</summary>
     public static Button Button(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
-        Color? color = null, float fontSize = 56f, Color? glow = null)
+        Color? color = null, float fontSize = 56f, Color? glow = null, Color? labelColor = null)
     {
         var go = Rect(parent, name, anchor, position, size);
         var img = Image(go, color ?? ButtonColor, UiShape.RoundedRect, MathF.Min(size.X, size.Y) * 0.3f);
@@ -84,7 +84,7 @@ public static class UiKit
         var b = go.AddComponent<Button>();
         if (label.Length > 0)
         {
-            var t = Label(go, name + " Label", label, fontSize, new Vector2(0.5f), Vector2.Zero, size);
+            var t = Label(go, name + " Label", label, fontSize, new Vector2(0.5f), Vector2.Zero, size, color: labelColor);
             t.raycastTarget = false;
         }
         return b;
