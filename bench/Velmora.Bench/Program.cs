@@ -14,6 +14,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--check-png") return PngCheck.Run(args[1]);
+        if (args.Length == 2 && args[0] == "--prefs-writer") return ChildModes.PrefsWriter(args[1]);
+        if (args.Length == 2 && args[0] == "--log-line") return ChildModes.LogLine(args[1]);
         Log.WriteToConsole = false;
         var results = new List<string>();
         results.Add(SyntheticScene.Measure());
@@ -36,12 +38,13 @@ public static class Report
     {
         host.Step(warmup);
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        // Timestamps, not a Stopwatch object: the measurement itself must not count as the frame's garbage.
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         host.Step(frames);
-        sw.Stop();
+        long t1 = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        double ns = sw.Elapsed.TotalMilliseconds * 1e6 / frames;
+        double ns = (t1 - t0) * 1e9 / Stopwatch.Frequency / frames;
         return string.Create(CultureInfo.InvariantCulture,
             $"{name}: {ns:0} ns per frame, {(double)bytes / frames:0.##} bytes allocated per frame ({frames} frames)");
     }

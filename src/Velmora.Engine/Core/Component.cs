@@ -71,7 +71,12 @@ public abstract class Component : IDestroyable
 
     // --- sequences -------------------------------------------------------------------------
     /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>
-    public TimedSequence StartSequence(IEnumerator routine) => World.Sequences.Start(this, routine);
+    public TimedSequence StartSequence(IEnumerator? routine)
+    {
+        var w = owner?.World ?? World.Current;
+        if (w == null) throw new InvalidOperationException($"{GetType().Name} is not attached and no world is running.");
+        return w.Sequences.Start(this, routine);
+    }
 
     /// <summary>Starts the parameterless routine method of this name (an IEnumerator method).</summary>
     public TimedSequence? StartSequence(string routineName)
@@ -98,9 +103,13 @@ public abstract class Component : IDestroyable
     }
 
     /// <summary>Calls the named method of this component after the given scaled seconds.</summary>
-    public void Invoke(string methodName, float delaySeconds) => World.Sequences.ScheduleCall(this, methodName, delaySeconds);
-    public void CancelInvoke() => World.Sequences.CancelCalls(this);
-    public bool IsInvoking(string methodName) => World.Sequences.HasPendingCall(this, methodName);
+    public void Invoke(string methodName, float delaySeconds)
+    {
+        if (owner == null) { Log.Error($"{GetType().Name} is not attached: \"{methodName}\" is not called later."); return; }
+        owner.World.Sequences.ScheduleCall(this, methodName, delaySeconds);
+    }
+    public void CancelInvoke() => owner?.World.Sequences.CancelCalls(this);
+    public bool IsInvoking(string methodName) => owner != null && owner.World.Sequences.HasPendingCall(this, methodName);
 
     // --- convenience ----------------------------------------------------------------------
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();

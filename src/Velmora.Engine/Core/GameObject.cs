@@ -70,6 +70,7 @@ public sealed class GameObject : IDestroyable
     public void SetParent(GameObject? newParent, bool keepWorldPosition = true)
     {
         if (destroyed || newParent == Parent) return;
+        if (newParent != null && newParent.destroyed) { Log.Error($"Cannot parent '{name}' under the destroyed object '{newParent.name}'."); return; }
         for (var p = newParent; p != null; p = p.Parent)
             if (p == this) { Log.Error($"Cannot parent '{name}' under its own child '{newParent!.name}'."); return; }
         var worldPos = transform.position;
@@ -84,15 +85,16 @@ public sealed class GameObject : IDestroyable
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        foreach (var c in children) c.SetSceneRecursive(scene);
+        for (int i = 0; i < children.Count; i++) children[i].SetSceneRecursive(scene);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component; on a destroyed object it is logged and the component stays detached (absent).</summary>
     public Component AddComponent(Component c)
     {
-        if (destroyed) throw new InvalidOperationException($"'{name}' is destroyed.");
-        if (c.gameObjectOrNull != null) throw new InvalidOperationException("Component already attached.");
+        if (destroyed) { Log.Error($"Cannot add {c.GetType().Name} to '{name}': the object is destroyed."); return c; }
+        if (c.gameObjectOrNull != null) { Log.Error($"Cannot add {c.GetType().Name} to '{name}': it already belongs to '{c.gameObjectOrNull.name}'."); return c; }
         c.Attach(this);
         components.Add(c);
         World.Register(c);
@@ -110,7 +112,7 @@ public sealed class GameObject : IDestroyable
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components) if (!c.IsDestroyed && c is T t) return t;
+        for (int i = 0; i < components.Count; i++) if (!components[i].IsDestroyed && components[i] is T t) return t;
         return null;
     }
 
@@ -118,7 +120,7 @@ public sealed class GameObject : IDestroyable
 
     public void GetComponents<T>(List<T> into) where T : class
     {
-        foreach (var c in components) if (!c.IsDestroyed && c is T t) into.Add(t);
+        for (int i = 0; i < components.Count; i++) if (!components[i].IsDestroyed && components[i] is T t) into.Add(t);
     }
 
     /// <summary>Depth first, this object first; inactive objects only when asked.</summary>
@@ -128,9 +130,9 @@ public sealed class GameObject : IDestroyable
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var ch in children)
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = ch.GetComponentInChildren<T>(includeInactive);
+            var f = children[i].GetComponentInChildren<T>(includeInactive);
             if (f != null) return f;
         }
         return null;
@@ -140,7 +142,7 @@ public sealed class GameObject : IDestroyable
     {
         if (destroyed || (!includeInactive && !ActiveInHierarchy)) return;
         GetComponents(into);
-        foreach (var ch in children) ch.GetComponentsInChildren(into, includeInactive);
+        for (int i = 0; i < children.Count; i++) children[i].GetComponentsInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -152,7 +154,7 @@ public sealed class GameObject : IDestroyable
     /// <summary>Direct child by exact name, or null.</summary>
     public GameObject? FindChild(string childName)
     {
-        foreach (var c in children) if (!c.destroyed && c.name == childName) return c;
+        for (int i = 0; i < children.Count; i++) if (!children[i].destroyed && children[i].name == childName) return children[i];
         return null;
     }
 

@@ -32,7 +32,11 @@ public static class Log
         var entry = new LogEntry(level, message);
         Action<LogEntry>[] sinks;
         lock (Gate) sinks = Sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : Sinks.ToArray();
-        foreach (var s in sinks) s(entry);
+        foreach (var s in sinks)
+        {
+            try { s(entry); }
+            catch (Exception) { }   // a broken listener must not take the game down with it
+        }
         if (!WriteToConsole) return;
         lock (Gate)
         {
@@ -50,6 +54,7 @@ public static class Log
     /// <summary>Booleans as "True"/"False", numbers in invariant culture.</summary>
     public static string Str(bool b) => b ? "True" : "False";
     public static string Str(int i) => i.ToString(CultureInfo.InvariantCulture);
+    public static string Str(long i) => i.ToString(CultureInfo.InvariantCulture);
     public static string Str(float f) => f.ToString(CultureInfo.InvariantCulture);
     public static string Str(double d) => d.ToString(CultureInfo.InvariantCulture);
 }

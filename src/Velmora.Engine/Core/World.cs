@@ -22,12 +22,24 @@ public sealed class World
     readonly List<Component> startBatch = new();
     readonly List<GameObject> deferredDestroy = new();
     readonly List<EngineSystem> systems = new();
-    readonly List<(Component? owner, Action<Scene> handler)> sceneLoaded = new();
+    readonly List<SceneLoadedHandler> sceneLoaded = new();
     readonly List<SceneDefinition> buildList = new();
+    // Callbacks may add, remove or destroy objects while a subtree is walked, so walks go over copies
+    // taken from these pools (no garbage once they have grown).
+    readonly Stack<List<GameObject>> objectListPool = new();
+    readonly Stack<List<Component>> componentListPool = new();
     long nextId;
     int destroyedSinceCompact;
     int pendingLoad = -1;
+    bool notifyingSceneLoaded;
+    float timeScale = 1f;
     Scene? buildingScene;
+
+    struct SceneLoadedHandler
+    {
+        public Component? Owner;
+        public Action<Scene>? Handler;   // null once unsubscribed
+    }
 
     public SequenceScheduler Sequences { get; }
     public Preferences Preferences { get; set; }
@@ -46,7 +58,20 @@ public sealed class World
     // --- time ----------------------------------------------------------------------------
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>The global time scale; 0 stops scaled time. A write takes effect from the next frame.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0f || float.IsInfinity(value))
+            {
+                Log.Warning($"Time scale {Log.Str(value)} is not allowed; it stays {Log.Str(timeScale)}.");
+                return;
+            }
+            timeScale = value;
+        }
+    }
     public double Time { get; private set; }
     public double UnscaledTime { get; private set; }
     public long FrameCount { get; private set; }
@@ -90,20 +115,45 @@ public sealed class World
     }
 
     // --- activation ----------------------------------------------------------------------
+    List<GameObject> CopyOf(List<GameObject> source)
+    {
+        var l = objectListPool.Count > 0 ? objectListPool.Pop() : new List<GameObject>();
+        l.AddRange(source);
+        return l;
+    }
+
+    List<Component> CopyOf(List<Component> source)
+    {
+        var l = componentListPool.Count > 0 ? componentListPool.Pop() : new List<Component>();
+        l.AddRange(source);
+        return l;
+    }
+
+    void Release(List<GameObject> l) { l.Clear(); objectListPool.Push(l); }
+    void Release(List<Component> l) { l.Clear(); componentListPool.Push(l); }
+
     /// <summary>Wakes (first time) and enables every component of a newly active subtree.</summary>
     internal void Activate(GameObject go, bool wakeOnly)
     {
         if (go.destroyed || !go.ActiveInHierarchy) return;
         go.woken = true;
-        for (int i = 0; i < go.components.Count && !go.destroyed; i++)
+        var comps = CopyOf(go.components);
+        // Every component of the object wakes before any of them is enabled. A wake may destroy or hide
+        // its own object (a duplicate service does): the rest then neither wake nor enable.
+        for (int i = 0; i < comps.Count && go.ActiveInHierarchy; i++)
         {
-            var c = go.components[i];
-            if (c.destroyed || c.woken) continue;
+            var c = comps[i];
+            if (c.destroyed || c.woken || c.gameObjectOrNull != go) continue;
             c.woken = true;
             Safe(c, static x => x.CallWake());
         }
-        for (int i = 0; i < go.components.Count && !go.destroyed; i++) EnableIfNeeded(go.components[i]);
-        for (int i = 0; i < go.children.Count && !go.destroyed; i++) Activate(go.children[i], wakeOnly);
+        for (int i = 0; i < comps.Count && go.ActiveInHierarchy; i++)
+            if (comps[i].gameObjectOrNull == go) EnableIfNeeded(comps[i]);
+        Release(comps);
+        var kids = CopyOf(go.children);
+        for (int i = 0; i < kids.Count && go.ActiveInHierarchy; i++)
+            if (kids[i].Parent == go) Activate(kids[i], wakeOnly);
+        Release(kids);
     }
 
     internal void WakeAndEnable(Component c)
@@ -139,29 +189,33 @@ public sealed class World
         bool was = go.ActiveInHierarchy;
         bool now = go.ComputeActiveInHierarchy();
         if (was == now) return;
-        SetSubtreeActive(go, now);
+        SetSubtreeActive(go);
         if (IsBuilding) return;
         if (now) Activate(go, wakeOnly: false);
         else Deactivate(go);
     }
 
-    static void SetSubtreeActive(GameObject go, bool parentChain)
+    static void SetSubtreeActive(GameObject go)
     {
-        go.SetActiveInHierarchyFlag(go.ActiveSelf && (go.Parent == null || go.Parent.ActiveInHierarchy));
-        foreach (var ch in go.children) SetSubtreeActive(ch, parentChain);
+        go.SetActiveInHierarchyFlag(go.ComputeActiveInHierarchy());
+        for (int i = 0; i < go.children.Count; i++) SetSubtreeActive(go.children[i]);
     }
 
     void Deactivate(GameObject go)
     {
         // Hiding ends the sequences of every component below.
-        for (int i = 0; i < go.components.Count; i++)
+        var comps = CopyOf(go.components);
+        for (int i = 0; i < comps.Count; i++)
         {
-            var c = go.components[i];
+            var c = comps[i];
             if (c.destroyed) continue;
             c.StopAllSequences();
             DisableIfNeeded(c);
         }
-        for (int i = 0; i < go.children.Count; i++) Deactivate(go.children[i]);
+        Release(comps);
+        var kids = CopyOf(go.children);
+        for (int i = 0; i < kids.Count; i++) if (!kids[i].destroyed) Deactivate(kids[i]);
+        Release(kids);
     }
 
     // --- destroy -------------------------------------------------------------------------
@@ -175,14 +229,19 @@ public sealed class World
 
     void DestroyTree(GameObject go)
     {
-        for (int i = go.children.Count - 1; i >= 0; i--) DestroyTree(go.children[i]);
+        if (go.destroyed) return;
+        var kids = CopyOf(go.children);
+        for (int i = kids.Count - 1; i >= 0; i--) DestroyTree(kids[i]);
+        Release(kids);
         bool wasActive = go.ActiveInHierarchy;
-        for (int i = 0; i < go.components.Count; i++)
+        var comps = CopyOf(go.components);
+        for (int i = 0; i < comps.Count; i++)
         {
-            var c = go.components[i];
+            var c = comps[i];
             if (c.destroyed) continue;
             DestroyComponent(c, callDisable: wasActive);
         }
+        Release(comps);
         go.destroyed = true;
         destroyedSinceCompact++;
     }
@@ -199,7 +258,7 @@ public sealed class World
         destroyedSinceCompact++;
     }
 
-    /// <summary>Destroys the object at the end of the frame.</summary>
+    /// <summary>Destroys the object at the end of the frame; until then it is still present.</summary>
     public void Destroy(GameObject? go)
     {
         if (go == null || go.destroyed || go.destroyQueued) return;
@@ -219,6 +278,9 @@ public sealed class World
         string who = c == null ? "engine" : $"{c.GetType().Name} on '{c.gameObjectOrNull?.name}'";
         Log.Error($"Exception in {who}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
     }
+
+    void ReportFault(EngineSystem s, string phase, Exception ex) =>
+        Log.Error($"Exception in {s.GetType().Name} ({phase}): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     // --- find ----------------------------------------------------------------------------
     public GameObject? FindWithTag(string tag)
@@ -287,20 +349,28 @@ public sealed class World
     public List<T> FindAll<T>(bool includeInactive = false) where T : class { var l = new List<T>(); FindAll(l, includeInactive); return l; }
 
     // --- templates and keeping -------------------------------------------------------------
+    /// <summary>
+    /// Builds a copy of the template at a world position and rotation. The copy wakes and is enabled
+    /// when built, and starts before its first update.
+    /// </summary>
     public GameObject Instantiate(Template template, Vector3 position, float rotation = 0f, GameObject? parent = null)
     {
         var go = new GameObject(this, template.Name, parent, startActive: false);
         go.transform.position = position;
         go.transform.rotation = rotation;
-        template.Build(go);
+        try { template.Build(go); }
+        catch (Exception ex)
+        {
+            Log.Error($"Template \"{template.Name}\" failed to build: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
         go.SetActive(true);
         return go;
     }
 
     /// <summary>Keeps a root object (and all below it) across scene loads.</summary>
-    public void KeepAcrossLoads(GameObject go)
+    public void KeepAcrossLoads(GameObject? go)
     {
-        if (go.destroyed) return;
+        if (go == null || go.destroyed) return;
         if (go.Parent != null) go.SetParent(null);
         go.SetSceneRecursive(null);
     }
@@ -314,11 +384,17 @@ public sealed class World
         buildList.AddRange(scenes);
     }
 
+    /// <summary>Asks for a scene by build index; it loads at the start of the next frame, and a later request in the same frame wins.</summary>
     public void LoadScene(int buildIndex)
     {
-        if (buildIndex < 0 || buildIndex >= buildList.Count || buildList[buildIndex].Build == null)
+        if (buildIndex < 0 || buildIndex >= buildList.Count)
         {
-            Log.Error($"Scene with build index {buildIndex} cannot be loaded: it is not in the build list.");
+            Log.Error($"Scene with build index {buildIndex} cannot be loaded: the build list has {buildList.Count} scenes.");
+            return;
+        }
+        if (buildList[buildIndex].Build == null)
+        {
+            Log.Error($"Scene with build index {buildIndex} (\"{buildList[buildIndex].Name}\") cannot be loaded: that place of the build list is empty.");
             return;
         }
         pendingLoad = buildIndex;
@@ -326,8 +402,21 @@ public sealed class World
 
     public bool LoadPending => pendingLoad >= 0;
 
-    public void SubscribeSceneLoaded(Component? owner, Action<Scene> handler) => sceneLoaded.Add((owner, handler));
-    public void UnsubscribeSceneLoaded(Action<Scene> handler) => sceneLoaded.RemoveAll(h => h.handler == handler);
+    /// <summary>Handlers run after each scene load, in subscription order; a destroyed owner's handler is dropped.</summary>
+    public void SubscribeSceneLoaded(Component? owner, Action<Scene> handler) =>
+        sceneLoaded.Add(new SceneLoadedHandler { Owner = owner, Handler = handler });
+
+    public void UnsubscribeSceneLoaded(Action<Scene> handler)
+    {
+        for (int i = 0; i < sceneLoaded.Count; i++)
+        {
+            var h = sceneLoaded[i];
+            if (h.Handler == null || !h.Handler.Equals(handler)) continue;
+            if (notifyingSceneLoaded) { h.Handler = null; sceneLoaded[i] = h; }
+            else sceneLoaded.RemoveAt(i);
+            return;
+        }
+    }
 
     void ApplyPendingLoad()
     {
@@ -347,11 +436,15 @@ public sealed class World
             }
             old.Unloaded = true;
         }
-        foreach (var s in systems) s.SceneUnloaded();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].SceneUnloaded(); } catch (Exception ex) { ReportFault(systems[i], "scene unloaded", ex); }
+        }
 
         var scene = new Scene(def.Name, index, def.Path);
         buildingScene = scene;
         ActiveScene = scene;
+        int firstNew = objects.Count;
         try { def.Build!(new SceneContext(this, scene)); }
         catch (Exception ex)
         {
@@ -359,48 +452,61 @@ public sealed class World
         }
         finally { buildingScene = null; }
 
-        // Wake and enable in creation order, then tell the listeners.
-        int count = objects.Count;
-        for (int i = 0; i < count; i++)
+        // Wake and enable in creation order (also what the builder already marked to keep), then tell the listeners.
+        int end = objects.Count;
+        for (int i = firstNew; i < end; i++)
         {
             var o = objects[i];
-            if (o.Scene == scene && o.Parent == null && !o.destroyed) Activate(o, wakeOnly: false);
+            if (o.Parent == null && !o.destroyed) Activate(o, wakeOnly: false);
         }
         NotifySceneLoaded(scene);
     }
 
     void NotifySceneLoaded(Scene scene)
     {
-        int n = sceneLoaded.Count;
-        for (int i = 0; i < n && i < sceneLoaded.Count; i++)
+        notifyingSceneLoaded = true;
+        int n = sceneLoaded.Count;   // handlers subscribed during the notification hear the next load
+        for (int i = 0; i < n; i++)
         {
-            var (owner, handler) = sceneLoaded[i];
-            if (owner != null && owner.IsDestroyed) continue;
-            try { handler(scene); }
-            catch (Exception ex) { ReportFault(owner, ex); }
+            var h = sceneLoaded[i];
+            if (h.Handler == null || (h.Owner != null && h.Owner.IsDestroyed)) continue;
+            try { h.Handler(scene); }
+            catch (Exception ex) { ReportFault(h.Owner, ex); }
         }
-        sceneLoaded.RemoveAll(static h => h.owner != null && h.owner.IsDestroyed);
+        notifyingSceneLoaded = false;
+        sceneLoaded.RemoveAll(static h => h.Handler == null || (h.Owner != null && h.Owner.IsDestroyed));
     }
 
     // --- the frame -----------------------------------------------------------------------
-    /// <summary>Runs one frame with the given real frame time (capped at <see cref="MaxFrameTime"/>).</summary>
+    /// <summary>Runs one frame with the given real frame time (never 0, capped at <see cref="MaxFrameTime"/>).</summary>
     public void Step(float realDeltaTime)
     {
+        if (InFrame)
+        {
+            Log.Error("World.Step was called from inside a frame; the call is ignored.");
+            return;
+        }
         var prev = current;
         current = this;
         InFrame = true;
         try
         {
             FrameCount++;
-            float udt = realDeltaTime <= 0f ? 1e-6f : MathF.Min(realDeltaTime, MaxFrameTime);
+            float udt = realDeltaTime > 0f ? MathF.Min(realDeltaTime, MaxFrameTime) : 1e-6f;   // NaN lands here too
             UnscaledDeltaTime = udt;
-            DeltaTime = udt * MathF.Max(0f, TimeScale);
+            DeltaTime = udt * timeScale;   // the scale read now holds for the whole frame
             Time += DeltaTime;
             UnscaledTime += udt;
 
             ApplyPendingLoad();
-            for (int i = 0; i < systems.Count; i++) systems[i].Input();
-            for (int i = 0; i < systems.Count; i++) systems[i].Contacts();
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].Input(); } catch (Exception ex) { ReportFault(systems[i], "input", ex); }
+            }
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].Contacts(); } catch (Exception ex) { ReportFault(systems[i], "contacts", ex); }
+            }
             RunStarts();
             for (int i = 0; i < updaters.Count; i++)
             {
@@ -409,18 +515,31 @@ public sealed class World
                 try { c.CallUpdate(); } catch (Exception ex) { ReportFault(c, ex); }
             }
             Sequences.Resume(DeltaTime, UnscaledDeltaTime);
-            for (int i = 0; i < systems.Count; i++) systems[i].Followers();
-            for (int i = 0; i < systems.Count; i++) systems[i].Animate();
-            RunStarts();
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].Followers(); } catch (Exception ex) { ReportFault(systems[i], "followers", ex); }
+            }
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].Animate(); } catch (Exception ex) { ReportFault(systems[i], "animate", ex); }
+            }
+            RunStarts();   // what became active during update or sequences starts in that same frame
             for (int i = 0; i < lateUpdaters.Count; i++)
             {
                 var c = lateUpdaters[i];
                 if (c.destroyed || !c.started || !c.enabledCalled) continue;
                 try { c.CallLateUpdate(); } catch (Exception ex) { ReportFault(c, ex); }
             }
-            for (int i = 0; i < systems.Count; i++) systems[i].Draw();
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].Draw(); } catch (Exception ex) { ReportFault(systems[i], "draw", ex); }
+            }
             Sequences.ResumeEndOfFrame();
-            for (int i = 0; i < systems.Count; i++) systems[i].EndOfFrame();
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].EndOfFrame(); } catch (Exception ex) { ReportFault(systems[i], "end of frame", ex); }
+            }
+            RunStarts();   // and so does what became active in late update or at the end of the frame
             FlushDestroys();
         }
         finally
@@ -432,20 +551,24 @@ public sealed class World
 
     void RunStarts()
     {
-        if (pendingStart.Count == 0) return;
-        startBatch.Clear();
-        startBatch.AddRange(pendingStart);
-        pendingStart.Clear();
-        for (int i = 0; i < startBatch.Count; i++)
+        // A start may activate more objects; they start in the same pass (bounded, in case two keep
+        // activating each other).
+        for (int round = 0; round < 16 && pendingStart.Count > 0; round++)
         {
-            var c = startBatch[i];
-            c.startQueued = false;
-            if (c.destroyed || c.started) continue;
-            if (!c.enabledCalled) continue;   // hidden again before it started: starts when shown
-            c.started = true;
-            try { c.CallStart(); } catch (Exception ex) { ReportFault(c, ex); }
+            startBatch.Clear();
+            startBatch.AddRange(pendingStart);
+            pendingStart.Clear();
+            for (int i = 0; i < startBatch.Count; i++)
+            {
+                var c = startBatch[i];
+                c.startQueued = false;
+                if (c.destroyed || c.started) continue;
+                if (!c.enabledCalled) continue;   // hidden again before it started: starts when shown
+                c.started = true;
+                try { c.CallStart(); } catch (Exception ex) { ReportFault(c, ex); }
+            }
+            startBatch.Clear();
         }
-        startBatch.Clear();
     }
 
     void FlushDestroys()

@@ -9,17 +9,22 @@ namespace Velmora.Engine;
 /// </summary>
 public static class Ramp
 {
+    /// <summary>
+    /// Ramps from <paramref name="from"/> to <paramref name="to"/> over the duration, one pass per frame, each
+    /// pass applying one value; the pass in which the elapsed time reaches the duration applies the target
+    /// itself. Scaled frame time unless <paramref name="unscaled"/>; the optional curve shapes the factor.
+    /// </summary>
     public static IEnumerator Run(float from, float to, float duration, Action<float> apply, bool unscaled = false, Func<float, float>? curve = null)
     {
         float elapsed = 0f;
-        while (elapsed < duration)
+        while (duration > 0f)
         {
             var w = World.Current!;
             elapsed += unscaled ? w.UnscaledDeltaTime : w.DeltaTime;
+            if (elapsed >= duration) break;
             float k = MathUtil.Clamp01(elapsed / duration);
             if (curve != null) k = curve(k);
             apply(from + (to - from) * k);
-            if (elapsed >= duration) break;
             yield return null;
         }
         apply(to);

@@ -25,11 +25,18 @@ public sealed class SequenceScheduler
 
     internal SequenceScheduler(World world) { this.world = world; }
 
-    public int RunningCount { get { int n = 0; foreach (var s in running) if (s.IsRunning) n++; return n; } }
+    public int RunningCount { get { int n = 0; for (int i = 0; i < running.Count; i++) if (running[i].IsRunning) n++; return n; } }
 
-    public TimedSequence Start(Component owner, IEnumerator routine)
+    /// <summary>Starts a routine owned by the component and runs its first step now; the handle is ended at once when it cannot run.</summary>
+    public TimedSequence Start(Component owner, IEnumerator? routine)
     {
-        var seq = new TimedSequence(this, owner, routine);
+        var seq = new TimedSequence(this, owner, routine ?? Array.Empty<object>().GetEnumerator());
+        if (routine == null)
+        {
+            Log.Error($"{owner.GetType().Name} on '{owner.name}' was asked to start a routine that is null.");
+            seq.IsRunning = false;
+            return seq;
+        }
         if (owner.IsDestroyed || !owner.gameObject.ActiveInHierarchy)
         {
             Log.Warning($"Routine not started: '{owner.name}' is inactive or destroyed ({owner.GetType().Name}).");
@@ -52,11 +59,11 @@ public sealed class SequenceScheduler
             catch (Exception ex)
             {
                 world.ReportFault(seq.Owner, ex);
-                Finish(seq);
+                Finish(seq, resumeWaiters: true);
                 return;
             }
             if (!seq.IsRunning) return;    // stopped itself during the step
-            if (!more) { Finish(seq); return; }
+            if (!more) { Finish(seq, resumeWaiters: true); return; }
 
             seq.IssuedFrame = world.FrameCount;
             seq.Child = null; seq.Condition = null; seq.Async = null;
@@ -93,20 +100,27 @@ public sealed class SequenceScheduler
         (child.Waiters ??= new List<TimedSequence>(1)).Add(parent);
     }
 
-    internal void Finish(TimedSequence seq)
+    /// <summary>
+    /// Ends a sequence. A child that runs to its end (or fails) lets its waiting parents go on at once, in
+    /// the same frame; a stopped child runs nobody's code inside the stop: its parents go on at the next
+    /// resume phase (unless they were stopped too, as when the owner is hidden).
+    /// </summary>
+    internal void Finish(TimedSequence seq, bool resumeWaiters)
     {
         if (!seq.IsRunning) return;
         seq.IsRunning = false;
         seq.Kind = TimedSequence.WaitKind.None;
+        seq.Condition = null; seq.Async = null; seq.Child = null;
         seq.Owner.sequences?.Remove(seq);
         finishedSinceCompact++;
-        if (seq.Waiters != null)
+        var waiters = seq.Waiters;
+        if (waiters == null) return;
+        seq.Waiters = null;
+        if (!resumeWaiters) return;
+        for (int i = 0; i < waiters.Count; i++)
         {
-            // A parent goes on in the same frame its child ends.
-            var waiters = seq.Waiters;
-            seq.Waiters = null;
-            foreach (var p in waiters)
-                if (p.IsRunning && p.Kind == TimedSequence.WaitKind.Child && p.Child == seq) Step(p);
+            var p = waiters[i];
+            if (p.IsRunning && p.Kind == TimedSequence.WaitKind.Child && p.Child == seq) Step(p);
         }
     }
 
@@ -147,8 +161,11 @@ public sealed class SequenceScheduler
                 case TimedSequence.WaitKind.Condition:
                     bool ok;
                     try { ok = s.Condition!(); }
-                    catch (Exception ex) { world.ReportFault(s.Owner, ex); Finish(s); break; }
+                    catch (Exception ex) { world.ReportFault(s.Owner, ex); Finish(s, resumeWaiters: true); break; }
                     if (ok) Step(s);
+                    break;
+                case TimedSequence.WaitKind.Child:
+                    if (!s.Child!.IsRunning) Step(s);   // the child was stopped rather than ended
                     break;
                 case TimedSequence.WaitKind.Async:
                     if (s.Async!.IsDone) Step(s);
@@ -178,11 +195,12 @@ public sealed class SequenceScheduler
         finishedSinceCompact = 0;
     }
 
-    internal void EndAllOf(Component c) => c.StopAllSequences();
 
+    /// <summary>Calls the method after the given scaled seconds (at the earliest next frame); dropped when the owner is destroyed.</summary>
     public void ScheduleCall(Component owner, string method, float delay)
     {
         if (owner.IsDestroyed) return;
+        if (float.IsNaN(delay)) delay = 0f;
         if (ReflectionCache.FindMethod(owner.GetType(), method) == null)
         {
             Log.Error($"{owner.GetType().Name} on '{owner.name}' has no method named \"{method}\" to call later.");
@@ -191,11 +209,15 @@ public sealed class SequenceScheduler
         calls.Add(new DelayedCall { Owner = owner, Method = method, Remaining = delay, IssuedFrame = world.FrameCount });
     }
 
-    public void CancelCalls(Component owner) { foreach (var c in calls) if (c.Owner == owner) c.Dead = true; }
+    public void CancelCalls(Component owner) { for (int i = 0; i < calls.Count; i++) if (calls[i].Owner == owner) calls[i].Dead = true; }
 
     public bool HasPendingCall(Component owner, string method)
     {
-        foreach (var c in calls) if (!c.Dead && c.Owner == owner && c.Method == method) return true;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (!c.Dead && c.Owner == owner && c.Method == method) return true;
+        }
         return false;
     }
 

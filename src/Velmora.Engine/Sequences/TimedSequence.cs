@@ -28,5 +28,5 @@ public sealed class TimedSequence
         Routine = routine;
     }
 
-    public void Stop() { if (IsRunning) scheduler.Finish(this); }
+    public void Stop() { if (IsRunning) scheduler.Finish(this, resumeWaiters: false); }
 }

@@ -52,8 +52,9 @@ public sealed class Preferences
             var bytes = File.ReadAllBytes(path);
             p.Parse(bytes);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        catch (Exception ex)
         {
+            // Whatever is wrong with the file (bad JSON, a wrong type, an unreadable disk), play goes on.
             p.entries.Clear();
             string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             try { File.Move(path, aside); }
@@ -76,12 +77,31 @@ public sealed class Preferences
                 switch (section.Name)
                 {
                     case "ints": entries[kv.Name] = new Entry(kv.Value.GetInt32()); break;
-                    case "floats": entries[kv.Name] = new Entry(kv.Value.GetSingle()); break;
+                    case "floats": entries[kv.Name] = new Entry(ReadFloat(kv.Value)); break;
                     case "strings": entries[kv.Name] = new Entry(kv.Value.GetString() ?? ""); break;
                     default: throw new FormatException($"unknown section \"{section.Name}\"");
                 }
             }
         }
+    }
+
+    // JSON numbers cannot say NaN or infinity, so those few are written as their names.
+    static float ReadFloat(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Number) return e.GetSingle();
+        return e.GetString() switch
+        {
+            "NaN" => float.NaN,
+            "Infinity" => float.PositiveInfinity,
+            "-Infinity" => float.NegativeInfinity,
+            var other => throw new FormatException($"\"{other}\" is not a number"),
+        };
+    }
+
+    static void WriteFloat(Utf8JsonWriter w, string key, float f)
+    {
+        if (float.IsFinite(f)) w.WriteNumber(key, f);
+        else w.WriteString(key, float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
     }
 
     // A key stored under another type reads as missing.
@@ -116,10 +136,7 @@ public sealed class Preferences
                     switch (kind)
                     {
                         case Kind.Int: w.WriteNumber(kv.Key, kv.Value.I); break;
-                        case Kind.Float:
-                            if (float.IsFinite(kv.Value.F)) w.WriteNumber(kv.Key, kv.Value.F);
-                            else w.WriteNumber(kv.Key, 0f);   // JSON has no infinities; nothing stores one on purpose
-                            break;
+                        case Kind.Float: WriteFloat(w, kv.Key, kv.Value.F); break;
                         default: w.WriteString(kv.Key, kv.Value.S); break;
                     }
                 }
@@ -148,9 +165,9 @@ public sealed class Preferences
             File.Move(tmp, FilePath, overwrite: true);
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
-            Log.Error($"The preferences could not be saved to {FilePath}: {ex.Message}");
+            Log.Error($"The preferences could not be saved to {FilePath}: {ex.GetType().Name}: {ex.Message}");
             return false;
         }
     }

@@ -10,7 +10,14 @@ namespace Velmora.Game.Services;
 /// </summary>
 public sealed class SettingsChecker : Component
 {
-    public static SettingsChecker? Instance { get; private set; }
+    // One holder per running world: a world that has ended (a finished run, a finished test) leaves no holder behind.
+    [ThreadStatic] static SettingsChecker? instance;
+
+    public static SettingsChecker? Instance
+    {
+        get => instance != null && instance.World == World.Current ? instance : null;
+        private set => instance = value;
+    }
 
     public float musicVolume = 0.5f;
     public float sfxVolume = 0.5f;

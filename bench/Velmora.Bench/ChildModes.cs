@@ -1,0 +1,52 @@
+using Velmora.Engine;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// Hidden modes the engine tests start as child processes: a store that saves in a tight loop (killed at
+/// random moments to prove a save never leaves half a file), and a single log line (to see the bytes the
+/// console really gets).
+/// </summary>
+public static class ChildModes
+{
+    /// <summary>States above this start over from 0, so the file stays a few hundred kilobytes.</summary>
+    const int MaxState = 1500;
+
+    /// <summary>
+    /// Saves state 0, 1, 2, ... for ever, where state k holds "count" = k and, for every i in 0..k,
+    /// "i{i}" = i * 7919 - 3, "f{i}" = i / 7f and "s{i}" = "line {i} ✓". It goes on from the state it
+    /// finds in the folder. "saving" on stdout says the first save is done.
+    /// </summary>
+    public static int PrefsWriter(string folder)
+    {
+        Log.WriteToConsole = true;
+        var prefs = Preferences.Open(Path.Combine(folder, Preferences.FileName));
+        int k = prefs.HasKey("count") ? prefs.GetInt("count") + 1 : 0;
+        bool announced = false;
+        while (true)
+        {
+            if (k > MaxState) { prefs.DeleteAll(); k = 0; }
+            prefs.SetInt("count", k);
+            prefs.SetInt("i" + k, k * 7919 - 3);
+            prefs.SetFloat("f" + k, k / 7f);
+            prefs.SetString("s" + k, "line " + k + " ✓");
+            if (!prefs.Save()) return 3;
+            if (!announced)
+            {
+                Console.Out.WriteLine("saving");
+                Console.Out.Flush();
+                announced = true;
+            }
+            k++;
+        }
+    }
+
+    /// <summary>Writes one info line through the engine's log to the console.</summary>
+    public static int LogLine(string text)
+    {
+        Log.WriteToConsole = true;
+        Log.Info(text);
+        Console.Out.Flush();
+        return 0;
+    }
+}
