@@ -1,0 +1,97 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// The world's renderers and cameras. In the draw phase it advances particles and effects, records trail points,
+/// moves the cameras, and sorts <see cref="DrawOrder"/>. A drawing backend runs as its own system added after
+/// this one (take <c>world.GetSystem&lt;RenderSystem&gt;()</c> before adding it) and walks <see cref="DrawOrder"/>,
+/// skipping renderers that are not <see cref="Renderer.isVisible"/> or that the camera culls.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    readonly List<Renderer> all = new();
+    readonly List<Renderer> drawOrder = new();
+    readonly List<TrailRenderer> trails = new();
+    readonly List<ParticleBurst> particles = new();
+    readonly List<EffectGraph> effects = new();
+    readonly List<Camera2D> cameras = new();
+    long nextSerial;
+    bool removed;
+
+    /// <summary>Every renderer, inactive ones included, in creation order.</summary>
+    public IReadOnlyList<Renderer> Renderers => all;
+    /// <summary>Every renderer in draw order as of this frame's draw phase (back to front).</summary>
+    public IReadOnlyList<Renderer> DrawOrder => drawOrder;
+    public IReadOnlyList<Camera2D> Cameras => cameras;
+
+    /// <summary>The first enabled camera on an active object, in creation order.</summary>
+    public Camera2D? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].isActiveAndEnabled && !cameras[i].IsDestroyed) return cameras[i];
+            return null;
+        }
+    }
+
+    internal void Add(Renderer r)
+    {
+        r.serial = ++nextSerial;
+        all.Add(r);
+        drawOrder.Add(r);
+        switch (r)
+        {
+            case TrailRenderer t: trails.Add(t); break;
+            case ParticleBurst p: particles.Add(p); break;
+            case EffectGraph e: effects.Add(e); break;
+        }
+    }
+
+    internal void Remove(Renderer r) => removed = true;   // dropped from the lists at the next draw phase
+
+    internal void Add(Camera2D c) => cameras.Add(c);
+    internal void Remove(Camera2D c) => cameras.Remove(c);
+
+    protected internal override void Draw()
+    {
+        if (removed) Compact();
+        float dt = World.DeltaTime;
+        double now = World.Time;
+        for (int i = 0; i < particles.Count; i++) particles[i].Simulate(dt);
+        for (int i = 0; i < effects.Count; i++) effects[i].Advance(dt);
+        for (int i = 0; i < trails.Count; i++) trails[i].Record(now);
+        for (int i = 0; i < cameras.Count; i++) cameras[i].Advance(dt);
+        SortDrawOrder();
+    }
+
+    /// <summary>Insertion sort: the order barely changes between frames, so this is close to one pass.</summary>
+    internal void SortDrawOrder()
+    {
+        for (int i = 0; i < drawOrder.Count; i++) { var r = drawOrder[i]; r.sortZ = r.IsDestroyed ? 0f : r.transform.position.Z; }
+        for (int i = 1; i < drawOrder.Count; i++)
+        {
+            var item = drawOrder[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(drawOrder[j], item)) { drawOrder[j + 1] = drawOrder[j]; j--; }
+            drawOrder[j + 1] = item;
+        }
+    }
+
+    static bool DrawsAfter(Renderer a, Renderer b)
+    {
+        if (a.layerIndex != b.layerIndex) return a.layerIndex > b.layerIndex;
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder > b.sortingOrder;
+        if (a.sortZ != b.sortZ) return a.sortZ < b.sortZ;   // nearer (smaller z) draws later
+        return a.serial > b.serial;
+    }
+
+    void Compact()
+    {
+        removed = false;
+        all.RemoveAll(static r => r.IsDestroyed);
+        drawOrder.RemoveAll(static r => r.IsDestroyed);
+        trails.RemoveAll(static r => r.IsDestroyed);
+        particles.RemoveAll(static r => r.IsDestroyed);
+        effects.RemoveAll(static r => r.IsDestroyed);
+    }
+}
