@@ -119,7 +119,8 @@ sealed class RunnerFixture : IDisposable
         return c;
     }
 
-    Template Effect(string name) => new(name, go => go.AddComponent<ParticleBurst>().destroyWhenDone = true);
+    // The copies stay in the scene, so a test can count every one that was placed.
+    static Template Effect(string name) => new(name, go => go.AddComponent<ParticleBurst>());
 
     void BuildScene(SceneContext ctx)
     {
@@ -281,6 +282,9 @@ sealed class RunnerFixture : IDisposable
 
     // --- driving the level -----------------------------------------------------------------------------
     public void Step(int frames = 1) => host.Step(frames);
+
+    /// <summary>Lets the settings holder's fade-in of the effect sources after the scene load run out.</summary>
+    public void Settle() => host.StepSeconds(1.1f);
     public void StepSeconds(float seconds) => host.StepSeconds(seconds);
     public bool StepUntil(Func<bool> condition, int maxFrames = 2000) => host.StepUntil(condition, maxFrames);
 
