@@ -1,0 +1,3 @@
+namespace Velmora.Engine;
+
+public enum AnimatorParameterType { Bool, Float, Int, Trigger }
