@@ -75,7 +75,7 @@ public class RunnerContactTests
         fx.Step();
         Assert.False(fx.runner.RedFeedbackActive);
         Assert.Equal(RunnerFixture.CruiseSpeed, fx.follower.followSpeed);
-        Assert.Equal(Spline.Direction.Forward, fx.follower.direction);
+        Assert.Equal(SplineDirection.Forward, fx.follower.direction);
     }
 
     [Fact]
@@ -112,10 +112,10 @@ public class RunnerContactTests
     }
 
     [Theory]
-    [InlineData(0f, 13.5f, Spline.Direction.Forward)]
-    [InlineData(-13.5f, -13.5f, Spline.Direction.Backward)]
-    [InlineData(20f, 20f, Spline.Direction.Forward)]
-    public void ThePenaltyStop_RestoresTheSpeedAndDirectionItFound(float before, float after, Spline.Direction direction)
+    [InlineData(0f, 13.5f, SplineDirection.Forward)]
+    [InlineData(-13.5f, -13.5f, SplineDirection.Backward)]
+    [InlineData(20f, 20f, SplineDirection.Forward)]
+    public void ThePenaltyStop_RestoresTheSpeedAndDirectionItFound(float before, float after, SplineDirection direction)
     {
         using var fx = new RunnerFixture(l => l.EasyMode = true);
         fx.follower.followSpeed = before;

@@ -112,7 +112,7 @@ public class RunnerControlsTests
     {
         using var fx = new RunnerFixture();
         var sceneBound = fx.laneButtonObject.AddComponent<Probe>();
-        fx.leftButton.onClick.AddPersistentListener(sceneBound, nameof(Probe.Hit));
+        fx.leftButton.onClick.AddPersistentListener(sceneBound.Hit);
         fx.StartRun();
 
         fx.flipper.AssignButtonFunctions(true);

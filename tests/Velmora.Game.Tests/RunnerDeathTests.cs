@@ -43,7 +43,7 @@ public class RunnerDeathTests
         Assert.False(fx.sprite.enabled || fx.trail.enabled || fx.vfx.enabled);
         Assert.Equal(1, fx.Copies("Explosion"));
         Assert.Equal(1, fx.OneShots(fx.sfx1, "death"));
-        Assert.Equal(Spline.Direction.Forward, fx.follower.direction);
+        Assert.Equal(SplineDirection.Forward, fx.follower.direction);
         var deathPlace = fx.runner.transform.position;
 
         // The runner waits a second where it died, then flies two seconds to the marker.
@@ -105,10 +105,10 @@ public class RunnerDeathTests
         Assert.True(fx.runner.PlayerColourYellow);
         Assert.True(fx.runner.Switch);
         Assert.Equal(Vector2.Zero, fx.follower.motionOffset);
-        Assert.Equal(0.0, fx.follower.percent);
+        Assert.Equal(0.0, fx.follower.Percent);
         Assert.Same(fx.tracks[0], fx.follower.spline);
         Assert.True(fx.follower.follow);
-        Assert.Equal(Spline.Direction.Forward, fx.follower.direction);
+        Assert.Equal(SplineDirection.Forward, fx.follower.direction);
         Assert.Equal(RunnerFixture.CruiseSpeed, fx.follower.followSpeed);
         Assert.False(fx.sprite.enabled);
         Assert.True(fx.trail.enabled && fx.vfx.enabled);

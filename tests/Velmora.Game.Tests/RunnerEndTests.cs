@@ -50,7 +50,7 @@ public class RunnerEndTests
 
         // Back before the finish and through it once more.
         fx.follower.SetPercent(0.5);
-        Assert.True(fx.StepUntil(() => fx.follower.percent >= 1.0, 200));
+        Assert.True(fx.StepUntil(() => fx.follower.Percent >= 1.0, 200));
         fx.StepSeconds(1f);
 
         Assert.Equal(1, fx.Copies("EndLevelExplosion"));
@@ -67,7 +67,7 @@ public class RunnerEndTests
         });
         RideToTheFinish(fx);
         fx.PressColour();
-        Assert.True(fx.StepUntil(() => fx.follower.percent >= 1.0, 200));
+        Assert.True(fx.StepUntil(() => fx.follower.Percent >= 1.0, 200));
 
         Assert.False(fx.runner.died);
         Assert.True(fx.runner.PlayerColourYellow);
@@ -82,7 +82,7 @@ public class RunnerEndTests
     {
         using var fx = new RunnerFixture(l => { l.EasyMode = true; l.Finish = (2, 6f); l.Trigger(Tags.Enemy, 2, 7f).Orb(Tags.CoinBlue, 2, 8f); });
         RideToTheFinish(fx);
-        Assert.True(fx.StepUntil(() => fx.follower.percent >= 1.0, 200));
+        Assert.True(fx.StepUntil(() => fx.follower.Percent >= 1.0, 200));
 
         Assert.False(fx.runner.RedFeedbackActive);
         Assert.Equal(0, fx.Copies("RedParticles"));

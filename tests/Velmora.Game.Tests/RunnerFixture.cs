@@ -95,7 +95,7 @@ sealed class RunnerFixture : IDisposable
 
     /// <summary>Point of a track at a distance from its start, on a lane (0 base, 1.5 offset).</summary>
     public static Vector3 TrackPoint(int track, float at, float lane = 0f) =>
-        new(track * (TrackLength + TrackGap) + at, -lane, 0f);
+        new(track * (TrackLength + TrackGap) + at, lane, 0f);
 
     void Build()
     {

@@ -63,7 +63,7 @@ public class RunnerHopTests
         Assert.Same(fx.tracks[2], fx.follower.spline);
 
         // The end of the last track starts nothing.
-        Assert.True(fx.StepUntil(() => fx.follower.percent >= 1.0, 200));
+        Assert.True(fx.StepUntil(() => fx.follower.Percent >= 1.0, 200));
         fx.Step(10);
         Assert.False(fx.runner.isTransitioning);
         Assert.Equal(2, fx.runner.currentSplineIndex);
@@ -104,7 +104,7 @@ public class RunnerHopTests
 
         Assert.Same(fx.tracks[1], fx.follower.spline);
         Assert.Equal(1, fx.runner.currentSplineIndex);
-        Assert.Equal(1.0, fx.follower.percent, 6);
+        Assert.Equal(1.0, fx.follower.Percent, 6);
         Assert.Equal(RunnerFixture.TrackPoint(1, RunnerFixture.TrackLength).X, fx.runner.transform.position.X, 2);
         Assert.Equal(180f, MathF.Abs(MathUtil.DeltaAngle(0f, fx.runner.transform.rotation)), 2);
     }
@@ -169,7 +169,7 @@ public class RunnerHopTests
         Assert.False(fx.runner.isTransitioning);
 
         fx.StartRun();
-        Assert.True(fx.StepUntil(() => fx.follower.percent > 0.2, 100));
+        Assert.True(fx.StepUntil(() => fx.follower.Percent > 0.2, 100));
         fx.follower.followSpeed = -RunnerFixture.CruiseSpeed;   // ride back into the marker's zone
 
         Assert.True(fx.StepUntil(() => fx.runner.isTransitioning, 100));

@@ -10,8 +10,9 @@ public sealed partial class PlayerScript
     const float PenaltyPause = 0.5f;
 
     // --- the contact table -------------------------------------------------------------------------
-    public void OnCollisionEnter2D(GameObject other)
+    public void OnCollisionEnter2D(Collision2D collision)
     {
+        var other = collision.gameObject;
         if (died || isTransitioning || other == null) return;
 
         if (other.CompareTag(Tags.Enemy))
@@ -60,8 +61,9 @@ public sealed partial class PlayerScript
         PlayOnce(audioSource, MagnetPickupSound);
     }
 
-    public void OnTriggerEnter2D(GameObject other)
+    public void OnTriggerEnter2D(Collider2D collider)
     {
+        var other = collider.gameObject;
         if (other == null) return;
         if (!StartMarkerContactBegins(other)) return;
         if (died || isTransitioning) return;
@@ -75,7 +77,7 @@ public sealed partial class PlayerScript
         else if (other.CompareTag(Tags.Reverse)) StartReverse();
         else if (other.CompareTag(Tags.ReverseBoost))
         {
-            if (!isReverseBoosting && trackFollower.IsPresent() && trackFollower!.direction == Spline.Direction.Backward)
+            if (!isReverseBoosting && trackFollower.IsPresent() && trackFollower!.direction == SplineDirection.Backward)
             {
                 isReverseBoosting = true;
                 StartReverseBoosted();
@@ -102,10 +104,9 @@ public sealed partial class PlayerScript
         }
     }
 
-    public void OnTriggerExit2D(GameObject other)
+    public void OnTriggerExit2D(Collider2D collider)
     {
-        if (other == null) return;
-        StartMarkerContactEnds(other);
+        StartMarkerContactEnds(collider.gameObject);
     }
 
     // --- hits and wrong pickups ----------------------------------------------------------------------

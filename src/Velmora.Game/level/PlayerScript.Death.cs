@@ -50,7 +50,7 @@ public sealed partial class PlayerScript
         SetTrailOn(false);
         SetTrailEffectOn(false);
         _goBackwards = false;
-        if (trackFollower.IsPresent()) trackFollower!.direction = Spline.Direction.Forward;
+        if (trackFollower.IsPresent()) trackFollower!.direction = SplineDirection.Forward;
         if (_trailRenderer.IsPresent()) _trailRenderer!.Clear();
         StopMagnetEffect();
         ResetSlider();
@@ -230,7 +230,7 @@ public sealed partial class PlayerScript
         // 7.
         if (trackFollower.IsPresent())
         {
-            trackFollower!.direction = Spline.Direction.Forward;
+            trackFollower!.direction = SplineDirection.Forward;
             trackFollower.follow = true;
         }
 

@@ -24,7 +24,7 @@ public sealed partial class PlayerScript
     public void CheckSplineEnd(double value)
     {
         if (!trackFollower.IsPresent() || splineList == null) return;
-        double p = trackFollower!.percent;
+        double p = trackFollower!.Percent;
         if (p >= TrackEndThreshold && currentSplineIndex < splineList.Length - 1 && !isTransitioning && trackFollower.followSpeed > 0f)
             StartSequence(SmoothTransition(splineList[currentSplineIndex + 1], true));
     }
@@ -33,7 +33,7 @@ public sealed partial class PlayerScript
     public void CheckSplineBeginning(double traveledDistance)
     {
         if (!trackFollower.IsPresent() || splineList == null) return;
-        double p = trackFollower!.percent;
+        double p = trackFollower!.Percent;
         float v = trackFollower.followSpeed;
         if (v < 0f && currentSplineIndex == 0 && p <= TrackBeginningThreshold)
         {
@@ -61,9 +61,9 @@ public sealed partial class PlayerScript
         trackFollower!.follow = false;
 
         double targetPercent = isForward ? 0.0 : 1.0;
-        Vector3 targetPosition = newSpline.EvaluatePosition(targetPercent).ToV3(startPosition.Z);
+        Vector3 targetPosition = newSpline.EvaluatePosition(targetPercent);
 
-        Vector2 aim = newSpline.EvaluatePosition(isForward ? ForwardAimPercent : BackwardAimPercent);
+        Vector2 aim = newSpline.EvaluatePosition(isForward ? ForwardAimPercent : BackwardAimPercent).XY();
         Vector2 facing = aim - targetPosition.XY();
         float facingLength = facing.Length();
         facing = facingLength > FacingTolerance ? facing / facingLength : Vector2.Zero;

@@ -186,7 +186,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         else Log.Error("AudioManager instance is not found!");
 
         // 7.
-        if (trackFollower.IsPresent()) previousPercent = trackFollower!.percent;
+        if (trackFollower.IsPresent()) previousPercent = trackFollower!.Percent;
 
         // 8.
         if (vfxTrail.IsPresent())
@@ -211,7 +211,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         }
 
         // 12.
-        if (magnetSlider.IsPresent()) SliderfillImage = magnetSlider!.fillImage;
+        if (magnetSlider.IsPresent()) SliderfillImage = magnetSlider!.fillRect?.GetComponent<Image>();
         if (MagnetTimerObject.IsPresent()) MagnetUIimage = MagnetTimerObject!.GetComponent<Image>();
     }
 
@@ -288,7 +288,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
             }
             return;
         }
-        double p = trackFollower!.percent;
+        double p = trackFollower!.Percent;
         // A frame without real time carries no speed: dividing by it would leave NaN in the smoothing for good.
         if (!(unscaledDeltaTime > 0f))
         {
