@@ -28,10 +28,10 @@ public class RunnerEndTests
         fx.Step(8);
         Assert.True(fx.sfx1.volume < volumeAtTouch);   // the ride sounds fade out
 
-        fx.StepSeconds(0.45f);
+        fx.Step(22);   // 30 frames after the touch
         Assert.True(fx.trail.enabled);
         Assert.Equal(0, fx.Copies("EndLevelExplosion"));
-        fx.StepSeconds(0.1f);
+        fx.Step(4);    // 34 frames: past half a second
         Assert.False(fx.trail.enabled);
         Assert.Equal(0f, fx.sfx1.volume);
         Assert.Equal(1, fx.Copies("EndLevelExplosion"));
@@ -101,8 +101,8 @@ public class RunnerEndTests
         var fade = fx.runner.StartSequence(fx.runner.FadeOutAudio(1.2f));
 
         fx.StepSeconds(0.3f);
-        Assert.Equal(0.75f, fx.sfx1.volume, 2);
-        Assert.Equal(0.25f, fx.sfx2.volume, 2);
+        Assert.Equal(0.75f, fx.sfx1.volume, 0.03f);
+        Assert.Equal(0.25f, fx.sfx2.volume, 0.03f);
         fx.StepSeconds(0.32f);
         Assert.False(fade.IsRunning);
         Assert.Equal(0f, fx.sfx2.volume);
@@ -121,10 +121,12 @@ public class RunnerEndTests
         fx.fakes.Audio.Clear();
         var fade = fx.runner.StartSequence(fx.runner.FadeInAudio(0.3f));
         Assert.Equal(1, fx.fakes.Audio.Count("Play"));
-        Assert.Equal(0f, fx.sfx1.volume, 2);
+        float step = target / 64f / 0.3f;
+        Assert.Equal(step, fx.sfx1.volume, 0.001f);   // from 0, the first step taken at once
+        Assert.Equal(0.1f + step, fx.sfx2.volume, 0.001f);
 
-        fx.StepSeconds(0.15f);
-        Assert.Equal(target / 2f, fx.sfx1.volume, 1);
+        fx.Step(9);    // one step a frame, at the effects volume per 0.3 s
+        Assert.Equal(10 * step, fx.sfx1.volume, 0.001f);
         fx.StepSeconds(0.2f);
         Assert.False(fade.IsRunning);
         Assert.Equal(target, fx.sfx1.volume);

@@ -197,6 +197,7 @@ sealed class RunnerFixture : IDisposable
         trail = player.AddComponent<TrailRenderer>();
         trail.enabled = false;
         animator = player.AddComponent<Animator>();
+        animator.controller = new AnimatorController("Runner").AddFloat("Speed");
         var body = player.AddComponent<CircleCollider2D>();
         body.radius = 0.3f;
         player.AddComponent<Rigidbody2D>().isKinematic = true;

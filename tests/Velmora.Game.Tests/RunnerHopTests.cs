@@ -56,7 +56,8 @@ public class RunnerHopTests
         Assert.True(fx.laneButtonObject.ActiveSelf && fx.colourButtonObject.ActiveSelf);
         Assert.Equal(2, fx.Copies("StartExplosion"));
         Assert.Equal(0f, fx.runner.transform.rotation, 3);
-        Assert.Equal(RunnerFixture.TrackPoint(1, 0f).X, fx.runner.transform.position.X, 3);
+        // (the follower has already carried it one frame on)
+        Assert.Equal(RunnerFixture.TrackPoint(1, 0f).X, fx.runner.transform.position.X, 0.25f);
 
         // Second hop lands on the last track.
         Assert.True(fx.StepUntil(() => fx.runner.currentSplineIndex == 2 && !fx.runner.isTransitioning, 600));
@@ -100,13 +101,20 @@ public class RunnerHopTests
 
         fx.runner.CheckSplineBeginning(0.02);
         Assert.True(fx.runner.isTransitioning);
+
+        // The glide ends on the end of track 1, facing back toward its percent 0.9; then the runner grows.
+        Assert.True(fx.StepUntil(() => fx.follower.spline == fx.tracks[1] && fx.runner.transform.localScale.X > 0f, 400));
+        Assert.True(Vector3.Distance(RunnerFixture.TrackPoint(1, RunnerFixture.TrackLength), fx.runner.transform.position) < 0.001f);
+        Assert.Equal(180f, MathF.Abs(MathUtil.DeltaAngle(0f, fx.runner.transform.rotation)), 2);
+
         Assert.True(fx.StepUntil(() => !fx.runner.isTransitioning, 400));
 
         Assert.Same(fx.tracks[1], fx.follower.spline);
         Assert.Equal(1, fx.runner.currentSplineIndex);
-        Assert.Equal(1.0, fx.follower.Percent, 6);
-        Assert.Equal(RunnerFixture.TrackPoint(1, RunnerFixture.TrackLength).X, fx.runner.transform.position.X, 2);
-        Assert.Equal(180f, MathF.Abs(MathUtil.DeltaAngle(0f, fx.runner.transform.rotation)), 2);
+        Assert.Equal(1.0, fx.follower.Percent, 0.025);   // one frame back from the end already
+        Assert.Equal(RunnerFixture.TrackPoint(1, RunnerFixture.TrackLength).X, fx.runner.transform.position.X, 0.25f);
+        Assert.True(fx.follower.follow);
+        Assert.Equal(SplineDirection.Backward, fx.follower.direction);
     }
 
     [Theory]
