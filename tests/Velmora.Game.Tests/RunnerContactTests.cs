@@ -112,6 +112,26 @@ public class RunnerContactTests
     }
 
     [Theory]
+    [InlineData(false, Tags.YellowMagnet, "PickupYellow", false)]
+    [InlineData(false, Tags.BlueMagnet, null, true)]       // wrong colour: death
+    [InlineData(true, Tags.BlueMagnet, null, true)]        // wrong colour: penalty, no burst
+    public void AMagnet_IsTakenByItsColour_AndPunishedOtherwise(bool easy, string magnetTag, string? burst, bool wrong)
+    {
+        using var fx = new RunnerFixture(l => { l.EasyMode = easy; l.Solid(magnetTag, 0, OrbAt); });
+        fx.StartRun();
+        RidePast(fx, OrbAt);
+
+        Assert.False(fx.items[0].ActiveSelf);
+        Assert.Equal(magnetTag == Tags.BlueMagnet, fx.runner.BlueMagnet);
+        Assert.Equal(burst == "PickupYellow" ? 1 : 0, fx.Copies("PickupYellow"));
+        Assert.Equal(0, fx.Copies("PickupBlue"));
+        Assert.Equal(!easy && wrong, fx.runner.died);
+        Assert.Equal(easy && wrong, fx.runner.RedFeedbackActive);
+        if (easy && wrong) Assert.False(fx.runner.PlayerColourYellow);   // takes the magnet's colour
+        Assert.Equal(!easy && wrong ? 0 : 1, fx.OneShots(fx.sfx1, "magnet"));
+    }
+
+    [Theory]
     [InlineData(0f, 13.5f, SplineDirection.Forward)]
     [InlineData(-13.5f, -13.5f, SplineDirection.Backward)]
     [InlineData(20f, 20f, SplineDirection.Forward)]

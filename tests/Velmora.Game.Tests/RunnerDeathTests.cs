@@ -15,6 +15,8 @@ public class RunnerDeathTests
     {
         l.Orb(Tags.CoinYellow, 0, 3f).Orb(Tags.CoinYellow, 0, 6f);
         l.Trigger(Tags.Enemy, 1, EnemyAt, lane: 1.5f);
+        // Off the ridden path, but on the straight flight from the enemy back to the marker.
+        l.Orb(Tags.CoinBlue, 0, 10f, lane: 0.75f);
         more?.Invoke(l);
     });
 
@@ -58,6 +60,8 @@ public class RunnerDeathTests
         Assert.Same(fx.tracks[0], fx.follower.spline);
         Assert.Equal(0, fx.runner.currentSplineIndex);
         Assert.Equal(1, fx.OneShots(fx.sfx1, "respawn"));
+        Assert.True(fx.items[3].ActiveSelf);          // flown through while dead: neither taken nor deadly
+        Assert.Equal(1, fx.Copies("Explosion"));
         Assert.False(fx.sprite.enabled);
         Assert.False(fx.runner.PlayerColourYellow);
 
