@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// The contacts phase. Each step it moves the bodies, takes every collider that takes part, finds the
+/// overlapping object pairs from the current transforms and compares them with the previous step:
+/// <list type="bullet">
+/// <item>Contacts are per object pair and kind: however many colliders of two objects overlap, the pair
+/// reports one trigger contact (at least one of the touching colliders is a trigger) and one collision
+/// contact (both solid). Colliders of one object, or of one body, never touch each other.</item>
+/// <item>A contact new this step is an enter, also in the very first step. Trigger contacts that end are
+/// exits; collision contacts only report their enter.</item>
+/// <item>A contact also ends when one side is hidden, destroyed or has its collider switched off: the next
+/// step sends the exit to the side that is still active (a hidden or destroyed object hears nothing).</item>
+/// <item>Exits of the step are delivered before its enters, each in the order the contacts were found
+/// (collider registration order). Each side's components that implement the handler interfaces and are
+/// enabled hear it, the object created first before the other. Delivery to an object stops once it is
+/// hidden or destroyed, and an enter whose collider stopped taking part earlier in the step is dropped.
+/// An exception in a handler is reported and the rest go on.</item>
+/// </list>
+/// The broad phase is a bounds test over every pair of taking-part colliders; nothing is allocated per step.
+/// </summary>
+public sealed class ContactSystem2D : EngineSystem
+{
+    readonly List<Collider2D> colliders = new();
+    readonly List<Rigidbody2D> bodies = new();
+    readonly List<Collider2D> active = new();
+    ContactSet current = new(), previous = new();
+    bool removedAny;
+
+    internal void Add(Collider2D c) => colliders.Add(c);
+    internal void Add(Rigidbody2D b) => bodies.Add(b);
+    internal void NoteRemoved() => removedAny = true;
+
+    internal static bool TakesPart(Collider2D c)
+    {
+        if (!c.isActiveAndEnabled) return false;
+        var body = c.attachedRigidbody;
+        return body == null || body.simulated;
+    }
+
+    protected internal override void Contacts()
+    {
+        if (removedAny)
+        {
+            removedAny = false;
+            colliders.RemoveAll(static c => c.IsDestroyed);
+            bodies.RemoveAll(static b => b.IsDestroyed);
+        }
+
+        float dt = World.DeltaTime;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.isActiveAndEnabled && b.simulated) b.Step(dt);
+        }
+
+        active.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!TakesPart(c)) continue;
+            c.stepBody = c.attachedRigidbody;
+            c.RefreshShape();
+            active.Add(c);
+        }
+
+        (previous, current) = (current, previous);
+        current.Clear();
+        FindPairs();
+
+        for (int k = 0; k < previous.Count; k++)
+        {
+            var p = previous[k];
+            if (p.Dropped || !p.Key.Trigger || current.Contains(p.Key)) continue;
+            SendTrigger(p.Lo, p.HiCollider, enter: false);
+            SendTrigger(p.Hi, p.LoCollider, enter: false);
+        }
+
+        int n = current.Count;
+        for (int k = 0; k < n; k++)
+        {
+            var p = current[k];
+            if (previous.Contains(p.Key)) continue;
+            if (!TakesPart(p.LoCollider) || !TakesPart(p.HiCollider)) { current.Drop(k); continue; }
+            if (p.Key.Trigger)
+            {
+                SendTrigger(p.Lo, p.HiCollider, enter: true);
+                SendTrigger(p.Hi, p.LoCollider, enter: true);
+            }
+            else
+            {
+                SendCollision(p.Lo, new Collision2D(p.HiCollider, p.LoCollider));
+                SendCollision(p.Hi, new Collision2D(p.LoCollider, p.HiCollider));
+            }
+        }
+    }
+
+    void FindPairs()
+    {
+        int count = active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var a = active[i];
+            var ga = a.gameObject;
+            for (int j = i + 1; j < count; j++)
+            {
+                var b = active[j];
+                var gb = b.gameObject;
+                if (ga == gb) continue;
+                if (a.stepBody != null && a.stepBody == b.stepBody) continue;
+                if (!Shape2D.Overlap(a.shape, b.shape)) continue;
+                bool loIsA = ga.Id < gb.Id;
+                var pair = new ContactPair
+                {
+                    Key = loIsA ? new ContactKey(ga.Id, gb.Id, a.isTrigger || b.isTrigger) : new ContactKey(gb.Id, ga.Id, a.isTrigger || b.isTrigger),
+                    Lo = loIsA ? ga : gb,
+                    Hi = loIsA ? gb : ga,
+                    LoCollider = loIsA ? a : b,
+                    HiCollider = loIsA ? b : a,
+                };
+                current.TryAdd(pair);
+            }
+        }
+    }
+
+    void SendTrigger(GameObject to, Collider2D other, bool enter)
+    {
+        var comps = to.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!to.ActiveInHierarchy) return;
+            var c = comps[i];
+            if (c.IsDestroyed || !c.enabled || c is not ITriggerHandler2D h) continue;
+            try
+            {
+                if (enter) h.OnTriggerEnter2D(other);
+                else h.OnTriggerExit2D(other);
+            }
+            catch (Exception ex) { World.ReportFault(c, ex); }
+        }
+    }
+
+    void SendCollision(GameObject to, Collision2D collision)
+    {
+        var comps = to.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!to.ActiveInHierarchy) return;
+            var c = comps[i];
+            if (c.IsDestroyed || !c.enabled || c is not ICollisionHandler2D h) continue;
+            try { h.OnCollisionEnter2D(collision); }
+            catch (Exception ex) { World.ReportFault(c, ex); }
+        }
+    }
+
+    /// <summary>Every taking-part collider touching the oriented box, from the current transforms, in registration order.</summary>
+    internal int OverlapBox(Vector2 center, Vector2 size, float angle, List<Collider2D> results)
+    {
+        var box = Shape2D.Box(center, new Vector2(MathF.Abs(size.X) * 0.5f, MathF.Abs(size.Y) * 0.5f), angle);
+        int found = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!TakesPart(c)) continue;
+            c.RefreshShape();
+            if (!Shape2D.Overlap(box, c.shape)) continue;
+            results.Add(c);
+            found++;
+        }
+        return found;
+    }
+}

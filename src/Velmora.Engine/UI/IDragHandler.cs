@@ -1,0 +1,7 @@
+namespace Velmora.Engine;
+
+/// <summary>Called on components of the nearest object (the hit one or a parent) that handles it: the pointer of a drag moved.</summary>
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}
