@@ -1,0 +1,78 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Engine.Tests;
+
+public class SplineContainerTests
+{
+    [Fact]
+    public void Container_GivesWorldPositionsClamped_UniformInLength_WithACachedLength()
+    {
+        var w = new World();
+        var c = new GameObject(w, "Path").AddComponent<SplineContainer>();
+        c.SetPoints(new Vector2(0, 0), new Vector2(1, 0), new Vector2(10, 0));
+        c.transform.position = new Vector3(2, 3, 0);
+        c.transform.localScale = new Vector3(2, 2, 1);
+
+        Assert.Equal(20f, c.CalculateLength(), 3);
+        Assert.Equal(new Vector3(2, 3, 0), c.EvaluatePosition(-1f));
+        Assert.Equal(22f, c.EvaluatePosition(2f).X, 3);
+        // Half the parameter is half the length, although the middle control point sits near the start.
+        Assert.Equal(12f, c.EvaluatePosition(0.5f).X, 3);
+        Assert.Equal(3f, c.EvaluatePosition(0.5f).Y, 3);
+        var tan = c.EvaluateTangent(0.3f);
+        Assert.Equal(1f, tan.X, 5);
+        Assert.Equal(0f, tan.Y, 5);
+
+        c.points[2] = new Vector2(20, 0);
+        Assert.Equal(20f, c.CalculateLength(), 3);
+        c.Rebuild();
+        Assert.Equal(40f, c.CalculateLength(), 3);
+    }
+
+    [Fact]
+    public void ClosedContainer_MeetsItselfAndIsLongerThanOpen()
+    {
+        var w = new World();
+        var c = new GameObject(w, "Loop").AddComponent<SplineContainer>();
+        c.SetPoints(new Vector2(0, 0), new Vector2(4, 0), new Vector2(4, 4), new Vector2(0, 4));
+        float open = c.CalculateLength();
+        c.closed = true;
+        float closed = c.CalculateLength();
+        Assert.True(closed > open + 3.5f, $"closed {closed}, open {open}");
+        Assert.True(Vector3.Distance(c.EvaluatePosition(0f), c.EvaluatePosition(1f)) < 1e-4f);
+    }
+
+    [Fact]
+    public void Renderer_FillsTheCallersBuffer_WithTheStretchBetweenTheClipPercents()
+    {
+        var w = new World();
+        var track = new GameObject(w, "Track").AddComponent<SplineTrack>();
+        track.SetPoints(new Vector2(0, 0), new Vector2(5, 2), new Vector2(10, 0), new Vector2(15, -3));
+        var r = track.gameObject.AddComponent<SplineRenderer>();
+        r.spline = track;
+        var buffer = new List<Vector3> { new(99, 99, 99) };
+
+        r.SetClipRange(0.2, 0.6);
+        int n = r.GetPoints(buffer);
+        Assert.Equal(n, buffer.Count);
+        Assert.True(n > 10);
+        Assert.Equal(track.EvaluatePosition(0.2), buffer[0]);
+        Assert.Equal(track.EvaluatePosition(0.6), buffer[^1]);
+        double last = 0.2;
+        foreach (var p in buffer)
+        {
+            double at = track.Project(p);
+            Assert.InRange(at, 0.2 - 1e-4, 0.6 + 1e-4);
+            Assert.True(at >= last - 1e-4, "points run from the start of the clip to its end");
+            last = at;
+        }
+
+        r.SetClipRange(0.0, 0.0);
+        Assert.Equal(0, r.GetPoints(buffer));
+        Assert.Empty(buffer);
+        r.spline = null;
+        r.SetClipRange(0, 1);
+        Assert.Equal(0, r.GetPoints(buffer));
+    }
+}
