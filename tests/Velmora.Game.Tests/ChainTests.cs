@@ -82,7 +82,7 @@ public class ChainTests
         Assert.Equal(achieved, m.Chain.ChainAchieved);
         Assert.Equal(achieved, log.Contains("Level Completed via Combo Meter!"));
         Assert.Equal(achieved, m.Animator.IsTriggerSet("Completed"));
-        Assert.Equal(Math.Min(collected, 10) == collected ? collected * (collected + 1) / 2 : 10 * collected - 45, m.Chain.CurrentScore);
+        Assert.Equal(Math.Min(collected, 10) == collected ? collected * (collected + 1) / 2 : 10 * collected - 45, m.Chain.currentScore);
     }
 
     [Fact]
@@ -90,13 +90,13 @@ public class ChainTests
     {
         using var m = new Meter(40);
         m.Orbs(10);
-        Assert.Equal(55, m.Chain.CurrentScore);
+        Assert.Equal(55, m.Chain.currentScore);
         Assert.Equal("x10", m.Label.text);
 
         m.Chain.ResetCurrentCombo();
 
         Assert.True(m.Chain.HasBrokenChain);
-        Assert.Equal(55, m.Chain.CurrentScore);
+        Assert.Equal(55, m.Chain.currentScore);
         Assert.Equal("X", m.Label.text);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), m.Label.color);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), m.Label.fontMaterial.GetColor("_GlowColor"));
@@ -107,7 +107,7 @@ public class ChainTests
 
         m.Host.StepSeconds(0.5f);
         m.Orbs(3);
-        Assert.Equal(55 + 1 + 2 + 3, m.Chain.CurrentScore);
+        Assert.Equal(55 + 1 + 2 + 3, m.Chain.currentScore);
         Assert.Equal("x3", m.Label.text);
     }
 
@@ -150,11 +150,11 @@ public class ChainTests
         using var m = new Meter(18);
         m.Orbs(18);
         Assert.True(m.Chain.ChainAchieved);
-        int score = m.Chain.CurrentScore;
+        int score = m.Chain.currentScore;
         float slider = m.Slider.value;
 
         m.Orbs(5);
-        Assert.Equal(score, m.Chain.CurrentScore);
+        Assert.Equal(score, m.Chain.currentScore);
         Assert.Equal(slider, m.Slider.value);
 
         m.Chain.ResetCurrentCombo();
@@ -178,7 +178,7 @@ public class ChainTests
         m.Host.StepSeconds(0.5f);
 
         Assert.True(m.Chain.HasBrokenChain);
-        Assert.Equal(15 + 15, m.Chain.CurrentScore);
+        Assert.Equal(15 + 15, m.Chain.currentScore);
         var warnings = log.Lines(LogLevel.Warning).ToList();
         Assert.Single(warnings, w => w.Contains("currentChainText", StringComparison.Ordinal));
         Assert.Single(warnings, w => w.Contains("BreakChainIconFailed", StringComparison.Ordinal));

@@ -16,11 +16,11 @@ public sealed class EasyModeChainManager : Component
 
     public int totalOrbsInLevel = 59;
     public float completionThreshold = 0.75f;
-    int currentScore;
+    internal int currentScore;
     int maxScore;
     public bool ChainAchieved;
     public int maxComboMultiplier = 10;
-    int currentComboMultiplier;
+    internal int currentComboMultiplier;
     public Slider? progressSlider;
     public CanvasGroup? currentChainUI;
     public TextLabel? currentChainText;
@@ -33,9 +33,6 @@ public sealed class EasyModeChainManager : Component
     public bool HasBrokenChain;
     public GameObject? BreakChainIcon;
     public GameObject? BreakChainIconFailed;
-
-    internal int CurrentScore => currentScore;
-    internal int CurrentComboMultiplier => currentComboMultiplier;
 
     protected override void OnWake()
     {
