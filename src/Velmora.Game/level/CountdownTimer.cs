@@ -51,6 +51,8 @@ public sealed class CountdownTimer : Component
         {
             Log.Error("Radial Slider is not assigned in the Inspector!");
             warnedSlider = true;
+            // Undrawn, the clock still times the run: its time left decides the Clock medal.
+            FindRunner();
             return;
         }
 
@@ -61,11 +63,7 @@ public sealed class CountdownTimer : Component
             sliderFillImage.material.SetFloat(IntensityProperty, RestIntensity);
         }
 
-        if (!_PlayerRef.IsPresent())
-        {
-            _PlayerRef = Objects.FindFirst<PlayerScript>();
-            if (_PlayerRef == null) Log.Error("PlayerScript not found! Ensure it's added to the scene.");
-        }
+        FindRunner();
 
         if (!_EndLevelScriptRef.IsPresent())
         {
@@ -74,6 +72,13 @@ public sealed class CountdownTimer : Component
         }
 
         UpdateSliderDisplay();
+    }
+
+    void FindRunner()
+    {
+        if (_PlayerRef.IsPresent()) return;
+        _PlayerRef = Objects.FindFirst<PlayerScript>();
+        if (_PlayerRef == null) Log.Error("PlayerScript not found! Ensure it's added to the scene.");
     }
 
     protected override void OnUpdate()
