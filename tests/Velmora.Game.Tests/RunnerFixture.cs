@@ -34,6 +34,8 @@ sealed class RunnerFixture : IDisposable
         public (int track, float at)? Finish = (2, 8f);
         public readonly List<Item> Items = new();
         public float? SfxVolume;
+        /// <summary>Last word on the scene before it wakes, for example to take references away from the runner.</summary>
+        public Action<RunnerFixture>? Tweak;
 
         public Layout Orb(string tag, int track, float at, float lane = 0f) { Items.Add(new Item(tag, track, at, lane, Trigger: true, Orb: true)); return this; }
         public Layout Trigger(string tag, int track, float at, float lane = 0f) { Items.Add(new Item(tag, track, at, lane, Trigger: true, Orb: false)); return this; }
@@ -165,7 +167,17 @@ sealed class RunnerFixture : IDisposable
         // The level end, the clock and the chain meter.
         endLevel = ctx.Create("EndLevel").AddComponent<EndLevel>();
         if (layout.Clock) clock = ctx.Create("Clock").AddComponent<CountdownTimer>();
-        if (layout.EasyMode && layout.ChainMeter) chain = ctx.Create("Chain").AddComponent<EasyModeChainManager>();
+        if (layout.EasyMode && layout.ChainMeter)
+        {
+            var chainGo = ctx.Create("Chain");
+            chain = chainGo.AddComponent<EasyModeChainManager>();
+            chain.currentChainText = ctx.Create("ChainLabel", chainGo).AddComponent<TextLabel>();
+            var icon = ctx.Create("BreakChainIcon", chainGo);
+            icon.AddComponent<Image>();
+            chain.BreakChainIcon = icon;
+            chain.BreakChainIconFailed = ctx.Create("BreakChainIconFailed", chainGo);
+            chain.BreakChainIconFailed.SetActive(false);
+        }
 
         // Orbs and hazards.
         if (layout.PickUpParent) pickUpParent = ctx.Create("PickUpPoint_parent");
@@ -279,6 +291,8 @@ sealed class RunnerFixture : IDisposable
         flipper.leftButton = leftButton;
         flipper.rightButton = rightButton;
         flipper.player = runner;
+
+        layout.Tweak?.Invoke(this);
     }
 
     // --- driving the level -----------------------------------------------------------------------------
