@@ -219,4 +219,81 @@ public class NavigatorTests
         Assert.Equal(27, host.World.ActiveScene!.BuildIndex);
         Assert.Equal(0, prefs.Count);
     }
+
+    static SceneDefinition SettingsWithReset() => new(SceneName.SettingsScreen, ctx =>
+    {
+        NavigatorScene(ctx, easy: false);
+        var reset = ctx.Create("Reset").AddComponent<ResetGame>();
+        reset.confirmationPanel = ctx.Create("Reset panel");
+        var panelController = new AnimatorController("Reset panel");
+        panelController.AddState("Hidden", null);
+        panelController.AddState("ResetGamePanelIn", new AnimationClip("In", 0.25f));
+        panelController.AddState("ResetGamePanelOut", new AnimationClip("Out", 0.25f));
+        reset.confirmationPanelAnimator = reset.confirmationPanel.AddComponent<Animator>();
+        reset.confirmationPanelAnimator.controller = panelController;
+        reset.confirmButton = ctx.Create("Yes").AddComponent<Button>();
+        reset.cancelButton = ctx.Create("No").AddComponent<Button>();
+        reset._SceneFade = ctx.World.FindFirst<LevelSelectScript>();
+    });
+
+    [Fact]
+    public void TheProgressReset_KeepsExactlyTheSixSettings_AndReturnsToTheFirstScene()
+    {
+        var prefs = new Preferences();
+        prefs.SetFloat(SettingsKey.MusicVolume, 0.2f);
+        prefs.SetFloat(SettingsKey.SFXVolume, 0.9f);
+        prefs.SetInt(SettingsKey.Music, 0);
+        prefs.SetInt(SettingsKey.FlipControls, 1);
+        prefs.SetInt(SettingsKey.VibrateControls, 0);
+        // "Sound" is missing: the reset writes its default.
+        prefs.SetString(LanguageKey.SelectedLanguage, "fr");
+        prefs.SetInt(NavigationKey.EasyMode, 1);
+        prefs.SetInt(NavigationKey.LastPlayedLevel, 13);
+        prefs.SetInt("LevelCompleted_Level 12", 1);
+        prefs.SetInt("MedalOrbs_Level 12", 1);
+        prefs.SetInt(MoonKey.TotalMoons, 7);
+        prefs.SetInt(MoonKey.MoonGuideShown, 1);
+        prefs.SetInt(ReviewKey.PlayCount, 3);
+        var plan = Plan();
+        plan[26] = SettingsWithReset();
+        using var host = Start(26, prefs, plan);
+        var reset = host.World.FindFirst<ResetGame>()!;
+        Assert.False(reset.confirmationPanel!.ActiveSelf);
+
+        reset.confirmButton!.onClick.Invoke();
+
+        var expected = new[] { "FlipControls", "FromStartScreen", "Music", "MusicVolume", "SFXVolume", "Sound", "VibrateControls" };
+        Assert.Equal(expected, prefs.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(0.2f, prefs.GetFloat(SettingsKey.MusicVolume, -1f));
+        Assert.Equal(0.9f, prefs.GetFloat(SettingsKey.SFXVolume, -1f));
+        Assert.Equal(0, prefs.GetInt(SettingsKey.Music, -1));
+        Assert.Equal(1, prefs.GetInt(SettingsKey.Sound, -1));
+        Assert.Equal(1, prefs.GetInt(SettingsKey.FlipControls, -1));
+        Assert.Equal(0, prefs.GetInt(SettingsKey.VibrateControls, -1));
+        Assert.Equal(0, prefs.GetInt(NavigationKey.FromStartScreen, -1));
+
+        host.StepSeconds(FadeSeconds + 0.1f);
+        Assert.Equal(SceneBuildIndexPlan.ResetTargetBuildIndex, host.World.ActiveScene!.BuildIndex);
+    }
+
+    [Fact]
+    public void TheResetPanel_PlaysInAndOut_AndCancelKeepsTheStore()
+    {
+        var prefs = new Preferences();
+        prefs.SetInt(MoonKey.TotalMoons, 7);
+        var plan = Plan();
+        plan[26] = SettingsWithReset();
+        using var host = Start(26, prefs, plan);
+        var reset = host.World.FindFirst<ResetGame>()!;
+        reset.confirmationPanel!.SetActive(true);   // the scene's own button shows the panel
+        reset.ShowResetConfirmation();
+        host.Step();
+        Assert.True(reset.confirmationPanelAnimator!.IsInState("ResetGamePanelIn"));
+        reset.cancelButton!.onClick.Invoke();
+        host.Step();
+        Assert.True(reset.confirmationPanelAnimator.IsInState("ResetGamePanelOut"));
+        Assert.Equal(7, prefs.GetInt(MoonKey.TotalMoons, 0));
+        host.StepSeconds(1f);
+        Assert.Equal(26, host.World.ActiveScene!.BuildIndex);
+    }
 }

@@ -49,6 +49,7 @@ public sealed class RtlText : Component
         var l = label;
         if (l == null)
         {
+            if (original.Length == 0) return;   // nothing to show yet, e.g. set up before the label
             Log.Warning($"RtlText on '{name}' has no text label to show \"{original}\".");
             return;
         }
