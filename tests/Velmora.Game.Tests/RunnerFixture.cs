@@ -166,7 +166,19 @@ sealed class RunnerFixture : IDisposable
 
         // The level end, the clock and the chain meter.
         endLevel = ctx.Create("EndLevel").AddComponent<EndLevel>();
-        if (layout.Clock) clock = ctx.Create("Clock").AddComponent<CountdownTimer>();
+        if (layout.Clock)
+        {
+            var clockGo = ctx.Create("Clock");
+            clock = clockGo.AddComponent<CountdownTimer>();
+            var ring = ctx.Create("ClockRing", clockGo);
+            var slider = ring.AddComponent<Slider>();
+            var fill = ctx.Create("Fill", ring);
+            fill.AddComponent<Image>();
+            slider.fillRect = fill.GetComponent<RectTransform>();
+            clock.radialSlider = slider;
+            clock.ClockImage = ctx.Create("ClockIcon", clockGo).AddComponent<Image>();
+            clock._EndLevelScriptRef = endLevel;
+        }
         if (layout.EasyMode && layout.ChainMeter)
         {
             var chainGo = ctx.Create("Chain");
@@ -231,6 +243,7 @@ sealed class RunnerFixture : IDisposable
         runner.shakeRefPoint = camera;
         runner.endLevelScript = endLevel;
         runner._TimerRef = clock;
+        if (clock != null) clock._PlayerRef = runner;
         runner.PickUpPoint_parent = pickUpParent;
         runner.inEasyModeLevel = layout.EasyMode;
         runner.YellowBodyColor = Color.Yellow;
