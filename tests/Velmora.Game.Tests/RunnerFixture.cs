@@ -93,7 +93,7 @@ sealed class RunnerFixture : IDisposable
         Build();
     }
 
-    public float Dt => host.FrameTime;
+    public string SceneName => layout.EasyMode ? "Level 1_EZ" : "Level 1";
 
     /// <summary>Point of a track at a distance from its start, on a lane (0 base, 1.5 offset).</summary>
     public static Vector3 TrackPoint(int track, float at, float lane = 0f) =>
@@ -107,10 +107,14 @@ sealed class RunnerFixture : IDisposable
         prefs.SetInt(SettingsKey.FlipControls, layout.FlipControls ? 1 : 0);
         prefs.SetInt(SettingsKey.VibrateControls, layout.Vibrate ? 1 : 0);
         if (layout.SfxVolume is float v) prefs.SetFloat(SettingsKey.SFXVolume, v);
-        string sceneName = layout.EasyMode ? "Level 1_EZ" : "Level 1";
-        host = new HeadlessHost(new[] { new SceneDefinition(sceneName, BuildScene) }, prefs);
+        // The level is level 1 of its mode, at its place in the build list.
+        int buildIndex = layout.EasyMode ? SceneBuildIndexPlan.FirstEasyLevelBuildIndex : SceneBuildIndexPlan.FirstNormalLevelBuildIndex;
+        var buildList = new SceneDefinition[buildIndex + 1];
+        for (int i = 0; i < buildIndex; i++) buildList[i] = new SceneDefinition("Unused " + i, null);
+        buildList[buildIndex] = new SceneDefinition(SceneName, BuildScene);
+        host = new HeadlessHost(buildList, prefs);
         fakes = PlatformFakes.Install(host.World, Path.GetTempPath());
-        host.Launch();
+        host.Launch(buildIndex);
         host.Step();   // wake, contacts (the start-up overlap with the marker), start
     }
 
@@ -166,6 +170,7 @@ sealed class RunnerFixture : IDisposable
 
         // The level end, the clock and the chain meter.
         endLevel = ctx.Create("EndLevel").AddComponent<EndLevel>();
+        endLevel.splineMaterial = new Material("tracks");   // the glow ramp needs it to take its full time
         if (layout.Clock)
         {
             var clockGo = ctx.Create("Clock");
@@ -244,6 +249,9 @@ sealed class RunnerFixture : IDisposable
         runner.endLevelScript = endLevel;
         runner._TimerRef = clock;
         if (clock != null) clock._PlayerRef = runner;
+        endLevel._TimeScriptRef = clock;
+        endLevel._PlayerScriptRef = runner;
+        endLevel.shakeRefPoint = camera;
         runner.PickUpPoint_parent = pickUpParent;
         runner.inEasyModeLevel = layout.EasyMode;
         runner.YellowBodyColor = Color.Yellow;
