@@ -1,0 +1,149 @@
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Game.Common;
+
+namespace Velmora.Game.Level;
+
+/// <summary>
+/// The chain meter of an easy level. Each orb raises a multiplier (up to 10) and adds it to the score;
+/// reaching 75 % of the best possible score achieves the chain (the Chain medal). A penalty breaks the
+/// chain: the multiplier drops to 0, the label flashes "X" in red, and PerfectFlow is lost for this scene.
+/// </summary>
+public sealed class EasyModeChainManager : Component
+{
+    const string GlowColorProperty = "_GlowColor";
+    const float DimmedIconAlpha = 0.25f;
+
+    public int totalOrbsInLevel = 59;
+    public float completionThreshold = 0.75f;
+    internal int currentScore;
+    int maxScore;
+    public bool ChainAchieved;
+    public int maxComboMultiplier = 10;
+    internal int currentComboMultiplier;
+    public Slider? progressSlider;
+    public CanvasGroup? currentChainUI;
+    public TextLabel? currentChainText;
+    public Animator? currentChainAnimator;
+    public float breakFlashDuration = 0.25f;
+    public Color normalGlowColor = new(1f, 1f, 1f, 1f);
+    public Color breakGlowColor = new(1f, 0f, 0f, 1f);
+    float breakFlashTimer;
+    bool inBreakFlash;
+    public bool HasBrokenChain;
+    public GameObject? BreakChainIcon;
+    public GameObject? BreakChainIconFailed;
+
+    protected override void OnWake()
+    {
+        totalOrbsInLevel = Objects.CountWithTag(Tags.CoinBlue) + Objects.CountWithTag(Tags.CoinYellow);
+    }
+
+    protected override void OnStart()
+    {
+        maxScore = totalOrbsInLevel * maxComboMultiplier;
+        if (progressSlider.IsPresent())
+        {
+            progressSlider!.minValue = 0f;
+            progressSlider.maxValue = completionThreshold * maxScore;
+            progressSlider.value = 0f;
+        }
+        if (currentChainUI.IsPresent()) currentChainUI!.alpha = 0f;
+        SetGlowColor(normalGlowColor);
+    }
+
+    public void RegisterOrbCollected()
+    {
+        if (ChainAchieved) return;
+
+        currentComboMultiplier = Math.Min(currentComboMultiplier + 1, maxComboMultiplier);
+        currentScore += currentComboMultiplier;
+
+        if (progressSlider.IsPresent()) progressSlider!.value = currentScore;
+
+        if (!inBreakFlash) ShowMultiplier(pulse: true);
+
+        if (completionThreshold * maxScore <= currentScore)
+        {
+            ChainAchieved = true;
+            Log.Info("Level Completed via Combo Meter!");
+            if (currentChainAnimator.IsPresent()) currentChainAnimator!.SetTrigger("Completed");
+        }
+    }
+
+    public void ResetCurrentCombo()
+    {
+        currentComboMultiplier = 0;
+        inBreakFlash = true;
+        HasBrokenChain = true;
+        breakFlashTimer = breakFlashDuration;
+
+        if (BreakChainIconFailed.IsPresent()) BreakChainIconFailed!.SetActive(true);
+        else Missing(nameof(BreakChainIconFailed));
+
+        if (BreakChainIcon.IsPresent())
+        {
+            var image = BreakChainIcon!.GetComponent<Image>();
+            if (image != null) image.color = image.color.WithAlpha(DimmedIconAlpha);
+        }
+        else Missing(nameof(BreakChainIcon));
+
+        if (currentChainUI.IsPresent()) currentChainUI!.alpha = 1f;
+        SetLabel("X");
+        SetGlowColor(breakGlowColor);
+        if (currentChainAnimator.IsPresent()) currentChainAnimator!.SetTrigger("ComboPulse");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!inBreakFlash) return;
+        breakFlashTimer -= GameTime.deltaTime;
+        if (breakFlashTimer > 0f) return;
+
+        inBreakFlash = false;
+        if (currentComboMultiplier >= 1)
+        {
+            ShowMultiplier(pulse: false);
+        }
+        else
+        {
+            // No orb since the break: the label hides.
+            if (currentChainUI.IsPresent()) currentChainUI!.alpha = 0f;
+            SetGlowColor(normalGlowColor);
+        }
+    }
+
+    void ShowMultiplier(bool pulse)
+    {
+        if (currentChainUI.IsPresent()) currentChainUI!.alpha = 1f;
+        SetGlowColor(normalGlowColor);
+        SetLabel(string.Format(CultureInfo.InvariantCulture, "x{0}", currentComboMultiplier));
+        if (pulse && currentChainAnimator.IsPresent()) currentChainAnimator!.SetTrigger("ComboPulse");
+    }
+
+    void SetLabel(string text)
+    {
+        if (currentChainText.IsPresent()) currentChainText!.text = text;
+        else Missing(nameof(currentChainText));
+    }
+
+    void SetGlowColor(Color c)
+    {
+        if (!currentChainText.IsPresent()) return;
+        currentChainText!.color = c;
+        var material = currentChainText.fontMaterial;
+        material.EnableKeyword(TextLabel.GlowKeyword);
+        material.SetColor(GlowColorProperty, c);
+        currentChainText.fontMaterial = material;
+    }
+
+    // A missing label or icon is reported once per scene, not at every orb.
+    int warnedMissing;
+    void Missing(string field)
+    {
+        int bit = field switch { nameof(currentChainText) => 1, nameof(BreakChainIcon) => 2, _ => 4 };
+        if ((warnedMissing & bit) != 0) return;
+        warnedMissing |= bit;
+        Log.Warning($"EasyModeChainManager on '{name}': {field} is missing; the chain meter shows less.");
+    }
+}

@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Game.Level;
+
+// Death in a normal level, the flight back to the start, the level reset, and the relaunch by a button.
+public sealed partial class PlayerScript
+{
+    const float DeathWait = 1f;
+    const float FlightTime = 2f;
+    const float MarkerRestBeforeReset = 2f;
+    const float RespawnSpeed = 13.5f;
+    const float RespawnSparkSpread = 1.1f;
+    const float RelaunchSparkSpread = 0.35f;
+    const float HumDelay = 1f;
+
+    // The death and respawn in progress. A relaunch waits for it to finish: a runner still flying back
+    // would otherwise be dragged about, and later reset, by the respawn in the middle of its new run.
+    TimedSequence? deathCoroutine;
+
+    /// <summary>True from a death until the runner stands, respawned, on the start marker.</summary>
+    public bool IsRespawning => deathCoroutine != null && deathCoroutine.IsRunning;
+
+    public void PlayerDied()
+    {
+        if (trackFollower.IsPresent()) trackFollower!.follow = false;
+        else Log.Warning($"PlayerScript on '{name}': trackFollower is missing; that step is skipped.");
+        SetShown(VerticalSwitchButton, nameof(VerticalSwitchButton), false);
+        SetShown(ColorSwitchButton, nameof(ColorSwitchButton), false);
+
+        if (explosionPrefab != null)
+        {
+            Objects.Instantiate(explosionPrefab, transform.position, 0f);
+            if (audioSource.IsPresent()) audioSource!.Stop();
+            if (audioSource2.IsPresent()) audioSource2!.Stop();
+            PlayOnce(audioSource, Deathsound);
+            Shake();
+            TriggerVibration();
+        }
+
+        died = true;
+        deathCoroutine = StartSequence(HandlePlayerDeath());
+    }
+
+    public IEnumerator HandlePlayerDeath()
+    {
+        // 1.
+        SetSpriteOn(false);
+        SetTrailOn(false);
+        SetTrailEffectOn(false);
+        _goBackwards = false;
+        if (trackFollower.IsPresent()) trackFollower!.direction = SplineDirection.Forward;
+        if (_trailRenderer.IsPresent()) _trailRenderer!.Clear();
+        StopMagnetEffect();
+        ResetSlider();
+
+        // 2.
+        yield return Wait.Seconds(DeathWait);
+
+        // 3, 4. The flight back to the start marker.
+        Vector3 startPosition = transform.position;
+        float startRotation = transform.rotation;
+        Vector3 targetPosition = StartPositionObject.IsPresent() ? StartPositionObject!.transform.position : startPosition;
+        if (!StartPositionObject.IsPresent()) Log.Warning($"PlayerScript on '{name}': StartPositionObject is missing; the runner respawns where it died.");
+        const float targetRotation = 0f;
+        float elapsed = 0f;
+        while (elapsed < FlightTime)
+        {
+            float k = MathUtil.Clamp01(elapsed / FlightTime);
+            transform.position = MathUtil.Lerp(startPosition, targetPosition, k);
+            transform.rotation = MathUtil.LerpAngle(startRotation, targetRotation, k);
+            elapsed += GameTime.deltaTime;
+            yield return null;
+        }
+
+        // 5.
+        transform.position = targetPosition;
+        transform.rotation = targetRotation;
+        if (_spriteRenderer.IsPresent()) _spriteRenderer!.flipY = false;
+
+        // 6.
+        if (splineList != null && splineList.Length > 0 && trackFollower.IsPresent())
+        {
+            trackFollower!.spline = splineList[0];
+            currentSplineIndex = 0;
+        }
+
+        // 7.
+        Place(RespawnParticleEffect, nameof(RespawnParticleEffect), targetPosition, 0f);
+        PlayOnce(audioSource, RespawnSound);
+
+        // 8.
+        yield return Wait.Seconds(MarkerRestBeforeReset);
+
+        // 9.
+        if (_TimerRef.IsPresent()) _TimerRef!.UpdateSliderDisplay();
+        else Log.Info("No Countdown Timer in Level");
+
+        // 10.
+        PlayerColourYellow = true;
+        ApplyTrailEffectColours(true);
+
+        // 11.
+        Shake();
+        TriggerVibration();
+
+        // 12.
+        ApplyBodyColours(true);
+
+        // 13.
+        _goBackwards = false;
+        if (vfxTrail.IsPresent()) vfxTrail!.Reinit();
+        SetSpriteOn(true);
+        SetSparkSpread(RespawnSparkSpread);
+
+        // 14.
+        Place(RespawnExplosionEffect, nameof(RespawnExplosionEffect), targetPosition, 0f);
+
+        // 15.
+        ResetFlag = true;
+        StartSequence(ClearResetFlagNextFrame());
+
+        // 16.
+        if (trackFollower.IsPresent()) trackFollower!.followSpeed = RespawnSpeed;
+
+        // 17.
+        TurnCoinsBackOn();
+        ResetAllMagnets();
+        ResetCoins();
+
+        // 18.
+        DidChangeColour = false;
+
+        // 19.
+        ResetEnemiesAndBlocks();
+
+        // 20.
+        SetShown(ColorSwitchButton, nameof(ColorSwitchButton), true);
+        SetShown(VerticalSwitchButton, nameof(VerticalSwitchButton), true);
+        if (PlayerPulseRing.IsPresent()) PlayerPulseRing!.SetActive(true);
+
+        // 21.
+        ResetFlag = false;
+
+        // 22.
+        if (audioSource.IsPresent())
+        {
+            audioSource!.clip = IdleAudioSound;
+            audioSource.loop = true;
+            audioSource.Play();
+        }
+    }
+
+    public IEnumerator ClearResetFlagNextFrame()
+    {
+        yield return null;
+        ResetFlag = false;
+        Log.Info("ResetFlag cleared");
+    }
+
+    /// <summary>Shows every orb again and starts the attempt's orb count afresh.</summary>
+    public void TurnCoinsBackOn()
+    {
+        // The score belongs to the failed attempt whether or not the scene grouped its orbs.
+        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.playerbOrbScore = 0;
+        if (!PickUpPoint_parent.IsPresent())
+        {
+            Log.Warning($"PlayerScript on '{name}': PickUpPoint_parent is missing; no orb is shown again.");
+            return;
+        }
+        var children = PickUpPoint_parent!.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed) children[i].SetActive(true);
+    }
+
+    public void ResetAllMagnets()
+    {
+        for (int i = 0; i < yellowMagnets.Count; i++) if (yellowMagnets[i].IsPresent()) yellowMagnets[i].SetActive(true);
+        for (int i = 0; i < blueMagnets.Count; i++) if (blueMagnets[i].IsPresent()) blueMagnets[i].SetActive(true);
+    }
+
+    /// <summary>Puts every orb back where it stood when the level started, and forgets the magnet's catch.</summary>
+    public void ResetCoins()
+    {
+        foreach (var entry in originalPositions)
+        {
+            var orb = entry.Key;
+            if (orb.gameObject.IsDestroyed) continue;
+            orb.position = new Vector3(entry.Value.X, entry.Value.Y, 0f);
+        }
+        attractedCoins.Clear();
+    }
+
+    /// <summary>A control press on a runner waiting at the start: the run begins again from the first track.</summary>
+    void Relaunch(bool byColourPress)
+    {
+        if (IsRespawning) return;   // still flying back: wait until it stands on the marker
+
+        // 1.
+        if (byColourPress)
+        {
+            PlayerColourYellow = true;
+            ApplyTrailEffectColours(true);
+        }
+
+        // 2.
+        _goBackwards = false;
+        Switch = true;
+        if (trackFollower.IsPresent()) trackFollower!.motionOffset = Vector2.Zero;
+
+        // 3.
+        if (Has(trackFollower, nameof(trackFollower))) trackFollower!.SetPercent(0.0);
+
+        // 4.
+        Place(DirectionPulse, nameof(DirectionPulse), transform.position, transform.rotation);
+        Place(startExplosion, nameof(startExplosion), transform.position, transform.rotation);
+
+        // 5.
+        StartSequence(HandleRespawnSound());
+
+        // 6.
+        if (Has(_trailRenderer, "the runner's trail"))
+        {
+            _trailRenderer!.Clear();
+            _trailRenderer.enabled = true;
+        }
+        SetSpriteOn(false);
+
+        // 7.
+        if (trackFollower.IsPresent())
+        {
+            trackFollower!.direction = SplineDirection.Forward;
+            trackFollower.follow = true;
+        }
+
+        // 8.
+        Shake();
+        TriggerVibration();
+
+        // 9.
+        SetSparkSpread(RelaunchSparkSpread);
+        SetTrailEffectOn(true);
+
+        // 10.
+        if (byColourPress) DidChangeColour = false;
+
+        // 11.
+        died = false;
+    }
+
+    public IEnumerator HandleRespawnSound()
+    {
+        PlayOnce(audioSource, startExplosionSound);
+        yield return Wait.Seconds(HumDelay);
+        if (audioSource2.IsPresent())
+        {
+            audioSource2!.clip = MovementHum;
+            audioSource2.Play();
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections;
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Level;
+
+// The runner's side of the finish, its two effect fades, and the vibration every jolt of the game asks for.
+public sealed partial class PlayerScript
+{
+    const float FinishFadeOutTime = 0.5f;
+    const float FinishHandOverDelay = 0.5f;
+
+    /// <summary>The runner's end sequence, started once by the touch of the finish.</summary>
+    public IEnumerator EndLevel()
+    {
+        // 1.
+        SetSpriteOn(false);
+        if (audioSource2.IsPresent()) audioSource2!.loop = false;
+
+        // 2.
+        if (PlaysRideSound(audioSource2) || PlaysRideSound(audioSource))
+            StartSequence(FadeOutAudio(FinishFadeOutTime));
+
+        // 3.
+        if (Has(endTimeline, nameof(endTimeline))) endTimeline!.Play();
+
+        // 4.
+        yield return Wait.Seconds(FinishHandOverDelay);
+
+        // 5.
+        SetTrailOn(false);
+
+        // 6. The records and medals run on the level end from here.
+        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.EndTheLevelSequence();
+
+        // 7.
+        if (_TimerRef.IsPresent()) _TimerRef!.levelEnded = true;
+
+        // 8.
+        if (Has(EndLevelObject, nameof(EndLevelObject)))
+            Place(EndLevelExplosionPrefab, nameof(EndLevelExplosionPrefab), EndLevelObject!.transform.position, 0f);
+
+        // 9.
+        if (Has(audioSource3, nameof(audioSource3))) PlayOnce(audioSource3, EndLevelSFX);
+    }
+
+    bool PlaysRideSound(AudioSource? source)
+    {
+        if (!source.IsPresent()) return false;
+        var clip = source!.clip;
+        return clip != null && (ReferenceEquals(clip, MovementHum) || ReferenceEquals(clip, IdleAudioSound));
+    }
+
+    /// <summary>Lowers the first two effect sources together, at the first one's rate, until either is silent.</summary>
+    public IEnumerator FadeOutAudio(float fadeDuration)
+    {
+        if (!audioSource.IsPresent() || !audioSource2.IsPresent()) yield break;
+        float startVolume = audioSource!.volume;
+        while (audioSource.IsPresent() && audioSource2.IsPresent() && audioSource.volume > 0f && audioSource2!.volume > 0f)
+        {
+            float step = fadeDuration > 0f ? startVolume * GameTime.deltaTime / fadeDuration : startVolume;
+            audioSource.volume -= step;
+            audioSource2.volume -= step;
+            yield return null;
+        }
+    }
+
+    /// <summary>Restarts the first effect source from silence and raises both to the effects volume.</summary>
+    public IEnumerator FadeInAudio(float fadeDuration)
+    {
+        if (!audioSource.IsPresent()) yield break;
+        // A stored volume outside 0..1 can never be reached by a source, and the fade would never end.
+        float target = MathUtil.Clamp01(Prefs.GetFloat(SettingsKey.SFXVolume, SettingsKey.SFXVolumeDefault));
+        audioSource!.Play();
+        audioSource.volume = 0f;
+        while (audioSource.IsPresent())
+        {
+            if (audioSource.volume < target)
+            {
+                float step = fadeDuration > 0f ? target * GameTime.deltaTime / fadeDuration : target;
+                audioSource.volume += step;
+                if (audioSource2.IsPresent()) audioSource2!.volume += step;
+                yield return null;
+            }
+            else
+            {
+                audioSource.volume = target;
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>One vibration when the player allows it; the request is always logged.</summary>
+    public void TriggerVibration()
+    {
+        var settings = SettingsChecker.Instance;
+        bool flag = settings.IsPresent() && settings!.VibrateControls;
+        if (flag) World.Platform.Vibration.Vibrate();
+        Log.Info("TriggerVibration() called. VibrateControls is " + (flag ? "True" : "False"));
+    }
+}

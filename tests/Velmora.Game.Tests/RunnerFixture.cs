@@ -1,0 +1,332 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Level;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>
+/// A small level built in code around the runner: straight tracks along x with gaps between them, the start
+/// marker at the first track's start, orbs and hazards placed by track and distance, the finish, the three
+/// tagged effect sources, the level end, a clock, a chain meter in easy levels and the two control buttons
+/// bound by <see cref="ControlFlipper"/>. The level is stepped at 1/64 s.
+/// </summary>
+sealed class RunnerFixture : IDisposable
+{
+    public const float TrackLength = 10f;
+    public const float TrackGap = 4f;
+    public const float CruiseSpeed = 13.5f;
+
+    /// <summary>What the level holds; set before <see cref="Build"/>.</summary>
+    public sealed class Layout
+    {
+        public int Tracks = 3;
+        public bool EasyMode;
+        public bool SettingsHolder = true;
+        public bool FlipControls;
+        public bool Vibrate = true;
+        public bool Clock = true;
+        public bool ChainMeter = true;   // easy levels only
+        public bool ExplosionTemplate = true;
+        public bool PickUpParent = true;
+        /// <summary>Track index and distance along it of the finish; null for no finish on the tracks.</summary>
+        public (int track, float at)? Finish = (2, 8f);
+        public readonly List<Item> Items = new();
+        public float? SfxVolume;
+
+        public Layout Orb(string tag, int track, float at, float lane = 0f) { Items.Add(new Item(tag, track, at, lane, Trigger: true, Orb: true)); return this; }
+        public Layout Trigger(string tag, int track, float at, float lane = 0f) { Items.Add(new Item(tag, track, at, lane, Trigger: true, Orb: false)); return this; }
+        public Layout Solid(string tag, int track, float at, float lane = 0f) { Items.Add(new Item(tag, track, at, lane, Trigger: false, Orb: false)); return this; }
+    }
+
+    public sealed record Item(string Tag, int Track, float At, float Lane, bool Trigger, bool Orb);
+
+    public readonly Layout layout;
+    public HeadlessHost host = null!;
+    public PlatformFakes fakes = null!;
+    public LogCapture log = null!;
+
+    public PlayerScript runner = null!;
+    public SplineFollower follower = null!;
+    public readonly List<SplineTrack> tracks = new();
+    public GameObject marker = null!;
+    public GameObject pulseRing = null!;
+    public GameObject startButton = null!;
+    public GameObject laneButtonObject = null!;
+    public GameObject colourButtonObject = null!;
+    public Button leftButton = null!;
+    public Button rightButton = null!;
+    public ControlFlipper flipper = null!;
+    public AudioSource sfx1 = null!, sfx2 = null!, sfx3 = null!;
+    public EndLevel endLevel = null!;
+    public CountdownTimer? clock;
+    public EasyModeChainManager? chain;
+    public GameObject? pickUpParent;
+    public GameObject? finish;
+    public Timeline startTimeline = null!, endTimeline = null!;
+    public SpriteRenderer sprite = null!;
+    public TrailRenderer trail = null!;
+    public EffectGraph vfx = null!;
+    public Animator animator = null!;
+    public Camera2D camera = null!;
+    public readonly List<GameObject> items = new();
+
+    // Looks the runner changes between.
+    public readonly Material yellowTrailMaterial = new("yellow trail");
+    public readonly Material blueTrailMaterial = new("blue trail");
+    public readonly Gradient yellowTrailGradient = Gradient.Solid(Color.Yellow);
+    public readonly Gradient blueTrailGradient = Gradient.Solid(Color.Blue);
+    public readonly Gradient yellowEffectTrail = Gradient.Solid(Color.Yellow);
+    public readonly Gradient blueEffectTrail = Gradient.Solid(Color.Blue);
+    public readonly Gradient yellowEffectParticles = Gradient.Solid(Color.Yellow);
+    public readonly Gradient blueEffectParticles = Gradient.Solid(Color.Blue);
+
+    public readonly Dictionary<string, AudioClip> clips = new();
+
+    public RunnerFixture(Action<Layout>? configure = null)
+    {
+        layout = new Layout();
+        configure?.Invoke(layout);
+        Build();
+    }
+
+    public float Dt => host.FrameTime;
+
+    /// <summary>Point of a track at a distance from its start, on a lane (0 base, 1.5 offset).</summary>
+    public static Vector3 TrackPoint(int track, float at, float lane = 0f) =>
+        new(track * (TrackLength + TrackGap) + at, lane, 0f);
+
+    void Build()
+    {
+        Log.WriteToConsole = false;
+        log = new LogCapture();
+        var prefs = new Preferences();
+        prefs.SetInt(SettingsKey.FlipControls, layout.FlipControls ? 1 : 0);
+        prefs.SetInt(SettingsKey.VibrateControls, layout.Vibrate ? 1 : 0);
+        if (layout.SfxVolume is float v) prefs.SetFloat(SettingsKey.SFXVolume, v);
+        string sceneName = layout.EasyMode ? "Level 1_EZ" : "Level 1";
+        host = new HeadlessHost(new[] { new SceneDefinition(sceneName, BuildScene) }, prefs);
+        fakes = PlatformFakes.Install(host.World, Path.GetTempPath());
+        host.Launch();
+        host.Step();   // wake, contacts (the start-up overlap with the marker), start
+    }
+
+    AudioClip Clip(string name)
+    {
+        var c = AudioClip.Tone(name, 440f, 0.2f);
+        clips[name] = c;
+        return c;
+    }
+
+    // The copies stay in the scene, so a test can count every one that was placed.
+    static Template Effect(string name) => new(name, go => go.AddComponent<ParticleBurst>());
+
+    void BuildScene(SceneContext ctx)
+    {
+        if (layout.SettingsHolder) ctx.Create("Settings").AddComponent<SettingsChecker>();
+
+        var nav = ctx.Create("Navigator").AddComponent<LevelSelectScript>();
+        nav.isEasyMode = layout.EasyMode;
+
+        var camGo = ctx.Create("Main Camera");
+        camera = camGo.AddComponent<Camera2D>();
+
+        string[] sourceTags = { SfxSourceTag.Source1, SfxSourceTag.Source2, SfxSourceTag.Source3 };
+        var sources = new AudioSource[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var s = ctx.Create("SFX " + (i + 1));
+            s.tag = sourceTags[i];
+            sources[i] = s.AddComponent<AudioSource>();
+        }
+        (sfx1, sfx2, sfx3) = (sources[0], sources[1], sources[2]);
+
+        // Tracks.
+        for (int i = 0; i < layout.Tracks; i++)
+        {
+            var t = ctx.Create("Track " + i);
+            var track = t.AddComponent<SplineTrack>();
+            var a = TrackPoint(i, 0f);
+            var b = TrackPoint(i, TrackLength);
+            track.SetPoints(new[] { a.XY(), ((a + b) * 0.5f).XY(), b.XY() });
+            tracks.Add(track);
+        }
+
+        marker = ctx.Create("StartPosition");
+        marker.transform.position = TrackPoint(0, 0f);
+        var markerZone = marker.AddComponent<BoxCollider2D>();
+        markerZone.size = new Vector2(1f, 1f);
+        markerZone.isTrigger = true;
+
+        pulseRing = ctx.Create("PulseRing");
+        startButton = ctx.Create("StartButton");
+
+        // The level end, the clock and the chain meter.
+        endLevel = ctx.Create("EndLevel").AddComponent<EndLevel>();
+        if (layout.Clock) clock = ctx.Create("Clock").AddComponent<CountdownTimer>();
+        if (layout.EasyMode && layout.ChainMeter) chain = ctx.Create("Chain").AddComponent<EasyModeChainManager>();
+
+        // Orbs and hazards.
+        if (layout.PickUpParent) pickUpParent = ctx.Create("PickUpPoint_parent");
+        foreach (var item in layout.Items)
+        {
+            var parent = item.Orb ? pickUpParent : null;
+            var go = ctx.Create(item.Tag + " " + items.Count, parent);
+            go.tag = item.Tag;
+            go.transform.position = TrackPoint(item.Track, item.At, item.Lane);
+            var box = go.AddComponent<BoxCollider2D>();
+            box.size = new Vector2(0.5f, 0.5f);
+            box.isTrigger = item.Trigger;
+            items.Add(go);
+        }
+
+        if (layout.Finish is (int ft, float fat))
+        {
+            finish = ctx.Create("Finish");
+            finish.tag = Tags.LevelComplete;
+            finish.transform.position = TrackPoint(ft, fat);
+            finish.AddComponent<BoxCollider2D>().size = new Vector2(0.5f, 3f);
+        }
+
+        // The runner.
+        var player = ctx.Create("Player");
+        player.tag = Tags.Player;
+        sprite = player.AddComponent<SpriteRenderer>();
+        sprite.color = Color.Yellow;
+        trail = player.AddComponent<TrailRenderer>();
+        trail.enabled = false;
+        animator = player.AddComponent<Animator>();
+        animator.controller = new AnimatorController("Runner").AddFloat("Speed");
+        var body = player.AddComponent<CircleCollider2D>();
+        body.radius = 0.3f;
+        player.AddComponent<Rigidbody2D>().isKinematic = true;
+        follower = player.AddComponent<SplineFollower>();
+        follower.spline = tracks.Count > 0 ? tracks[0] : null;
+        follower.followSpeed = CruiseSpeed;
+        follower.follow = false;
+        var vfxGo = ctx.Create("TrailEffect", player);
+        vfx = vfxGo.AddComponent<EffectGraph>();
+
+        runner = player.AddComponent<PlayerScript>();
+        runner.trackFollower = follower;
+        runner.splineList = tracks.ToArray();
+        runner.StartPositionObject = marker;
+        runner.PlayerPulseRing = pulseRing;
+        runner.StartPlayerButton = startButton;
+        runner.playerAnimator = animator;
+        runner.vfxTrail = vfx;
+        runner.shakeRefPoint = camera;
+        runner.endLevelScript = endLevel;
+        runner._TimerRef = clock;
+        runner.PickUpPoint_parent = pickUpParent;
+        runner.inEasyModeLevel = layout.EasyMode;
+        runner.YellowBodyColor = Color.Yellow;
+        runner.BlueBodyColor = Color.Blue;
+        runner.YellowTrailTexture = yellowTrailMaterial;
+        runner.BlueTrailTexture = blueTrailMaterial;
+        runner.YellowTrailColor = yellowTrailGradient;
+        runner.BlueTrailColor = blueTrailGradient;
+        runner.Trail_Color_Yellow = yellowEffectTrail;
+        runner.Trail_Color_Blue = blueEffectTrail;
+        runner.Particle_Color_Yellow = yellowEffectParticles;
+        runner.Particle_Color_Blue = blueEffectParticles;
+
+        runner.explosionPrefab = layout.ExplosionTemplate ? Effect("Explosion") : null;
+        runner.EndLevelExplosionPrefab = Effect("EndLevelExplosion");
+        runner.RespawnParticleEffect = Effect("RespawnParticles");
+        runner.RespawnExplosionEffect = Effect("RespawnExplosion");
+        runner.startExplosion = Effect("StartExplosion");
+        runner.redParticlePrefab = Effect("RedParticles");
+        runner.coinPickupEffectYellow = Effect("PickupYellow");
+        runner.coinPickupEffectBlue = Effect("PickupBlue");
+        runner.DirectionPulse = Effect("DirectionPulse");
+
+        runner.coinPickupSound = Clip("coin");
+        runner.ChangeColourSound = Clip("colour");
+        runner.SwapLinesSounds = Clip("lanes");
+        runner.speedboostSound = Clip("boost");
+        runner.TeleportSound = Clip("teleport");
+        runner.IdleAudioSound = Clip("idle");
+        runner.StartLevelSound = Clip("start");
+        runner.MovementHum = Clip("hum");
+        runner.Deathsound = Clip("death");
+        runner.RespawnSound = Clip("respawn");
+        runner.startExplosionSound = Clip("startExplosion");
+        runner.MagnetPickupSound = Clip("magnet");
+        runner.EndLevelSFX = Clip("endLevel");
+
+        // Timelines: the start timeline's signal sets the runner moving.
+        startTimeline = ctx.Create("StartTimeline").AddComponent<Timeline>();
+        startTimeline.AddSignal(0.5f, runner, nameof(PlayerScript.MovePlayer));
+        startTimeline.duration = 1f;
+        endTimeline = ctx.Create("EndTimeline").AddComponent<Timeline>();
+        endTimeline.duration = 1f;
+        runner.startTimeline = startTimeline;
+        runner.endTimeline = endTimeline;
+
+        // The two control buttons, hidden until the run begins.
+        var canvas = ctx.Create("Canvas");
+        laneButtonObject = ctx.Create("LeftButton", canvas);
+        leftButton = laneButtonObject.AddComponent<Button>();
+        colourButtonObject = ctx.Create("RightButton", canvas);
+        rightButton = colourButtonObject.AddComponent<Button>();
+        laneButtonObject.SetActive(false);
+        colourButtonObject.SetActive(false);
+        runner.VerticalSwitchButton = laneButtonObject;
+        runner.ColorSwitchButton = colourButtonObject;
+        flipper = ctx.Create("ControlFlipper").AddComponent<ControlFlipper>();
+        flipper.leftButton = leftButton;
+        flipper.rightButton = rightButton;
+        flipper.player = runner;
+    }
+
+    // --- driving the level -----------------------------------------------------------------------------
+    public void Step(int frames = 1) => host.Step(frames);
+
+    /// <summary>Lets the settings holder's fade-in of the effect sources after the scene load run out.</summary>
+    public void Settle() => host.StepSeconds(1.1f);
+    public void StepSeconds(float seconds) => host.StepSeconds(seconds);
+    public bool StepUntil(Func<bool> condition, int maxFrames = 2000) => host.StepUntil(condition, maxFrames);
+
+    /// <summary>Presses the start button and steps until the start timeline has set the runner moving.</summary>
+    public void StartRun()
+    {
+        runner.StartLevel();
+        Assert.True(StepUntil(() => follower.follow, 200), "the start timeline never set the runner moving");
+    }
+
+    /// <summary>A press of a shown control button, as the player makes it.</summary>
+    public static void Press(Button button)
+    {
+        Assert.True(button.gameObject.ActiveInHierarchy, $"{button.name} is hidden");
+        button.onClick.Invoke();
+    }
+
+    public void PressLane() => Press(layout.FlipControls ? rightButton : leftButton);
+    public void PressColour() => Press(layout.FlipControls ? leftButton : rightButton);
+
+    /// <summary>Copies of an effect template now in the scene.</summary>
+    public int Copies(string templateName)
+    {
+        int n = 0;
+        foreach (var o in host.World.AllObjects) if (!o.IsDestroyed && o.name == templateName) n++;
+        return n;
+    }
+
+    /// <summary>One-shots of a clip started on a source.</summary>
+    public int OneShots(AudioSource source, string clip)
+    {
+        int n = 0;
+        var calls = fakes.Audio.Calls;
+        for (int i = 0; i < calls.Count; i++)
+            if (calls[i].Kind == "OneShot" && calls[i].Source == source && ReferenceEquals(calls[i].Clip, clips[clip])) n++;
+        return n;
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        host.Dispose();
+    }
+}
