@@ -126,6 +126,33 @@ public class CoreLifecycleTests
         Assert.Contains("after1.destroy@3", journal);   // the first scene's own objects went with it
     }
 
+    sealed class SelfDestructs : Component
+    {
+        protected override void OnWake() => Objects.DestroyImmediate(gameObject);
+    }
+
+    [Fact]
+    public void AChildThatDestroysItselfInItsWake_DoesNotCostItsSiblingsTheirWake()
+    {
+        var journal = new List<string>();
+        GameObject parent = null!;
+        var template = new Template("Row", row =>
+        {
+            foreach (var name in new[] { "a", "b", "c" })
+            {
+                var child = new GameObject(row.World, name, row);
+                if (name == "a") child.AddComponent<SelfDestructs>();
+                var r = child.AddComponent<Recorder>();
+                r.Journal = journal; r.Label = name;
+            }
+        });
+        using var host = CoreKit.Host(ctx => parent = ctx.Create("Parent"));
+        host.Step();
+        var row = Objects.Instantiate(template, System.Numerics.Vector3.Zero, 0f, parent);
+        Assert.Equal(new[] { "b.wake@1", "b.enable@1", "c.wake@1", "c.enable@1" }, journal);
+        Assert.Equal(new[] { "b", "c" }, row.Children.Select(c => c.name));
+    }
+
     sealed class Coin : Component
     {
         public List<string> Journal = new();

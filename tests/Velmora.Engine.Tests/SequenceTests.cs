@@ -83,6 +83,19 @@ public class SequenceTests
     }
 
     [Fact]
+    public void HidingTheOwnerOfAParentAndItsChild_RunsNoMoreOfEither()
+    {
+        using var host = OneRunner(out var r);
+        var parent = r.StartSequence(Parent(r, Frames(r, "child", 5)));
+        host.Step();
+        r.gameObject.SetActive(false);
+        r.gameObject.SetActive(true);
+        host.Step(8);
+        Assert.False(parent.IsRunning);
+        Assert.Equal(new[] { "parent@1", "child@1", "child@2" }, r.Journal);
+    }
+
+    [Fact]
     public void SequencesResumeInTheOrderTheyWereStarted_AndWaitForAsyncOperations()
     {
         using var host = OneRunner(out var r);

@@ -31,7 +31,7 @@ public class RunnerContactTests
         Assert.False(fx.runner.died);
         Assert.False(fx.runner.RedFeedbackActive);
         Assert.Equal(easy ? 0 : 1, fx.endLevel.playerbOrbScore);
-        if (easy) Assert.Equal(1, fx.chain!.currentComboMultiplier);
+        if (easy) Assert.Equal(1, fx.chain!.currentScore);
         Assert.Equal(1, fx.Copies(orbTag == Tags.CoinYellow ? "PickupYellow" : "PickupBlue"));
         Assert.Equal(1, fx.OneShots(fx.sfx1, "coin"));
     }
@@ -64,8 +64,10 @@ public class RunnerContactTests
         Assert.Equal(0f, fx.follower.followSpeed);
         Assert.False(fx.runner.PlayerColourYellow);
         Assert.True(fx.runner.DidChangeColour);
+        // Broken first, then this orb counted: the chain restarts at 1 on top of the earlier orb's point.
         Assert.True(fx.chain!.HasBrokenChain);
-        Assert.Equal(1, fx.chain.currentComboMultiplier);   // broken, then this orb counted
+        Assert.Equal(1, fx.chain.currentComboMultiplier);
+        Assert.Equal(2, fx.chain.currentScore);
         Assert.False(fx.items[1].ActiveSelf);
         Assert.Equal(1, fx.Copies("PickupBlue"));
         Assert.Equal(1, fx.Copies("RedParticles"));

@@ -47,6 +47,8 @@ public class RunnerDeathTests
         Assert.Equal(1, fx.OneShots(fx.sfx1, "death"));
         Assert.Equal(SplineDirection.Forward, fx.follower.direction);
         var deathPlace = fx.runner.transform.position;
+        float timeLeftAtDeath = fx.clock!.currentTime;
+        Assert.True(timeLeftAtDeath < 10f);
 
         // The runner waits a second where it died, then flies two seconds to the marker.
         fx.StepSeconds(0.9f);
@@ -60,6 +62,7 @@ public class RunnerDeathTests
         Assert.Same(fx.tracks[0], fx.follower.spline);
         Assert.Equal(0, fx.runner.currentSplineIndex);
         Assert.Equal(1, fx.OneShots(fx.sfx1, "respawn"));
+        Assert.Equal(timeLeftAtDeath, fx.clock.currentTime);   // stopped at the death, not yet refilled
         Assert.True(fx.items[3].ActiveSelf);          // flown through while dead: neither taken nor deadly
         Assert.Equal(1, fx.Copies("Explosion"));
         Assert.False(fx.sprite.enabled);
@@ -77,6 +80,7 @@ public class RunnerDeathTests
         Assert.False(fx.trail.enabled || fx.vfx.enabled);
         Assert.False(fx.runner.DidChangeColour);
         Assert.Equal(0, fx.endLevel.playerbOrbScore);
+        Assert.Equal(10f, fx.clock.currentTime);   // refilled by the respawn
         for (int i = 0; i < 2; i++)
         {
             Assert.True(fx.items[i].ActiveSelf);

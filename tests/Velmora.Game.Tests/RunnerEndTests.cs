@@ -55,6 +55,7 @@ public class RunnerEndTests
 
         Assert.Equal(1, fx.Copies("EndLevelExplosion"));
         Assert.Equal(1, fx.OneShots(fx.sfx3, "endLevel"));
+        Assert.False(fx.log.Contains("The level end is already running"));
     }
 
     [Fact]
@@ -75,6 +76,29 @@ public class RunnerEndTests
         Assert.True(fx.items[1].ActiveSelf);   // the blue orb was not taken
         Assert.True(fx.items[2].ActiveSelf);   // nor the blue magnet
         Assert.Equal(0, fx.OneShots(fx.sfx1, "colour"));
+    }
+
+    [Fact]
+    public void ACleanRun_IsRecordedWithItsMedals_AboutTenSecondsAfterTheFinish_WhateverHappensAfterIt()
+    {
+        using var fx = new RunnerFixture(l =>
+        {
+            l.Finish = (2, 6f);
+            l.Orb(Tags.CoinYellow, 0, 4f).Trigger(Tags.Enemy, 2, 7f);
+        });
+        RideToTheFinish(fx);
+        fx.PressColour();   // too late to cost the Color medal
+        var prefs = fx.host.World.Preferences;
+
+        fx.StepSeconds(10.1f);
+        Assert.Equal(0, prefs.GetInt("LevelCompleted_" + fx.SceneName));
+        fx.StepSeconds(0.4f);
+        Assert.Equal(1, prefs.GetInt("LevelCompleted_" + fx.SceneName));
+        Assert.Equal(1, prefs.GetInt("Level1_Completed"));
+        Assert.Equal(1, prefs.GetInt("MedalOrbs_" + fx.SceneName));
+        Assert.Equal(1, prefs.GetInt("MedalColor_" + fx.SceneName));
+        Assert.Equal(1, prefs.GetInt("MedalClock_" + fx.SceneName));
+        Assert.False(fx.log.Contains("The level end is already running"));
     }
 
     [Fact]

@@ -34,6 +34,8 @@ sealed class RunnerFixture : IDisposable
         public (int track, float at)? Finish = (2, 8f);
         public readonly List<Item> Items = new();
         public float? SfxVolume;
+        /// <summary>Last word on the scene before it wakes, for example to take references away from the runner.</summary>
+        public Action<RunnerFixture>? Tweak;
 
         public Layout Orb(string tag, int track, float at, float lane = 0f) { Items.Add(new Item(tag, track, at, lane, Trigger: true, Orb: true)); return this; }
         public Layout Trigger(string tag, int track, float at, float lane = 0f) { Items.Add(new Item(tag, track, at, lane, Trigger: true, Orb: false)); return this; }
@@ -91,7 +93,7 @@ sealed class RunnerFixture : IDisposable
         Build();
     }
 
-    public float Dt => host.FrameTime;
+    public string SceneName => layout.EasyMode ? "Level 1_EZ" : "Level 1";
 
     /// <summary>Point of a track at a distance from its start, on a lane (0 base, 1.5 offset).</summary>
     public static Vector3 TrackPoint(int track, float at, float lane = 0f) =>
@@ -105,10 +107,14 @@ sealed class RunnerFixture : IDisposable
         prefs.SetInt(SettingsKey.FlipControls, layout.FlipControls ? 1 : 0);
         prefs.SetInt(SettingsKey.VibrateControls, layout.Vibrate ? 1 : 0);
         if (layout.SfxVolume is float v) prefs.SetFloat(SettingsKey.SFXVolume, v);
-        string sceneName = layout.EasyMode ? "Level 1_EZ" : "Level 1";
-        host = new HeadlessHost(new[] { new SceneDefinition(sceneName, BuildScene) }, prefs);
+        // The level is level 1 of its mode, at its place in the build list.
+        int buildIndex = layout.EasyMode ? SceneBuildIndexPlan.FirstEasyLevelBuildIndex : SceneBuildIndexPlan.FirstNormalLevelBuildIndex;
+        var buildList = new SceneDefinition[buildIndex + 1];
+        for (int i = 0; i < buildIndex; i++) buildList[i] = new SceneDefinition("Unused " + i, null);
+        buildList[buildIndex] = new SceneDefinition(SceneName, BuildScene);
+        host = new HeadlessHost(buildList, prefs);
         fakes = PlatformFakes.Install(host.World, Path.GetTempPath());
-        host.Launch();
+        host.Launch(buildIndex);
         host.Step();   // wake, contacts (the start-up overlap with the marker), start
     }
 
@@ -164,8 +170,31 @@ sealed class RunnerFixture : IDisposable
 
         // The level end, the clock and the chain meter.
         endLevel = ctx.Create("EndLevel").AddComponent<EndLevel>();
-        if (layout.Clock) clock = ctx.Create("Clock").AddComponent<CountdownTimer>();
-        if (layout.EasyMode && layout.ChainMeter) chain = ctx.Create("Chain").AddComponent<EasyModeChainManager>();
+        endLevel.splineMaterial = new Material("tracks");   // the glow ramp needs it to take its full time
+        if (layout.Clock)
+        {
+            var clockGo = ctx.Create("Clock");
+            clock = clockGo.AddComponent<CountdownTimer>();
+            var ring = ctx.Create("ClockRing", clockGo);
+            var slider = ring.AddComponent<Slider>();
+            var fill = ctx.Create("Fill", ring);
+            fill.AddComponent<Image>();
+            slider.fillRect = fill.GetComponent<RectTransform>();
+            clock.radialSlider = slider;
+            clock.ClockImage = ctx.Create("ClockIcon", clockGo).AddComponent<Image>();
+            clock._EndLevelScriptRef = endLevel;
+        }
+        if (layout.EasyMode && layout.ChainMeter)
+        {
+            var chainGo = ctx.Create("Chain");
+            chain = chainGo.AddComponent<EasyModeChainManager>();
+            chain.currentChainText = ctx.Create("ChainLabel", chainGo).AddComponent<TextLabel>();
+            var icon = ctx.Create("BreakChainIcon", chainGo);
+            icon.AddComponent<Image>();
+            chain.BreakChainIcon = icon;
+            chain.BreakChainIconFailed = ctx.Create("BreakChainIconFailed", chainGo);
+            chain.BreakChainIconFailed.SetActive(false);
+        }
 
         // Orbs and hazards.
         if (layout.PickUpParent) pickUpParent = ctx.Create("PickUpPoint_parent");
@@ -219,6 +248,10 @@ sealed class RunnerFixture : IDisposable
         runner.shakeRefPoint = camera;
         runner.endLevelScript = endLevel;
         runner._TimerRef = clock;
+        if (clock != null) clock._PlayerRef = runner;
+        endLevel._TimeScriptRef = clock;
+        endLevel._PlayerScriptRef = runner;
+        endLevel.shakeRefPoint = camera;
         runner.PickUpPoint_parent = pickUpParent;
         runner.inEasyModeLevel = layout.EasyMode;
         runner.YellowBodyColor = Color.Yellow;
@@ -279,6 +312,8 @@ sealed class RunnerFixture : IDisposable
         flipper.leftButton = leftButton;
         flipper.rightButton = rightButton;
         flipper.player = runner;
+
+        layout.Tweak?.Invoke(this);
     }
 
     // --- driving the level -----------------------------------------------------------------------------

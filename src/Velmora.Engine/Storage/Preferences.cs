@@ -56,7 +56,9 @@ public sealed class Preferences
         {
             // Whatever is wrong with the file (bad JSON, a wrong type, an unreadable disk), play goes on.
             p.entries.Clear();
-            string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            string stamp = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            string aside = stamp;
+            for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
             try { File.Move(path, aside); }
             catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + moveEx.Message + ")"; }
             Log.Error($"The preference file {path} could not be read ({ex.Message}); it was kept as {aside} and the game starts with default settings.");
@@ -72,6 +74,7 @@ public sealed class Preferences
         foreach (var section in root.EnumerateObject())
         {
             if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"section \"{section.Name}\" is not an object");
+            if (section.Name is not ("ints" or "floats" or "strings")) throw new FormatException($"unknown section \"{section.Name}\"");
             foreach (var kv in section.Value.EnumerateObject())
             {
                 switch (section.Name)

@@ -80,7 +80,7 @@ public sealed partial class PlayerScript
         if (_spriteRenderer.IsPresent()) _spriteRenderer!.flipY = false;
 
         // 6.
-        if (splineList != null && splineList.Length > 0 && trackFollower.IsPresent())
+        if (splineList != null && splineList.Length > 0 && Has(splineList[0], "the first track") && trackFollower.IsPresent())
         {
             trackFollower!.spline = splineList[0];
             currentSplineIndex = 0;

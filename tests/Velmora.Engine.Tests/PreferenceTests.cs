@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Velmora.Engine;
+
+namespace Velmora.Engine.Tests;
+
+public sealed class PreferenceTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("velmora-prefs-").FullName;
+    string FilePath => Path.Combine(folder, Preferences.FileName);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void MissingKeysAndKeysOfAnotherType_GiveTheDefault()
+    {
+        var p = new Preferences();
+        p.SetInt("Level", 4);
+        p.SetFloat("MusicVolume", 0.5f);
+        p.SetString("Language", "fa");
+        Assert.Equal((4, 0.5f, "fa"), (p.GetInt("Level"), p.GetFloat("MusicVolume"), p.GetString("Language")));
+        Assert.Equal((-1, 2f, "en"), (p.GetInt("Missing", -1), p.GetFloat("Missing", 2f), p.GetString("Missing", "en")));
+        Assert.Equal(7, p.GetInt("MusicVolume", 7));
+        Assert.Equal(0.25f, p.GetFloat("Level", 0.25f));
+        Assert.Equal("x", p.GetString("Level", "x"));
+        Assert.Equal(0, p.GetInt("Language"));
+        Assert.True(p.HasKey("Level") && p.HasKey("Language"));
+        Assert.False(p.HasKey("level"));
+
+        p.SetFloat("Level", 1.5f);   // a write under another type replaces the key
+        Assert.Equal((-3, 1.5f), (p.GetInt("Level", -3), p.GetFloat("Level")));
+        p.DeleteAll();
+        Assert.False(p.HasKey("Level") || p.HasKey("MusicVolume") || p.HasKey("Language"));
+        Assert.Equal(0, p.Count);
+    }
+
+    static readonly float[] HardFloats =
+    {
+        0.1f, 1f / 3f, -0.7f, float.Epsilon, float.MaxValue, float.MinValue, 1e-38f, 16777217f, -0f,
+        float.NaN, float.PositiveInfinity, float.NegativeInfinity, 0.30000001f,
+    };
+
+    [Fact]
+    public void ASavedStore_ReopensEqual_FloatsToTheLastBit()
+    {
+        var p = Preferences.Open(FilePath);
+        Assert.Equal(0, p.Count);          // no file yet: an empty store, no complaint
+        for (int i = 0; i < HardFloats.Length; i++) p.SetFloat("f" + i, HardFloats[i]);
+        p.SetInt("max", int.MaxValue);
+        p.SetInt("min", int.MinValue);
+        p.SetString("name", "روشنا \"quoted\" \\ ✓ 🎉\n");
+        p.SetString("empty", "");
+        Assert.True(p.Save());
+
+        var q = Preferences.Open(FilePath);
+        for (int i = 0; i < HardFloats.Length; i++)
+            Assert.Equal(BitConverter.SingleToInt32Bits(HardFloats[i]), BitConverter.SingleToInt32Bits(q.GetFloat("f" + i, 123f)));
+        Assert.Equal((int.MaxValue, int.MinValue), (q.GetInt("max"), q.GetInt("min")));
+        Assert.Equal("روشنا \"quoted\" \\ ✓ 🎉\n", q.GetString("name", "?"));
+        Assert.True(q.HasKey("empty"));
+        Assert.Equal(p.Count, q.Count);
+        Assert.False(File.Exists(FilePath + ".saving"));
+    }
+
+    [Fact]
+    public void TheFile_IsTheSameUnderACommaDecimalCulture()
+    {
+        var p = Preferences.Open(FilePath);
+        p.SetFloat("SFXVolume", 0.75f);
+        p.SetFloat("Big", 12345.5f);
+        p.SetInt("Orbs", 1234567);
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+            comma.NumberFormat.NumberDecimalSeparator = ",";
+            comma.NumberFormat.NumberGroupSeparator = ".";
+            CultureInfo.CurrentCulture = comma;
+            Assert.True(p.Save());
+            var reopened = Preferences.Open(FilePath);
+            Assert.Equal((0.75f, 12345.5f, 1234567), (reopened.GetFloat("SFXVolume"), reopened.GetFloat("Big"), reopened.GetInt("Orbs")));
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+
+        var text = File.ReadAllText(FilePath, Encoding.UTF8);
+        Assert.Contains("0.75", text);
+        Assert.Contains("12345.5", text);
+        Assert.DoesNotContain("0,75", text);
+        using var doc = JsonDocument.Parse(text);
+        Assert.Equal(0.75f, doc.RootElement.GetProperty("floats").GetProperty("SFXVolume").GetSingle());
+        Assert.Equal(1234567, doc.RootElement.GetProperty("ints").GetProperty("Orbs").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("{ \"ints\": { \"a\": 1 ")]                   // cut short
+    [InlineData("")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"ints\": { \"a\": 1.5 } }")]                // a wrong type
+    [InlineData("{ \"strings\": { \"a\": 3 } }")]
+    [InlineData("{ \"floats\": { \"a\": \"loud\" } }")]
+    [InlineData("{ \"colours\": { } }")]
+    [InlineData("\u0001\u0002 not json at all")]
+    public void AnUnreadableFile_IsSetAsideAndLogged_AndPlayStartsFromAnEmptyStore(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        using var log = new LogCapture();
+        var p = Preferences.Open(FilePath);
+        Assert.Equal(0, p.Count);
+        Assert.Single(log.Lines(LogLevel.Error));
+        Assert.True(log.Contains(LogLevel.Error, FilePath));
+        Assert.False(File.Exists(FilePath));
+        var aside = Directory.GetFiles(folder).Single();
+        Assert.StartsWith(FilePath + ".unreadable-", aside);
+        Assert.Equal(content, File.ReadAllText(aside));   // kept as it was, for whoever wants to look
+
+        p.SetInt("Fresh", 1);                             // and the store works as usual from there
+        Assert.True(p.Save());
+        Assert.Equal(1, Preferences.Open(FilePath).GetInt("Fresh"));
+    }
+
+    [Fact]
+    public void TheDataFolder_FollowsVelmoraDataDir()
+    {
+        var before = Environment.GetEnvironmentVariable("VELMORA_DATA_DIR");
+        try
+        {
+            Environment.SetEnvironmentVariable("VELMORA_DATA_DIR", folder);
+            Assert.Equal(folder, Preferences.DefaultFolder());
+            var p = Preferences.OpenDefault();
+            Assert.Equal(FilePath, p.FilePath);
+            p.SetString("Where", "here");
+            Assert.True(p.Save());
+            Assert.True(File.Exists(FilePath));
+
+            Environment.SetEnvironmentVariable("VELMORA_DATA_DIR", "");
+            Assert.EndsWith("velmora", Preferences.DefaultFolder());
+            Assert.NotEqual(folder, Preferences.DefaultFolder());
+        }
+        finally { Environment.SetEnvironmentVariable("VELMORA_DATA_DIR", before); }
+    }
+
+    [Fact]
+    public void AnOrderlyQuit_SavesTheStore()
+    {
+        var prefs = Preferences.Open(FilePath);
+        using var host = CoreKit.Host(prefs, ("Main", _ => { }));
+        host.Step();
+        Prefs.SetInt("LastPlayedLevel", 7);
+        Prefs.SetFloat("MusicVolume", 0.3f);
+        Assert.Equal(7, Prefs.GetInt("LastPlayedLevel"));   // seen at once, before any save
+        Assert.False(File.Exists(FilePath));
+        host.World.Quit();
+        var reopened = Preferences.Open(FilePath);
+        Assert.Equal((7, 0.3f), (reopened.GetInt("LastPlayedLevel"), reopened.GetFloat("MusicVolume")));
+    }
+
+    [Fact]
+    public void ASaveThatCannotWrite_IsLogged_AndTheStoreInMemoryStays()
+    {
+        var blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var p = Preferences.Open(Path.Combine(blocker, Preferences.FileName));
+        p.SetInt("Kept", 5);
+        using var log = new LogCapture();
+        Assert.False(p.Save());
+        Assert.True(log.Contains(LogLevel.Error, "could not be saved"));
+        Assert.Equal(5, p.GetInt("Kept"));
+    }
+}
