@@ -1,0 +1,597 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Select;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>
+/// The two level-select screens: the normal carousel (build index 28) and the easy one (build index 1).
+/// Each shows one page per level of its mode found in the build list, the moon counter with its guide,
+/// arrows and page dots, and the ways back to the start screen and on to the settings.
+/// </summary>
+public static class LevelSelectScenes
+{
+    /// <summary>Level layouts live in this folder of the packaged data.</summary>
+    public const string LevelsFolder = "levels";
+
+    public const int MaxNormalLevels = SceneBuildIndexPlan.SettingsBuildIndex - SceneBuildIndexPlan.FirstNormalLevelBuildIndex;
+    public const int MoonsPerNormalLevel = 3;
+    public const int MoonsPerEasyLevel = 2;
+
+    const float PageWidth = 1080f, PageHeight = 1100f;
+    const float CarouselY = -60f;
+    const string VisualName = "Visual";
+
+    static readonly Color Background = new(0.025f, 0.03f, 0.08f, 1f);
+    static readonly Color Dim = new(0.55f, 0.6f, 0.8f, 1f);
+    static readonly Color LockedIcon = new(0.32f, 0.36f, 0.55f, 1f);
+    static readonly Color MedalLocked = new(0.24f, 0.27f, 0.42f, 1f);
+    static readonly Color DarkInk = new(0.1f, 0.07f, 0.02f, 1f);
+    static readonly Color EasyAccent = new(0.35f, 0.95f, 0.82f, 1f);
+
+    static readonly Lazy<AudioClip> RevealSound = new(() =>
+    {
+        Span<MelodyNote> notes = stackalloc MelodyNote[] { new(84, 1f), new(88, 1f), new(91, 1f), new(96, 3f) };
+        return AudioClip.Melody("Level Reveal", notes, 600f, Waveform.Triangle, 0.45f);
+    });
+
+    public static void BuildNormal(SceneContext ctx) => Build(ctx, LevelMode.Normal);
+    public static void BuildEasy(SceneContext ctx) => Build(ctx, LevelMode.Easy);
+
+    // --- which levels, and what unlocks them ------------------------------------------------------------
+    /// <summary>
+    /// The levels of a mode in the build list, from level 1 up to the first one missing (the carousel's
+    /// child i must be level i + 1, so a level after a gap cannot be shown).
+    /// </summary>
+    internal static int CountLevels(IReadOnlyList<SceneDefinition> buildList, LevelMode mode)
+    {
+        int max = mode == LevelMode.Easy ? buildList.Count - SceneBuildIndexPlan.EasyLevelOffset - 1 : MaxNormalLevels;
+        int count = 0;
+        while (count < max && Exists(buildList, SceneBuildIndexPlan.BuildIndexOfLevel(count + 1, mode))) count++;
+        for (int later = count + 2; later <= max; later++)
+        {
+            if (!Exists(buildList, SceneBuildIndexPlan.BuildIndexOfLevel(later, mode))) continue;
+            Log.Warning($"Level select: {LevelKeys.LevelSceneName(count + 1, mode)} is missing from the build list, so the levels after it are not shown.");
+            break;
+        }
+        return count;
+    }
+
+    static bool Exists(IReadOnlyList<SceneDefinition> list, int buildIndex) =>
+        buildIndex >= 0 && buildIndex < list.Count && list[buildIndex].Build != null;
+
+    /// <summary>
+    /// The moon threshold of each level (index 0 is level 1), read from the level layouts. A level without a
+    /// layout gets the default rule; a threshold the earlier levels could never pay is lowered to what they can.
+    /// </summary>
+    internal static int[] UnlockThresholds(string packagedDataPath, LevelMode mode, int count, int otherModeCount)
+    {
+        var fromLayouts = ReadLayoutThresholds(packagedDataPath, mode);
+        int perLevel = MoonsPerLevel(mode);
+        int perOtherLevel = MoonsPerLevel(mode == LevelMode.Easy ? LevelMode.Normal : LevelMode.Easy);
+        var thresholds = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            int level = i + 1;
+            bool last = level == count;
+            int buildIndex = SceneBuildIndexPlan.BuildIndexOfLevel(level, mode);
+            int wanted = fromLayouts.TryGetValue(buildIndex, out int t) ? t : DefaultUnlockMoons(level, mode);
+            // The last level counts both totals; its own mode's last level stores no medals of its own.
+            int reachable = perLevel * (level - 1) + (last ? perOtherLevel * Math.Max(0, otherModeCount - 1) : 0);
+            if (wanted > reachable)
+            {
+                Log.Warning($"Level select: {LevelKeys.LevelSceneName(level, mode)} asks for {Log.Str(wanted)} moons, but the levels before it give at most {Log.Str(reachable)}; it unlocks at {Log.Str(reachable)}.");
+                wanted = reachable;
+            }
+            thresholds[i] = Math.Max(0, wanted);
+        }
+        return thresholds;
+    }
+
+    public static int MoonsPerLevel(LevelMode mode) => mode == LevelMode.Easy ? MoonsPerEasyLevel : MoonsPerNormalLevel;
+
+    /// <summary>Until a level's layout says otherwise: two moons more per normal level, one more per easy level.</summary>
+    internal static int DefaultUnlockMoons(int levelNumber, LevelMode mode) =>
+        (levelNumber - 1) * (mode == LevelMode.Easy ? 1 : 2);
+
+    /// <summary>Build index to "unlockMoons" for every layout of the mode in the levels folder.</summary>
+    static Dictionary<int, int> ReadLayoutThresholds(string packagedDataPath, LevelMode mode)
+    {
+        var byBuildIndex = new Dictionary<int, int>();
+        string folder = Path.Combine(packagedDataPath, LevelsFolder);
+        if (!Directory.Exists(folder)) return byBuildIndex;
+        string[] files;
+        try { files = Directory.GetFiles(folder, "*.json"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Level select: the level layouts in {folder} cannot be listed ({ex.Message}); the default unlock thresholds are used.");
+            return byBuildIndex;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var layout = LevelLayout.Load(file, out string problem);
+            if (layout == null)
+            {
+                Log.Error("Level select: " + problem);
+                continue;
+            }
+            if (layout.isEasyMode != (mode == LevelMode.Easy)) continue;
+            int level = SceneBuildIndexPlan.LevelNumberOfBuildIndex(layout.buildIndex, mode);
+            if (level < 1 || layout.scene != LevelKeys.LevelSceneName(level, mode))
+            {
+                Log.Warning($"Level select: {Path.GetFileName(file)} names the scene \"{layout.scene}\" at build index {Log.Str(layout.buildIndex)}, which is not where that level sits; its threshold is not used.");
+                continue;
+            }
+            if (!byBuildIndex.TryAdd(layout.buildIndex, layout.unlockMoons))
+                Log.Warning($"Level select: {Path.GetFileName(file)} is a second layout for \"{layout.scene}\"; the first one's threshold is kept.");
+        }
+        return byBuildIndex;
+    }
+
+    // --- the scene ----------------------------------------------------------------------------------------
+    static void Build(SceneContext ctx, LevelMode mode)
+    {
+        bool easy = mode == LevelMode.Easy;
+        var accent = easy ? EasyAccent : UiKit.Gold;
+        var buildList = ctx.World.BuildList;
+        int count = CountLevels(buildList, mode);
+        int otherCount = CountLevels(buildList, easy ? LevelMode.Normal : LevelMode.Easy);
+        var thresholds = UnlockThresholds(ctx.World.Platform.PackagedDataPath, mode, count, otherCount);
+
+        var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
+        cam.backgroundColor = Background;
+        for (int i = 0; i < 3; i++)
+        {
+            var sfx = ctx.Create("SFX Source " + (i + 1));
+            sfx.tag = i == 0 ? SfxSourceTag.Source1 : i == 1 ? SfxSourceTag.Source2 : SfxSourceTag.Source3;
+            sfx.AddComponent<AudioSource>();
+        }
+
+        var navigator = FadeOverlay(ctx, easy);
+        var guide = MoonGuide(ctx, mode, accent);
+
+        var canvas = UiKit.Canvas(ctx, "Canvas");
+        var bg = UiKit.Fill(canvas, "Background");
+        UiKit.Image(bg, Background).raycastTarget = false;
+        Stars(canvas, easy ? 29 : 11);
+
+        // Header: the way back, the title, the settings.
+        var back = UiKit.Button(canvas, "BackButton", "", new Vector2(0f, 1f), new Vector2(110f, -120f), new Vector2(130f, 130f));
+        var backArrow = UiKit.Rect(back.gameObject, "Arrow", new Vector2(0.5f), new Vector2(-6f, 0f), new Vector2(62f, 62f));
+        UiKit.Image(backArrow, UiKit.TextColor, UiShape.Arrow).raycastTarget = false;
+        backArrow.transform.localScale = new Vector3(-1f, 1f, 1f);
+        back.onClick.AddPersistentListener(() => navigator.PassLevelNumber(SceneBuildIndexPlan.ResetTargetBuildIndex));
+
+        UiKit.Label(canvas, "Title", easy ? "EASY LEVELS" : "LEVELS", 84f, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(640f, 120f), color: accent, glow: true);
+
+        var settings = UiKit.Button(canvas, "SettingsButton", "", new Vector2(1f, 1f), new Vector2(-110f, -120f), new Vector2(130f, 130f));
+        Gear(settings.gameObject, UiKit.TextColor);
+        if (easy) settings.onClick.AddPersistentListener(navigator.LoadSettingsfromEasyMode);
+        else settings.onClick.AddPersistentListener(navigator.LoadSettingsfromHardMode);
+
+        // The moon counter and the guide's button.
+        var pill = UiKit.Rect(canvas, "Moon Counter", new Vector2(0.5f, 1f), new Vector2(-30f, -270f), new Vector2(300f, 104f));
+        UiKit.Image(pill, UiKit.PanelColor, UiShape.RoundedRect, 52f).material = UiKit.Glow(accent, 0.25f);
+        var moonGo = UiKit.Rect(pill, "Moon Icon", new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(64f, 64f));
+        var moonIcon = UiKit.Image(moonGo, UiKit.Gold, UiShape.Circle);
+        moonIcon.raycastTarget = false;
+        var moonMat = new UiMaterial("Moon Glow");
+        moonMat.SetFloat("_Intensity", 2.5f);
+        moonMat.SetColor("_GlowColor", UiKit.Gold);
+        moonIcon.material = moonMat;
+        Craters(moonGo, 64f);
+        var counter = UiKit.Label(pill, "MoonsCollected", "x 0", 58f, new Vector2(0.5f), new Vector2(58f, 0f), new Vector2(180f, 90f), TextAlignment.MidlineLeft, UiKit.Gold, glow: true);
+        counter.fontSharedMaterial!.SetFloat("_GlowPower", 0.15f);
+        var counterText = counter.gameObject.AddComponent<RtlText>();
+        var help = UiKit.Button(canvas, "MoonGuideButton", "?", new Vector2(0.5f, 1f), new Vector2(175f, -270f), new Vector2(88f, 88f), fontSize: 56f);
+        help.onClick.AddPersistentListener(guide.ActivatePanel);
+
+        // The carousel: a scroll view one page wide, its strip, one page per level.
+        var view = UiKit.Rect(canvas, "Level Scroll View", new Vector2(0.5f), new Vector2(0f, CarouselY), new Vector2(PageWidth, PageHeight));
+        UiKit.Image(view, Color.Clear);
+        var strip = UiKit.Rect(view, "Content", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PageWidth * Math.Max(1, count), PageHeight));
+        var stripRect = strip.GetComponent<RectTransform>()!;
+        stripRect.pivot = new Vector2(0f, 0.5f);
+        stripRect.anchoredPosition = Vector2.Zero;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.content = stripRect;
+        scroll.inertia = false;
+
+        var controller = LevelButtonController();
+        for (int i = 0; i < count; i++)
+            LevelPage(strip, i + 1, mode, thresholds[i], i == count - 1, accent, controller, navigator);
+        if (count == 0)
+            UiKit.Label(view, "No Levels", "New levels are on their way", 54f, new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 120f), color: Dim);
+
+        var backPage = Arrow(canvas, "Previous Level", new Vector2(70f, CarouselY), pointsLeft: true, accent);
+        var nextPage = Arrow(canvas, "Next Level", new Vector2(PageWidth - 70f, CarouselY), pointsLeft: false, accent);
+
+        var indicators = PageDots(canvas, count, accent);
+        UiKit.Label(canvas, "Hint", "Swipe to browse  •  Tap a level to play", 40f, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(1000f, 70f), color: Dim);
+
+        // Shown while a level button counts: invisible, it only keeps fingers off everything below the guide.
+        var block = UiKit.Fill(canvas, "BlockUIPanel");
+        UiKit.Image(block, Color.Clear);
+        block.SetActive(false);
+
+        // Last, so that every level button has woken when the carousel first sets them up.
+        var carouselGo = ctx.Create("LevelCarousel");
+        if (easy) carouselGo.tag = Tags.EasyModeLevelSelect;
+        var carousel = carouselGo.AddComponent<LevelCarouselManager>();
+        carousel.content = stripRect;
+        carousel.snapSpeed = 10f;
+        carousel.backButton = backPage;
+        carousel.forwardButton = nextPage;
+        carousel.MoonsCollected = counterText;
+        carousel.levelIndicators = indicators;
+        carousel.activeColor = accent;
+        carousel.inactiveColor = MedalLocked;
+        carousel.BlockUIPanel = block;
+        carousel.moonIcon = moonIcon;
+    }
+
+    /// <summary>The black overlay that fades the screen in, and out before the next scene; it carries the scene navigator.</summary>
+    static LevelSelectScript FadeOverlay(SceneContext ctx, bool easy)
+    {
+        var canvas = UiKit.Canvas(ctx, "Fade Canvas", 100);
+        var overlay = UiKit.Fill(canvas, "Fade Overlay");
+        UiKit.Image(overlay, new Color(0.01f, 0.01f, 0.03f, 1f));
+        overlay.AddComponent<CanvasGroup>().alpha = 1f;
+        overlay.AddComponent<CanvasGroupAlpha>();
+        var anim = overlay.AddComponent<Animator>();
+        anim.controller = FadeController();
+        var navigator = overlay.AddComponent<LevelSelectScript>();
+        navigator.FadeAnimator = anim;
+        navigator.isEasyMode = easy;
+        return navigator;
+    }
+
+    static AnimatorController FadeController()
+    {
+        const float fade = 0.45f;
+        var c = new AnimatorController("Scene Fade");
+        c.AddState(LevelSelectScript.FadeInState,
+            new AnimationClip("Fade In", fade).Curve("", CanvasGroupAlpha.AlphaProperty, AnimationCurve.Smooth(0f, 1f, fade, 0f)),
+            nextState: "Clear");
+        c.AddState("Clear", new AnimationClip("Clear", 0.25f).Curve("", CanvasGroupAlpha.AlphaProperty, AnimationCurve.Constant(0f)));
+        c.AddState(LevelSelectScript.FadeOutState,
+            new AnimationClip("Fade Out", fade).Curve("", CanvasGroupAlpha.AlphaProperty, AnimationCurve.Smooth(0f, 0f, fade, 1f)).Event(fade, "LoadLevel"));
+        c.DefaultState = LevelSelectScript.FadeInState;
+        return c;
+    }
+
+    /// <summary>The guide to moons: hidden at first, above everything but the fade.</summary>
+    static MoonGuideActivation MoonGuide(SceneContext ctx, LevelMode mode, Color accent)
+    {
+        bool easy = mode == LevelMode.Easy;
+        var canvas = UiKit.Canvas(ctx, "Moon Guide Canvas", 10);
+        var root = UiKit.Fill(canvas, "MoonInstructionPanel");
+        var group = root.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        var shade = UiKit.Fill(root, "Shade");
+        UiKit.Image(shade, new Color(0f, 0f, 0.02f, 0.78f));
+
+        var edge = UiKit.Rect(root, "Card Edge", new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(892f, 1212f));
+        UiKit.Image(edge, accent.WithAlpha(0.35f), UiShape.RoundedRect, 64f).raycastTarget = false;
+        var card = UiKit.Rect(root, "Card", new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(880f, 1200f));
+        UiKit.Image(card, new Color(0.06f, 0.07f, 0.16f, 0.98f), UiShape.RoundedRect, 60f);
+
+        var moon = UiKit.Rect(card, "Moon", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(150f, 150f));
+        var moonImg = UiKit.Image(moon, UiKit.Gold, UiShape.Circle);
+        moonImg.material = UiKit.Glow(UiKit.Gold, 1.2f);
+        moonImg.raycastTarget = false;
+        Craters(moon, 150f);
+
+        UiKit.Label(card, "Title", "MOONS", 92f, new Vector2(0.5f, 1f), new Vector2(0f, -320f), new Vector2(800f, 120f), color: UiKit.Gold, glow: true);
+        UiKit.Label(card, "Line 1", "Every medal you earn in a level", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(820f, 64f));
+        UiKit.Label(card, "Line 2", "lights up as a moon.", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -492f), new Vector2(820f, 64f));
+        UiKit.Label(card, "Line 3", "Collect moons to unlock new levels.", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -570f), new Vector2(820f, 64f), color: accent);
+
+        string[] names = easy ? new[] { "CHAIN", "FLOW" } : new[] { "ORBS", "CLOCK", "COLOR" };
+        string[] hows = easy
+            ? new[] { "fill the chain meter", "never break the chain" }
+            : new[] { "take every orb", "finish before the clock", "never switch colour" };
+        var kinds = MedalKeys.KindsOf(mode);
+        for (int i = 0; i < names.Length; i++)
+        {
+            float y = -690f - i * 110f;
+            var icon = UiKit.Rect(card, names[i] + " Icon", new Vector2(0.5f, 1f), new Vector2(-300f, y), new Vector2(72f, 72f));
+            var img = UiKit.Image(icon, UiKit.Gold, MedalShape(kinds[i]));
+            img.ringThickness = 0.34f;
+            img.raycastTarget = false;
+            UiKit.Label(card, names[i] + " Name", names[i], 44f, new Vector2(0.5f, 1f), new Vector2(-140f, y), new Vector2(200f, 70f), TextAlignment.MidlineLeft, UiKit.Gold);
+            UiKit.Label(card, names[i] + " How", hows[i], 40f, new Vector2(0.5f, 1f), new Vector2(150f, y), new Vector2(420f, 70f), TextAlignment.MidlineLeft, Dim);
+        }
+
+        var close = UiKit.Button(card, "TurnoffButton", "GOT IT", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(420f, 130f),
+            new Color(0.95f, 0.72f, 0.12f), 60f, UiKit.Gold, DarkInk);
+        close.gameObject.SetActive(false);
+
+        var guide = root.AddComponent<MoonGuideActivation>();
+        guide.TurnoffButton = close.gameObject;
+        guide.MoonInstructionPanel = group;
+        guide.fadeDuration = 0.5f;
+        close.onClick.AddPersistentListener(guide.ActivatePanel);
+        return guide;
+    }
+
+    // --- a level's page -----------------------------------------------------------------------------------
+    static void LevelPage(GameObject strip, int level, LevelMode mode, int threshold, bool last, Color accent,
+        AnimatorController controller, LevelSelectScript navigator)
+    {
+        bool easy = mode == LevelMode.Easy;
+        var page = UiKit.Rect(strip, "Level " + Log.Str(level), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PageWidth, PageHeight));
+        var pageRect = page.GetComponent<RectTransform>()!;
+        pageRect.pivot = new Vector2(0f, 0.5f);
+        pageRect.anchoredPosition = new Vector2(PageWidth * (level - 1), 0f);
+        var click = page.AddComponent<Button>();
+        int buildIndex = SceneBuildIndexPlan.BuildIndexOfLevel(level, mode);
+        click.onClick.AddPersistentListener(() => navigator.PassLevelNumber(buildIndex));
+
+        var visual = UiKit.Fill(page, VisualName);
+        var edge = UiKit.Rect(visual, "Card Edge", new Vector2(0.5f), Vector2.Zero, new Vector2(772f, 1012f));
+        UiKit.Image(edge, accent.WithAlpha(0.22f), UiShape.RoundedRect, 70f).raycastTarget = false;
+        var card = UiKit.Rect(visual, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 1000f));
+        UiKit.Image(card, UiKit.PanelColor, UiShape.RoundedRect, 64f);
+
+        UiKit.Label(visual, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 425f), new Vector2(700f, 90f), color: Dim);
+
+        var ring = UiKit.Rect(visual, "Completed Ring", new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(480f, 480f));
+        var ringImg = UiKit.Image(ring, UiKit.Gold, UiShape.Ring);
+        ringImg.ringThickness = 0.07f;
+        ringImg.material = UiKit.Glow(UiKit.Gold, 1f);
+        ringImg.raycastTarget = false;
+        ring.SetActive(false);
+
+        var iconGo = UiKit.Rect(visual, "Level Icon", new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(420f, 420f));
+        var icon = UiKit.Image(iconGo, LockedIcon, UiShape.Ring);
+        icon.ringThickness = 0.1f;
+        icon.raycastTarget = false;
+
+        var open = UiKit.Fill(iconGo, "Open");
+        UiKit.Label(open, "Number", Log.Str(level), 210f, new Vector2(0.5f), new Vector2(0f, -6f), new Vector2(400f, 260f), color: DarkInk);
+        open.SetActive(false);
+
+        var lockGo = UiKit.Fill(iconGo, "Lock");
+        var shackle = UiKit.Rect(lockGo, "Shackle", new Vector2(0.5f), new Vector2(0f, 46f), new Vector2(120f, 130f));
+        var shackleImg = UiKit.Image(shackle, Dim, UiShape.Ring);
+        shackleImg.ringThickness = 0.26f;
+        shackleImg.raycastTarget = false;
+        var body = UiKit.Rect(lockGo, "Body", new Vector2(0.5f), new Vector2(0f, -34f), new Vector2(160f, 124f));
+        UiKit.Image(body, Dim, UiShape.RoundedRect, 22f).raycastTarget = false;
+
+        string need = last ? "☾ " + Log.Str(threshold) + " from both modes" : "☾ " + Log.Str(threshold) + " to unlock";
+        UiKit.Label(visual, "Requirement", need, 46f, new Vector2(0.5f), new Vector2(0f, -150f), new Vector2(700f, 70f), color: Dim);
+        var hint = UiKit.Label(visual, "Play Hint", "TAP TO PLAY", 44f, new Vector2(0.5f), new Vector2(0f, -168f), new Vector2(700f, 70f), color: accent, glow: true);
+        hint.gameObject.SetActive(false);
+
+        var kinds = MedalKeys.KindsOf(mode);
+        var medalIcons = new Image[kinds.Length];
+        float spacing = 210f;
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            float x = (i - (kinds.Length - 1) * 0.5f) * spacing;
+            var m = UiKit.Rect(visual, kinds[i] + " Medal", new Vector2(0.5f), new Vector2(x, -290f), new Vector2(96f, 96f));
+            var img = UiKit.Image(m, MedalLocked, MedalShape(kinds[i]));
+            img.ringThickness = 0.34f;
+            img.raycastTarget = false;
+            var glow = new UiMaterial("Medal Glow");
+            glow.EnableKeyword("GLOW_ON");
+            glow.SetFloat("_GlowPower", 0.55f);
+            img.material = glow;
+            medalIcons[i] = img;
+            UiKit.Label(visual, kinds[i] + " Caption", MedalCaption(kinds[i]), 34f, new Vector2(0.5f), new Vector2(x, -385f), new Vector2(200f, 50f), color: Dim);
+        }
+
+        var anim = visual.AddComponent<Animator>();
+        anim.controller = controller;
+        var relay = visual.AddComponent<AnimationRelayScript>();
+
+        LevelButtonBase button;
+        if (easy)
+        {
+            var b = page.AddComponent<LevelButtonEasyMode>();
+            b.ChainIcon = medalIcons[0];
+            b.PerfectFlowIcon = medalIcons[1];
+            relay.levelButtonEasyMode = b;
+            button = b;
+        }
+        else
+        {
+            var b = page.AddComponent<LevelButton>();
+            b.OrbIcon = medalIcons[0];
+            b.ClockIcon = medalIcons[1];
+            b.ColourChangeIcon = medalIcons[2];
+            relay.levelButton = b;
+            button = b;
+        }
+        button.levelIndex = level;
+        button.achievementsRequiredToUnlock = threshold;
+        button.isLastLevel = last;
+        button.levelIcon = icon;
+        button.unlockedSprite = UiShape.Circle;
+        button.lockedSprite = UiShape.Ring;
+        button.unlockedColor = UiKit.Gold;
+        button.lockedColor = MedalLocked;
+        button.ButtonUnlockedColor = accent;
+        button.ButtonLockedColor = LockedIcon;
+        button.unlockedMaterial = UiKit.Glow(accent, 1.1f);
+        button.lockedMaterial = UiKit.Glow(LockedIcon, 0.2f);
+        button.levelAnimator = anim;
+        button.LevelSelectRevealSound = RevealSound.Value;
+    }
+
+    static UiShape MedalShape(MedalKind kind) => kind switch
+    {
+        MedalKind.Orbs => UiShape.Circle,
+        MedalKind.Clock or MedalKind.Chain => UiShape.Ring,
+        _ => UiShape.Diamond,
+    };
+
+    static string MedalCaption(MedalKind kind) => kind switch
+    {
+        MedalKind.Orbs => "ORBS",
+        MedalKind.Clock => "CLOCK",
+        MedalKind.Color => "COLOR",
+        MedalKind.Chain => "CHAIN",
+        _ => "FLOW",
+    };
+
+    /// <summary>
+    /// A level page's states: locked, revealed (with the reveal sound), unlocked, the completion
+    /// ("Level", which the completion sequence waits for) and completed. One controller serves every page.
+    /// </summary>
+    static AnimatorController LevelButtonController()
+    {
+        const string icon = "Level Icon", open = "Level Icon/Open", lockPath = "Level Icon/Lock";
+        const string need = "Requirement", hint = "Play Hint", ring = "Completed Ring";
+        var one = AnimationCurve.Constant(1f);
+        var zero = AnimationCurve.Constant(0f);
+
+        AnimationClip Shown(string name, float length, bool loop, bool unlocked, bool completed)
+        {
+            var clip = new AnimationClip(name, length, loop)
+                .Curve(lockPath, "active", unlocked ? zero : one)
+                .Curve(need, "active", unlocked ? zero : one)
+                .Curve(open, "active", unlocked ? one : zero)
+                .Curve(hint, "active", unlocked ? one : zero)
+                .Curve(ring, "active", completed ? one : zero);
+            return clip;
+        }
+
+        var c = new AnimatorController("Level Button");
+        c.AddBool(LevelButtonBase.LevelUnlockedBool).AddBool(LevelButtonBase.HasCompletedBool).AddTrigger(LevelButtonBase.LevelCompleteTrigger);
+
+        c.AddState("Idle", null);
+        c.AddState("Locked", Shown("Locked", 0.25f, false, unlocked: false, completed: false).Curve(icon, "scale", one));
+
+        const float turn = 0.35f;
+        var reveal = new AnimationClip("Reveal", 0.9f)
+            .Curve(lockPath, "active", Step(turn, 1f, 0f))
+            .Curve(need, "active", Step(turn, 1f, 0f))
+            .Curve(open, "active", Step(turn, 0f, 1f))
+            .Curve(hint, "active", Step(turn, 0f, 1f))
+            .Curve(ring, "active", zero)
+            .Curve(icon, "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.3f, 0.82f), new Keyframe(0.55f, 1.22f), new Keyframe(0.9f, 1f))
+            .Event(turn, nameof(AnimationRelayScript.PlayRevealSound));
+        c.AddState("Reveal", reveal, nextState: "Unlocked");
+
+        c.AddState("Unlocked", Shown("Unlocked", 2.4f, true, unlocked: true, completed: false)
+            .Curve(icon, "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(1.2f, 1.035f), new Keyframe(2.4f, 1f)));
+
+        var done = new AnimationClip("Level Completed", 1.5f)
+            .Curve(lockPath, "active", zero).Curve(need, "active", zero)
+            .Curve(open, "active", one).Curve(hint, "active", one)
+            .Curve(ring, "active", Step(0.35f, 0f, 1f))
+            .Curve(ring, "scale", CurveInterpolation.Smooth, new Keyframe(0.35f, 0.4f), new Keyframe(0.85f, 1.1f), new Keyframe(1.2f, 1f))
+            .Curve(icon, "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.3f, 1.3f), new Keyframe(0.7f, 0.94f), new Keyframe(1f, 1f));
+        c.AddState(LevelButtonBase.CompletionState, done);
+
+        c.AddState("Completed", Shown("Completed", 2.4f, true, unlocked: true, completed: true)
+            .Curve(icon, "scale", one)
+            .Curve(ring, "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(1.2f, 1.05f), new Keyframe(2.4f, 1f)));
+
+        c.AddAnyStateTransition(LevelButtonBase.CompletionState, AnimatorCondition.Trigger(LevelButtonBase.LevelCompleteTrigger));
+        c.AddTransition("Idle", "Locked", AnimatorCondition.Bool(LevelButtonBase.LevelUnlockedBool, false));
+        c.AddTransition("Idle", "Completed", AnimatorCondition.Bool(LevelButtonBase.HasCompletedBool, true));
+        c.AddTransition("Idle", "Unlocked", AnimatorCondition.Bool(LevelButtonBase.LevelUnlockedBool, true));
+        c.AddTransition("Locked", "Reveal", AnimatorCondition.Bool(LevelButtonBase.LevelUnlockedBool, true));
+        c.AddTransition("Unlocked", "Completed", AnimatorCondition.Bool(LevelButtonBase.HasCompletedBool, true));
+        c.AddTransition("Unlocked", "Locked", AnimatorCondition.Bool(LevelButtonBase.LevelUnlockedBool, false));
+        c.AddTransition("Completed", "Locked", AnimatorCondition.Bool(LevelButtonBase.LevelUnlockedBool, false));
+        // The completion sequence waits for this state to reach its end, so it holds there until told the level is done.
+        c.AddTransition(LevelButtonBase.CompletionState, "Completed", AnimatorCondition.Bool(LevelButtonBase.HasCompletedBool, true)).WithExitTime(1f);
+        c.DefaultState = "Idle";
+        return c;
+    }
+
+    static AnimationCurve Step(float at, float before, float after) =>
+        new(CurveInterpolation.Linear, new Keyframe(0f, before), new Keyframe(at, before), new Keyframe(at + 0.0001f, after));
+
+    // --- small pieces ---------------------------------------------------------------------------------------
+    static Button Arrow(GameObject canvas, string name, Vector2 centre, bool pointsLeft, Color accent)
+    {
+        var go = UiKit.Rect(canvas, name, new Vector2(0f, 0.5f), centre, new Vector2(110f, 150f));
+        var bgImg = UiKit.Image(go, UiKit.ButtonColor.WithAlpha(0.55f), UiShape.RoundedRect, 40f);
+        var arrow = UiKit.Rect(go, "Arrow", new Vector2(0.5f), Vector2.Zero, new Vector2(56f, 70f));
+        var arrowImg = UiKit.Image(arrow, accent, UiShape.Arrow);
+        arrowImg.raycastTarget = false;
+        if (pointsLeft) arrow.transform.localScale = new Vector3(-1f, 1f, 1f);
+        var b = go.AddComponent<Button>();
+        var tint = go.AddComponent<InteractableTint>();
+        tint.button = b;
+        tint.target = arrowImg;
+        tint.normalColor = accent;
+        tint.disabledColor = accent.WithAlpha(0.18f);
+        _ = bgImg;
+        return b;
+    }
+
+    static Image?[] PageDots(GameObject canvas, int count, Color accent)
+    {
+        var dots = new Image?[count];
+        if (count == 0) return dots;
+        float spacing = MathF.Min(52f, 960f / count);
+        float size = MathF.Min(28f, spacing * 0.62f);
+        var row = UiKit.Rect(canvas, "Level Indicators", new Vector2(0.5f), new Vector2(0f, CarouselY - PageHeight * 0.5f - 40f), new Vector2(spacing * count, 80f));
+        for (int i = 0; i < count; i++)
+        {
+            // The indicator is the dot itself: the carousel tints it and shows its first child, the ring,
+            // on the current page. The clear pad below widens what a finger can hit.
+            float x = (i - (count - 1) * 0.5f) * spacing;
+            var dot = UiKit.Rect(row, "Indicator " + Log.Str(i + 1), new Vector2(0.5f), new Vector2(x, 0f), new Vector2(size, size));
+            var dotImg = UiKit.Image(dot, MedalLocked, UiShape.Circle);
+            var mark = UiKit.Rect(dot, "Highlight", new Vector2(0.5f), Vector2.Zero, new Vector2(size * 1.9f, size * 1.9f));
+            var ringImg = UiKit.Image(mark, accent, UiShape.Ring);
+            ringImg.ringThickness = 0.22f;
+            ringImg.material = UiKit.Glow(accent, 0.7f);
+            ringImg.raycastTarget = false;
+            mark.SetActive(false);
+            var pad = UiKit.Rect(dot, "Touch Pad", new Vector2(0.5f), Vector2.Zero, new Vector2(spacing, 80f));
+            UiKit.Image(pad, Color.Clear);
+            dot.AddComponent<Button>();
+            dots[i] = dotImg;
+        }
+        return dots;
+    }
+
+    static void Gear(GameObject button, Color color)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var tooth = UiKit.Rect(button, "Tooth " + Log.Str(i), new Vector2(0.5f), Vector2.Zero, new Vector2(20f, 96f));
+            tooth.transform.localRotation = i * 45f;
+            UiKit.Image(tooth, color).raycastTarget = false;
+        }
+        var wheel = UiKit.Rect(button, "Wheel", new Vector2(0.5f), Vector2.Zero, new Vector2(62f, 62f));
+        UiKit.Image(wheel, color, UiShape.Circle).raycastTarget = false;
+        var hole = UiKit.Rect(button, "Hole", new Vector2(0.5f), Vector2.Zero, new Vector2(26f, 26f));
+        UiKit.Image(hole, UiKit.ButtonColor, UiShape.Circle).raycastTarget = false;
+    }
+
+    /// <summary>Two darker spots that make a gold disc read as a moon; they grow with it when it pulses.</summary>
+    static void Craters(GameObject moon, float size)
+    {
+        var shade = new Color(0.85f, 0.62f, 0.12f, 1f);
+        var a = UiKit.Rect(moon, "Crater", new Vector2(0.5f), new Vector2(-size * 0.16f, size * 0.14f), new Vector2(size * 0.26f, size * 0.26f));
+        UiKit.Image(a, shade, UiShape.Circle).raycastTarget = false;
+        var b = UiKit.Rect(moon, "Crater", new Vector2(0.5f), new Vector2(size * 0.18f, -size * 0.16f), new Vector2(size * 0.18f, size * 0.18f));
+        UiKit.Image(b, shade, UiShape.Circle).raycastTarget = false;
+    }
+
+    static void Stars(GameObject canvas, int seed)
+    {
+        var rng = new Random(seed);
+        var sky = UiKit.Fill(canvas, "Stars");
+        for (int i = 0; i < 40; i++)
+        {
+            float s = 3f + (float)rng.NextDouble() * 6f;
+            var star = UiKit.Rect(sky, "Star", new Vector2((float)rng.NextDouble(), (float)rng.NextDouble()), Vector2.Zero, new Vector2(s, s));
+            UiKit.Image(star, new Color(0.8f, 0.85f, 1f, 0.15f + (float)rng.NextDouble() * 0.4f), UiShape.Circle).raycastTarget = false;
+        }
+    }
+}
