@@ -83,6 +83,7 @@ public sealed partial class LevelCarouselManager : Component
         }
         else Log.Warning("LevelCarouselManager: content is missing; the carousel has no levels to show.");
         if (buttons.Length == 0 && content.IsPresent()) Log.Warning("LevelCarouselManager: content has no level buttons.");
+        if (levelIndicators == null) Log.Warning("LevelCarouselManager: levelIndicators is missing; no page indicators are shown.");
         buttonPositions = new float[buttons.Length];
 
         StartSequence(UpdateButtonPositions());
@@ -293,8 +294,8 @@ public sealed partial class LevelCarouselManager : Component
 
     void SetAllButtonsInteractable(bool interactable)
     {
-        if (BlockUIPanel.IsPresent()) BlockUIPanel!.SetActive(!interactable);
-        else Log.Warning("LevelCarouselManager: BlockUIPanel is missing; nothing covers the screen while the carousel is locked.");
+        if (BlockUIPanel == null) Log.Warning("LevelCarouselManager: BlockUIPanel is missing; nothing covers the screen while the carousel is locked.");
+        else if (!BlockUIPanel.IsDestroyed) BlockUIPanel.SetActive(!interactable);   // destroyed: the scene is being left
     }
 
     void UpdateArrowButtons()
