@@ -16,7 +16,7 @@ public sealed class CountdownTimer : Component
     const float HalfPulse = 0.5f;
     const float WarningFraction = 0.25f;
 
-    // Scene data; kept from the rest of the game, which only reads the three public members.
+    // Internal fields are scene data that no other component reads; scene code fills them.
     internal float startTime = 10f;
     internal Slider? radialSlider;
     internal Color normalColor = new(1f, 1f, 1f, 1f);
@@ -36,8 +36,6 @@ public sealed class CountdownTimer : Component
     // Missing pieces are reported once each, not every frame.
     bool warnedSlider, warnedFill, warnedIcon;
 
-    internal bool IsRunning => isRunning;
-
     protected override void OnStart()
     {
         if (startTime <= 0f)
@@ -51,6 +49,8 @@ public sealed class CountdownTimer : Component
         {
             Log.Error("Radial Slider is not assigned in the Inspector!");
             warnedSlider = true;
+            // Undrawn, the clock still times the run: its time left decides the Clock medal.
+            FindRunner();
             return;
         }
 
@@ -61,11 +61,7 @@ public sealed class CountdownTimer : Component
             sliderFillImage.material.SetFloat(IntensityProperty, RestIntensity);
         }
 
-        if (!_PlayerRef.IsPresent())
-        {
-            _PlayerRef = Objects.FindFirst<PlayerScript>();
-            if (_PlayerRef == null) Log.Error("PlayerScript not found! Ensure it's added to the scene.");
-        }
+        FindRunner();
 
         if (!_EndLevelScriptRef.IsPresent())
         {
@@ -74,6 +70,13 @@ public sealed class CountdownTimer : Component
         }
 
         UpdateSliderDisplay();
+    }
+
+    void FindRunner()
+    {
+        if (_PlayerRef.IsPresent()) return;
+        _PlayerRef = Objects.FindFirst<PlayerScript>();
+        if (_PlayerRef == null) Log.Error("PlayerScript not found! Ensure it's added to the scene.");
     }
 
     protected override void OnUpdate()
