@@ -7,7 +7,8 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// Headless frame-cost benchmark. With no arguments it runs every measurement; "--check-png FILE" checks
-/// that a screenshot exists and is not one flat colour (used by the smoke run).
+/// that a screenshot exists and is not one flat colour (used by the smoke run); "--prefs-writer DIR" and
+/// "--log-line TEXT" are child modes for the engine tests (see <see cref="ChildModes"/>).
 /// </summary>
 public static class Program
 {

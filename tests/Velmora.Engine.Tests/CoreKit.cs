@@ -28,13 +28,13 @@ class Recorder : Component
 {
     public List<string> Journal = new();
     public string Label = "r";
-    public Action<Recorder>? OnWakeDo, OnStartDo, OnUpdateDo;
+    public Action<Recorder>? OnUpdateDo;
 
     void Note(string what) => Journal.Add($"{Label}.{what}@{World.FrameCount}");
-    protected override void OnWake() { Note("wake"); OnWakeDo?.Invoke(this); }
+    protected override void OnWake() => Note("wake");
     protected override void OnEnabled() => Note("enable");
     protected override void OnDisabled() => Note("disable");
-    protected override void OnStart() { Note("start"); OnStartDo?.Invoke(this); }
+    protected override void OnStart() => Note("start");
     protected override void OnUpdate() { Note("update"); OnUpdateDo?.Invoke(this); }
     protected override void OnLateUpdate() => Note("late");
     protected override void OnDestroyed() => Note("destroy");

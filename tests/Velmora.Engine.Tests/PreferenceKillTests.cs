@@ -23,7 +23,7 @@ public sealed class PreferenceKillTests : IDisposable
         p.HasExited ? $"exit code {p.ExitCode}, {p.StandardError.ReadToEnd()}" : "no word after 30 s";
 
     [Fact]
-    public void ASaveKilledAtAnyMoment_LeavesOneCompleteState()
+    public async Task ASaveKilledAtAnyMoment_LeavesOneCompleteState()
     {
         int seed = Environment.TickCount;
         var rng = new Random(seed);
@@ -37,9 +37,10 @@ public sealed class PreferenceKillTests : IDisposable
             {
                 try
                 {
-                    var ready = writer.StandardOutput.ReadLineAsync();
-                    if (!ready.Wait(30_000) || ready.Result != "saving")
-                        Assert.Fail($"{where}: the writer did not start saving: {ExitReport(writer)}");
+                    string? ready = null;
+                    try { ready = await writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)); }
+                    catch (TimeoutException) { }
+                    if (ready != "saving") Assert.Fail($"{where}: the writer did not start saving: {ExitReport(writer)}");
                     // Anywhere from at once to a few dozen saves later; spin rather than sleep for a finer spread.
                     long until = Stopwatch.GetTimestamp() + (long)(rng.NextDouble() * 0.030 * Stopwatch.Frequency);
                     while (Stopwatch.GetTimestamp() < until) Thread.SpinWait(50);

@@ -335,6 +335,7 @@ public sealed class World
         return null;
     }
 
+    /// <summary>Appends every matching component, in creation order, to the list (which it does not clear).</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
         for (int i = 0; i < components.Count; i++)
