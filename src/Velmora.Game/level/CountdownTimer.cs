@@ -16,7 +16,7 @@ public sealed class CountdownTimer : Component
     const float HalfPulse = 0.5f;
     const float WarningFraction = 0.25f;
 
-    // Scene data; kept from the rest of the game, which only reads the three public members.
+    // Internal fields are scene data that no other component reads; scene code fills them.
     internal float startTime = 10f;
     internal Slider? radialSlider;
     internal Color normalColor = new(1f, 1f, 1f, 1f);
@@ -35,8 +35,6 @@ public sealed class CountdownTimer : Component
 
     // Missing pieces are reported once each, not every frame.
     bool warnedSlider, warnedFill, warnedIcon;
-
-    internal bool IsRunning => isRunning;
 
     protected override void OnStart()
     {

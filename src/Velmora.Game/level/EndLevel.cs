@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Common;
 using Velmora.Game.Services;
