@@ -196,3 +196,23 @@ public sealed class Probe : Component
     public int Hits;
     public void Hit() => Hits++;
 }
+
+/// <summary>The runner's share of a frame while it rides allocates nothing.</summary>
+public class RunnerFrameCostTests
+{
+    [Fact]
+    public void RidingAlongATrack_AllocatesNothingPerFrame()
+    {
+        using var fx = new RunnerFixture(l => l.Tracks = 1);
+        fx.StartRun();
+        fx.follower.followSpeed = 1f;   // a long quiet stretch: no event, no contact
+        fx.Step(60);                    // past the start's one-off work (first calls, lists growing)
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fx.Step(60);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.True(fx.follower.follow && fx.follower.Percent < 1.0);
+        Assert.Equal(0, after - before);
+    }
+}

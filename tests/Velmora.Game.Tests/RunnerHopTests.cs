@@ -139,6 +139,21 @@ public class RunnerHopTests
     }
 
     [Fact]
+    public void ATrackListedTwice_IsCountedAtItsOwnPlaceInTheRidingOrder()
+    {
+        using var fx = new RunnerFixture(l => { l.Tracks = 2; l.Finish = null; l.Tweak = f => f.runner.splineList = new[] { f.tracks[0], f.tracks[1], f.tracks[0] }; });
+        fx.follower.spline = fx.tracks[1];
+        fx.runner.currentSplineIndex = 1;
+        fx.follower.SetPercent(0.95);
+
+        fx.runner.CheckSplineEnd(0.95);
+        Assert.True(fx.StepUntil(() => !fx.runner.isTransitioning, 400));
+
+        Assert.Same(fx.tracks[0], fx.follower.spline);
+        Assert.Equal(2, fx.runner.currentSplineIndex);   // the last place: its end starts no further hop
+    }
+
+    [Fact]
     public void DuringAHop_LanePressesAreIgnored_ButColourPressesAct()
     {
         using var fx = new RunnerFixture();

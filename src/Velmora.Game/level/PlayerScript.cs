@@ -143,13 +143,15 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
     // --- behaviour of sibling files that are added later ----------------------------------------------
     // The magnet and pad concerns live in their own files of this class; until those exist these calls do
     // nothing, and the contact table and the respawn read exactly as they will with them.
+    // Magnets: the pull and its countdown, and their stop at a death.
     partial void ActivateMagnet();
     partial void StopMagnetEffect();
     partial void ResetSlider();
+    // Pads: each starts its timed sequence (SpeedBoost, Reverse, ReverseBoosted) on the runner.
     partial void StartSpeedBoost();
     partial void StartReverse();
     partial void StartReverseBoosted();
-    // Puts the dash enemies, the gate-turning patrol enemies and the reverse-arrow blocks back at a respawn.
+    // Puts every active dash enemy, gate-turning patrol enemy and reverse-arrow block back at a respawn.
     partial void ResetEnemiesAndBlocks();
 
     // --- start-up --------------------------------------------------------------------------------
