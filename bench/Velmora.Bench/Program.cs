@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--check-png") return PngCheck.Run(args[1]);
+        if (args.Length == 2 && args[0] == "--record-replays") return ReplayRecorder.Run(args[1]);
         if (args.Length == 2 && args[0] == "--prefs-writer") return ChildModes.PrefsWriter(args[1]);
         if (args.Length == 2 && args[0] == "--log-line") return ChildModes.LogLine(args[1]);
         Log.WriteToConsole = false;
