@@ -64,7 +64,8 @@ public static class SceneParts
             : opening;
         var controller = new AnimatorController("SceneFade");
         controller.AddState("SceneOpening", opening, nextState: "Idle");
-        controller.AddState("Idle", null);
+        // Idle keeps the overlay hidden, whatever the last frame of the opening showed.
+        controller.AddState("Idle", new AnimationClip("Idle", 0.1f, loop: true).Curve("Fade", "active", AnimationCurve.Constant(0f)));
         controller.AddState(LevelSelectScript.FadeOutState, fadeOut);
         controller.AddState(LevelSelectScript.FadeInState, fadeIn);
         controller.DefaultState = "SceneOpening";

@@ -62,7 +62,8 @@ public static class SettingsScene
         var controller = new AnimatorController("ResetPanel");
         controller.AddState("Closed", null);
         controller.AddState("ResetGamePanelIn", inClip);
-        controller.AddState("ResetGamePanelOut", outClip);
+        controller.AddState("ResetGamePanelOut", outClip, nextState: "Hidden");
+        controller.AddState("Hidden", new AnimationClip("Hidden", 0.1f, loop: true).Curve("ResetPanel", "active", AnimationCurve.Constant(0f)));
         var panelAnim = panelRoot.AddComponent<Animator>();
         panelAnim.controller = controller;
 
