@@ -38,13 +38,6 @@ public abstract class Graphic : Component, IAnimatable
     /// <summary>Clips drive "alpha" and the colour channels by name.</summary>
     public virtual bool TrySetAnimatedFloat(string property, float value)
     {
-        switch (property)
-        {
-            case "alpha": case "color.a": color.a = value; return true;
-            case "color.r": color.r = value; return true;
-            case "color.g": color.g = value; return true;
-            case "color.b": color.b = value; return true;
-            default: return false;
-        }
+        return IAnimatable.TrySetColor(ref color, property, value);
     }
 }
