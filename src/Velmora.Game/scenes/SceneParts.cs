@@ -9,8 +9,9 @@ namespace Velmora.Game.Scenes;
 public static class SceneParts
 {
     /// <summary>
-    /// The settings holder with the music source. Every scene carries one, so the game works from any first
-    /// scene; the first copy keeps itself across loads and later copies remove themselves.
+    /// The settings holder with the music source, the music director and the click player. Every scene
+    /// carries one, so the game works from any first scene; the first copy keeps itself across loads and
+    /// later copies remove themselves.
     /// </summary>
     public static SettingsChecker Services(SceneContext ctx)
     {
@@ -20,6 +21,11 @@ public static class SceneParts
         var holder = go.AddComponent<SettingsChecker>();
         holder.musicSource = music;
         go.AddComponent<SettingsController>();
+        var director = go.AddComponent<AudioManager>();
+        director.menuMusic = GameSounds.All.menuMusic;
+        director.gameplayMusic = GameSounds.All.gameplayMusic;
+        // The click of the buttons; it lives with the services so every scene can reach the same player.
+        go.AddComponent<SoundPlayer>().soundClip = GameSounds.All.click;
         return holder;
     }
 
