@@ -404,6 +404,8 @@ public static class LevelBuilder
         var mask = UiKit.Fill(canvas, "EndMask");
         end._EndMaskAnimator = mask.AddComponent<Animator>();
 
+        LevelHud.Add(ctx, b, canvas, layout);
+
         // The navigator last, so its fade covers everything.
         var nav = SceneParts.Navigator(canvas, easy);
         b.Navigator = nav;
