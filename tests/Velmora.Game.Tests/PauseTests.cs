@@ -56,7 +56,7 @@ public class PauseTests
                 Manager = ctx.Create("GameManager").AddComponent<GameManager>();
             }) }, prefs);
             Host.Launch();
-            Host.Step();
+            Host.Step(64 * 3);   // the music director's switch to gameplay music runs out first
             var tone = AudioClip.Tone("hum", 220f, 1f);
             if (Holder != null) { Holder.musicSource!.clip = tone; Holder.musicSource.loop = true; Holder.musicSource.Play(); }
             foreach (var s in Sfx) { s.clip = tone; s.loop = true; s.Play(); }
