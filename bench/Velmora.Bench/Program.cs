@@ -15,11 +15,18 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--check-png") return PngCheck.Run(args[1]);
+        if (args.Length == 2 && args[0] == "--record-replays") return ReplayRecorder.Run(args[1]);
+        if (args.Length == 1 && args[0] == "--window")
+        {
+            Console.WriteLine(Velmora.Desktop.FrameBench.Run());
+            return 0;
+        }
         if (args.Length == 2 && args[0] == "--prefs-writer") return ChildModes.PrefsWriter(args[1]);
         if (args.Length == 2 && args[0] == "--log-line") return ChildModes.LogLine(args[1]);
         Log.WriteToConsole = false;
         var results = new List<string>();
         results.Add(SyntheticScene.Measure());
+        results.Add(LevelBench.Measure());
         foreach (var extra in Measurements.Extra) results.Add(extra());
         Console.WriteLine(string.Join(Environment.NewLine, results));
         return 0;

@@ -27,46 +27,60 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        RL.InitWindow(StartWidth, StartHeight, "Velmora");
-        if (!RL.IsWindowReady())
-        {
-            Console.Error.WriteLine("The game window could not be opened (no usable display or graphics driver).");
-            return 1;
-        }
-        RL.SetWindowMinSize(270, 480);
-        RL.SetTargetFPS(60);
-        Draw2D.Init();
+        if (!OpenWindow()) return 1;
         int frame = 0;
         try
         {
             Setup();
             while (!RL.WindowShouldClose() && !world.QuitRequested)
             {
-                review?.Tick();
-                Layout();
-                float dt = frame == 0 ? 1f / 60f : RL.GetFrameTime();
-                world.Step(dt);
-                audio?.Update();
+                Frame(frame == 0);
                 frame++;
                 if (options.Frames is int n && frame >= n) break;
             }
             if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
         }
-        finally
-        {
-            world?.Quit();
-            audio?.Dispose();
-            ui?.Dispose();
-            if (hasTarget) RL.UnloadRenderTexture(target);
-            Draw2D.Shutdown();
-            RL.CloseWindow();
-        }
+        finally { Shutdown(); }
         return 0;
     }
 
-    void Setup()
+    internal bool OpenWindow()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(StartWidth, StartHeight, "Velmora");
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("The game window could not be opened (no usable display or graphics driver).");
+            return false;
+        }
+        RL.SetWindowMinSize(270, 480);
+        RL.SetTargetFPS(60);
+        Draw2D.Init();
+        return true;
+    }
+
+    /// <summary>One frame of the game: services, layout, the world's frame (which draws), sound.</summary>
+    internal void Frame(bool first)
+    {
+        review?.Tick();
+        Layout();
+        float dt = first ? 1f / 60f : RL.GetFrameTime();
+        world.Step(dt);
+        audio?.Update();
+    }
+
+    internal void Shutdown()
+    {
+        world?.Quit();
+        audio?.Dispose();
+        ui?.Dispose();
+        if (hasTarget) RL.UnloadRenderTexture(target);
+        Draw2D.Shutdown();
+        RL.CloseWindow();
+    }
+
+    internal void Setup()
     {
         var prefs = Preferences.OpenDefault();
         world = new World(prefs).MakeCurrent();

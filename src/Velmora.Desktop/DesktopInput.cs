@@ -36,6 +36,7 @@ sealed class DesktopInput : IInputBackend
             return;
         }
         lastTouch.Clear();
-        state.SetPointer(host.ToView(RL.GetMousePosition()), RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        bool held = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        state.SetPointer(host.ToView(RL.GetMousePosition()), held);
     }
 }

@@ -111,7 +111,8 @@ sealed unsafe class UiPainter : IDisposable
         float w = Vector2.Distance(ll, lr), hh = Vector2.Distance(ll, ul);
         var center = (ll + ur) * 0.5f;
         float glow = img.material != null ? Glow(img.material) : 0f;
-        if (glow > 0f)
+        // A halo suits small pieces (buttons, knobs, icons); on big panels it would only fog the screen.
+        if (glow > 0f && MathF.Min(w, hh) < 0.18f * h)
         {
             var gc = img.material!.HasProperty("_GlowColor") ? img.material.GetColor("_GlowColor") : color;
             gc.a = color.a;

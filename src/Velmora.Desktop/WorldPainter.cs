@@ -141,6 +141,12 @@ sealed class WorldPainter
             }
             a = b;
         }
+        // The bright head of the trail, where the runner is.
+        var head = t.GetPoint(0);
+        var hc = t.colorGradient.Evaluate(0f);
+        var hp = ToScreen(head.position);
+        Draw2D.Glow(hp, width * 4f, hc, 1.2f);
+        RL.DrawCircleV(hp, width * 0.45f, Draw2D.ToRl(EColor.Lerp(hc, EColor.White, 0.5f)));
     }
 
     void Line(LineRenderer l)
@@ -195,7 +201,7 @@ sealed class WorldPainter
         if (sr.drawnMaterial is Material m && m.TryGetGlowColor(out var gc)) glowColor = gc;
         float width = MathF.Max(1.5f, sr.width * ppu);
         // The luminous halo grows with the material's intensity; the core line brightens toward white.
-        float halo = MathF.Min(glow, 6f);
+        float halo = 0.8f + MathF.Min(glow, 6f);   // tracks always shine a little; the level end lights them up
         unsafe
         {
             fixed (Vector2* pts = screenPoints)

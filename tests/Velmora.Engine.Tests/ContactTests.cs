@@ -252,8 +252,6 @@ public class ContactTests
         });
         host.Step(3);
         var system = host.World.GetSystem<ContactSystem2D>();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) system.Contacts();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationProbe.Steady(() => { for (int i = 0; i < 100; i++) system.Contacts(); }));
     }
 }

@@ -8,4 +8,17 @@ namespace Velmora.Engine;
 public interface IAnimatable
 {
     bool TrySetAnimatedFloat(string property, float value);
+
+    /// <summary>The colour names every graphic answers: "alpha" (or "color.a") and "color.r/g/b".</summary>
+    public static bool TrySetColor(ref Color color, string property, float value)
+    {
+        switch (property)
+        {
+            case "alpha": case "color.a": color.a = value; return true;
+            case "color.r": color.r = value; return true;
+            case "color.g": color.g = value; return true;
+            case "color.b": color.b = value; return true;
+            default: return false;
+        }
+    }
 }

@@ -6,7 +6,7 @@ namespace Velmora.Engine;
 /// Draws one procedural shape centred on its object, sized in world units before the object's scale, in
 /// <see cref="color"/> tinted by the material's base colour.
 /// </summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : Renderer, IAnimatable
 {
     public Shape shape = Shape.Box;
     public Vector2 size = Vector2.One;
@@ -25,4 +25,10 @@ public sealed class SpriteRenderer : Renderer
 
     /// <summary>The stronger of the sprite's own glow and its material's.</summary>
     public float drawnGlow { get { var m = drawnMaterial; float g = m?.GlowAmount ?? 0f; return g > glow ? g : glow; } }
+
+    /// <summary>Clips drive "alpha" and the colour channels by name.</summary>
+    public bool TrySetAnimatedFloat(string property, float value)
+    {
+        return IAnimatable.TrySetColor(ref color, property, value);
+    }
 }

@@ -4,7 +4,7 @@ namespace Velmora.Engine;
 /// Fades and gates a whole UI subtree: alphas multiply down the hierarchy, interactable and
 /// blocks-raycasts are and-ed, unless a group ignores its parents' groups.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAnimatable
 {
     float alphaValue = 1f;
 
@@ -31,5 +31,13 @@ public sealed class CanvasGroup : Component
             }
             if (stop) return;
         }
+    }
+
+    /// <summary>Clips fade a whole group through "alpha".</summary>
+    public bool TrySetAnimatedFloat(string property, float value)
+    {
+        if (property != "alpha") return false;
+        alpha = value;
+        return true;
     }
 }

@@ -6,7 +6,7 @@ namespace Velmora.Engine;
 /// Something drawn in a canvas, and a target for the pointer unless <see cref="raycastTarget"/> is off.
 /// Graphics draw in hierarchy order, so later siblings and children sit on top.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IAnimatable
 {
     RectTransform? rt;
 
@@ -33,5 +33,11 @@ public abstract class Graphic : Component
         if (!r.ScreenToLocal(screenPoint, out var local)) return false;
         var box = r.rect;
         return box.Contains(local) && IsRaycastLocationValid(local, box);
+    }
+
+    /// <summary>Clips drive "alpha" and the colour channels by name.</summary>
+    public virtual bool TrySetAnimatedFloat(string property, float value)
+    {
+        return IAnimatable.TrySetColor(ref color, property, value);
     }
 }

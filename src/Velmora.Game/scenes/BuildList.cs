@@ -1,17 +1,67 @@
 using Velmora.Engine;
+using Velmora.Game.Common;
 
 namespace Velmora.Game.Scenes;
 
-/// <summary>The game's scenes by build index.</summary>
+/// <summary>
+/// The game's scenes by build index. Levels come from the layout files under assets/levels; a file that breaks
+/// a rule is reported and its place stays empty, so asking for it changes nothing.
+/// </summary>
 public static class BuildList
 {
     public const int Size = 60;
 
-    public static List<SceneDefinition> Create()
+    public static string LevelsFolder(string? packagedDataPath = null) =>
+        Path.Combine(packagedDataPath ?? Path.Combine(AppContext.BaseDirectory, "assets"), "levels");
+
+    public static List<SceneDefinition> Create(string? packagedDataPath = null)
     {
         var list = new List<SceneDefinition>(Size);
-        for (int i = 0; i < Size; i++) list.Add(new SceneDefinition($"Empty {i}", null));
-        list[0] = new SceneDefinition("StartScreen", StartScreenScene.Build);
+        for (int i = 0; i < Size; i++) list.Add(new SceneDefinition($"(empty {i})", null));
+        list[SceneBuildIndexPlan.ResetTargetBuildIndex] = new SceneDefinition(SceneName.StartScreen, StartScreenScene.Build);
+        list[SceneBuildIndexPlan.SettingsBuildIndex] = new SceneDefinition(SceneName.SettingsScreen, SettingsScene.Build);
+        foreach (var layout in LoadLayouts(LevelsFolder(packagedDataPath)))
+        {
+            if (layout.buildIndex < 0 || layout.buildIndex >= Size || list[layout.buildIndex].Build != null)
+            {
+                Log.Error($"Level \"{layout.scene}\" cannot take build index {layout.buildIndex}: it is outside the list or already taken.");
+                continue;
+            }
+            var l = layout;
+            list[l.buildIndex] = new SceneDefinition(l.scene, ctx => LevelBuilder.Build(ctx, l));
+        }
         return list;
+    }
+
+    /// <summary>Every valid layout of the folder, in file-name order; broken ones are logged and left out.</summary>
+    public static List<LevelLayout> LoadLayouts(string folder)
+    {
+        var result = new List<LevelLayout>();
+        if (!Directory.Exists(folder))
+        {
+            Log.Error($"The level folder {folder} is missing; no level can be played.");
+            return result;
+        }
+        var files = Directory.GetFiles(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            if (file.EndsWith(".replay.json", StringComparison.Ordinal)) continue;
+            var layout = LevelLayout.Load(file, out var problem);
+            if (layout == null) { Log.Error("Level layout refused: " + problem); continue; }
+            if (!ExpectedPlace(layout, out var why)) { Log.Error($"Level layout refused: {file}: {why}"); continue; }
+            result.Add(layout);
+        }
+        return result;
+    }
+
+    /// <summary>The scene name must match the build index the game's formulas give it.</summary>
+    static bool ExpectedPlace(LevelLayout l, out string why)
+    {
+        var mode = l.isEasyMode ? LevelMode.Easy : LevelMode.Normal;
+        int number = SceneBuildIndexPlan.LevelNumberOfBuildIndex(l.buildIndex, mode);
+        string expected = LevelKeys.LevelSceneName(number, mode);
+        why = $"build index {l.buildIndex} holds \"{expected}\", not \"{l.scene}\"";
+        return number >= 1 && expected == l.scene;
     }
 }

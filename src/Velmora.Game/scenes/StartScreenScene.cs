@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Game.Services;
 
 namespace Velmora.Game.Scenes;
 
@@ -8,6 +9,8 @@ public static class StartScreenScene
 {
     public static void Build(SceneContext ctx)
     {
+        SceneParts.Services(ctx);
+        SceneParts.EffectSources(ctx);
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
         cam.orthographicSize = 8f;
         cam.backgroundColor = new Color(0.03f, 0.035f, 0.09f);
@@ -30,11 +33,30 @@ public static class StartScreenScene
         UiKit.Label(canvas, "Title", "VELMORA", 170f, new Vector2(0.5f, 1f), new Vector2(0f, -380f), new Vector2(1000f, 220f), color: UiKit.Gold, glow: true);
         UiKit.Label(canvas, "Subtitle", "ride the light", 58f, new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(1000f, 90f), color: new Color(0.75f, 0.85f, 1f));
 
-        var play = UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 620f), new Vector2(520f, 170f), new Color(0.95f, 0.72f, 0.12f), 80f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
-        play.onClick.AddPersistentListener(() => Log.Info("▶ Play pressed"));
+        LevelSelectScript nav = null!;   // made last, so its fade covers the screen
+        var play = UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 900f), new Vector2(560f, 170f),
+            new Color(0.95f, 0.72f, 0.12f), 80f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        play.onClick.AddPersistentListener(() => nav.LoadLevelSelectFromStartHardMode());
+        var easy = UiKit.Button(canvas, "EasyButton", "EASY MODE", new Vector2(0.5f, 0f), new Vector2(0f, 700f), new Vector2(560f, 150f),
+            UiKit.ButtonColor, 62f, UiKit.Accent);
+        easy.onClick.AddPersistentListener(() => nav.LoadLevelSelectFromStartEasyMode());
 
-        UiKit.Label(canvas, "MusicLabel", "Music", 48f, new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(700f, 70f));
-        var slider = UiKit.Slider(canvas, "MusicSlider", new Vector2(0.5f, 0f), new Vector2(0f, 320f), new Vector2(640f, 36f), UiKit.Accent);
-        slider.SetValueWithoutNotify(0.5f);
+        // Straight into the levels that exist, until the carousels carry the player there.
+        var row = UiKit.Rect(canvas, "QuickLevels", new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(1000f, 130f));
+        (string label, int index)[] quick = { ("2", 3), ("3", 4), ("1 EZ", 29), ("2 EZ", 30) };
+        for (int i = 0; i < quick.Length; i++)
+        {
+            var (label, index) = quick[i];
+            var b = UiKit.Button(row, "Level " + label, label, new Vector2(0.5f), new Vector2(-375f + i * 250f, 0f), new Vector2(220f, 120f),
+                UiKit.ButtonColor, 50f, i < 2 ? UiKit.Gold : UiKit.Accent);
+            b.onClick.AddPersistentListener(() => nav.PassLevelNumber(index));
+        }
+        var settings = UiKit.Button(canvas, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0f, 370f), new Vector2(440f, 120f),
+            UiKit.ButtonColor, 50f, UiKit.Accent);
+        settings.onClick.AddPersistentListener(() => nav.SettingsLevel());
+
+        UiKit.Label(canvas, "MusicLabel", "Music", 44f, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(700f, 60f));
+        UiKit.Slider(canvas, "MusicSlider", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(640f, 34f), UiKit.Accent);
+        nav = SceneParts.Navigator(canvas, isEasyMode: false);
     }
 }

@@ -151,8 +151,14 @@ public sealed class SettingsChecker : Component
         {
             // Raising the slider from 0 restarts the music with the director's menu clip; with no director
             // in the game the source has no clip to play.
-            musicSource.clip = null;
+            var director = AudioManager.Instance;
+            musicSource.clip = director.IsPresent() ? director!.menuMusic : null;
             musicSource.Play();
+            if (director.IsPresent())
+            {
+                director!.MarkMenuMusicAsManuallyStarted();
+                director.currentSceneCategory = AudioManager.MenuCategory;
+            }
         }
     }
 

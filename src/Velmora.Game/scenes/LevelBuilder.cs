@@ -1,0 +1,416 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Level;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>
+/// Makes a complete level scene from a layout: the tracks, the orbs and hazards, the finish, the runner with
+/// everything it refers to, the clock or the chain meter, the level end, the navigator and the level's UI.
+/// </summary>
+public static class LevelBuilder
+{
+    public const float CameraSize = 9f;
+
+    public sealed class Built
+    {
+        public PlayerScript Runner = null!;
+        public SplineFollower Follower = null!;
+        public EndLevel EndLevel = null!;
+        public CountdownTimer? Clock;
+        public EasyModeChainManager? Chain;
+        public LevelSelectScript Navigator = null!;
+        public Button StartButton = null!;
+        public Button LeftButton = null!;
+        public Button RightButton = null!;
+        public Button BackButton = null!;
+        public Button ReplayButton = null!;
+        public readonly List<SplineTrack> Tracks = new();
+        public GameObject Finish = null!;
+    }
+
+    /// <summary>The parts of the last level built on this thread, for tests and tools that drive a level.</summary>
+    [ThreadStatic] public static Built? Last;
+
+    public static Built Build(SceneContext ctx, LevelLayout layout)
+    {
+        var b = new Built();
+        Last = b;
+        var sounds = GameSounds.All;
+        bool easy = layout.isEasyMode;
+
+        SceneParts.Services(ctx);
+        var sources = SceneParts.EffectSources(ctx);
+        _ = sources;
+
+        // --- camera -----------------------------------------------------------------------------------
+        var camGo = ctx.Create("Main Camera");
+        var camera = camGo.AddComponent<Camera2D>();
+        camera.orthographicSize = CameraSize;
+        camera.backgroundColor = new Color(0.025f, 0.03f, 0.08f);
+        camera.damping = 0.22f;
+        camera.shakeAmplitude = 0.35f;
+        camera.shakeDuration = 0.3f;
+
+        // --- tracks -----------------------------------------------------------------------------------
+        var trackMaterial = Look.TrackMaterial(0f);   // the level end lights it up
+        var container = ctx.Create("TrackContainer");
+        var trackById = new Dictionary<string, SplineTrack>(StringComparer.Ordinal);
+        foreach (var t in layout.tracks)
+        {
+            var go = ctx.Create("Track " + t.id, container);
+            var track = go.AddComponent<SplineTrack>();
+            var pts = new Vector2[t.points.Count];
+            for (int i = 0; i < pts.Length; i++) pts[i] = LevelLayout.Point(t.points[i]);
+            track.SetPoints(pts);
+            track.RebuildImmediate();
+            var line = go.AddComponent<SplineRenderer>();
+            line.spline = track; line.width = 0.14f; line.color = Look.TrackColor;
+            line.sharedMaterial = trackMaterial;
+            line.sortingOrder = -10;
+            trackById[t.id] = track;
+        }
+        foreach (var t in layout.TracksInRidingOrder()) b.Tracks.Add(trackById[t.id]);
+        var firstTrack = b.Tracks[0];
+
+        // --- start marker -----------------------------------------------------------------------------
+        var startPos = firstTrack.EvaluatePosition(0.0);
+        var marker = ctx.Create("StartPosition");
+        marker.transform.position = startPos;
+        var markerZone = marker.AddComponent<BoxCollider2D>();
+        markerZone.size = new Vector2(1f, 1f);
+        markerZone.isTrigger = true;
+        var markerLook = marker.AddComponent<SpriteRenderer>();
+        markerLook.shape = Shape.Ring; markerLook.size = new Vector2(1.3f); markerLook.ringWidth = 0.1f;
+        markerLook.color = new Color(0.9f, 0.92f, 1f, 0.9f);
+        var startGlow = new Material("Start Glow");
+        startGlow.SetFloat("_Intensity", 0f);
+        startGlow.SetColor("_GlowColor", Look.Yellow);
+        markerLook.sharedMaterial = new Material("Start Marker");
+
+        var pulseRing = ctx.Create("PlayerPulseRing");
+        pulseRing.transform.position = startPos;
+        var ring = pulseRing.AddComponent<SpriteRenderer>();
+        ring.shape = Shape.Ring; ring.size = new Vector2(2f); ring.ringWidth = 0.06f; ring.color = Look.Yellow.WithAlpha(0.8f); ring.glow = 1.2f;
+        var ringAnim = pulseRing.AddComponent<Animator>();
+        var ringController = new AnimatorController("PulseRing");
+        ringController.AddState("Pulse", new AnimationClip("Pulse", 1.2f, loop: true)
+            .Curve("", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.8f), new Keyframe(0.6f, 1.15f), new Keyframe(1.2f, 0.8f)));
+        ringAnim.controller = ringController;
+
+        // --- orbs, hazards, finish --------------------------------------------------------------------
+        var pickUpParent = ctx.Create(LevelLayout.OrbParentName);
+        GameObject? finish = null;
+        int n = 0;
+        foreach (var o in layout.objects)
+        {
+            var track = trackById[o.track];
+            var sample = track.Evaluate(o.percent);
+            var pos = sample.position + new Vector3(sample.right * (o.lane * LevelLayout.LaneOffset), 0f);
+            float angle = MathUtil.AngleOf(sample.tangent);
+            switch (o.kind)
+            {
+                case "orb":
+                {
+                    bool yellow = o.colour == "yellow";
+                    var orb = Look.Orb(ctx, (yellow ? "Orb Yellow " : "Orb Blue ") + n, pos, yellow, pickUpParent);
+                    orb.tag = yellow ? Tags.CoinYellow : Tags.CoinBlue;
+                    var c = orb.AddComponent<CircleCollider2D>();
+                    c.radius = 0.35f; c.isTrigger = true;
+                    break;
+                }
+                case "enemy":
+                {
+                    var e = ctx.Create("Enemy " + n);
+                    e.tag = Tags.Enemy;
+                    e.transform.position = pos;
+                    e.transform.rotation = angle;
+                    var s = e.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Diamond; s.size = new Vector2(0.8f, 0.8f); s.color = new Color(1f, 0.22f, 0.35f); s.glow = 1.8f;
+                    var c = e.AddComponent<CircleCollider2D>();
+                    c.radius = 0.35f; c.isTrigger = true;
+                    break;
+                }
+                case "noLaneChange":
+                {
+                    var z = ctx.Create("NoLaneChange " + n);
+                    z.tag = Tags.NoLaneChange;
+                    z.transform.position = pos;
+                    z.transform.rotation = angle;
+                    var s = z.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Box; s.size = new Vector2(0.4f, 1.2f); s.color = new Color(1f, 0.4f, 0.2f, 0.8f); s.glow = 1f;
+                    var c = z.AddComponent<BoxCollider2D>();
+                    c.size = new Vector2(0.4f, 1.2f); c.isTrigger = true;
+                    break;
+                }
+                case "portal":
+                {
+                    var p = ctx.Create("Portal " + n);
+                    p.tag = Tags.Portal;
+                    p.transform.position = pos;
+                    var s = p.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Ring; s.size = new Vector2(1.4f); s.ringWidth = 0.12f; s.color = new Color(0.7f, 0.4f, 1f); s.glow = 2f;
+                    var c = p.AddComponent<CircleCollider2D>();
+                    c.radius = 0.5f; c.isTrigger = true;
+                    break;
+                }
+                case "finish":
+                {
+                    finish = ctx.Create("Finish");
+                    finish.tag = Tags.LevelComplete;
+                    // The gate spans both lanes.
+                    var centre = sample.position + new Vector3(sample.right * (LevelLayout.LaneOffset * 0.5f), 0f);
+                    finish.transform.position = centre;
+                    finish.transform.rotation = angle;
+                    var s = finish.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Box; s.size = new Vector2(0.3f, 3.6f); s.color = new Color(1f, 0.9f, 0.5f);
+                    var gateMat = new Material("Finish Glow");
+                    gateMat.SetFloat("_Intensity", 1.5f);
+                    gateMat.SetColor("_GlowColor", Look.Yellow);
+                    s.sharedMaterial = gateMat;
+                    var c = finish.AddComponent<BoxCollider2D>();
+                    c.size = new Vector2(0.5f, 3.6f);
+                    break;
+                }
+            }
+            n++;
+        }
+        b.Finish = finish!;
+
+        // --- the runner -------------------------------------------------------------------------------
+        var player = ctx.Create("Player");
+        player.tag = Tags.Player;
+        player.transform.position = startPos;
+        var sprite = player.AddComponent<SpriteRenderer>();
+        sprite.shape = Shape.Circle; sprite.size = new Vector2(0.7f); sprite.color = Look.Yellow; sprite.glow = 2.2f;
+        sprite.sortingOrder = 10;
+        var trail = player.AddComponent<TrailRenderer>();
+        trail.time = 0.45f; trail.width = 0.4f; trail.enabled = false; trail.sortingOrder = 9;
+        var yellowTrailMat = new Material("Yellow Trail"); yellowTrailMat.SetFloat("_Intensity", 1.5f); yellowTrailMat.SetColor("_GlowColor", Look.Yellow);
+        var blueTrailMat = new Material("Blue Trail"); blueTrailMat.SetFloat("_Intensity", 1.5f); blueTrailMat.SetColor("_GlowColor", Look.Blue);
+        var yellowGradient = new Gradient(Look.Yellow, Look.Yellow.WithAlpha(0f));
+        var blueGradient = new Gradient(Look.Blue, Look.Blue.WithAlpha(0f));
+        trail.sharedMaterial = yellowTrailMat;
+        trail.colorGradient = yellowGradient;
+        var animator = player.AddComponent<Animator>();
+        var runnerController = new AnimatorController("Runner");
+        runnerController.AddFloat("Speed").AddBool("IsPaused");
+        runnerController.AddState("Ride", null);
+        animator.controller = runnerController;
+        var body = player.AddComponent<CircleCollider2D>();
+        body.radius = 0.3f;
+        player.AddComponent<Rigidbody2D>().isKinematic = true;
+        var follower = player.AddComponent<SplineFollower>();
+        follower.spline = firstTrack;
+        follower.followSpeed = layout.followSpeed;
+        follower.follow = false;
+        b.Follower = follower;
+        var vfxGo = ctx.Create("TrailEffect", player);
+        var vfx = vfxGo.AddComponent<EffectGraph>();
+        vfx.SetGradient("Trail_Color", yellowGradient);
+        vfx.SetGradient("Particle_Color", yellowGradient);
+        vfx.sortingOrder = 8;
+
+        var runner = player.AddComponent<PlayerScript>();
+        b.Runner = runner;
+        runner.trackFollower = follower;
+        runner.splineList = b.Tracks.ToArray();
+        runner.StartPositionObject = marker;
+        runner.PlayerPulseRing = pulseRing;
+        runner.playerAnimator = animator;
+        runner.vfxTrail = vfx;
+        runner.shakeRefPoint = camera;
+        runner.PickUpPoint_parent = pickUpParent;
+        runner.inEasyModeLevel = layout.inEasyModeLevel;
+        runner.defaultBaseSpeed = layout.followSpeed;
+        runner.YellowBodyColor = Look.Yellow; runner.BlueBodyColor = Look.Blue;
+        runner.YellowTrailTexture = yellowTrailMat; runner.BlueTrailTexture = blueTrailMat;
+        runner.YellowTrailColor = yellowGradient; runner.BlueTrailColor = blueGradient;
+        runner.Trail_Color_Yellow = yellowGradient; runner.Trail_Color_Blue = blueGradient;
+        runner.Particle_Color_Yellow = yellowGradient; runner.Particle_Color_Blue = blueGradient;
+        runner.explosionPrefab = SceneParts.Burst("Explosion", new Color(1f, 0.35f, 0.3f), 40, 7f, 0.9f, 0.16f);
+        runner.EndLevelExplosionPrefab = SceneParts.Burst("EndLevelExplosion", Look.Yellow, 60, 9f, 1.2f, 0.18f);
+        runner.RespawnParticleEffect = SceneParts.Burst("RespawnParticles", new Color(0.8f, 0.9f, 1f), 30, 4f, 0.8f);
+        runner.RespawnExplosionEffect = SceneParts.Pulse("RespawnExplosion", Look.Yellow);
+        runner.startExplosion = SceneParts.Burst("StartExplosion", Look.Yellow, 28, 6f, 0.6f);
+        runner.redParticlePrefab = SceneParts.Burst("PenaltyParticles", new Color(1f, 0.15f, 0.2f), 30, 5f, 0.6f);
+        runner.coinPickupEffectYellow = SceneParts.Burst("PickupYellow", Look.Yellow, 18, 4f, 0.45f, 0.1f);
+        runner.coinPickupEffectBlue = SceneParts.Burst("PickupBlue", Look.Blue, 18, 4f, 0.45f, 0.1f);
+        runner.DirectionPulse = SceneParts.Pulse("DirectionPulse", Color.White);
+        runner.coinPickupSound = sounds.coinPickup;
+        runner.ChangeColourSound = sounds.changeColour;
+        runner.SwapLinesSounds = sounds.swapLines;
+        runner.speedboostSound = sounds.speedBoost;
+        runner.TeleportSound = sounds.teleport;
+        runner.IdleAudioSound = sounds.idle;
+        runner.StartLevelSound = sounds.startLevel;
+        runner.MovementHum = sounds.movementHum;
+        runner.Deathsound = sounds.death;
+        runner.RespawnSound = sounds.respawn;
+        runner.startExplosionSound = sounds.startExplosion;
+        runner.MagnetPickupSound = sounds.magnetPickup;
+        runner.EndLevelSFX = sounds.endLevel;
+        camera.followTarget = player;
+        camGo.transform.position = new Vector3(startPos.X, startPos.Y + 3f, 0f);
+        camera.followOffset = new Vector2(0f, 3f);   // see more of what is ahead
+
+        var startTimeline = ctx.Create("StartTimeline").AddComponent<Timeline>();
+        startTimeline.AddSignal(0.6f, runner, nameof(PlayerScript.MovePlayer));
+        startTimeline.duration = 1f;
+        var endTimeline = ctx.Create("EndTimeline").AddComponent<Timeline>();
+        endTimeline.duration = 1f;
+        runner.startTimeline = startTimeline;
+        runner.endTimeline = endTimeline;
+
+        // --- the level end ----------------------------------------------------------------------------
+        var endGo = ctx.Create("EndLevel");
+        endGo.transform.position = finish!.transform.position;
+        var end = endGo.AddComponent<EndLevel>();
+        b.EndLevel = end;
+        runner.endLevelScript = end;
+        var endRing = ctx.Create("EndLevelPulseRing");
+        endRing.transform.position = finish.transform.position;
+        var er = endRing.AddComponent<SpriteRenderer>();
+        er.shape = Shape.Ring; er.size = new Vector2(3.5f); er.ringWidth = 0.1f; er.color = Look.Yellow; er.glow = 2.5f;
+        endRing.SetActive(false);
+        end.EndLevelPulseRing = endRing;
+        end.EndLevelParticles = SceneParts.Burst("EndLevelParticles", Look.Yellow, 80, 10f, 1.6f, 0.2f);
+        end.respawnParticleEffect = SceneParts.Burst("FinishSparks", new Color(0.8f, 0.9f, 1f), 40, 5f, 1.2f);
+        end.TrackContainer = container;
+        end.splineMaterial = trackMaterial;
+        end.StartPosObjectMaterial = marker;
+        end.GlowStartPosMat = startGlow;
+        end.shakeRefPoint = camera;
+        end._PlayerScriptRef = runner;
+        end.LastLevel = layout.lastLevel;
+
+        // --- UI ---------------------------------------------------------------------------------------
+        var canvas = UiKit.Canvas(ctx, "LevelCanvas");
+        var controls = UiKit.Fill(canvas, "Controls");
+        end.ObjectsToTurnOff = controls;
+
+        bool flipped = SettingsChecker.Instance.IsPresent() && SettingsChecker.Instance!.FlipPlayerControls;
+        var left = UiKit.Button(controls, "LeftButton", flipped ? "COLOUR" : "LANE", new Vector2(0f, 0f), new Vector2(270f, 200f), new Vector2(480f, 300f),
+            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent);
+        var right = UiKit.Button(controls, "RightButton", flipped ? "LANE" : "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
+            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold);
+        left.gameObject.SetActive(false);
+        right.gameObject.SetActive(false);
+        b.LeftButton = left; b.RightButton = right;
+        runner.VerticalSwitchButton = left.gameObject;
+        runner.ColorSwitchButton = right.gameObject;
+        var flipper = ctx.Create("ControlFlipper").AddComponent<ControlFlipper>();
+        flipper.leftButton = left; flipper.rightButton = right; flipper.player = runner;
+
+        var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 190f),
+            new Color(0.95f, 0.72f, 0.12f), 70f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        start.onClick.AddPersistentListener(runner.StartLevel);
+        runner.StartPlayerButton = start.gameObject;
+        b.StartButton = start;
+
+        UiKit.Label(canvas, "LevelName", layout.scene.Replace("_EZ", " · easy"), 54f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(700f, 80f),
+            color: new Color(0.8f, 0.86f, 1f));
+
+        if (!easy)
+        {
+            // The clock: a ring that empties as the time runs down.
+            var clockGo = UiKit.Rect(canvas, "Clock", new Vector2(1f, 1f), new Vector2(-130f, -130f), new Vector2(170f, 170f));
+            UiKit.Image(clockGo, new Color(1f, 1f, 1f, 0.12f), UiShape.Ring).ringThickness = 0.22f;
+            var fill = UiKit.Fill(clockGo, "Fill");
+            var fillImg = UiKit.Image(fill, Color.White, UiShape.Ring);
+            fillImg.ringThickness = 0.22f; fillImg.fillMethod = UiFillMethod.Radial; fillImg.raycastTarget = false;
+            fillImg.material = UiKit.Glow(Color.White, 0.5f);
+            var slider = clockGo.AddComponent<Slider>();
+            slider.fillRect = fill.GetComponent<RectTransform>();
+            slider.minValue = 0f; slider.maxValue = 1f; slider.interactable = false;
+            slider.SetValueWithoutNotify(1f);
+            var icon = UiKit.Rect(clockGo, "ClockIcon", new Vector2(0.5f), Vector2.Zero, new Vector2(56f, 56f));
+            var iconImg = UiKit.Image(icon, Color.White, UiShape.Circle);
+            iconImg.raycastTarget = false;
+            var clock = ctx.Create("CountdownTimer").AddComponent<CountdownTimer>();
+            clock.startTime = layout.clockSeconds;
+            clock.radialSlider = slider;
+            clock.ClockImage = iconImg;
+            clock._PlayerRef = runner;
+            clock._EndLevelScriptRef = end;
+            runner._TimerRef = clock;
+            end._TimeScriptRef = clock;
+            b.Clock = clock;
+        }
+        else
+        {
+            var chainGo = UiKit.Rect(canvas, "ChainMeter", new Vector2(0.5f, 1f), new Vector2(0f, -220f), new Vector2(760f, 140f));
+            var bar = UiKit.Slider(chainGo, "ChainProgress", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(620f, 26f), Look.Yellow);
+            bar.interactable = false;
+            var handle = bar.handleRect;
+            if (handle.IsPresent()) handle!.gameObject.SetActive(false);
+            var labelGo = UiKit.Rect(chainGo, "ChainLabel", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(300f, 90f));
+            var group = labelGo.AddComponent<CanvasGroup>();
+            var label = labelGo.AddComponent<TextLabel>();
+            label.fontSize = 72f; label.raycastTarget = false;
+            label.fontSharedMaterial = UiKit.Glow(Color.White, 1f);
+            var labelAnim = labelGo.AddComponent<Animator>();
+            var pulse = new AnimationClip("ComboPulse", 0.25f).Curve("", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1.3f), new Keyframe(0.25f, 1f));
+            var chainController = new AnimatorController("Chain");
+            chainController.AddTrigger("ComboPulse").AddTrigger("Completed");
+            chainController.AddState("Idle", null);
+            chainController.AddState("Pulse", pulse, nextState: "Idle");
+            chainController.AddAnyStateTransition("Pulse", AnimatorCondition.Trigger("ComboPulse")).ToSelfAllowed();
+            chainController.AddAnyStateTransition("Pulse", AnimatorCondition.Trigger("Completed")).ToSelfAllowed();
+            labelAnim.controller = chainController;
+            var brokenIcon = UiKit.Rect(chainGo, "BreakChainIcon", new Vector2(0f, 0f), new Vector2(30f, 33f), new Vector2(56f, 56f));
+            UiKit.Image(brokenIcon, Look.Yellow, UiShape.Diamond).raycastTarget = false;
+            var failedIcon = UiKit.Rect(chainGo, "BreakChainIconFailed", new Vector2(1f, 0f), new Vector2(-30f, 33f), new Vector2(56f, 56f));
+            UiKit.Image(failedIcon, new Color(1f, 0.25f, 0.3f), UiShape.Diamond).raycastTarget = false;
+            failedIcon.SetActive(false);
+            var chain = ctx.Create("EasyModeChainManager").AddComponent<EasyModeChainManager>();
+            chain.progressSlider = bar;
+            chain.currentChainUI = group;
+            chain.currentChainText = label;
+            chain.currentChainAnimator = labelAnim;
+            chain.BreakChainIcon = brokenIcon;
+            chain.BreakChainIconFailed = failedIcon;
+            b.Chain = chain;
+        }
+
+        // The end panel: shown by the level end's "LevelEnded" trigger.
+        var endRoot = UiKit.Fill(canvas, "EndPanelRoot");
+        var panel = UiKit.Rect(endRoot, "EndPanel", new Vector2(0.5f), new Vector2(0f, 80f), new Vector2(900f, 820f));
+        UiKit.Image(panel, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.5f);
+        panel.AddComponent<CanvasGroup>();
+        UiKit.Label(panel, "Title", "LEVEL COMPLETE", 88f, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(860f, 130f), color: UiKit.Gold, glow: true);
+        UiKit.Label(panel, "Subtitle", easy ? "the chain holds" : "the light is yours", 50f, new Vector2(0.5f, 1f), new Vector2(0f, -240f), new Vector2(860f, 80f));
+        var back = UiKit.Button(panel, "LevelSelectButton", "LEVELS", new Vector2(0.5f, 0f), new Vector2(-200f, 170f), new Vector2(340f, 150f), UiKit.ButtonColor, 58f, UiKit.Accent);
+        var replay = UiKit.Button(panel, "ReplayButton", "REPLAY", new Vector2(0.5f, 0f), new Vector2(200f, 170f), new Vector2(340f, 150f),
+            new Color(0.95f, 0.72f, 0.12f), 58f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        b.BackButton = back; b.ReplayButton = replay;
+        var shown = new AnimationClip("Shown", 0.5f)
+            .Curve("EndPanel", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
+            .Curve("EndPanel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.5f, 1f))
+            .Curve("EndPanel", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.85f), new Keyframe(0.5f, 1f));
+        var hidden = new AnimationClip("Hidden", 0.1f).Curve("EndPanel", "active", CurveInterpolation.Linear, new Keyframe(0f, 0f));
+        var endController = new AnimatorController("EndPanel");
+        endController.AddTrigger("LevelEnded");
+        endController.AddState("Hidden", hidden);
+        endController.AddState("Shown", shown);
+        endController.AddTransition("Hidden", "Shown", AnimatorCondition.Trigger("LevelEnded"));
+        var endAnim = endRoot.AddComponent<Animator>();
+        endAnim.controller = endController;
+        panel.SetActive(false);
+        end._Anim = endAnim;
+
+        var mask = UiKit.Fill(canvas, "EndMask");
+        end._EndMaskAnimator = mask.AddComponent<Animator>();
+
+        LevelHud.Add(ctx, b, canvas, layout);
+
+        // The navigator last, so its fade covers everything.
+        var nav = SceneParts.Navigator(canvas, easy);
+        b.Navigator = nav;
+        back.onClick.AddPersistentListener(nav.LoadLevelSelect);
+        replay.onClick.AddPersistentListener(nav.RestartLevel);
+        return b;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Level;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>
+/// The level's heads-up pieces beside the controls: the orb counter, the medal panel and orb tally on the
+/// end panel, and the pause button with its menu. The control buttons at the bottom stay clear.
+/// </summary>
+public static class LevelHud
+{
+    public const string CounterName = "OrbCounter";
+    public const string MedalPanelName = "MedalPanel";
+    public const string EndOrbTallyName = "OrbTally";
+    public const string PauseButtonName = "PauseButton";
+    public const string PauseMenuName = "PauseMenu";
+    public const string PauseWindowName = "Panel";
+    public const string ResumeButtonName = "ResumeButton";
+    public const string RestartButtonName = "RestartButton";
+    public const string LevelsButtonName = "LevelsButton";
+
+    // Medal colours: earned ones glow in the mode's colour; the others stay a faint ghost without glow.
+    static readonly Color NotEarned = new(0.55f, 0.6f, 0.8f, 0.18f);
+
+    public static void Add(SceneContext ctx, LevelBuilder.Built level, GameObject canvas, LevelLayout layout)
+    {
+        bool easy = layout.isEasyMode;
+
+        // In an easy level the orbs feed the chain meter, so the counter would stand at 0 all the way.
+        if (!easy) OrbCounter(canvas, level, OrbsIn(layout));
+
+        var endPanel = FindUnder(canvas, "EndPanel");
+        if (endPanel == null) Log.Warning("LevelHud: no \"EndPanel\" under the level canvas; the level has no medal panel.");
+        else MedalPanel(endPanel, level, easy);
+
+        PauseMenu(ctx, level, canvas);
+    }
+
+    static int OrbsIn(LevelLayout layout)
+    {
+        int n = 0;
+        foreach (var o in layout.objects) if (o.kind == "orb") n++;
+        return n;
+    }
+
+    static void OrbCounter(GameObject canvas, LevelBuilder.Built level, int orbs)
+    {
+        var go = UiKit.Rect(canvas, CounterName, new Vector2(0.5f, 1f), new Vector2(0f, -195f), new Vector2(300f, 90f));
+        var pill = UiKit.Image(go, UiKit.PanelColor.WithAlpha(0.7f), UiShape.RoundedRect, 45f);
+        pill.raycastTarget = false;
+        var iconGo = UiKit.Rect(go, "OrbIcon", new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(46f, 46f));
+        var icon = UiKit.Image(iconGo, Look.Yellow, UiShape.Circle);
+        icon.raycastTarget = false;
+        var glow = new UiMaterial("Orb Counter Glow");
+        glow.SetColor("_GlowColor", Look.Yellow);
+        glow.SetFloat("_Intensity", 3f);   // the respawn pulse rises from here and settles back
+        icon.material = glow;
+        var text = UiKit.Label(go, "OrbCount", orbs > 0 ? "0/" + Log.Str(orbs) : "", 58f, new Vector2(0f, 0.5f), new Vector2(180f, 0f),
+            new Vector2(190f, 86f), TextAlignment.MidlineLeft);
+
+        var counter = go.AddComponent<ScoreCounter>();
+        counter._EndLevelScriptRef = level.EndLevel;
+        counter._PlayerRef = level.Runner;
+        counter.ScoreUIimage = icon;
+        counter.scoreText = text;
+    }
+
+    static void MedalPanel(GameObject endPanel, LevelBuilder.Built level, bool easy)
+    {
+        var row = UiKit.Rect(endPanel, MedalPanelName, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(840f, 240f));
+        var display = row.AddComponent<AchievementPanelDisplay>();
+        var lit = easy ? UiKit.Accent : UiKit.Gold;
+        display.AchievedColor = lit;
+        display.NotAchievedColor = NotEarned;
+
+        if (easy)
+        {
+            display.ChainAchieved = Medal(row, "Chain", "CHAIN", UiShape.Ring, -180f);
+            display.PerfectFlowAchieved = Medal(row, "PerfectFlow", "PERFECT FLOW", UiShape.Diamond, 180f);
+            return;
+        }
+        display.PointsAchieved = Medal(row, "Orbs", "ORBS", UiShape.Circle, -260f);
+        display.ClockAchieved = Medal(row, "Clock", "CLOCK", UiShape.Ring, 0f);
+        display.ColorAchieved = Medal(row, "Color", "COLOUR", UiShape.Diamond, 260f);
+
+        // The orbs of the finishing attempt, under their medal.
+        var tally = UiKit.Label(row, EndOrbTallyName, "", 42f, new Vector2(0.5f, 0f), new Vector2(-260f, -10f), new Vector2(240f, 60f),
+            color: UiKit.TextColor.WithAlpha(0.8f));
+        var score = tally.gameObject.AddComponent<ScoreUI>();
+        score._EndLevelScriptRef = level.EndLevel;
+        score.scoreText = tally;
+    }
+
+    static Image Medal(GameObject row, string kind, string caption, UiShape shape, float x)
+    {
+        var go = UiKit.Rect(row, "Medal " + kind, new Vector2(0.5f, 1f), new Vector2(x, -70f), new Vector2(110f, 110f));
+        var img = UiKit.Image(go, NotEarned, shape);
+        img.raycastTarget = false;
+        if (shape == UiShape.Ring) img.ringThickness = 0.28f;
+        var m = new UiMaterial("Medal " + kind);
+        m.SetColor("_Color", NotEarned);
+        m.SetColor("_GlowColor", NotEarned);
+        m.SetFloat("_Intensity", 0f);
+        img.material = m;
+        UiKit.Label(row, "Caption " + kind, caption, 40f, new Vector2(0.5f, 1f), new Vector2(x, -160f), new Vector2(250f, 56f),
+            color: new Color(0.8f, 0.86f, 1f));
+        return img;
+    }
+
+    static void PauseMenu(SceneContext ctx, LevelBuilder.Built level, GameObject canvas)
+    {
+        // The menu root stays shown so the pause can find it by its tag; its animator shows the window.
+        var root = UiKit.Fill(canvas, PauseMenuName);
+        root.tag = Tags.UIMenu;
+        var window = UiKit.Fill(root, PauseWindowName);
+        var backdrop = UiKit.Image(window, new Color(0.01f, 0.01f, 0.04f, 0.62f));
+        backdrop.raycastTarget = true;   // nothing behind the menu takes a press while paused
+        window.AddComponent<CanvasGroup>();
+        var box = UiKit.Rect(window, "Window", new Vector2(0.5f), new Vector2(0f, 60f), new Vector2(760f, 900f));
+        UiKit.Image(box, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
+        UiKit.Label(box, "Title", "PAUSED", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(700f, 130f), color: UiKit.Gold, glow: true);
+        var resume = UiKit.Button(box, ResumeButtonName, "RESUME", new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(520f, 160f),
+            new Color(0.95f, 0.72f, 0.12f), 64f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        var restart = UiKit.Button(box, RestartButtonName, "RESTART", new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(520f, 140f),
+            UiKit.ButtonColor, 58f, UiKit.Accent);
+        var levels = UiKit.Button(box, LevelsButtonName, "LEVELS", new Vector2(0.5f, 1f), new Vector2(0f, -730f), new Vector2(520f, 140f),
+            UiKit.ButtonColor, 58f, UiKit.Accent);
+
+        var open = new AnimationClip("Open", 0.25f)
+            .Curve(PauseWindowName, "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
+            .Curve(PauseWindowName, "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.25f, 1f))
+            .Curve(PauseWindowName, "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.92f), new Keyframe(0.25f, 1f));
+        var closed = new AnimationClip("Closed", 0.1f, loop: true).Curve(PauseWindowName, "active", AnimationCurve.Constant(0f));
+        var controller = new AnimatorController("PauseMenu");
+        controller.AddBool("PauseGame");
+        controller.AddState("Closed", closed);
+        controller.AddState("Open", open);
+        controller.AddTransition("Closed", "Open", AnimatorCondition.Bool("PauseGame", true));
+        controller.AddTransition("Open", "Closed", AnimatorCondition.Bool("PauseGame", false));
+        controller.DefaultState = "Closed";
+        var anim = root.AddComponent<Animator>();
+        anim.controller = controller;
+        anim.updateMode = AnimatorUpdateMode.Unscaled;   // the menu opens while time stands still
+        window.SetActive(false);
+
+        var manager = ctx.Create("GameManager").AddComponent<GameManager>();
+        manager.PauseAnim = anim;
+        manager.playerAnimator = level.Runner.playerAnimator;
+
+        // The pause button rides with the controls, so the level end puts it away with them.
+        var controls = canvas.FindChild("Controls");
+        if (controls == null) Log.Warning("LevelHud: no \"Controls\" under the level canvas; the pause button sits on the canvas.");
+        var pause = UiKit.Button(controls ?? canvas, PauseButtonName, "II", new Vector2(0f, 1f), new Vector2(110f, -110f), new Vector2(130f, 130f),
+            UiKit.PanelColor, 60f, UiKit.Accent);
+        pause.onClick.AddPersistentListener(manager.PauseGame);
+        resume.onClick.AddPersistentListener(manager.UnPauseGame);
+
+        // The navigator is made after this, so the two routes look it up when pressed.
+        restart.onClick.AddPersistentListener(() =>
+        {
+            if (level.Navigator.IsPresent()) level.Navigator.RestartLevel();
+            else Log.Warning("LevelHud: the level has no navigator; RESTART does nothing.");
+        });
+        levels.onClick.AddPersistentListener(() =>
+        {
+            if (level.Navigator.IsPresent()) level.Navigator.LoadLevelSelect();
+            else Log.Warning("LevelHud: the level has no navigator; LEVELS does nothing.");
+        });
+    }
+
+    /// <summary>The first object of that name below the root, hidden ones included.</summary>
+    static GameObject? FindUnder(GameObject root, string name)
+    {
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.IsDestroyed) continue;
+            if (c.name == name) return c;
+            var found = FindUnder(c, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+}

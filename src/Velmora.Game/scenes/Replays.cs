@@ -1,0 +1,110 @@
+using System.Text.Json;
+using Velmora.Engine;
+using Velmora.Game.Level;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>
+/// A recorded way through a level: for each attempt, the frames (counted from the start press, at a fixed
+/// step) at which the left or right control button is pressed. Stored beside the layout as NAME.replay.json.
+/// </summary>
+public sealed class Replay
+{
+    public string level { get; set; } = "";
+    public float step { get; set; } = 1f / 64f;
+    public List<Attempt> attempts { get; set; } = new();
+
+    public sealed class Attempt
+    {
+        public string name { get; set; } = "";
+        public List<Press> presses { get; set; } = new();
+    }
+
+    public sealed class Press
+    {
+        public int frame { get; set; }
+        /// <summary>"left" or "right".</summary>
+        public string button { get; set; } = "";
+    }
+
+    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    public static string PathFor(string layoutPath) => Path.ChangeExtension(layoutPath, null) + ".replay.json";
+
+    public static Replay? Load(string path, out string problem)
+    {
+        try
+        {
+            var r = JsonSerializer.Deserialize<Replay>(File.ReadAllText(path));
+            if (r == null) { problem = $"{path}: empty"; return null; }
+            foreach (var a in r.attempts)
+                foreach (var p in a.presses)
+                    if (p.button is not ("left" or "right") || p.frame < 0) { problem = $"{path}: a press is not left/right at a frame"; return null; }
+            problem = "";
+            return r;
+        }
+        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
+        {
+            problem = $"{path}: {ex.Message}";
+            return null;
+        }
+    }
+
+    public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this, Json) + "\n");
+}
+
+/// <summary>
+/// Plays a level headless the way a player would: waits for the start button, presses it, presses the
+/// control buttons when told, and waits for the end panel. Used to record replays and to play them back.
+/// </summary>
+public sealed class LevelDriver
+{
+    readonly HeadlessHost host;
+    public LevelBuilder.Built Level { get; private set; } = null!;
+    public int Frame { get; private set; }
+
+    public LevelDriver(HeadlessHost host) { this.host = host; }
+
+    /// <summary>Loads the level and steps until its start button can be pressed.</summary>
+    public bool Open(int buildIndex)
+    {
+        host.World.LoadScene(buildIndex);
+        host.Step();
+        var built = LevelBuilder.Last;
+        if (built == null || host.World.ActiveScene?.BuildIndex != buildIndex) return false;
+        Level = built;
+        // The scene opens with a short fade; the button is pressable once it is shown and the fade is gone.
+        host.Step(40);
+        return Level.StartButton.gameObject.ActiveInHierarchy;
+    }
+
+    public void PressStart()
+    {
+        Level.StartButton.onClick.Invoke();
+        Frame = 0;
+    }
+
+    public bool ButtonsShown => Level.LeftButton.gameObject.ActiveInHierarchy && Level.RightButton.gameObject.ActiveInHierarchy;
+
+    public void Press(string button) => (button == "left" ? Level.LeftButton : Level.RightButton).onClick.Invoke();
+
+    public void Step() { host.Step(); Frame++; }
+
+    /// <summary>The end panel shows once the level end has written its records.</summary>
+    public bool Finished => Level.EndLevel.IsPresent() && Level.EndLevel._Anim.IsPresent() && Level.EndLevel._Anim!.IsInState("Shown");
+
+    /// <summary>Plays one recorded attempt to its end panel; false when it never got there.</summary>
+    public bool Play(Replay.Attempt attempt, int maxFrames = 64 * 90)
+    {
+        PressStart();
+        int next = 0;
+        var presses = attempt.presses;
+        while (Frame < maxFrames)
+        {
+            while (next < presses.Count && presses[next].frame == Frame) { Press(presses[next].button); next++; }
+            if (Finished && next >= presses.Count) return true;
+            Step();
+        }
+        return false;
+    }
+}

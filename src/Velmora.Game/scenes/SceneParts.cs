@@ -1,0 +1,112 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>Pieces every scene carries: the game's services, the navigator with its fade, the effect sources.</summary>
+public static class SceneParts
+{
+    /// <summary>
+    /// The settings holder with the music source, the music director and the click player. Every scene
+    /// carries one, so the game works from any first scene; the first copy keeps itself across loads and
+    /// later copies remove themselves.
+    /// </summary>
+    public static SettingsChecker Services(SceneContext ctx)
+    {
+        var go = ctx.Create("GameServices");
+        var music = go.AddComponent<AudioSource>();
+        music.loop = true;
+        var holder = go.AddComponent<SettingsChecker>();
+        holder.musicSource = music;
+        go.AddComponent<SettingsController>();
+        var director = go.AddComponent<AudioManager>();
+        director.menuMusic = GameSounds.All.menuMusic;
+        director.gameplayMusic = GameSounds.All.gameplayMusic;
+        // The click of the buttons; it lives with the services so every scene can reach the same player.
+        go.AddComponent<SoundPlayer>().soundClip = GameSounds.All.click;
+        return holder;
+    }
+
+    /// <summary>The three effect sources a scene supplies, tagged for the settings holder and the runner.</summary>
+    public static AudioSource[] EffectSources(SceneContext ctx)
+    {
+        string[] tags = { SfxSourceTag.Source1, SfxSourceTag.Source2, SfxSourceTag.Source3 };
+        var sources = new AudioSource[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var s = ctx.Create("SFX Source " + (i + 1));
+            s.tag = tags[i];
+            sources[i] = s.AddComponent<AudioSource>();
+        }
+        return sources;
+    }
+
+    /// <summary>
+    /// The scene navigator on a full-screen fade overlay. "Fade_Out" darkens the screen and ends in a call of
+    /// <see cref="LevelSelectScript.LoadLevel"/>; the scene opens with a fade from black. In the settings
+    /// screen "FadeIn" ends in a load too, which is how the progress reset leaves the screen.
+    /// </summary>
+    public static LevelSelectScript Navigator(GameObject canvas, bool isEasyMode, bool fadeInLoads = false)
+    {
+        var go = UiKit.Fill(canvas, "SceneNavigator");
+        var fade = UiKit.Fill(go, "Fade");
+        var img = UiKit.Image(fade, new Color(0.01f, 0.01f, 0.03f, 1f));
+        img.raycastTarget = true;   // no presses while the screen is dark
+
+        var opening = new AnimationClip("SceneOpening", 0.35f)
+            .Curve("Fade", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f), new Keyframe(0.34f, 1f), new Keyframe(0.35f, 0f))
+            .Curve("Fade", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.35f, 0f));
+        var fadeOut = new AnimationClip(LevelSelectScript.FadeOutState, 0.4f)
+            .Curve("Fade", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
+            .Curve("Fade", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.4f, 1f))
+            .Event(0.4f, nameof(LevelSelectScript.LoadLevel));
+        var fadeIn = fadeInLoads
+            ? new AnimationClip(LevelSelectScript.FadeInState, 0.4f)
+                .Curve("Fade", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
+                .Curve("Fade", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.4f, 1f))
+                .Event(0.4f, nameof(LevelSelectScript.LoadLevel))
+            : opening;
+        var controller = new AnimatorController("SceneFade");
+        controller.AddState("SceneOpening", opening, nextState: "Idle");
+        // Idle keeps the overlay hidden, whatever the last frame of the opening showed.
+        controller.AddState("Idle", new AnimationClip("Idle", 0.1f, loop: true).Curve("Fade", "active", AnimationCurve.Constant(0f)));
+        controller.AddState(LevelSelectScript.FadeOutState, fadeOut);
+        controller.AddState(LevelSelectScript.FadeInState, fadeIn);
+        controller.DefaultState = "SceneOpening";
+
+        var anim = go.AddComponent<Animator>();
+        anim.controller = controller;
+        anim.updateMode = AnimatorUpdateMode.Unscaled;   // a paused level can still be left
+        var nav = go.AddComponent<LevelSelectScript>();
+        nav.FadeAnimator = anim;
+        nav.isEasyMode = isEasyMode;
+        return nav;
+    }
+
+    /// <summary>A burst of glowing sparks that removes itself when done.</summary>
+    public static Template Burst(string name, Color color, int count = 24, float speed = 5f, float lifetime = 0.7f, float size = 0.12f) =>
+        new(name, go =>
+        {
+            var p = go.AddComponent<ParticleBurst>();
+            p.startColor = color; p.count = count; p.speed = speed; p.lifetime = lifetime; p.size = size;
+            p.destroyWhenDone = true;
+        });
+
+    /// <summary>A ring that swells and fades where it is placed (start and respawn pulses).</summary>
+    public static Template Pulse(string name, Color color) =>
+        new(name, go =>
+        {
+            var s = go.AddComponent<SpriteRenderer>();
+            s.shape = Shape.Ring; s.size = new Vector2(1.2f); s.color = color; s.glow = 1.5f; s.ringWidth = 0.08f;
+            var anim = go.AddComponent<Animator>();
+            var clip = new AnimationClip("Pulse", 0.6f)
+                .Curve("", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.4f), new Keyframe(0.6f, 2.4f))
+                .Curve("", "alpha", CurveInterpolation.Linear, new Keyframe(0f, 1f), new Keyframe(0.6f, 0f));
+            var c = new AnimatorController("Pulse");
+            c.AddState("Pulse", clip);
+            anim.controller = c;
+            go.AddComponent<TimedRemoval>().seconds = 0.6f;
+        });
+}

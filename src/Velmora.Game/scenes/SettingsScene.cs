@@ -1,0 +1,81 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>
+/// The settings screen: music and effects volume, music and sound on/off, flipped controls, vibration, the
+/// progress reset with its confirmation, and the way back to the level select the player came from.
+/// </summary>
+public static class SettingsScene
+{
+    public static void Build(SceneContext ctx)
+    {
+        SceneParts.Services(ctx);
+        SceneParts.EffectSources(ctx);
+        var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
+        cam.backgroundColor = new Color(0.03f, 0.035f, 0.09f);
+
+        var canvas = UiKit.Canvas(ctx, "Canvas");
+        UiKit.Label(canvas, "Title", "SETTINGS", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(900f, 150f), color: UiKit.Gold, glow: true);
+        var card = UiKit.Rect(canvas, "Card", new Vector2(0.5f), new Vector2(0f, 60f), new Vector2(920f, 1200f));
+        UiKit.Image(card, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.4f);
+
+        var top = new Vector2(0.5f, 1f);
+        UiKit.Label(card, "MusicLabel", "Music volume", 52f, top, new Vector2(0f, -90f), new Vector2(780f, 80f), TextAlignment.MidlineLeft);
+        UiKit.Slider(card, "MusicSlider", top, new Vector2(0f, -170f), new Vector2(780f, 36f), UiKit.Accent);
+        UiKit.Label(card, "SFXLabel", "Effects volume", 52f, top, new Vector2(0f, -270f), new Vector2(780f, 80f), TextAlignment.MidlineLeft);
+        UiKit.Slider(card, "SFXSlider", top, new Vector2(0f, -350f), new Vector2(780f, 36f), UiKit.Accent);
+
+        var holder = SettingsChecker.Instance.IsPresent() ? SettingsChecker.Instance : null;
+        var music = UiKit.Toggle(card, "MusicToggle", "Music", top, new Vector2(0f, -470f), 780f);
+        music.SetIsOnWithoutNotify(holder?.isMusicOn ?? true);
+        music.onValueChanged.AddPersistentListener(on => { if (SettingsChecker.Instance.IsPresent()) SettingsChecker.Instance!.ToggleMusic(on); });
+        var sound = UiKit.Toggle(card, "SoundToggle", "Sound effects", top, new Vector2(0f, -600f), 780f);
+        sound.SetIsOnWithoutNotify(holder?.isSoundOn ?? true);
+        sound.onValueChanged.AddPersistentListener(on => { if (SettingsChecker.Instance.IsPresent()) SettingsChecker.Instance!.ToggleSFX(on); });
+        UiKit.Toggle(card, "FlipControlsToggle", "Flip controls", top, new Vector2(0f, -730f), 780f);
+        UiKit.Toggle(card, "VibrateToggle", "Vibration", top, new Vector2(0f, -860f), 780f);
+
+        var resetButton = UiKit.Button(card, "ResetButton", "RESET PROGRESS", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(640f, 140f),
+            new Color(0.45f, 0.1f, 0.16f), 52f, new Color(1f, 0.3f, 0.35f));
+        var back = UiKit.Button(canvas, "BackButton", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(420f, 150f), UiKit.ButtonColor, 60f, UiKit.Accent);
+
+        // The reset's confirmation: shown and hidden by its animator.
+        var panelRoot = UiKit.Fill(canvas, "ResetPanelRoot");
+        var panel = UiKit.Fill(panelRoot, "ResetPanel");
+        UiKit.Image(panel, new Color(0f, 0f, 0.02f, 0.75f));
+        panel.AddComponent<CanvasGroup>();
+        var box = UiKit.Rect(panel, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(860f, 620f));
+        UiKit.Image(box, UiKit.PanelColor, UiShape.RoundedRect, 44f).material = UiKit.Glow(new Color(1f, 0.3f, 0.35f), 0.5f);
+        UiKit.Label(box, "Question", "Erase all progress?", 70f, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(800f, 110f), color: UiKit.Gold);
+        UiKit.Label(box, "Detail", "Medals, moons and unlocked levels go.\nYour settings stay.", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -270f), new Vector2(800f, 130f));
+        var confirm = UiKit.Button(box, "ConfirmButton", "ERASE", new Vector2(0.5f, 0f), new Vector2(-190f, 120f), new Vector2(320f, 140f), new Color(0.6f, 0.12f, 0.18f), 56f, new Color(1f, 0.3f, 0.35f));
+        var cancel = UiKit.Button(box, "CancelButton", "KEEP", new Vector2(0.5f, 0f), new Vector2(190f, 120f), new Vector2(320f, 140f), UiKit.ButtonColor, 56f, UiKit.Accent);
+        var inClip = new AnimationClip("ResetGamePanelIn", 0.25f)
+            .Curve("ResetPanel", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
+            .Curve("ResetPanel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.25f, 1f));
+        var outClip = new AnimationClip("ResetGamePanelOut", 0.25f)
+            .Curve("ResetPanel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.25f, 0f))
+            .Curve("ResetPanel", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f), new Keyframe(0.24f, 1f), new Keyframe(0.25f, 0f));
+        var controller = new AnimatorController("ResetPanel");
+        controller.AddState("Closed", null);
+        controller.AddState("ResetGamePanelIn", inClip);
+        controller.AddState("ResetGamePanelOut", outClip, nextState: "Hidden");
+        controller.AddState("Hidden", new AnimationClip("Hidden", 0.1f, loop: true).Curve("ResetPanel", "active", AnimationCurve.Constant(0f)));
+        var panelAnim = panelRoot.AddComponent<Animator>();
+        panelAnim.controller = controller;
+
+        var nav = SceneParts.Navigator(canvas, isEasyMode: false, fadeInLoads: true);
+        back.onClick.AddPersistentListener(nav.LoadLevelSelectFromSettings);
+
+        var reset = ctx.Create("ResetGame").AddComponent<ResetGame>();
+        reset.confirmationPanel = panel;
+        reset.confirmationPanelAnimator = panelAnim;
+        reset.confirmButton = confirm;
+        reset.cancelButton = cancel;
+        reset._SceneFade = nav;
+        resetButton.onClick.AddPersistentListener(reset.ShowResetConfirmation);
+    }
+}

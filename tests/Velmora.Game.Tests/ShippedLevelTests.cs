@@ -1,0 +1,96 @@
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Scenes;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>The levels the game ships: they load from their files, and each can be finished with every medal.</summary>
+public class ShippedLevelTests
+{
+    static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
+    static string LevelsFolder => BuildList.LevelsFolder(Assets);
+
+    public static IEnumerable<object[]> LayoutFiles() =>
+        Directory.GetFiles(LevelsFolder, "*.json").Where(f => !f.EndsWith(".replay.json", StringComparison.Ordinal))
+            .OrderBy(f => f, StringComparer.Ordinal).Select(f => new object[] { Path.GetFileName(f) });
+
+    [Fact]
+    public void TheBuildListHoldsTheFourFirstLevelsAtTheirIndices()
+    {
+        Log.WriteToConsole = false;
+        using var log = new LogCapture();
+        var list = BuildList.Create(Assets);
+        Assert.Equal("StartScreen", list[0].Name);
+        Assert.Equal("SettingsScreen", list[26].Name);
+        Assert.Equal("Level 2", list[3].Name);
+        Assert.Equal("Level 3", list[4].Name);
+        Assert.Equal("Level 1_EZ", list[29].Name);
+        Assert.Equal("Level 2_EZ", list[30].Name);
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [MemberData(nameof(LayoutFiles))]
+    public void ItsReplayFinishesTheLevelWithEveryMedalOfItsMode(string file)
+    {
+        Log.WriteToConsole = false;
+        var path = Path.Combine(LevelsFolder, file);
+        var layout = LevelLayout.Load(path, out var problem);
+        Assert.True(layout != null, problem);
+        var replay = Replay.Load(Replay.PathFor(path), out problem);
+        Assert.True(replay != null, problem);
+        Assert.NotEmpty(replay!.attempts);
+
+        using var log = new LogCapture();
+        var prefs = new Preferences();
+        using var host = new HeadlessHost(BuildList.Create(Assets), prefs, replay.step);
+        var driver = new LevelDriver(host);
+        foreach (var attempt in replay.attempts)
+        {
+            Assert.True(driver.Open(layout!.buildIndex), $"{layout.scene} did not open");
+            Assert.True(driver.Play(attempt), $"{layout.scene}: attempt \"{attempt.name}\" never reached the end panel");
+        }
+
+        var mode = layout!.isEasyMode ? LevelMode.Easy : LevelMode.Normal;
+        int n = SceneBuildIndexPlan.LevelNumberOfBuildIndex(layout.buildIndex, mode);
+        string completed = (layout.isEasyMode ? ProgressKey.EasyLevelCompletedPrefix : ProgressKey.LevelCompletedPrefix) + layout.scene;
+        Assert.Equal(1, prefs.GetInt(completed));
+        Assert.Equal(1, prefs.GetInt(LevelKeys.LevelNumberKey(layout.isEasyMode ? ProgressKey.EasyLevelCompletedFormat : ProgressKey.LevelCompletedFormat, n)));
+        foreach (var kind in MedalKeys.KindsOf(mode))
+            Assert.True(prefs.GetInt(MedalKeys.Earned(kind, layout.scene)) == 1, $"{layout.scene}: the {kind} medal was not earned");
+        Assert.Equal(layout.buildIndex, prefs.GetInt(layout.isEasyMode ? NavigationKey.LastPlayedEasyLevel : NavigationKey.LastPlayedLevel));
+    }
+
+    [Theory]
+    [InlineData("no finish", "\"objects\": []", "the level has no finish")]
+    [InlineData("two finishes", "\"objects\": [{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.5},{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.9}]", "2 finishes")]
+    [InlineData("stray orb", "\"objects\": [{\"kind\":\"orb\",\"track\":\"a\",\"percent\":0.5,\"colour\":\"blue\",\"parent\":\"Enemies\"},{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.9}]", "not a child of \"PickUpPoint_parent\"")]
+    [InlineData("track twice", "\"ridingOrder\": [\"a\",\"a\"], \"objects\": [{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.9}]", "listed twice")]
+    [InlineData("bad speed", "\"followSpeed\": 0, \"objects\": [{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.9}]", "\"followSpeed\" must be positive")]
+    [InlineData("modes disagree", "\"inEasyModeLevel\": true, \"objects\": [{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.9}]", "mode flags disagree")]
+    [InlineData("unknown field", "\"speeed\": 3, \"objects\": [{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.9}]", "speeed")]
+    public void ABrokenLayoutIsRefusedWithItsFileAndProblem_AndItsPlaceStaysEmpty(string _, string body, string expected)
+    {
+        Log.WriteToConsole = false;
+        var dir = Directory.CreateTempSubdirectory("velmora-levels-");
+        try
+        {
+            var levels = Directory.CreateDirectory(Path.Combine(dir.FullName, "levels"));
+            string json = "{ \"scene\": \"Level 5\", \"buildIndex\": 6, \"tracks\": [{\"id\":\"a\",\"points\":[[0,0],[0,10]]}], " + body + " }";
+            File.WriteAllText(Path.Combine(levels.FullName, "level-05.json"), json);
+            using var log = new LogCapture();
+            var list = BuildList.Create(dir.FullName);
+            Assert.Null(list[6].Build);
+            Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("level-05.json") && l.Contains(expected));
+
+            // Asking for the refused level leaves the game where it was.
+            using var host = new HeadlessHost(list, new Preferences());
+            host.Launch();
+            host.Step(3);
+            host.World.LoadScene(6);
+            host.Step(3);
+            Assert.Equal("StartScreen", host.World.ActiveScene?.Name);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}
