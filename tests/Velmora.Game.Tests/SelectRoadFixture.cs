@@ -31,7 +31,8 @@ sealed class SelectRoadFixture : IDisposable
     public readonly LogCapture Log = new();
     public readonly RecordingAudioBackend Audio = new();
     public readonly string DataFolder;
-    public AudioSource? MusicSource;
+    /// <summary>The settings holder's music source, which the level buttons play their reveal sound on.</summary>
+    public AudioSource? MusicSource => SettingsChecker.Instance?.musicSource;
 
     /// <summary>Runs after a level-select scene is built and before it wakes: remove a reference, say.</summary>
     public Action<SceneContext>? AfterSelectBuilt;
@@ -46,8 +47,8 @@ sealed class SelectRoadFixture : IDisposable
         var plan = new List<SceneDefinition>();
         for (int i = 0; i < BuildList.Size; i++) plan.Add(new SceneDefinition($"Empty {i}", null));
         plan[0] = new SceneDefinition(SceneName.StartScreen, ctx => StartScreen(ctx, settingsHolder));
-        plan[SceneBuildIndexPlan.EasyLevelSelectBuildIndex] = new SceneDefinition("EasyLevelSelect", ctx => { LevelSelectScenes.BuildEasy(ctx); AfterSelectBuilt?.Invoke(ctx); });
-        plan[SceneBuildIndexPlan.NormalLevelSelectBuildIndex] = new SceneDefinition("NormalLevelSelect", ctx => { LevelSelectScenes.BuildNormal(ctx); AfterSelectBuilt?.Invoke(ctx); });
+        plan[SceneBuildIndexPlan.EasyLevelSelectBuildIndex] = new SceneDefinition("EasyLevelSelect", ctx => Select(ctx, LevelSelectScenes.BuildEasy, settingsHolder));
+        plan[SceneBuildIndexPlan.NormalLevelSelectBuildIndex] = new SceneDefinition("NormalLevelSelect", ctx => Select(ctx, LevelSelectScenes.BuildNormal, settingsHolder));
         plan[SceneBuildIndexPlan.SettingsBuildIndex] = new SceneDefinition(SceneName.SettingsScreen, ctx => ctx.Create("Navigator").AddComponent<LevelSelectScript>());
         for (int n = 1; n <= normalLevels; n++)
             plan[SceneBuildIndexPlan.BuildIndexOfLevel(n, LevelMode.Normal)] = new SceneDefinition(LevelKeys.LevelSceneName(n, LevelMode.Normal), ctx => LevelScene(ctx, false));
@@ -60,14 +61,16 @@ sealed class SelectRoadFixture : IDisposable
         Host.World.GetSystem<AudioSystem>().Backend = Audio;
     }
 
-    void StartScreen(SceneContext ctx, bool settingsHolder)
+    void Select(SceneContext ctx, Action<SceneContext> build, bool settingsHolder)
     {
-        if (settingsHolder)
-        {
-            var go = ctx.Create("Settings");
-            MusicSource = go.AddComponent<AudioSource>();
-            go.AddComponent<SettingsChecker>().musicSource = MusicSource;
-        }
+        build(ctx);
+        if (!settingsHolder) ctx.World.DestroyImmediate(ctx.World.FindFirst<SettingsChecker>()?.gameObject);
+        AfterSelectBuilt?.Invoke(ctx);
+    }
+
+    static void StartScreen(SceneContext ctx, bool settingsHolder)
+    {
+        if (settingsHolder) SceneParts.Services(ctx);
         ctx.Create("Navigator").AddComponent<LevelSelectScript>();
     }
 

@@ -114,16 +114,20 @@ public class SelectRoadTests
     }
 
     [Fact]
-    public void LevelsAfterAGapInTheBuildListAreLeftOut_WithAWarning()
+    public void ALevelMissingFromTheBuildList_KeepsItsPageShut_AndTheLevelsAfterItKeepTheirPlaces()
     {
-        Log.WriteToConsole = false;
-        using var log = new LogCapture();
-        var list = new List<SceneDefinition>();
-        for (int i = 0; i < BuildList.Size; i++) list.Add(new SceneDefinition("Empty", null));
-        foreach (int index in new[] { 2, 3, 5 }) list[index] = new SceneDefinition("Level", _ => { });
-        Assert.Equal(2, LevelSelectScenes.CountLevels(list, LevelMode.Normal));
-        Assert.True(log.Contains(LogLevel.Warning, "Level 3 is missing from the build list"));
-        Assert.Equal(0, LevelSelectScenes.CountLevels(list, LevelMode.Easy));
+        using var f = new SelectRoadFixture(normalLevels: 4);
+        f.Host.World.SetBuildList(f.Host.World.BuildList.Select((d, i) => i == SceneBuildIndexPlan.BuildIndexOfLevel(2, LevelMode.Normal) ? new SceneDefinition("gone", null) : d).ToList());
+        f.Prefs.SetInt(MoonKey.TotalMoons, 30);
+        f.OpenNormal();
+        Assert.True(f.Log.Contains(LogLevel.Warning, "Level select: Level 2 is missing from the build list; its page stays shut."));
+        var pages = f.Carousel.content!.gameObject.Children;
+        Assert.Equal(4, pages.Count);
+        Assert.Null(pages[1].GetComponent<LevelButtonBase>());
+        Assert.Null(pages[1].GetComponent<Button>());
+        Assert.Equal(3, pages[2].GetComponent<LevelButton>()!.levelIndex);
+        // Level 3's default counts only the one playable level before it.
+        Assert.Equal(LevelSelectScenes.DefaultUnlockMoons(1, LevelMode.Normal), f.Button(3).achievementsRequiredToUnlock);
     }
 
     [Fact]
@@ -138,7 +142,7 @@ public class SelectRoadTests
         f.Prefs.SetInt(MoonKey.TotalMoons, 3);
         f.OpenNormal();
 
-        int[] expected = { 0, 3, 6, LevelSelectScenes.DefaultUnlockMoons(4, LevelMode.Normal) };
+        int[] expected = { 0, 3, 6, LevelSelectScenes.DefaultUnlockMoons(3, LevelMode.Normal) };
         for (int level = 1; level <= 4; level++) Assert.Equal(expected[level - 1], f.Button(level).achievementsRequiredToUnlock);
         Assert.Equal(1, f.Int("Level2_Unlocked"));
         Assert.Equal(0, f.Int("Level3_Unlocked"));
@@ -158,13 +162,24 @@ public class SelectRoadTests
     }
 
     [Fact]
-    public void WithoutLayoutsEveryThresholdCanBePaidByTheLevelsBeforeIt()
+    public void WithoutLayouts_EveryLevelOfAFullGameCanBeReached()
     {
+        Log.WriteToConsole = false;
+        using var log = new LogCapture();
+        var list = new List<SceneDefinition>();
+        for (int i = 0; i < BuildList.Size; i++) list.Add(new SceneDefinition("Level", _ => { }));
+        list[SceneBuildIndexPlan.SettingsBuildIndex] = new SceneDefinition(SceneName.SettingsScreen, _ => { });
         foreach (var mode in new[] { LevelMode.Normal, LevelMode.Easy })
         {
-            Assert.Equal(0, LevelSelectScenes.DefaultUnlockMoons(1, mode));
-            for (int level = 2; level <= 31; level++)
-                Assert.InRange(LevelSelectScenes.DefaultUnlockMoons(level, mode), 1, LevelSelectScenes.MoonsPerLevel(mode) * (level - 1));
+            int count = LevelSelectScenes.CountLevels(list, mode);
+            var thresholds = LevelSelectScenes.UnlockThresholds(list, Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), mode, count);
+            Assert.Equal(0, thresholds[0]);
+            for (int i = 1; i < count; i++)
+            {
+                Assert.True(thresholds[i] >= thresholds[i - 1]);
+                Assert.True(thresholds[i] <= LevelSelectScenes.MoonsPerLevel(mode) * i);
+            }
         }
+        Assert.Empty(log.Lines(LogLevel.Warning));
     }
 }

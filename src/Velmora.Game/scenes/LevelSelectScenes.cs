@@ -31,102 +31,81 @@ public static class LevelSelectScenes
     static readonly Color DarkInk = new(0.1f, 0.07f, 0.02f, 1f);
     static readonly Color EasyAccent = new(0.35f, 0.95f, 0.82f, 1f);
 
-    static readonly Lazy<AudioClip> RevealSound = new(() =>
-    {
-        Span<MelodyNote> notes = stackalloc MelodyNote[] { new(84, 1f), new(88, 1f), new(91, 1f), new(96, 3f) };
-        return AudioClip.Melody("Level Reveal", notes, 600f, Waveform.Triangle, 0.45f);
-    });
-
     public static void BuildNormal(SceneContext ctx) => Build(ctx, LevelMode.Normal);
     public static void BuildEasy(SceneContext ctx) => Build(ctx, LevelMode.Easy);
 
     // --- which levels, and what unlocks them ------------------------------------------------------------
     /// <summary>
-    /// The levels of a mode in the build list, from level 1 up to the first one missing (the carousel's
-    /// child i must be level i + 1, so a level after a gap cannot be shown).
+    /// How many pages the mode's carousel has: up to its highest level in the build list. Child i of the strip
+    /// must be level i + 1, so a level missing below that keeps its place as a page that cannot be opened.
     /// </summary>
-    internal static int CountLevels(IReadOnlyList<SceneDefinition> buildList, LevelMode mode)
+    internal static int CountLevels(IReadOnlyList<SceneDefinition> buildList, LevelMode mode, bool reportGaps = true)
     {
         int max = mode == LevelMode.Easy ? buildList.Count - SceneBuildIndexPlan.EasyLevelOffset - 1 : MaxNormalLevels;
         int count = 0;
-        while (count < max && Exists(buildList, SceneBuildIndexPlan.BuildIndexOfLevel(count + 1, mode))) count++;
-        for (int later = count + 2; later <= max; later++)
-        {
-            if (!Exists(buildList, SceneBuildIndexPlan.BuildIndexOfLevel(later, mode))) continue;
-            Log.Warning($"Level select: {LevelKeys.LevelSceneName(count + 1, mode)} is missing from the build list, so the levels after it are not shown.");
-            break;
-        }
+        for (int level = 1; level <= max; level++)
+            if (LevelExists(buildList, level, mode)) count = level;
+        for (int level = 1; reportGaps && level < count; level++)
+            if (!LevelExists(buildList, level, mode))
+                Log.Warning($"Level select: {LevelKeys.LevelSceneName(level, mode)} is missing from the build list; its page stays shut.");
         return count;
     }
 
-    static bool Exists(IReadOnlyList<SceneDefinition> list, int buildIndex) =>
-        buildIndex >= 0 && buildIndex < list.Count && list[buildIndex].Build != null;
+    internal static bool LevelExists(IReadOnlyList<SceneDefinition> buildList, int level, LevelMode mode)
+    {
+        int buildIndex = SceneBuildIndexPlan.BuildIndexOfLevel(level, mode);
+        return buildIndex >= 0 && buildIndex < buildList.Count && buildList[buildIndex].Build != null;
+    }
 
     /// <summary>
-    /// The moon threshold of each level (index 0 is level 1), read from the level layouts. A level without a
-    /// layout gets the default rule; a threshold the earlier levels could never pay is lowered to what they can.
+    /// The moon threshold of each page (index 0 is level 1), read from the level layouts. A level without a
+    /// layout gets the default rule; a threshold the levels before it could never pay is lowered to what they can.
     /// </summary>
-    internal static int[] UnlockThresholds(string packagedDataPath, LevelMode mode, int count, int otherModeCount)
+    internal static int[] UnlockThresholds(IReadOnlyList<SceneDefinition> buildList, string packagedDataPath, LevelMode mode, int count)
     {
         var fromLayouts = ReadLayoutThresholds(packagedDataPath, mode);
-        int perLevel = MoonsPerLevel(mode);
-        int perOtherLevel = MoonsPerLevel(mode == LevelMode.Easy ? LevelMode.Normal : LevelMode.Easy);
+        var other = mode == LevelMode.Easy ? LevelMode.Normal : LevelMode.Easy;
+        int otherLevels = 0, otherCount = CountLevels(buildList, other, reportGaps: false);
+        for (int level = 1; level <= otherCount; level++) if (LevelExists(buildList, level, other)) otherLevels++;
+
         var thresholds = new int[count];
+        int playableBefore = 0;
         for (int i = 0; i < count; i++)
         {
             int level = i + 1;
             bool last = level == count;
             int buildIndex = SceneBuildIndexPlan.BuildIndexOfLevel(level, mode);
-            int wanted = fromLayouts.TryGetValue(buildIndex, out int t) ? t : DefaultUnlockMoons(level, mode);
-            // The last level counts both totals; its own mode's last level stores no medals of its own.
-            int reachable = perLevel * (level - 1) + (last ? perOtherLevel * Math.Max(0, otherModeCount - 1) : 0);
+            int wanted = fromLayouts.TryGetValue(buildIndex, out int t) ? t : DefaultUnlockMoons(playableBefore, mode);
+            // The last level counts both totals; the other mode's last level is left out of what it can give.
+            int reachable = MoonsPerLevel(mode) * playableBefore + (last ? MoonsPerLevel(other) * Math.Max(0, otherLevels - 1) : 0);
             if (wanted > reachable)
             {
                 Log.Warning($"Level select: {LevelKeys.LevelSceneName(level, mode)} asks for {Log.Str(wanted)} moons, but the levels before it give at most {Log.Str(reachable)}; it unlocks at {Log.Str(reachable)}.");
                 wanted = reachable;
             }
             thresholds[i] = Math.Max(0, wanted);
+            if (LevelExists(buildList, level, mode)) playableBefore++;
         }
         return thresholds;
     }
 
     public static int MoonsPerLevel(LevelMode mode) => mode == LevelMode.Easy ? MoonsPerEasyLevel : MoonsPerNormalLevel;
 
-    /// <summary>Until a level's layout says otherwise: two moons more per normal level, one more per easy level.</summary>
-    internal static int DefaultUnlockMoons(int levelNumber, LevelMode mode) =>
-        (levelNumber - 1) * (mode == LevelMode.Easy ? 1 : 2);
+    /// <summary>Until a level's layout says otherwise: two moons per normal level before it, one per easy level.</summary>
+    internal static int DefaultUnlockMoons(int playableLevelsBefore, LevelMode mode) =>
+        playableLevelsBefore * (mode == LevelMode.Easy ? 1 : 2);
 
-    /// <summary>Build index to "unlockMoons" for every layout of the mode in the levels folder.</summary>
+    /// <summary>Build index to "unlockMoons" for every layout of the mode.</summary>
     static Dictionary<int, int> ReadLayoutThresholds(string packagedDataPath, LevelMode mode)
     {
         var byBuildIndex = new Dictionary<int, int>();
-        string folder = Path.Combine(packagedDataPath, LevelsFolder);
+        string folder = BuildList.LevelsFolder(packagedDataPath);
         if (!Directory.Exists(folder)) return byBuildIndex;
-        string[] files;
-        try { files = Directory.GetFiles(folder, "*.json"); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        foreach (var layout in BuildList.LoadLayouts(folder))
         {
-            Log.Error($"Level select: the level layouts in {folder} cannot be listed ({ex.Message}); the default unlock thresholds are used.");
-            return byBuildIndex;
-        }
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var file in files)
-        {
-            var layout = LevelLayout.Load(file, out string problem);
-            if (layout == null)
-            {
-                Log.Error("Level select: " + problem);
-                continue;
-            }
             if (layout.isEasyMode != (mode == LevelMode.Easy)) continue;
-            int level = SceneBuildIndexPlan.LevelNumberOfBuildIndex(layout.buildIndex, mode);
-            if (level < 1 || layout.scene != LevelKeys.LevelSceneName(level, mode))
-            {
-                Log.Warning($"Level select: {Path.GetFileName(file)} names the scene \"{layout.scene}\" at build index {Log.Str(layout.buildIndex)}, which is not where that level sits; its threshold is not used.");
-                continue;
-            }
             if (!byBuildIndex.TryAdd(layout.buildIndex, layout.unlockMoons))
-                Log.Warning($"Level select: {Path.GetFileName(file)} is a second layout for \"{layout.scene}\"; the first one's threshold is kept.");
+                Log.Warning($"Level select: a second layout for \"{layout.scene}\"; the first one's threshold is kept.");
         }
         return byBuildIndex;
     }
@@ -138,19 +117,15 @@ public static class LevelSelectScenes
         var accent = easy ? EasyAccent : UiKit.Gold;
         var buildList = ctx.World.BuildList;
         int count = CountLevels(buildList, mode);
-        int otherCount = CountLevels(buildList, easy ? LevelMode.Normal : LevelMode.Easy);
-        var thresholds = UnlockThresholds(ctx.World.Platform.PackagedDataPath, mode, count, otherCount);
+        var thresholds = UnlockThresholds(buildList, ctx.World.Platform.PackagedDataPath, mode, count);
 
+        SceneParts.Services(ctx);
+        SceneParts.EffectSources(ctx);
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
         cam.backgroundColor = Background;
-        for (int i = 0; i < 3; i++)
-        {
-            var sfx = ctx.Create("SFX Source " + (i + 1));
-            sfx.tag = i == 0 ? SfxSourceTag.Source1 : i == 1 ? SfxSourceTag.Source2 : SfxSourceTag.Source3;
-            sfx.AddComponent<AudioSource>();
-        }
 
-        var navigator = FadeOverlay(ctx, easy);
+        // The fade sits above everything, the moon guide above the screen.
+        var navigator = SceneParts.Navigator(UiKit.Canvas(ctx, "Fade Canvas", 100), easy);
         var guide = MoonGuide(ctx, mode, accent);
 
         var canvas = UiKit.Canvas(ctx, "Canvas");
@@ -202,7 +177,10 @@ public static class LevelSelectScenes
 
         var controller = LevelButtonController();
         for (int i = 0; i < count; i++)
-            LevelPage(strip, i + 1, mode, thresholds[i], i == count - 1, accent, controller, navigator);
+        {
+            if (LevelExists(buildList, i + 1, mode)) LevelPage(strip, i + 1, mode, thresholds[i], i == count - 1, accent, controller, navigator);
+            else MissingPage(strip, i + 1);
+        }
         if (count == 0)
             UiKit.Label(view, "No Levels", "New levels are on their way", 54f, new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 120f), color: Dim);
 
@@ -231,36 +209,6 @@ public static class LevelSelectScenes
         carousel.inactiveColor = MedalLocked;
         carousel.BlockUIPanel = block;
         carousel.moonIcon = moonIcon;
-    }
-
-    /// <summary>The black overlay that fades the screen in, and out before the next scene; it carries the scene navigator.</summary>
-    static LevelSelectScript FadeOverlay(SceneContext ctx, bool easy)
-    {
-        var canvas = UiKit.Canvas(ctx, "Fade Canvas", 100);
-        var overlay = UiKit.Fill(canvas, "Fade Overlay");
-        UiKit.Image(overlay, new Color(0.01f, 0.01f, 0.03f, 1f));
-        overlay.AddComponent<CanvasGroup>().alpha = 1f;
-        overlay.AddComponent<CanvasGroupAlpha>();
-        var anim = overlay.AddComponent<Animator>();
-        anim.controller = FadeController();
-        var navigator = overlay.AddComponent<LevelSelectScript>();
-        navigator.FadeAnimator = anim;
-        navigator.isEasyMode = easy;
-        return navigator;
-    }
-
-    static AnimatorController FadeController()
-    {
-        const float fade = 0.45f;
-        var c = new AnimatorController("Scene Fade");
-        c.AddState(LevelSelectScript.FadeInState,
-            new AnimationClip("Fade In", fade).Curve("", CanvasGroupAlpha.AlphaProperty, AnimationCurve.Smooth(0f, 1f, fade, 0f)),
-            nextState: "Clear");
-        c.AddState("Clear", new AnimationClip("Clear", 0.25f).Curve("", CanvasGroupAlpha.AlphaProperty, AnimationCurve.Constant(0f)));
-        c.AddState(LevelSelectScript.FadeOutState,
-            new AnimationClip("Fade Out", fade).Curve("", CanvasGroupAlpha.AlphaProperty, AnimationCurve.Smooth(0f, 0f, fade, 1f)).Event(fade, "LoadLevel"));
-        c.DefaultState = LevelSelectScript.FadeInState;
-        return c;
     }
 
     /// <summary>The guide to moons: hidden at first, above everything but the fade.</summary>
@@ -422,7 +370,24 @@ public static class LevelSelectScenes
         button.unlockedMaterial = UiKit.Glow(accent, 1.1f);
         button.lockedMaterial = UiKit.Glow(LockedIcon, 0.2f);
         button.levelAnimator = anim;
-        button.LevelSelectRevealSound = RevealSound.Value;
+        button.LevelSelectRevealSound = GameSounds.All.reveal;
+    }
+
+    /// <summary>A level that is not in the game yet: it keeps its place on the strip, shut.</summary>
+    static void MissingPage(GameObject strip, int level)
+    {
+        var page = UiKit.Rect(strip, "Level " + Log.Str(level), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PageWidth, PageHeight));
+        var pageRect = page.GetComponent<RectTransform>()!;
+        pageRect.pivot = new Vector2(0f, 0.5f);
+        pageRect.anchoredPosition = new Vector2(PageWidth * (level - 1), 0f);
+        var card = UiKit.Rect(page, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 1000f));
+        UiKit.Image(card, UiKit.PanelColor.WithAlpha(0.5f), UiShape.RoundedRect, 64f);
+        UiKit.Label(page, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 425f), new Vector2(700f, 90f), color: Dim);
+        var ring = UiKit.Rect(page, "Level Icon", new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(420f, 420f));
+        var img = UiKit.Image(ring, LockedIcon.WithAlpha(0.5f), UiShape.Ring);
+        img.ringThickness = 0.06f;
+        img.raycastTarget = false;
+        UiKit.Label(page, "Coming Soon", "Coming soon", 54f, new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(600f, 90f), color: Dim);
     }
 
     static UiShape MedalShape(MedalKind kind) => kind switch
