@@ -30,6 +30,11 @@ sealed class RunnerFixture : IDisposable
         public bool ChainMeter = true;   // easy levels only
         public bool ExplosionTemplate = true;
         public bool PickUpParent = true;
+        /// <summary>The magnet countdown (slider with its fill, and the icon object that holds it).</summary>
+        public bool MagnetUi = true;
+        public bool Speedlines = true;
+        /// <summary>False takes the runner's own collider out of the contacts, so only the magnet collects orbs.</summary>
+        public bool RunnerContacts = true;
         /// <summary>Track index and distance along it of the finish; null for no finish on the tracks.</summary>
         public (int track, float at)? Finish = (2, 8f);
         public readonly List<Item> Items = new();
@@ -72,6 +77,12 @@ sealed class RunnerFixture : IDisposable
     public EffectGraph vfx = null!;
     public Animator animator = null!;
     public Camera2D camera = null!;
+    public Collider2D runnerBody = null!;
+    public GameObject? magnetTimer;
+    public Slider? magnetSlider;
+    public Image? magnetFill;
+    public Image? magnetIcon;
+    public ParticleBurst? speedlines;
     public readonly List<GameObject> items = new();
 
     // Looks the runner changes between.
@@ -229,6 +240,8 @@ sealed class RunnerFixture : IDisposable
         animator.controller = new AnimatorController("Runner").AddFloat("Speed");
         var body = player.AddComponent<CircleCollider2D>();
         body.radius = 0.3f;
+        body.enabled = layout.RunnerContacts;
+        runnerBody = body;
         player.AddComponent<Rigidbody2D>().isKinematic = true;
         follower = player.AddComponent<SplineFollower>();
         follower.spline = tracks.Count > 0 ? tracks[0] : null;
@@ -308,6 +321,28 @@ sealed class RunnerFixture : IDisposable
         colourButtonObject.SetActive(false);
         runner.VerticalSwitchButton = laneButtonObject;
         runner.ColorSwitchButton = colourButtonObject;
+        if (layout.MagnetUi)
+        {
+            magnetTimer = ctx.Create("MagnetTimer", canvas);
+            magnetIcon = magnetTimer.AddComponent<Image>();
+            var sliderGo = ctx.Create("MagnetSlider", magnetTimer);
+            magnetSlider = sliderGo.AddComponent<Slider>();
+            var fill = ctx.Create("Fill", sliderGo);
+            magnetFill = fill.AddComponent<Image>();
+            magnetSlider.fillRect = fill.GetComponent<RectTransform>();
+            magnetSlider.SetValueWithoutNotify(1f);
+            magnetTimer.SetActive(false);
+            runner.magnetSlider = magnetSlider;
+            runner.MagnetTimerObject = magnetTimer;
+        }
+        if (layout.Speedlines)
+        {
+            var lines = ctx.Create("Speedlines", player);
+            speedlines = lines.AddComponent<ParticleBurst>();
+            speedlines.loop = true;
+            speedlines.startColor = Color.White.WithAlpha(0f);
+            runner.speedlinesParticleSystem = speedlines;
+        }
         flipper = ctx.Create("ControlFlipper").AddComponent<ControlFlipper>();
         flipper.leftButton = leftButton;
         flipper.rightButton = rightButton;

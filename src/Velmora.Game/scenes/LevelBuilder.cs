@@ -156,6 +156,40 @@ public static class LevelBuilder
                     c.radius = 0.5f; c.isTrigger = true;
                     break;
                 }
+                case "magnet":
+                {
+                    // A ring in the orb colour; solid, so the runner meets it as a collision.
+                    bool yellow = o.colour == "yellow";
+                    var m = ctx.Create((yellow ? "Magnet Yellow " : "Magnet Blue ") + n);
+                    m.tag = yellow ? Tags.YellowMagnet : Tags.BlueMagnet;
+                    m.transform.position = pos;
+                    var s = m.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Ring; s.size = new Vector2(0.9f); s.ringWidth = 0.16f; s.color = yellow ? Look.Yellow : Look.Blue; s.glow = 2.2f;
+                    var c = m.AddComponent<CircleCollider2D>();
+                    c.radius = 0.4f;
+                    break;
+                }
+                case "speedPad":
+                case "reversePad":
+                case "reverseBoostPad":
+                {
+                    // Arrows along the track: forward for the boosts, backward for the reverse pad.
+                    var (padTag, padColour, turn) = o.kind switch
+                    {
+                        "speedPad" => (Tags.SpeedBooster, new Color(0.3f, 1f, 0.55f), 0f),
+                        "reversePad" => (Tags.Reverse, new Color(1f, 0.45f, 0.85f), 180f),
+                        _ => (Tags.ReverseBoost, new Color(0.35f, 0.95f, 1f), 0f),
+                    };
+                    var p = ctx.Create(padTag + " " + n);
+                    p.tag = padTag;
+                    p.transform.position = pos;
+                    p.transform.rotation = angle + turn;
+                    var s = p.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Arrow; s.size = new Vector2(0.9f, 0.7f); s.color = padColour; s.glow = 1.8f;
+                    var c = p.AddComponent<BoxCollider2D>();
+                    c.size = new Vector2(0.6f, 0.6f); c.isTrigger = true;
+                    break;
+                }
                 case "finish":
                 {
                     finish = ctx.Create("Finish");
@@ -301,6 +335,23 @@ public static class LevelBuilder
         b.LeftButton = left; b.RightButton = right;
         runner.VerticalSwitchButton = left.gameObject;
         runner.ColorSwitchButton = right.gameObject;
+        // The runner's magnet countdown: an icon holding a bar, both coloured by the magnet taken.
+        var magnetTimer = UiKit.Rect(canvas, "MagnetTimer", new Vector2(0f, 1f), new Vector2(200f, -130f), new Vector2(110f, 110f));
+        UiKit.Image(magnetTimer, Color.White, UiShape.Ring).raycastTarget = false;
+        var magnetSlider = UiKit.Slider(magnetTimer, "MagnetSlider", new Vector2(1f, 0.5f), new Vector2(170f, 0f), new Vector2(220f, 22f), Color.White);
+        magnetSlider.interactable = false;
+        if (magnetSlider.handleRect.IsPresent()) magnetSlider.handleRect!.gameObject.SetActive(false);
+        magnetSlider.SetValueWithoutNotify(1f);
+        magnetTimer.SetActive(false);
+        runner.magnetSlider = magnetSlider;
+        runner.MagnetTimerObject = magnetTimer;
+
+        // Speed lines around the runner, unseen until a boost raises their alpha.
+        var speedlines = ctx.Create("Speedlines", player).AddComponent<ParticleBurst>();
+        speedlines.loop = true; speedlines.count = 30; speedlines.speed = 9f; speedlines.lifetime = 0.35f; speedlines.size = 0.06f;
+        speedlines.startColor = Color.White.WithAlpha(0f);
+        runner.speedlinesParticleSystem = speedlines;
+
         var flipper = ctx.Create("ControlFlipper").AddComponent<ControlFlipper>();
         flipper.leftButton = left; flipper.rightButton = right; flipper.player = runner;
 

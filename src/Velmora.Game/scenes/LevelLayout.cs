@@ -35,13 +35,13 @@ public sealed class LevelLayout
 
     public sealed class ObjectData
     {
-        /// <summary>"orb", "finish", "enemy", "noLaneChange", "portal".</summary>
+        /// <summary>"orb", "magnet", "finish", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad".</summary>
         public string kind { get; set; } = "";
         public string track { get; set; } = "";
         public double percent { get; set; }
         /// <summary>0 is the base lane, 1 the offset lane.</summary>
         public int lane { get; set; }
-        /// <summary>"yellow" or "blue" for orbs.</summary>
+        /// <summary>"yellow" or "blue" for orbs and magnets.</summary>
         public string colour { get; set; } = "";
         /// <summary>Orbs must sit under "PickUpPoint_parent", which the respawn shows again.</summary>
         public string parent { get; set; } = LevelLayout.OrbParentName;
@@ -147,8 +147,12 @@ public sealed class LevelLayout
                     if (o.colour is not ("yellow" or "blue")) return $"{where} has colour \"{o.colour}\"; orbs are \"yellow\" or \"blue\"";
                     if (o.parent != OrbParentName) return $"{where} is not a child of \"{OrbParentName}\" (parent \"{o.parent}\")";
                     break;
+                case "magnet":
+                    if (o.colour is not ("yellow" or "blue")) return $"{where} has colour \"{o.colour}\"; magnets are \"yellow\" or \"blue\"";
+                    break;
                 case "finish": finishes++; break;
                 case "enemy": case "noLaneChange": case "portal": break;
+                case "speedPad": case "reversePad": case "reverseBoostPad": break;
                 default: return $"{where} has the unknown kind \"{o.kind}\"";
             }
         }
