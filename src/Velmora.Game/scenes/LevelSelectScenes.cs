@@ -481,7 +481,7 @@ public static class LevelSelectScenes
     static Button Arrow(GameObject canvas, string name, Vector2 centre, bool pointsLeft, Color accent)
     {
         var go = UiKit.Rect(canvas, name, new Vector2(0f, 0.5f), centre, new Vector2(110f, 150f));
-        var bgImg = UiKit.Image(go, UiKit.ButtonColor.WithAlpha(0.55f), UiShape.RoundedRect, 40f);
+        UiKit.Image(go, UiKit.ButtonColor.WithAlpha(0.55f), UiShape.RoundedRect, 40f);
         var arrow = UiKit.Rect(go, "Arrow", new Vector2(0.5f), Vector2.Zero, new Vector2(56f, 70f));
         var arrowImg = UiKit.Image(arrow, accent, UiShape.Arrow);
         arrowImg.raycastTarget = false;
@@ -492,7 +492,6 @@ public static class LevelSelectScenes
         tint.target = arrowImg;
         tint.normalColor = accent;
         tint.disabledColor = accent.WithAlpha(0.18f);
-        _ = bgImg;
         return b;
     }
 

@@ -71,7 +71,6 @@ public abstract class LevelButtonBase : Component
 
     /// <summary>The level's scene name, the suffix of its per-level keys (empty until the button wakes).</summary>
     public string LevelSceneName => sceneName;
-    internal bool IsAnimatingMedals => isAnimatingMedals;
     internal bool IsPlayingCompletion => completionSequence is { IsRunning: true };
 
     // --- lifecycle ------------------------------------------------------------------------------------
