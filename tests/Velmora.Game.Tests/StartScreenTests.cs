@@ -4,7 +4,7 @@ using Velmora.Game.Scenes;
 
 namespace Velmora.Game.Tests;
 
-/// <summary>The start screen as a player meets it: a tap on a level button leads into that level.</summary>
+/// <summary>The start screen as a player meets it: each button leads to its screen.</summary>
 public class StartScreenTests
 {
     sealed class FakePointer : IInputBackend
@@ -20,8 +20,11 @@ public class StartScreenTests
         return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
     }
 
-    [Fact]
-    public void TappingALevelButtonFadesOutAndOpensThatLevel()
+    [Theory]
+    [InlineData("PlayButton", "LevelSelect")]
+    [InlineData("EasyButton", "LevelSelectEasy")]
+    [InlineData("SettingsButton", "SettingsScreen")]
+    public void TappingAButtonFadesOutAndOpensItsScreen(string buttonName, string scene)
     {
         Log.WriteToConsole = false;
         using var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), new Preferences());
@@ -31,11 +34,11 @@ public class StartScreenTests
         host.Step(60);
         Assert.False(host.World.Find("Fade") is GameObject f && f.ActiveInHierarchy, "the opening fade still covers the screen");
 
-        var button = host.World.Find("Level 2")!;
+        var button = host.World.Find(buttonName)!;
         pointer.Position = CentreOf(button);
         pointer.Held = true; host.Step();
         pointer.Held = false; host.Step();
         host.Step(60);
-        Assert.Equal("Level 2", host.World.ActiveScene?.Name);
+        Assert.Equal(scene, host.World.ActiveScene?.Name);
     }
 }

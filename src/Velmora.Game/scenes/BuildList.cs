@@ -20,6 +20,8 @@ public static class BuildList
         for (int i = 0; i < Size; i++) list.Add(new SceneDefinition($"(empty {i})", null));
         list[SceneBuildIndexPlan.ResetTargetBuildIndex] = new SceneDefinition(SceneName.StartScreen, StartScreenScene.Build);
         list[SceneBuildIndexPlan.SettingsBuildIndex] = new SceneDefinition(SceneName.SettingsScreen, SettingsScene.Build);
+        list[SceneBuildIndexPlan.EasyLevelSelectBuildIndex] = new SceneDefinition("LevelSelectEasy", LevelSelectScenes.BuildEasy);
+        list[SceneBuildIndexPlan.NormalLevelSelectBuildIndex] = new SceneDefinition("LevelSelect", LevelSelectScenes.BuildNormal);
         foreach (var layout in LoadLayouts(LevelsFolder(packagedDataPath)))
         {
             if (layout.buildIndex < 0 || layout.buildIndex >= Size || list[layout.buildIndex].Build != null)

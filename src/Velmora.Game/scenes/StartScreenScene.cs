@@ -34,24 +34,14 @@ public static class StartScreenScene
         UiKit.Label(canvas, "Subtitle", "ride the light", 58f, new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(1000f, 90f), color: new Color(0.75f, 0.85f, 1f));
 
         LevelSelectScript nav = null!;   // made last, so its fade covers the screen
-        var play = UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 900f), new Vector2(560f, 170f),
+        var play = UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 820f), new Vector2(560f, 170f),
             new Color(0.95f, 0.72f, 0.12f), 80f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
         play.onClick.AddPersistentListener(() => nav.LoadLevelSelectFromStartHardMode());
-        var easy = UiKit.Button(canvas, "EasyButton", "EASY MODE", new Vector2(0.5f, 0f), new Vector2(0f, 700f), new Vector2(560f, 150f),
+        var easy = UiKit.Button(canvas, "EasyButton", "EASY MODE", new Vector2(0.5f, 0f), new Vector2(0f, 620f), new Vector2(560f, 150f),
             UiKit.ButtonColor, 62f, UiKit.Accent);
         easy.onClick.AddPersistentListener(() => nav.LoadLevelSelectFromStartEasyMode());
 
-        // Straight into the levels that exist, until the carousels carry the player there.
-        var row = UiKit.Rect(canvas, "QuickLevels", new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(1000f, 130f));
-        (string label, int index)[] quick = { ("2", 3), ("3", 4), ("1 EZ", 29), ("2 EZ", 30) };
-        for (int i = 0; i < quick.Length; i++)
-        {
-            var (label, index) = quick[i];
-            var b = UiKit.Button(row, "Level " + label, label, new Vector2(0.5f), new Vector2(-375f + i * 250f, 0f), new Vector2(220f, 120f),
-                UiKit.ButtonColor, 50f, i < 2 ? UiKit.Gold : UiKit.Accent);
-            b.onClick.AddPersistentListener(() => nav.PassLevelNumber(index));
-        }
-        var settings = UiKit.Button(canvas, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0f, 370f), new Vector2(440f, 120f),
+        var settings = UiKit.Button(canvas, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(440f, 120f),
             UiKit.ButtonColor, 50f, UiKit.Accent);
         settings.onClick.AddPersistentListener(() => nav.SettingsLevel());
 
