@@ -20,6 +20,7 @@ public static class BuildList
         for (int i = 0; i < Size; i++) list.Add(new SceneDefinition($"(empty {i})", null));
         list[SceneBuildIndexPlan.ResetTargetBuildIndex] = new SceneDefinition(SceneName.StartScreen, StartScreenScene.Build);
         list[SceneBuildIndexPlan.SettingsBuildIndex] = new SceneDefinition(SceneName.SettingsScreen, SettingsScene.Build);
+        list[SceneBuildIndexPlan.FirstNormalLevelBuildIndex] = new SceneDefinition(TutorialScene.SceneName, TutorialScene.Build);
         foreach (var layout in LoadLayouts(LevelsFolder(packagedDataPath)))
         {
             if (layout.buildIndex < 0 || layout.buildIndex >= Size || list[layout.buildIndex].Build != null)
