@@ -22,6 +22,7 @@ public static class BuildList
         list[SceneBuildIndexPlan.SettingsBuildIndex] = new SceneDefinition(SceneName.SettingsScreen, SettingsScene.Build);
         list[SceneBuildIndexPlan.EasyLevelSelectBuildIndex] = new SceneDefinition("LevelSelectEasy", LevelSelectScenes.BuildEasy);
         list[SceneBuildIndexPlan.NormalLevelSelectBuildIndex] = new SceneDefinition("LevelSelect", LevelSelectScenes.BuildNormal);
+        list[SceneBuildIndexPlan.FirstNormalLevelBuildIndex] = new SceneDefinition(TutorialScene.SceneName, TutorialScene.Build);
         foreach (var layout in LoadLayouts(LevelsFolder(packagedDataPath)))
         {
             if (layout.buildIndex < 0 || layout.buildIndex >= Size || list[layout.buildIndex].Build != null)

@@ -1,0 +1,223 @@
+using System.Collections;
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Level;
+
+/// <summary>
+/// Tips inside normal and easy levels. When the runner rides into a tip zone it glides to a stop, the tip
+/// menu opens, and after the continue press the runner speeds up again and does what the tip taught. The
+/// game's time keeps running through a tip: only the runner stands still.
+/// </summary>
+public sealed class InstructionsScript : Component, ITriggerHandler2D
+{
+    public const string TextTable = "GeneralKeyWords";
+    public const string NormalKeyPrefix = "Instruction_";
+    public const string EasyKeyPrefix = "InstructionEasy_";
+    const float StopTime = 0.2f;
+    const float ResumeTime = 0.2f;
+    const float CameraBackDelay = 0.05f;
+    const float MenuCloseDelay = 0.5f;
+    const float TrailTimeAfterTip = 0.3f;
+
+    // --- references set in scene data ----------------------------------------------------------------
+    public GameObject? InstructionMenu;
+    public GameObject? ContinueButton;
+    public GameObject? ContinueColorButton;
+    public Animator? InstructionsPanelAnimator;
+    public Animator? InstructionsGraphicAnimator;
+    public Camera2D? playerCam;
+    public GameManager? _Gamemanager;
+    public PlayerScript? _playerScript;
+    public LevelSelectScript? _levelSelectScriptRef;
+    public SplineFollower? playerFollower;
+    public TrailRenderer? playerTrail;
+    public InstructionData[] instructions = Array.Empty<InstructionData>();
+    /// <summary>The tip's text label. Until the translation tables land it shows the tip record's English text.</summary>
+    public TextLabel? instructionText;
+    public bool EasyModeInstructions;
+
+    // --- run-time state ------------------------------------------------------------------------------
+    bool isButtonClicked;
+    float originalSpeed;
+    SettingsChecker? sc;
+    int NextInstructionNumber;
+    bool triggeredInstruction;
+    TimedSequence? stopCoroutine;
+    readonly Func<bool> continueAllowed;
+
+    /// <summary>Entry of the table <see cref="TextTable"/> that the open tip shows ("Instruction_1", ...).</summary>
+    public string CurrentTipKey { get; private set; } = "";
+    public int OpenedTips => NextInstructionNumber;
+    public bool InsideZone => triggeredInstruction;
+    public bool ContinuePressed => isButtonClicked;
+    public float ResumeSpeed => originalSpeed;
+
+    public InstructionsScript()
+    {
+        continueAllowed = () => isButtonClicked && !IsLevelPaused();
+    }
+
+    protected override void OnStart()
+    {
+        if (!_playerScript.IsPresent()) _playerScript = GetComponent<PlayerScript>();
+        if (Has(playerFollower, nameof(playerFollower))) originalSpeed = playerFollower!.followSpeed;
+        NextInstructionNumber = 0;
+        sc = SettingsChecker.Instance;
+    }
+
+    /// <summary>Bound to both continue buttons.</summary>
+    public void OnContinueButtonClicked() => isButtonClicked = true;
+
+    // --- zone contacts -------------------------------------------------------------------------------
+    public void OnTriggerEnter2D(Collider2D collider)
+    {
+        var other = collider.gameObject;
+        if (other == null || !IsZone(other)) return;
+        bool runnerBusy = _playerScript.IsPresent() && (_playerScript!.died || _playerScript.isTransitioning);
+        bool leaving = _levelSelectScriptRef.IsPresent() && _levelSelectScriptRef!.TransitiontoLevelSelect;
+        if (runnerBusy || triggeredInstruction || leaving) return;
+        triggeredInstruction = true;
+        NextInstructionNumber += 1;
+        StartInstructions();
+    }
+
+    public void OnTriggerExit2D(Collider2D collider)
+    {
+        var other = collider.gameObject;
+        if (other != null && IsZone(other)) triggeredInstruction = false;
+    }
+
+    static bool IsZone(GameObject go) =>
+        go.CompareTag(Tags.Instruction) || go.CompareTag(Tags.Instruction2) || go.CompareTag(Tags.Instruction3)
+        || go.CompareTag(Tags.Instruction4) || go.CompareTag(Tags.Instruction5);
+
+    /// <summary>Opens the tip numbered by the zones entered so far.</summary>
+    public void StartInstructions()
+    {
+        // 1.
+        float speedBefore = playerFollower.IsPresent() ? playerFollower!.followSpeed : 0f;
+        stopCoroutine = StartSequence(SmoothStopFollower(StopTime));
+        // 2.
+        SetShown(InstructionMenu, nameof(InstructionMenu), true);
+        // 3.
+        CurrentTipKey = (EasyModeInstructions ? EasyKeyPrefix : NormalKeyPrefix) + Log.Str(NextInstructionNumber);
+        // 5.
+        int index = NextInstructionNumber - 1;
+        bool hasData = instructions != null && index < instructions.Length && instructions[index] != null;
+        // 4. The tip text (from the tip record until the translation tables are wired).
+        if (Has(instructionText, nameof(instructionText)))
+            instructionText!.text = hasData && instructions![index].tipText.Length > 0 ? instructions[index].tipText : CurrentTipKey;
+        if (hasData)
+        {
+            StartSequence(ShowInstructionsCoroutine(instructions![index]));
+            return;
+        }
+        Log.Warning("No instruction data set for index: " + Log.Str(NextInstructionNumber));
+        // A zone without a tip must not strand the runner: the stop is undone and the menu closed again.
+        StopSequence(stopCoroutine);
+        if (playerFollower.IsPresent()) playerFollower!.followSpeed = speedBefore;
+        SetShown(InstructionMenu, nameof(InstructionMenu), false);
+    }
+
+    IEnumerator SmoothStopFollower(float duration)
+    {
+        if (!Has(playerFollower, nameof(playerFollower))) yield break;
+        float startSpeed = playerFollower!.followSpeed;
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += GameTime.deltaTime;
+            if (playerFollower.IsPresent()) playerFollower.followSpeed = startSpeed + (0f - startSpeed) * MathUtil.Clamp01(elapsed / duration);
+            yield return null;
+        }
+        if (playerFollower.IsPresent()) playerFollower.followSpeed = 0f;
+    }
+
+    IEnumerator SmoothResumeFollower(float duration)
+    {
+        if (!Has(playerFollower, nameof(playerFollower))) yield break;
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += GameTime.deltaTime;
+            if (playerFollower.IsPresent()) playerFollower!.followSpeed = originalSpeed * MathUtil.Clamp01(elapsed / duration);
+            yield return null;
+        }
+        if (playerFollower.IsPresent()) playerFollower!.followSpeed = originalSpeed;
+    }
+
+    IEnumerator ShowInstructionsCoroutine(InstructionData data)
+    {
+        // 1.
+        PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelIn");
+        // 2. The trail holds while the runner stands.
+        if (playerTrail.IsPresent()) playerTrail!.time = float.PositiveInfinity;
+        // 3.
+        bool flipped = sc.IsPresent() && sc!.FlipPlayerControls;
+        string state = data.animationName ?? "";
+        if (flipped && !string.IsNullOrEmpty(data.alternateAnimationName)) state = data.alternateAnimationName;
+        if (state.Length > 0) PlayState(InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), state);
+        // 4. With flipped controls the two control buttons swap their actions, and so do the continue buttons.
+        bool showFirst = sc.IsPresent() ? data.useContinueButton != sc!.FlipPlayerControls : data.useContinueButton;
+        SetShown(ContinueButton, nameof(ContinueButton), showFirst);
+        SetShown(ContinueColorButton, nameof(ContinueColorButton), !showFirst);
+        // 5.
+        yield return Wait.Until(continueAllowed);
+        // 6.
+        SetComposer(false);
+        // 7.
+        yield return SmoothResumeFollower(ResumeTime);
+        // 8.
+        if (Has(_playerScript, nameof(_playerScript)))
+        {
+            if (data.action == ActionType.ChangeColour) _playerScript!.ChangeColour();
+            else if (data.action == ActionType.SwitchDirection) _playerScript!.SwitchVerticalPlace();
+        }
+        // 9.
+        if (playerTrail.IsPresent()) playerTrail!.time = TrailTimeAfterTip;
+        // 10.
+        PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelOut");
+        // 11.
+        isButtonClicked = false;
+        SetShown(ContinueButton, nameof(ContinueButton), false);
+        SetShown(ContinueColorButton, nameof(ContinueColorButton), false);
+        // 12.
+        yield return Wait.Seconds(CameraBackDelay);
+        // 13.
+        SetComposer(true);
+        // 14.
+        yield return Wait.Seconds(MenuCloseDelay);
+        // 15.
+        SetShown(InstructionMenu, nameof(InstructionMenu), false);
+    }
+
+    bool IsLevelPaused()
+    {
+        if (_Gamemanager.IsPresent()) return _Gamemanager!.isPaused;
+        return false;
+    }
+
+    void SetComposer(bool on)
+    {
+        if (Has(playerCam, nameof(playerCam))) playerCam!.composerEnabled = on;
+    }
+
+    void PlayState(Animator? animator, string what, string state)
+    {
+        if (Has(animator, what)) animator!.Play(state);
+    }
+
+    void SetShown(GameObject? go, string what, bool shown)
+    {
+        if (Has(go, what)) go!.SetActive(shown);
+    }
+
+    bool Has(IDestroyable? thing, string what)
+    {
+        if (thing.IsPresent()) return true;
+        Log.Warning($"InstructionsScript on '{name}': {what} is missing; that step is skipped.");
+        return false;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Collections;
+using Velmora.Engine;
+using Velmora.Game.Common;
+
+namespace Velmora.Game.Level;
+
+// The tutorial's two pop-ups: the lane tip and the colour tip. Each slows the whole game to a standstill
+// over a second of real time, waits for the continue press, performs the taught action while time stands,
+// and lets time run again at once.
+public sealed partial class PlayerScriptLevel1
+{
+    public const string PanelIn = "PanelIn";
+    public const string PanelOut = "PanelOut";
+    public const string LaneTipState = "ButtonPress";
+    public const string ColourTipState = "ButtonPressAlternate";
+    const float SlowDownSeconds = 1f;
+    const float CameraBackDelay = 0.05f;
+    const float MenuCloseDelay = 0.5f;
+
+    public GameObject? InstructionMenu;
+    public bool triggeredInstruction;
+    public GameObject? ContinueButton;
+    public GameObject? ContinueColorButton;
+    public Animator? InstructionsPanelAnimator;
+    public Animator? InstructionsGraphicAnimator;
+    bool instruction1 = true;
+    public bool isButtonClicked;
+    public Camera2D? playerCam;
+    public GameManager? _Gamemanager;
+    /// <summary>
+    /// The tutorial's own pause. The continue press waits while it is open too: the pause that the level's
+    /// pause button opens is this one, not <see cref="_Gamemanager"/>. Found in the scene when unset.
+    /// </summary>
+    public GameManagerInstructionsLevel? _PauseRef;
+
+    Func<bool>? continueAllowed;
+
+    /// <summary>True while the lane tip is the one open (false: the colour tip).</summary>
+    public bool LaneTipOpen => instruction1;
+
+    void StartPopups()
+    {
+        if (!_PauseRef.IsPresent()) _PauseRef = Objects.FindFirst<GameManagerInstructionsLevel>();
+        continueAllowed = () => isButtonClicked && !IsPaused();
+    }
+
+    bool IsPaused() =>
+        (_Gamemanager.IsPresent() && _Gamemanager!.isPaused) || (_PauseRef.IsPresent() && _PauseRef!.isPaused);
+
+    void TipZoneEntered(GameObject other)
+    {
+        bool free = !died && !isTransitioning && !triggeredInstruction && !reachedFinish;
+        if (other.CompareTag(Tags.Instruction) && free)
+        {
+            triggeredInstruction = true;
+            instruction1 = true;
+            StartInstructions();
+        }
+        else if (other.CompareTag(Tags.Instruction2) && free)
+        {
+            instruction1 = false;
+            triggeredInstruction = true;
+            StartInstructions();
+        }
+    }
+
+    void TipZoneLeft(GameObject other)
+    {
+        if (other.CompareTag(Tags.Instruction) || other.CompareTag(Tags.Instruction2)) triggeredInstruction = false;
+    }
+
+    /// <summary>Opens the pop-up of the zone just entered.</summary>
+    public void StartInstructions()
+    {
+        SetShown(InstructionMenu, nameof(InstructionMenu), true);
+        StartSequence(ShowInstructionsCoroutine());
+    }
+
+    /// <summary>Bound to both continue buttons.</summary>
+    public void OnContinueButtonClicked() => isButtonClicked = true;
+
+    IEnumerator ShowInstructionsCoroutine()
+    {
+        bool laneTip = instruction1;
+        // 1, 2.
+        PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), PanelIn);
+        PlayState(InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), laneTip ? LaneTipState : ColourTipState);
+        // 3.
+        yield return ChangeTimeScale(0f, SlowDownSeconds);
+        // 4.
+        SetShown(ContinueButton, nameof(ContinueButton), laneTip);
+        SetShown(ContinueColorButton, nameof(ContinueColorButton), !laneTip);
+        // 5.
+        yield return Wait.Until(continueAllowed ??= () => isButtonClicked && !IsPaused());
+        // 6.
+        SetComposer(false);
+        // 7. Time still stands.
+        if (laneTip) SwitchVerticalPlace();
+        else ChangeColour();
+        // 8.
+        PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), PanelOut);
+        // 9.
+        isButtonClicked = false;
+        SetShown(ContinueButton, nameof(ContinueButton), false);
+        SetShown(ContinueColorButton, nameof(ContinueColorButton), false);
+        // 10.
+        yield return ChangeTimeScale(1f, 0f);
+        // 11.
+        yield return Wait.Seconds(CameraBackDelay);
+        // 12.
+        SetComposer(true);
+        // 13.
+        yield return Wait.Seconds(MenuCloseDelay);
+        // 14.
+        SetShown(InstructionMenu, nameof(InstructionMenu), false);
+    }
+
+    /// <summary>
+    /// The time-scale ramp, in real time, for the caller to run. It reads nothing of the runner, so any
+    /// component may run it. A slow-down never speeds time up again: a pause that stops time during it
+    /// keeps time stopped, and play does not creep on behind the pause menu. And when something else
+    /// raised the scale meanwhile (a route out of the level sets 1), the slow-down gives way and ends, so
+    /// the next scene never opens frozen.
+    /// </summary>
+    public IEnumerator ChangeTimeScale(float targetTimeScale, float duration)
+    {
+        float start = GameTime.timeScale;
+        float elapsed = 0f;
+        bool slowing = targetTimeScale < start;
+        float written = start;
+        while (elapsed < duration)
+        {
+            elapsed += GameTime.unscaledDeltaTime;
+            float value = start + (targetTimeScale - start) * MathUtil.Clamp01(elapsed / duration);
+            if (slowing)
+            {
+                float now = GameTime.timeScale;
+                if (now > written) yield break;   // raised by another writer
+                if (value > now) value = now;
+                written = value;
+            }
+            GameTime.timeScale = value;
+            yield return null;
+        }
+        if (slowing && GameTime.timeScale > written) yield break;
+        GameTime.timeScale = targetTimeScale;
+    }
+
+    void SetComposer(bool on)
+    {
+        if (Has(playerCam, nameof(playerCam))) playerCam!.composerEnabled = on;
+    }
+
+    void PlayState(Animator? animator, string what, string state)
+    {
+        if (Has(animator, what)) animator!.Play(state);
+    }
+}

@@ -1,0 +1,438 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Level;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>
+/// Level 1, the tutorial: two tracks that teach the two controls. The lane tip comes before a hazard on the
+/// base lane with orbs waiting on the other lane; after the hop the colour tip comes before a run of blue
+/// orbs; then the finish. Each tip slows the game to a standstill until the player continues.
+/// </summary>
+public static class TutorialScene
+{
+    public const string SceneName = "Level 1";
+    public const float FollowSpeed = 13.5f;
+    const float Lane = 1.5f;
+
+    public sealed class Built
+    {
+        public PlayerScriptLevel1 Runner = null!;
+        public SplineFollower Follower = null!;
+        public EndLevel EndLevel = null!;
+        public LevelSelectScript Navigator = null!;
+        public GameManagerInstructionsLevel Pause = null!;
+        public GameManager LevelPause = null!;
+        public Button StartButton = null!;
+        public Button LaneButton = null!;
+        public Button ColourButton = null!;
+        public Button ContinueButton = null!;
+        public Button ContinueColorButton = null!;
+        public Button PauseButton = null!;
+        public Button ResumeButton = null!;
+        public Button BackButton = null!;
+        public Button ReplayButton = null!;
+        public GameObject InstructionMenu = null!;
+        public GameObject LaneTipZone = null!;
+        public GameObject ColourTipZone = null!;
+        public GameObject Enemy = null!;
+        public GameObject Finish = null!;
+        public GameObject Orbs = null!;
+        public Camera2D Camera = null!;
+        public readonly List<SplineTrack> Tracks = new();
+    }
+
+    /// <summary>The parts of the last tutorial built on this thread, for tests and tools that drive it.</summary>
+    [ThreadStatic] public static Built? Last;
+
+    public static void Build(SceneContext ctx)
+    {
+        var b = new Built();
+        Last = b;
+        var sounds = GameSounds.All;
+        SceneParts.Services(ctx);
+        SceneParts.EffectSources(ctx);
+
+        // --- camera -----------------------------------------------------------------------------------
+        var camGo = ctx.Create("Main Camera");
+        var camera = camGo.AddComponent<Camera2D>();
+        camera.orthographicSize = LevelBuilder.CameraSize;
+        camera.backgroundColor = new Color(0.025f, 0.03f, 0.08f);
+        camera.damping = 0.22f;
+        b.Camera = camera;
+
+        // --- tracks: up the screen, the second a little to the right ----------------------------------
+        var trackMaterial = Look.TrackMaterial(0f);
+        var container = ctx.Create("TrackContainer");
+        var first = Track(ctx, container, "Track A", trackMaterial, new Vector2(0f, 0f), new Vector2(0f, 20f), new Vector2(0f, 46f));
+        var second = Track(ctx, container, "Track B", trackMaterial, new Vector2(3f, 53f), new Vector2(3f, 80f), new Vector2(3f, 112f));
+        b.Tracks.Add(first); b.Tracks.Add(second);
+
+        var startPos = first.EvaluatePosition(0.0);
+        var marker = ctx.Create("StartPosition");
+        marker.transform.position = startPos;
+        var markerZone = marker.AddComponent<BoxCollider2D>();
+        markerZone.size = new Vector2(1f, 1f); markerZone.isTrigger = true;
+        var markerLook = marker.AddComponent<SpriteRenderer>();
+        markerLook.shape = Shape.Ring; markerLook.size = new Vector2(1.3f); markerLook.ringWidth = 0.1f;
+        markerLook.color = new Color(0.9f, 0.92f, 1f, 0.9f);
+        markerLook.sharedMaterial = new Material("Start Marker");
+        var startGlow = new Material("Start Glow");
+        startGlow.SetFloat("_Intensity", 0f);
+        startGlow.SetColor("_GlowColor", Look.Yellow);
+
+        var pulseRing = ctx.Create("PlayerPulseRing");
+        pulseRing.transform.position = startPos;
+        var ring = pulseRing.AddComponent<SpriteRenderer>();
+        ring.shape = Shape.Ring; ring.size = new Vector2(2f); ring.ringWidth = 0.06f; ring.color = Look.Yellow.WithAlpha(0.8f); ring.glow = 1.2f;
+        var ringController = new AnimatorController("PulseRing");
+        ringController.AddState("Pulse", new AnimationClip("Pulse", 1.2f, loop: true)
+            .Curve("", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.8f), new Keyframe(0.6f, 1.15f), new Keyframe(1.2f, 0.8f)));
+        pulseRing.AddComponent<Animator>().controller = ringController;
+
+        // --- orbs (solid: the tutorial runner takes them by collision), the hazard, the tips, the finish -
+        var orbs = ctx.Create(LevelLayout.OrbParentName);
+        b.Orbs = orbs;
+        int n = 0;
+        foreach (float y in new[] { 6f, 9f, 12f }) Orb(ctx, orbs, first, y / 46f, 0f, yellow: true, n++);
+        b.LaneTipZone = Zone(ctx, "LaneTip", Tags.Instruction, first, 15f / 46f);
+        b.Enemy = Hazard(ctx, first, 31f / 46f);
+        foreach (float y in new[] { 27f, 31f, 35f }) Orb(ctx, orbs, first, y / 46f, Lane, yellow: true, n++);
+        var secondLength = 59f;
+        b.ColourTipZone = Zone(ctx, "ColourTip", Tags.Instruction2, second, 7f / secondLength);
+        foreach (float y in new[] { 18f, 21f, 24f, 27f }) Orb(ctx, orbs, second, y / secondLength, Lane, yellow: false, n++);
+        var finishSample = second.Evaluate(42f / secondLength);
+        var finish = ctx.Create("Finish");
+        finish.tag = Tags.LevelComplete;
+        finish.transform.position = finishSample.position + new Vector3(finishSample.right * (Lane * 0.5f), 0f);
+        finish.transform.rotation = MathUtil.AngleOf(finishSample.tangent);
+        var fs = finish.AddComponent<SpriteRenderer>();
+        fs.shape = Shape.Box; fs.size = new Vector2(0.3f, 3.6f); fs.color = new Color(1f, 0.9f, 0.5f);
+        var gateMat = new Material("Finish Glow");
+        gateMat.SetFloat("_Intensity", 1.5f); gateMat.SetColor("_GlowColor", Look.Yellow);
+        fs.sharedMaterial = gateMat;
+        finish.AddComponent<BoxCollider2D>().size = new Vector2(0.5f, 3.6f);
+        b.Finish = finish;
+
+        // --- the runner -------------------------------------------------------------------------------
+        var player = ctx.Create("Player");
+        player.tag = Tags.Player;
+        player.transform.position = startPos;
+        var sprite = player.AddComponent<SpriteRenderer>();
+        sprite.shape = Shape.Circle; sprite.size = new Vector2(0.7f); sprite.color = Look.Yellow; sprite.glow = 2.2f; sprite.sortingOrder = 10;
+        var trail = player.AddComponent<TrailRenderer>();
+        trail.time = 0.45f; trail.width = 0.4f; trail.enabled = false; trail.sortingOrder = 9;
+        var yellowTrailMat = new Material("Yellow Trail"); yellowTrailMat.SetFloat("_Intensity", 1.5f); yellowTrailMat.SetColor("_GlowColor", Look.Yellow);
+        var blueTrailMat = new Material("Blue Trail"); blueTrailMat.SetFloat("_Intensity", 1.5f); blueTrailMat.SetColor("_GlowColor", Look.Blue);
+        var yellowGradient = new Gradient(Look.Yellow, Look.Yellow.WithAlpha(0f));
+        var blueGradient = new Gradient(Look.Blue, Look.Blue.WithAlpha(0f));
+        trail.sharedMaterial = yellowTrailMat; trail.colorGradient = yellowGradient;
+        var animator = player.AddComponent<Animator>();
+        var runnerController = new AnimatorController("Runner");
+        runnerController.AddFloat("Speed").AddBool("IsPaused");
+        runnerController.AddState("Ride", null);
+        animator.controller = runnerController;
+        player.AddComponent<CircleCollider2D>().radius = 0.3f;
+        player.AddComponent<Rigidbody2D>().isKinematic = true;
+        var follower = player.AddComponent<SplineFollower>();
+        follower.spline = first; follower.followSpeed = FollowSpeed; follower.follow = false;
+        b.Follower = follower;
+        var vfx = ctx.Create("TrailEffect", player).AddComponent<EffectGraph>();
+        vfx.SetGradient("Trail_Color", yellowGradient); vfx.SetGradient("Particle_Color", yellowGradient);
+        vfx.sortingOrder = 8;
+
+        var runner = player.AddComponent<PlayerScriptLevel1>();
+        b.Runner = runner;
+        runner.trackFollower = follower;
+        runner.splineList = b.Tracks.ToArray();
+        runner.StartPositionObject = marker;
+        runner.PlayerPulseRing = pulseRing;
+        runner.playerAnimator = animator;
+        runner.vfxTrail = vfx;
+        runner.PickUpPoint_parent = orbs;
+        runner.YellowBodyColor = Look.Yellow; runner.BlueBodyColor = Look.Blue;
+        runner.YellowTrailTexture = yellowTrailMat; runner.BlueTrailTexture = blueTrailMat;
+        runner.YellowTrailColor = yellowGradient; runner.BlueTrailColor = blueGradient;
+        runner.Trail_Color_Yellow = yellowGradient; runner.Trail_Color_Blue = blueGradient;
+        runner.Particle_Color_Yellow = yellowGradient; runner.Particle_Color_Blue = blueGradient;
+        runner.explosionPrefab = SceneParts.Burst("Explosion", new Color(1f, 0.35f, 0.3f), 40, 7f, 0.9f, 0.16f);
+        runner.EndLevelExplosionPrefab = SceneParts.Burst("EndLevelExplosion", Look.Yellow, 60, 9f, 1.2f, 0.18f);
+        runner.RespawnParticleEffect = SceneParts.Burst("RespawnParticles", new Color(0.8f, 0.9f, 1f), 30, 4f, 0.8f);
+        runner.RespawnExplosionEffect = SceneParts.Pulse("RespawnExplosion", Look.Yellow);
+        runner.coinPickupEffectYellow = SceneParts.Burst("PickupYellow", Look.Yellow, 18, 4f, 0.45f, 0.1f);
+        runner.coinPickupEffectBlue = SceneParts.Burst("PickupBlue", Look.Blue, 18, 4f, 0.45f, 0.1f);
+        runner.DirectionPulse = SceneParts.Pulse("DirectionPulse", Color.White);
+        runner.ChangeColourSound = sounds.changeColour;
+        runner.SwapLinesSounds = sounds.swapLines;
+        runner.chimeSounds = Chimes();
+        runner.playerCam = camera;
+        camera.followTarget = player;
+        camera.followOffset = new Vector2(0f, 3f);
+        camGo.transform.position = new Vector3(startPos.X, startPos.Y + 3f, 0f);
+
+        var startTimeline = ctx.Create("StartTimeline").AddComponent<Timeline>();
+        startTimeline.AddSignal(0.6f, runner, nameof(PlayerScriptLevel1.MovePlayer));
+        startTimeline.duration = 1f;
+        startTimeline.Pause();   // stands paused until the start button lets it go on
+        var endTimeline = ctx.Create("EndTimeline").AddComponent<Timeline>();
+        endTimeline.duration = 1f;
+        runner.startTimeline = startTimeline;
+        runner.endTimeline = endTimeline;
+
+        // --- the level end ----------------------------------------------------------------------------
+        var endGo = ctx.Create("EndLevel");
+        endGo.transform.position = finish.transform.position;
+        var end = endGo.AddComponent<EndLevel>();
+        b.EndLevel = end;
+        runner.endLevelScript = end;
+        var endRing = ctx.Create("EndLevelPulseRing");
+        endRing.transform.position = finish.transform.position;
+        var er = endRing.AddComponent<SpriteRenderer>();
+        er.shape = Shape.Ring; er.size = new Vector2(3.5f); er.ringWidth = 0.1f; er.color = Look.Yellow; er.glow = 2.5f;
+        endRing.SetActive(false);
+        end.EndLevelPulseRing = endRing;
+        end.EndLevelParticles = SceneParts.Burst("EndLevelParticles", Look.Yellow, 80, 10f, 1.6f, 0.2f);
+        end.respawnParticleEffect = SceneParts.Burst("FinishSparks", new Color(0.8f, 0.9f, 1f), 40, 5f, 1.2f);
+        end.TrackContainer = container;
+        end.splineMaterial = trackMaterial;
+        end.StartPosObjectMaterial = marker;
+        end.GlowStartPosMat = startGlow;
+        end.shakeRefPoint = camera;
+
+        // --- UI ---------------------------------------------------------------------------------------
+        var canvas = UiKit.Canvas(ctx, "LevelCanvas");
+        var controls = UiKit.Fill(canvas, "Controls");
+        end.ObjectsToTurnOff = controls;
+        var lane = UiKit.Button(controls, "LaneButton", "LANE", new Vector2(0f, 0f), new Vector2(270f, 200f), new Vector2(480f, 300f),
+            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent);
+        var colour = UiKit.Button(controls, "ColourButton", "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
+            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold);
+        lane.onClick.AddPersistentListener(runner.SwitchVerticalPlace);
+        colour.onClick.AddPersistentListener(runner.ChangeColour);
+        b.LaneButton = lane; b.ColourButton = colour;
+
+        var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 190f),
+            new Color(0.95f, 0.72f, 0.12f), 70f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        start.onClick.AddPersistentListener(runner.StartLevel);
+        runner.StartPlayerButton = start.gameObject;
+        b.StartButton = start;
+        UiKit.Label(canvas, "LevelName", "Level 1 · tutorial", 54f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(700f, 80f),
+            color: new Color(0.8f, 0.86f, 1f));
+
+        Popup(b, canvas, runner);
+        EndPanel(b, canvas, end);
+        PauseMenu(ctx, b, canvas, runner);
+
+        var nav = SceneParts.Navigator(canvas, isEasyMode: false);
+        b.Navigator = nav;
+        b.BackButton.onClick.AddPersistentListener(nav.LoadLevelSelect);
+        b.ReplayButton.onClick.AddPersistentListener(nav.RestartLevel);
+    }
+
+    static SplineTrack Track(SceneContext ctx, GameObject container, string name, Material material, params Vector2[] points)
+    {
+        var go = ctx.Create(name, container);
+        var track = go.AddComponent<SplineTrack>();
+        track.SetPoints(points);
+        track.RebuildImmediate();
+        var line = go.AddComponent<SplineRenderer>();
+        line.spline = track; line.width = 0.14f; line.color = Look.TrackColor; line.sharedMaterial = material; line.sortingOrder = -10;
+        return track;
+    }
+
+    static void Orb(SceneContext ctx, GameObject parent, SplineTrack track, double percent, float lane, bool yellow, int n)
+    {
+        var s = track.Evaluate(percent);
+        var orb = Look.Orb(ctx, (yellow ? "Orb Yellow " : "Orb Blue ") + n, s.position + new Vector3(s.right * lane, 0f), yellow, parent);
+        orb.tag = yellow ? Tags.CoinYellow : Tags.CoinBlue;
+        orb.AddComponent<CircleCollider2D>().radius = 0.35f;
+    }
+
+    static GameObject Hazard(SceneContext ctx, SplineTrack track, double percent)
+    {
+        var s = track.Evaluate(percent);
+        var e = ctx.Create("Enemy");
+        e.tag = Tags.Enemy;
+        e.transform.position = s.position;
+        e.transform.rotation = MathUtil.AngleOf(s.tangent);
+        var look = e.AddComponent<SpriteRenderer>();
+        look.shape = Shape.Diamond; look.size = new Vector2(0.8f, 0.8f); look.color = new Color(1f, 0.22f, 0.35f); look.glow = 1.8f;
+        e.AddComponent<CircleCollider2D>().radius = 0.35f;
+        return e;
+    }
+
+    /// <summary>A tip zone across both lanes, marked by a faint line so the player sees where the tip comes.</summary>
+    static GameObject Zone(SceneContext ctx, string name, string tag, SplineTrack track, double percent)
+    {
+        var s = track.Evaluate(percent);
+        var z = ctx.Create(name);
+        z.tag = tag;
+        z.transform.position = s.position + new Vector3(s.right * (Lane * 0.5f), 0f);
+        z.transform.rotation = MathUtil.AngleOf(s.tangent);
+        var c = z.AddComponent<BoxCollider2D>();
+        c.size = new Vector2(1f, 4f); c.isTrigger = true;
+        var look = z.AddComponent<SpriteRenderer>();
+        look.shape = Shape.Box; look.size = new Vector2(0.12f, 3.4f); look.color = new Color(0.7f, 0.85f, 1f, 0.35f); look.glow = 0.8f;
+        return z;
+    }
+
+    static AudioClip[] Chimes()
+    {
+        int[] notes = { 72, 74, 76, 79, 81, 84 };
+        var clips = new AudioClip[notes.Length];
+        for (int i = 0; i < notes.Length; i++) clips[i] = AudioClip.Chord("chime" + (i + 1), new[] { AudioClip.NoteFrequency(notes[i]), AudioClip.NoteFrequency(notes[i] + 12) }, 0.22f, Waveform.Sine);
+        return clips;
+    }
+
+    static void Popup(Built b, GameObject canvas, PlayerScriptLevel1 runner)
+    {
+        var menu = UiKit.Fill(canvas, "InstructionMenu");
+        var panel = UiKit.Rect(menu, "Panel", new Vector2(0.5f), new Vector2(0f, 220f), new Vector2(900f, 620f));
+        UiKit.Image(panel, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
+        panel.AddComponent<CanvasGroup>();
+        var panelIn = new AnimationClip(PlayerScriptLevel1.PanelIn, 0.35f)
+            .Curve("Panel", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
+            .Curve("Panel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.35f, 1f))
+            .Curve("Panel", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.8f), new Keyframe(0.35f, 1f));
+        var panelOut = new AnimationClip(PlayerScriptLevel1.PanelOut, 0.3f)
+            .Curve("Panel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.3f, 0f))
+            .Curve("Panel", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.3f, 0.9f));
+        var pc = new AnimatorController("TipPanel");
+        pc.AddState(PlayerScriptLevel1.PanelIn, panelIn);
+        pc.AddState(PlayerScriptLevel1.PanelOut, panelOut);
+        var panelAnim = menu.AddComponent<Animator>();
+        panelAnim.controller = pc;
+        panelAnim.updateMode = AnimatorUpdateMode.Unscaled;   // it animates while the game stands still
+
+        // The graphic: which button to press, with the tip's words, pulsing in real time.
+        var graphic = UiKit.Fill(panel, "Graphic");
+        var laneTip = UiKit.Fill(graphic, "LaneTip");
+        UiKit.Label(laneTip, "Title", "CHANGE LANE", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(860f, 110f), color: UiKit.Accent, glow: true);
+        UiKit.Label(laneTip, "Text", "Tap LANE to jump to the other lane and slip past the red hazard.", 46f,
+            new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(820f, 160f));
+        var laneHint = UiKit.Rect(laneTip, "Hint", new Vector2(0.5f, 0f), new Vector2(-200f, 200f), new Vector2(160f, 100f));
+        UiKit.Image(laneHint, UiKit.Accent.WithAlpha(0.85f), UiShape.RoundedRect, 30f).raycastTarget = false;
+        var colourTip = UiKit.Fill(graphic, "ColourTip");
+        UiKit.Label(colourTip, "Title", "CHANGE COLOUR", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(860f, 110f), color: UiKit.Gold, glow: true);
+        UiKit.Label(colourTip, "Text", "Tap COLOUR to turn blue. Take the orbs of your own colour; the others are deadly.", 46f,
+            new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(820f, 160f));
+        var colourHint = UiKit.Rect(colourTip, "Hint", new Vector2(0.5f, 0f), new Vector2(200f, 200f), new Vector2(160f, 100f));
+        UiKit.Image(colourHint, UiKit.Gold.WithAlpha(0.85f), UiShape.RoundedRect, 30f).raycastTarget = false;
+        var lanePress = new AnimationClip(PlayerScriptLevel1.LaneTipState, 0.9f, loop: true)
+            .Curve("LaneTip", "active", AnimationCurve.Constant(1f))
+            .Curve("ColourTip", "active", AnimationCurve.Constant(0f))
+            .Curve("LaneTip/Hint", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.45f, 0.82f), new Keyframe(0.9f, 1f));
+        var colourPress = new AnimationClip(PlayerScriptLevel1.ColourTipState, 0.9f, loop: true)
+            .Curve("LaneTip", "active", AnimationCurve.Constant(0f))
+            .Curve("ColourTip", "active", AnimationCurve.Constant(1f))
+            .Curve("ColourTip/Hint", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.45f, 0.82f), new Keyframe(0.9f, 1f));
+        var gc = new AnimatorController("TipGraphic");
+        gc.AddState(PlayerScriptLevel1.LaneTipState, lanePress);
+        gc.AddState(PlayerScriptLevel1.ColourTipState, colourPress);
+        var graphicAnim = graphic.AddComponent<Animator>();
+        graphicAnim.controller = gc;
+        graphicAnim.updateMode = AnimatorUpdateMode.Unscaled;
+
+        var cont = UiKit.Button(panel, "ContinueButton", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 120f),
+            UiKit.Accent, 54f, UiKit.Accent, new Color(0.02f, 0.05f, 0.12f));
+        var contColour = UiKit.Button(panel, "ContinueColorButton", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 120f),
+            UiKit.Gold, 54f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        cont.onClick.AddPersistentListener(runner.OnContinueButtonClicked);
+        contColour.onClick.AddPersistentListener(runner.OnContinueButtonClicked);
+        cont.gameObject.SetActive(false);
+        contColour.gameObject.SetActive(false);
+        menu.SetActive(false);
+
+        runner.InstructionMenu = menu;
+        runner.ContinueButton = cont.gameObject;
+        runner.ContinueColorButton = contColour.gameObject;
+        runner.InstructionsPanelAnimator = panelAnim;
+        runner.InstructionsGraphicAnimator = graphicAnim;
+        b.InstructionMenu = menu;
+        b.ContinueButton = cont;
+        b.ContinueColorButton = contColour;
+    }
+
+    static void EndPanel(Built b, GameObject canvas, EndLevel end)
+    {
+        var endRoot = UiKit.Fill(canvas, "EndPanelRoot");
+        var panel = UiKit.Rect(endRoot, "EndPanel", new Vector2(0.5f), new Vector2(0f, 80f), new Vector2(900f, 820f));
+        UiKit.Image(panel, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.5f);
+        panel.AddComponent<CanvasGroup>();
+        UiKit.Label(panel, "Title", "TUTORIAL COMPLETE", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(860f, 130f), color: UiKit.Gold, glow: true);
+        UiKit.Label(panel, "Subtitle", "you know the lanes and the colours", 48f, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(860f, 80f));
+        var back = UiKit.Button(panel, "LevelSelectButton", "LEVELS", new Vector2(0.5f, 0f), new Vector2(-200f, 170f), new Vector2(340f, 150f), UiKit.ButtonColor, 58f, UiKit.Accent);
+        var replay = UiKit.Button(panel, "ReplayButton", "REPLAY", new Vector2(0.5f, 0f), new Vector2(200f, 170f), new Vector2(340f, 150f),
+            new Color(0.95f, 0.72f, 0.12f), 58f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        b.BackButton = back; b.ReplayButton = replay;
+        var shown = new AnimationClip("Shown", 0.5f)
+            .Curve("EndPanel", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
+            .Curve("EndPanel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.5f, 1f))
+            .Curve("EndPanel", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.85f), new Keyframe(0.5f, 1f));
+        var hidden = new AnimationClip("Hidden", 0.1f).Curve("EndPanel", "active", CurveInterpolation.Linear, new Keyframe(0f, 0f));
+        var c = new AnimatorController("EndPanel");
+        c.AddTrigger("LevelEnded");
+        c.AddState("Hidden", hidden);
+        c.AddState("Shown", shown);
+        c.AddTransition("Hidden", "Shown", AnimatorCondition.Trigger("LevelEnded"));
+        var anim = endRoot.AddComponent<Animator>();
+        anim.controller = c;
+        panel.SetActive(false);
+        end._Anim = anim;
+        end._EndMaskAnimator = UiKit.Fill(canvas, "EndMask").AddComponent<Animator>();
+    }
+
+    static void PauseMenu(SceneContext ctx, Built b, GameObject canvas, PlayerScriptLevel1 runner)
+    {
+        var root = UiKit.Fill(canvas, LevelHud.PauseMenuName);
+        root.tag = Tags.UIMenu;
+        var window = UiKit.Fill(root, LevelHud.PauseWindowName);
+        UiKit.Image(window, new Color(0.01f, 0.01f, 0.04f, 0.62f)).raycastTarget = true;   // covers the continue buttons too
+        window.AddComponent<CanvasGroup>();
+        var box = UiKit.Rect(window, "Window", new Vector2(0.5f), new Vector2(0f, 60f), new Vector2(760f, 900f));
+        UiKit.Image(box, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
+        UiKit.Label(box, "Title", "PAUSED", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(700f, 130f), color: UiKit.Gold, glow: true);
+        var resume = UiKit.Button(box, LevelHud.ResumeButtonName, "RESUME", new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(520f, 160f),
+            new Color(0.95f, 0.72f, 0.12f), 64f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        var restart = UiKit.Button(box, LevelHud.RestartButtonName, "RESTART", new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(520f, 140f), UiKit.ButtonColor, 58f, UiKit.Accent);
+        var levels = UiKit.Button(box, LevelHud.LevelsButtonName, "LEVELS", new Vector2(0.5f, 1f), new Vector2(0f, -730f), new Vector2(520f, 140f), UiKit.ButtonColor, 58f, UiKit.Accent);
+        var open = new AnimationClip("Open", 0.25f)
+            .Curve(LevelHud.PauseWindowName, "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
+            .Curve(LevelHud.PauseWindowName, "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.25f, 1f))
+            .Curve(LevelHud.PauseWindowName, "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.92f), new Keyframe(0.25f, 1f));
+        var closed = new AnimationClip("Closed", 0.1f, loop: true).Curve(LevelHud.PauseWindowName, "active", AnimationCurve.Constant(0f));
+        var c = new AnimatorController("PauseMenu");
+        c.AddBool("PauseGame");
+        c.AddState("Closed", closed);
+        c.AddState("Open", open);
+        c.AddTransition("Closed", "Open", AnimatorCondition.Bool("PauseGame", true));
+        c.AddTransition("Open", "Closed", AnimatorCondition.Bool("PauseGame", false));
+        c.DefaultState = "Closed";
+        var anim = root.AddComponent<Animator>();
+        anim.controller = c;
+        anim.updateMode = AnimatorUpdateMode.Unscaled;
+        window.SetActive(false);
+
+        // The continue wait also reads a level pause; the tutorial's own pause is the one its button opens.
+        var managers = ctx.Create("GameManager");
+        var levelPause = managers.AddComponent<GameManager>();
+        var pause = managers.AddComponent<GameManagerInstructionsLevel>();
+        pause._PlayerScriptRef = runner;
+        pause.InstructionsPanelAnimator = runner.InstructionsPanelAnimator;
+        pause.InstructionsGraphicAnimator = runner.InstructionsGraphicAnimator;
+        runner._Gamemanager = levelPause;
+        runner._PauseRef = pause;
+        b.Pause = pause; b.LevelPause = levelPause;
+
+        var controls = canvas.FindChild("Controls") ?? canvas;
+        var pauseButton = UiKit.Button(controls, LevelHud.PauseButtonName, "II", new Vector2(0f, 1f), new Vector2(110f, -110f), new Vector2(130f, 130f),
+            UiKit.PanelColor, 60f, UiKit.Accent);
+        pauseButton.onClick.AddPersistentListener(pause.PauseGame);
+        resume.onClick.AddPersistentListener(pause.UnPauseGame);
+        restart.onClick.AddPersistentListener(() => { if (b.Navigator.IsPresent()) b.Navigator.RestartLevel(); });
+        levels.onClick.AddPersistentListener(() => { if (b.Navigator.IsPresent()) b.Navigator.LoadLevelSelect(); });
+        b.PauseButton = pauseButton; b.ResumeButton = resume;
+    }
+}

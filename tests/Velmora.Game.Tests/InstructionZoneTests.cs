@@ -1,0 +1,145 @@
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Level;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>Tips in a normal or easy level: the zone stops the runner, the continue press resumes it and performs the tip's action.</summary>
+public class InstructionZoneTests
+{
+    sealed class Tip
+    {
+        public InstructionsScript Script = null!;
+        public GameObject Menu = null!, First = null!, Second = null!;
+        public GameManager Pause = null!;
+    }
+
+    static (RunnerFixture f, Tip tip) Level(ActionType[] actions, bool easy = false, bool flip = false, params float[] zonesAt)
+    {
+        var tip = new Tip();
+        var f = new RunnerFixture(l =>
+        {
+            l.EasyMode = easy;
+            l.FlipControls = flip;
+            foreach (var at in zonesAt) l.Trigger(Tags.Instruction, 0, at);
+            l.Tweak = fx =>
+            {
+                var w = fx.runner.World;
+                tip.Menu = new GameObject(w, "InstructionMenu");
+                tip.First = new GameObject(w, "ContinueButton", tip.Menu);
+                tip.Second = new GameObject(w, "ContinueColorButton", tip.Menu);
+                tip.Menu.SetActive(false);
+                tip.Pause = new GameObject(w, "GameManager").AddComponent<GameManager>();
+                var panel = new GameObject(w, "Panel").AddComponent<Animator>();
+                var pc = new AnimatorController("Panel");
+                pc.AddState("PanelIn", null); pc.AddState("PanelOut", null);
+                panel.controller = pc;
+                var graphic = new GameObject(w, "Graphic").AddComponent<Animator>();
+                var gc = new AnimatorController("Graphic");
+                gc.AddState("Idle", null); gc.AddState("Lane", null); gc.AddState("LaneFlipped", null);
+                graphic.controller = gc;
+                var s = fx.runner.gameObject.AddComponent<InstructionsScript>();
+                s.InstructionMenu = tip.Menu; s.ContinueButton = tip.First; s.ContinueColorButton = tip.Second;
+                s.InstructionsPanelAnimator = panel; s.InstructionsGraphicAnimator = graphic;
+                s.playerCam = fx.camera; s._Gamemanager = tip.Pause; s.playerFollower = fx.follower; s.playerTrail = fx.trail;
+                s._levelSelectScriptRef = Objects.FindFirst<Velmora.Game.Services.LevelSelectScript>();
+                s.instructionText = new GameObject(w, "Text").AddComponent<TextLabel>();
+                s.EasyModeInstructions = easy;
+                var data = new InstructionData[actions.Length];
+                for (int i = 0; i < actions.Length; i++)
+                    data[i] = new InstructionData { animationName = "Lane", alternateAnimationName = "LaneFlipped", useContinueButton = true, action = actions[i], tipText = "Tip " + (i + 1) };
+                s.instructions = data;
+                tip.Script = s;
+            };
+        });
+        return (f, tip);
+    }
+
+    [Theory]
+    [InlineData(ActionType.SwitchDirection)]
+    [InlineData(ActionType.ChangeColour)]
+    [InlineData(ActionType.None)]
+    public void TheZoneStopsTheRunner_TheContinuePressResumesItAndPerformsTheTaughtAction(ActionType action)
+    {
+        var (f, tip) = Level(new[] { action }, zonesAt: 4f);
+        using var _ = f;
+        f.StartRun();
+        Assert.True(f.StepUntil(() => tip.Menu.ActiveSelf, 200));
+        Assert.Equal("Instruction_1", tip.Script.CurrentTipKey);
+        Assert.Equal("Tip 1", tip.Script.instructionText!.text);
+        f.Step(14);
+        Assert.Equal(0f, f.follower.followSpeed);
+        Assert.Equal(1f, f.host.World.TimeScale);   // only the runner stands
+        Assert.True(tip.First.ActiveSelf);
+        Assert.False(tip.Second.ActiveSelf);
+        f.Step(60);
+        Assert.True(f.runner.Switch && f.runner.PlayerColourYellow);
+
+        tip.Script.OnContinueButtonClicked();
+        f.Step(14);   // the 0.2 s speed-up
+        Assert.Equal(tip.Script.ResumeSpeed, f.follower.followSpeed);
+        Assert.Equal(action != ActionType.SwitchDirection, f.runner.Switch);
+        Assert.Equal(action != ActionType.ChangeColour, f.runner.PlayerColourYellow);
+        Assert.Equal(0.3f, f.trail.time);
+        Assert.True(f.StepUntil(() => !tip.Menu.ActiveSelf, 60));
+        Assert.True(f.camera.composerEnabled);
+    }
+
+    [Fact]
+    public void AContinuePressWhileTheLevelIsPaused_TakesEffectWhenThePauseEnds()
+    {
+        var (f, tip) = Level(new[] { ActionType.SwitchDirection }, zonesAt: 4f);
+        using var _ = f;
+        f.StartRun();
+        Assert.True(f.StepUntil(() => tip.Menu.ActiveSelf, 200));
+        f.Step(20);
+        tip.Pause.isPaused = true;
+        tip.Script.OnContinueButtonClicked();
+        f.Step(30);
+        Assert.Equal(0f, f.follower.followSpeed);
+        Assert.True(f.runner.Switch);
+        tip.Pause.isPaused = false;
+        f.Step(16);
+        Assert.False(f.runner.Switch);
+    }
+
+    [Fact]
+    public void WithFlippedControls_TheOtherContinueButtonShows()
+    {
+        var (f, tip) = Level(new[] { ActionType.SwitchDirection }, flip: true, zonesAt: 4f);
+        using var _ = f;
+        f.StartRun();
+        Assert.True(f.StepUntil(() => tip.Menu.ActiveSelf, 200));
+        f.Step();
+        Assert.False(tip.First.ActiveSelf);
+        Assert.True(tip.Second.ActiveSelf);
+        Assert.True(tip.Script.InstructionsGraphicAnimator!.IsInState("LaneFlipped"));
+    }
+
+    [Fact]
+    public void AZoneWithoutATip_IsReportedAndDoesNotStrandTheRunner()
+    {
+        var (f, tip) = Level(Array.Empty<ActionType>(), easy: true, zonesAt: 4f);
+        using var _ = f;
+        f.StartRun();
+        float speed = f.follower.followSpeed;
+        Assert.True(f.StepUntil(() => tip.Script.OpenedTips == 1, 200));
+        Assert.Equal("InstructionEasy_1", tip.Script.CurrentTipKey);
+        Assert.Contains(f.log.Lines(LogLevel.Warning), l => l == "No instruction data set for index: 1");
+        f.Step(20);
+        Assert.False(tip.Menu.ActiveSelf);
+        Assert.Equal(speed, f.follower.followSpeed);
+    }
+
+    [Fact]
+    public void ADeadRunnerOpensNoTip_AndTheNumberingCountsOnlyAcceptedEntries()
+    {
+        var (f, tip) = Level(new[] { ActionType.None, ActionType.None }, zonesAt: 4f);
+        using var _ = f;
+        f.StartRun();
+        f.runner.died = true;
+        Assert.True(f.StepUntil(() => f.runner.transform.position.X > 5f, 200));
+        Assert.Equal(0, tip.Script.OpenedTips);
+        Assert.False(tip.Menu.ActiveSelf);
+    }
+}
