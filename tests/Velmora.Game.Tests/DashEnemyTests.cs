@@ -159,6 +159,7 @@ public sealed class DashEnemyTests
         Assert.Equal(s.enemy.dashColor, s.flagLook.color);
         int coolingLinesBefore = s.Lines("In cooldown or already dashing.");
         long triggerFrame = s.f.host.World.FrameCount;
+        int watchLinesBefore = s.Lines("canDash: True");
 
         s.f.StepSeconds(0.1f);
         Assert.Equal(0f, s.rider.followSpeed);   // winding up
@@ -182,7 +183,7 @@ public sealed class DashEnemyTests
         // Every frame from the one after the trigger to the end of the rest (2.2 s) says so.
         int frames = (int)(s.f.host.World.FrameCount - triggerFrame);
         Assert.InRange(s.Lines("In cooldown or already dashing.") - coolingLinesBefore, 139, 143);
-        Assert.Equal(1 + frames, s.Lines("canDash: True"));
+        Assert.Equal(frames, s.Lines("canDash: True") - watchLinesBefore);   // one a frame
     }
 
     [Fact]
