@@ -351,6 +351,9 @@ sealed class RunnerFixture : IDisposable
         layout.Tweak?.Invoke(this);
     }
 
+    /// <summary>A new object in the running level (from a layout's tweak, or later).</summary>
+    public GameObject Create(string name, GameObject? parent = null) => new(host.World, name, parent);
+
     // --- driving the level -----------------------------------------------------------------------------
     public void Step(int frames = 1) => host.Step(frames);
 

@@ -103,6 +103,9 @@ public static class LevelBuilder
         // --- orbs, hazards, finish --------------------------------------------------------------------
         var pickUpParent = ctx.Create(LevelLayout.OrbParentName);
         GameObject? finish = null;
+        // Enemies and markers that watch the runner get it once it exists.
+        var dashEnemies = new List<EnemyDashAI>();
+        var colourMarkers = new List<ActivateOnTrigger>();
         int n = 0;
         foreach (var o in layout.objects)
         {
@@ -190,6 +193,104 @@ public static class LevelBuilder
                     c.size = new Vector2(0.6f, 0.6f); c.isTrigger = true;
                     break;
                 }
+                case "dashEnemy":
+                {
+                    var e = ctx.Create("DashEnemy " + n);
+                    e.tag = Tags.Enemy;
+                    var s = e.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Triangle; s.size = new Vector2(0.8f, 0.8f); s.color = new Color(1f, 0.3f, 0.2f); s.glow = 2f;
+                    var c = e.AddComponent<CircleCollider2D>();
+                    c.radius = 0.35f; c.isTrigger = true;
+                    var rider = e.AddComponent<SplineFollower>();
+                    rider.spline = track; rider.follow = true; rider.SetPercent(o.percent);
+                    var flag = ctx.Create("AlertFlag", e);
+                    flag.transform.localPosition = new Vector3(0f, 0.8f, 0f);
+                    var fs = flag.AddComponent<SpriteRenderer>();
+                    fs.shape = Shape.Diamond; fs.size = new Vector2(0.35f, 0.35f); fs.glow = 2.5f; fs.sortingOrder = 5;
+                    var dash = e.AddComponent<EnemyDashAI>();
+                    dash.trackFollower = rider;
+                    dash.flagIcon = flag; dash.flagRenderer = fs;
+                    dash.isOnRightSide = o.lane == 0;
+                    dash.customOffsetX = o.lane * LevelLayout.LaneOffset;
+                    dashEnemies.Add(dash);
+                    break;
+                }
+                case "patrolEnemy":
+                {
+                    var e = ctx.Create("PatrolEnemy " + n);
+                    e.tag = Tags.Enemy;
+                    var s = e.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Diamond; s.size = new Vector2(0.7f, 0.7f); s.color = new Color(1f, 0.35f, 0.7f); s.glow = 2f;
+                    var c = e.AddComponent<CircleCollider2D>();
+                    c.radius = 0.3f; c.isTrigger = true;
+                    var rider = e.AddComponent<SplineFollower>();
+                    rider.spline = track; rider.follow = true; rider.SetPercent(o.percent);
+                    var patrol = e.AddComponent<PingPongEnemy>();
+                    patrol.offsetAbove = 0f; patrol.offsetBelow = LevelLayout.LaneOffset;
+                    patrol.startBelow = o.lane == 1;
+                    patrol.isCircuit = o.circuit;
+                    patrol.startNegativeSpeed = o.reverse;
+                    break;
+                }
+                case "gate":
+                {
+                    // Where patrol enemies turn; it spans both lanes.
+                    var g = ctx.Create("EnemyGate " + n);
+                    g.tag = Tags.EnemyBarrierGate;
+                    g.transform.position = sample.position + new Vector3(sample.right * (LevelLayout.LaneOffset * 0.5f), 0f);
+                    g.transform.rotation = angle;
+                    var s = g.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Box; s.size = new Vector2(0.08f, 2.6f); s.color = new Color(1f, 0.35f, 0.7f, 0.35f); s.glow = 0.8f;
+                    var c = g.AddComponent<BoxCollider2D>();
+                    c.size = new Vector2(0.3f, 2.6f); c.isTrigger = true;
+                    break;
+                }
+                case "backwardBlock":
+                {
+                    // A backward arrow; once passed, a wall rises just behind it across both lanes.
+                    var a = ctx.Create("ReverseArrow " + n);
+                    a.transform.position = pos;
+                    a.transform.rotation = angle + 180f;
+                    var s = a.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Arrow; s.size = new Vector2(0.8f, 0.6f); s.color = new Color(1f, 0.55f, 0.2f);
+                    var glowMat = new Material("Reverse Arrow Glow");
+                    glowMat.SetColor("_GlowColor", new Color(1f, 0.55f, 0.2f));
+                    s.sharedMaterial = glowMat;
+                    var c = a.AddComponent<BoxCollider2D>();
+                    c.size = new Vector2(0.5f, 0.6f); c.isTrigger = true;
+                    var wall = ctx.Create("BackwardBlock", a);
+                    wall.tag = Tags.Enemy;
+                    var behind = sample.position + new Vector3(sample.right * (LevelLayout.LaneOffset * 0.5f) - sample.tangent * 0.9f, 0f);
+                    wall.transform.position = behind;
+                    wall.transform.rotation = angle;
+                    var ws = wall.AddComponent<SpriteRenderer>();
+                    ws.shape = Shape.Box; ws.size = new Vector2(0.2f, 2.6f); ws.color = new Color(1f, 0.3f, 0.2f); ws.glow = 2f;
+                    wall.AddComponent<BoxCollider2D>().size = new Vector2(0.2f, 2.6f);
+                    var block = a.AddComponent<BackwardBlock>();
+                    block.Backwardblock1 = wall;
+                    block.material = glowMat;
+                    break;
+                }
+                case "colourMarker":
+                {
+                    // A dim ring that lights in the runner's colour, with a dot inside that appears with it.
+                    var m = ctx.Create("ColourMarker " + n);
+                    m.transform.position = pos;
+                    var s = m.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Ring; s.size = new Vector2(1.1f); s.ringWidth = 0.1f; s.color = Color.White; s.glow = 1.5f;
+                    var c = m.AddComponent<BoxCollider2D>();
+                    c.size = new Vector2(0.4f, 0.8f); c.isTrigger = true;
+                    var dot = ctx.Create("ColourMarkerDot", m);
+                    dot.transform.position = pos;
+                    var ds = dot.AddComponent<SpriteRenderer>();
+                    ds.shape = Shape.Circle; ds.size = new Vector2(0.35f); ds.glow = 2f;
+                    var colourMarker = m.AddComponent<ActivateOnTrigger>();
+                    colourMarker.NameColour = Look.Yellow; colourMarker.NameColourBlue = Look.Blue;
+                    colourMarker.audioSource = sources[2];
+                    colourMarker.activateSound = sounds.coinPickup;
+                    colourMarkers.Add(colourMarker);
+                    break;
+                }
                 case "finish":
                 {
                     finish = ctx.Create("Finish");
@@ -249,6 +350,8 @@ public static class LevelBuilder
 
         var runner = player.AddComponent<PlayerScript>();
         b.Runner = runner;
+        foreach (var d in dashEnemies) { d.playerTrackFollower = follower; d._playerScript = runner; }
+        foreach (var m in colourMarkers) m._playerScript = runner;
         runner.trackFollower = follower;
         runner.splineList = b.Tracks.ToArray();
         runner.StartPositionObject = marker;

@@ -35,7 +35,8 @@ public sealed class LevelLayout
 
     public sealed class ObjectData
     {
-        /// <summary>"orb", "magnet", "finish", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad".</summary>
+        /// <summary>"orb", "magnet", "finish", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad",
+        /// "dashEnemy", "patrolEnemy" (turns at gates), "gate", "backwardBlock", "colourMarker".</summary>
         public string kind { get; set; } = "";
         public string track { get; set; } = "";
         public double percent { get; set; }
@@ -45,6 +46,10 @@ public sealed class LevelLayout
         public string colour { get; set; } = "";
         /// <summary>Orbs must sit under "PickUpPoint_parent", which the respawn shows again.</summary>
         public string parent { get; set; } = LevelLayout.OrbParentName;
+        /// <summary>"patrolEnemy": crosses to the other lane at every gate.</summary>
+        public bool circuit { get; set; }
+        /// <summary>"patrolEnemy": sets off toward the track's start.</summary>
+        public bool reverse { get; set; }
     }
 
     public const string OrbParentName = "PickUpPoint_parent";
@@ -153,6 +158,7 @@ public sealed class LevelLayout
                 case "finish": finishes++; break;
                 case "enemy": case "noLaneChange": case "portal": break;
                 case "speedPad": case "reversePad": case "reverseBoostPad": break;
+                case "dashEnemy": case "patrolEnemy": case "gate": case "backwardBlock": case "colourMarker": break;
                 default: return $"{where} has the unknown kind \"{o.kind}\"";
             }
         }
