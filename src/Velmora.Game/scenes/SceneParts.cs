@@ -9,9 +9,9 @@ namespace Velmora.Game.Scenes;
 public static class SceneParts
 {
     /// <summary>
-    /// The settings holder with the music source, the music director and the click player. Every scene
-    /// carries one, so the game works from any first scene; the first copy keeps itself across loads and
-    /// later copies remove themselves.
+    /// The settings holder with the music source, the music director, the click player, the language
+    /// restorer and the level-name list. Every scene carries one, so the game works from any first scene;
+    /// the first copy keeps itself across loads and later copies remove themselves.
     /// </summary>
     public static SettingsChecker Services(SceneContext ctx)
     {
@@ -26,6 +26,10 @@ public static class SceneParts
         director.gameplayMusic = GameSounds.All.gameplayMusic;
         // The click of the buttons; it lives with the services so every scene can reach the same player.
         go.AddComponent<SoundPlayer>().soundClip = GameSounds.All.click;
+        go.AddComponent<LanguageManager>();
+        go.AddComponent<TranslationsLoader>();
+        // Right-to-left labels order the line themselves, so they take the letter forms in reading order.
+        RtlText.Shaper = ArabicReshaper.ToIsolatedForms;
         return holder;
     }
 
