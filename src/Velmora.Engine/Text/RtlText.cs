@@ -11,7 +11,12 @@ public sealed class RtlText : Component
     bool force;
 
     /// <summary>The game's letter-form converter, applied in reading order before the run is reversed. Default: unchanged.</summary>
-    public static Func<string, string> Shaper { get; set; } = static s => s;
+    // One per thread, like the running world: the game sets it once at start-up, and worlds run side by side
+    // in tests each keep their own.
+    [ThreadStatic] static Func<string, string>? shaper;
+    static readonly Func<string, string> Identity = static s => s;
+
+    public static Func<string, string> Shaper { get => shaper ?? Identity; set => shaper = value; }
 
     /// <summary>The text as written (reading order).</summary>
     public string originalText => original;
