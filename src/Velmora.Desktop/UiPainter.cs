@@ -184,9 +184,10 @@ sealed unsafe class UiPainter : IDisposable
         Vector2 ll = S(it.lowerLeft), ur = S(it.upperRight);
         float left = MathF.Min(ll.X, ur.X), right = MathF.Max(ll.X, ur.X), top = MathF.Min(ll.Y, ur.Y), bottom = MathF.Max(ll.Y, ur.Y);
 
-        // Lines split at new lines; a line is drawn as one run.
-        int lines = 1;
-        for (int i = 0; i < cache.Length; i++) if (cache.Codepoints[i] == '\n') lines++;
+        // Lines break at new lines and, where a line is wider than its rectangle, at the last space that fits.
+        runs.Clear();
+        fixed (int* cps = cache.Codepoints) BuildLines(cps, cache.Length, size, right - left, runs);
+        int lines = runs.Count;
         float lineH = size * 1.15f;
         float blockH = lines * lineH;
         float y0 = t.alignment switch
@@ -199,39 +200,62 @@ sealed unsafe class UiPainter : IDisposable
         bool glow = t.glow;
         EColor glowColor = color;
         if (glow && t.fontMaterialForDrawing is UiMaterial fm && fm.HasProperty("_GlowColor")) { glowColor = fm.GetColor("_GlowColor"); glowColor.a = color.a; }
-        int start = 0, line = 0;
         fixed (int* cps = cache.Codepoints)
         {
-            for (int i = 0; i <= cache.Length; i++)
+            for (int line = 0; line < runs.Count; line++)
             {
-                if (i < cache.Length && cache.Codepoints[i] != '\n') continue;
-                int n = i - start;
-                if (n > 0)
+                var (start, n) = runs[line];
+                if (n <= 0) continue;
+                float wLine = MeasureRun(cps + start, n, size);
+                float x = t.alignment switch
                 {
-                    float wLine = MeasureRun(cps + start, n, size);
-                    float x = t.alignment switch
+                    TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft or TextAlignment.MidlineLeft => left,
+                    TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight or TextAlignment.MidlineRight => right - wLine,
+                    _ => (left + right) * 0.5f - wLine * 0.5f,
+                };
+                var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + line * lineH + (lineH - size) * 0.5f));
+                if (glow)
+                {
+                    // A soft bloom: the run drawn a few times around itself, faintly, added to what is below.
+                    var gcol = Draw2D.ToRl(glowColor, 0.22f);
+                    float d = MathF.Max(1.5f, size * 0.045f);
+                    RL.BeginBlendMode(BlendMode.Additive);
+                    for (int k = 0; k < 8; k++)
                     {
-                        TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft or TextAlignment.MidlineLeft => left,
-                        TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight or TextAlignment.MidlineRight => right - wLine,
-                        _ => (left + right) * 0.5f - wLine * 0.5f,
-                    };
-                    var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + line * lineH + (lineH - size) * 0.5f));
-                    if (glow)
-                    {
-                        // A soft bloom: the run drawn a few times around itself, faintly, added to what is below.
-                        var gcol = Draw2D.ToRl(glowColor, 0.22f);
-                        float d = MathF.Max(1.5f, size * 0.045f);
-                        RL.BeginBlendMode(BlendMode.Additive);
-                        for (int k = 0; k < 8; k++)
-                        {
-                            float a = k * MathF.PI / 4f;
-                            RL.DrawTextCodepoints(font, cps + start, n, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), size, size * 0.02f, gcol);
-                        }
-                        RL.EndBlendMode();
+                        float a = k * MathF.PI / 4f;
+                        RL.DrawTextCodepoints(font, cps + start, n, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), size, size * 0.02f, gcol);
                     }
-                    RL.DrawTextCodepoints(font, cps + start, n, pos, size, size * 0.02f, col);
+                    RL.EndBlendMode();
                 }
-                start = i + 1; line++;
+                RL.DrawTextCodepoints(font, cps + start, n, pos, size, size * 0.02f, col);
+            }
+        }
+    }
+
+    readonly List<(int start, int length)> runs = new(8);
+
+    void BuildLines(int* cps, int length, float size, float maxWidth, List<(int, int)> into)
+    {
+        float scale = size / font.BaseSize, spacing = size * 0.02f;
+        int lineStart = 0, lastSpace = -1;
+        float width = 0f;
+        for (int i = 0; i <= length; i++)
+        {
+            if (i == length || cps[i] == '\n')
+            {
+                into.Add((lineStart, i - lineStart));
+                lineStart = i + 1; lastSpace = -1; width = 0f;
+                continue;
+            }
+            if (cps[i] == ' ') lastSpace = i;
+            int gi = RL.GetGlyphIndex(font, cps[i]);
+            width += (font.Glyphs[gi].AdvanceX != 0 ? font.Glyphs[gi].AdvanceX : font.Recs[gi].Width) * scale + spacing;
+            if (width > maxWidth && lastSpace > lineStart)
+            {
+                into.Add((lineStart, lastSpace - lineStart));
+                lineStart = lastSpace + 1;
+                lastSpace = -1;
+                width = MeasureRun(cps + lineStart, i + 1 - lineStart, size);
             }
         }
     }
