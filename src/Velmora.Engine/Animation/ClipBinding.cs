@@ -97,6 +97,10 @@ internal sealed class ClipBinding
             e.Taker.TrySetAnimatedFloat(property, value)) return;
         e.Taker = null;
         var comps = target.Components;
+        // An object's "alpha" is its canvas group's when it has one: the fade then covers its children too.
+        if (property == "alpha")
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup g && !g.IsDestroyed && g.TrySetAnimatedFloat(property, value)) { e.Taker = g; return; }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IAnimatable a && !comps[i].IsDestroyed && a.TrySetAnimatedFloat(property, value))
