@@ -26,6 +26,8 @@ public static class SceneParts
         director.gameplayMusic = GameSounds.All.gameplayMusic;
         // The click of the buttons; it lives with the services so every scene can reach the same player.
         go.AddComponent<SoundPlayer>().soundClip = GameSounds.All.click;
+        // The device profile rides with the services: kept from the first scene on, inert unless asked.
+        go.AddComponent<Vuze12SafeProfile>();
         return holder;
     }
 
