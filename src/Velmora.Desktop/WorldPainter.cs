@@ -44,6 +44,12 @@ sealed class WorldPainter
                 case SplineRenderer sr: Spline(sr); break;
             }
         }
+        // Debug lines asked for by code, drawn thin over the world.
+        var debug = world.FindSystem<DebugLineSystem>();
+        if (debug == null) return;
+        var lines = debug.Lines;
+        for (int i = 0; i < lines.Count; i++)
+            Draw2D.Line(ToScreen(lines[i].From), ToScreen(lines[i].To), 2f, Draw2D.ToRl(lines[i].Color));
     }
 
     void Sprite(SpriteRenderer s)
