@@ -195,6 +195,12 @@ public static class LevelSelectScenes
         UiKit.Image(block, Color.Clear);
         block.SetActive(false);
 
+        PhotoMode(ctx, accent, new List<GameObject?>
+        {
+            back.gameObject, settings.gameObject, pill, help.gameObject, backPage.gameObject, nextPage.gameObject,
+            indicators.Length > 0 ? indicators[0]?.gameObject.Parent : null,
+        });
+
         // Last, so that every level button has woken when the carousel first sets them up.
         var carouselGo = ctx.Create("LevelCarousel");
         if (easy) carouselGo.tag = Tags.EasyModeLevelSelect;
@@ -209,6 +215,142 @@ public static class LevelSelectScenes
         carousel.inactiveColor = MedalLocked;
         carousel.BlockUIPanel = block;
         carousel.moonIcon = moonIcon;
+    }
+
+    // --- photo mode ----------------------------------------------------------------------------------------
+    /// <summary>
+    /// The camera button, the frame around the centred level with its shutter and "no picture" sign, and the
+    /// preview with save, share and retake. All of it sits on the layer the picture leaves out.
+    /// </summary>
+    static PhotoModeController PhotoMode(SceneContext ctx, Color accent, List<GameObject?> fadeOut)
+    {
+        var canvas = UiKit.Canvas(ctx, "Photo Mode Canvas", 5);
+        SetLayer(canvas, LayerNames.IgnoreScreenshot);
+        var photo = canvas.AddComponent<PhotoModeController>();
+
+        var toggle = UiKit.Button(canvas, "PhotoModeButton", "", new Vector2(1f, 1f), new Vector2(-260f, -120f), new Vector2(130f, 130f));
+        var body = UiKit.Rect(toggle.gameObject, "Camera", new Vector2(0.5f), new Vector2(0f, -4f), new Vector2(76f, 54f));
+        UiKit.Image(body, UiKit.TextColor, UiShape.RoundedRect, 12f).raycastTarget = false;
+        var lens = UiKit.Rect(toggle.gameObject, "Lens", new Vector2(0.5f), new Vector2(0f, -4f), new Vector2(34f, 34f));
+        UiKit.Image(lens, UiKit.ButtonColor, UiShape.Circle).raycastTarget = false;
+        toggle.onClick.AddPersistentListener(() =>
+        {
+            photo.Toggle();
+            if (photo.IsOn) photo.TriggerFadeOut(); else photo.TriggerFadeIn();
+        });
+
+        // The frame: the part of the screen the picture keeps.
+        var frame = UiKit.Rect(canvas, "Photo Frame", new Vector2(0.5f), new Vector2(0f, CarouselY), new Vector2(800f, 1040f));
+        var frameEdge = UiKit.Image(frame, accent.WithAlpha(0.9f), UiShape.Rect);
+        frameEdge.raycastTarget = false;
+        frameEdge.color = Color.Clear;
+        for (int i = 0; i < 4; i++)
+        {
+            bool vertical = i >= 2;
+            var anchor = vertical ? new Vector2(i == 2 ? 0f : 1f, 0.5f) : new Vector2(0.5f, i == 0 ? 0f : 1f);
+            var bar = UiKit.Rect(frame, "Edge " + Log.Str(i), anchor, Vector2.Zero, vertical ? new Vector2(6f, 1040f) : new Vector2(800f, 6f));
+            UiKit.Image(bar, accent, UiShape.Rect).raycastTarget = false;
+        }
+        var notAllowed = UiKit.Rect(frame, "PictureNotAllowedImage", new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(300f, 300f));
+        var sign = UiKit.Image(notAllowed, new Color(1f, 0.3f, 0.3f, 0.9f), UiShape.Ring);
+        sign.ringThickness = 0.12f;
+        sign.raycastTarget = false;
+        var slash = UiKit.Rect(notAllowed, "Slash", new Vector2(0.5f), Vector2.Zero, new Vector2(26f, 280f));
+        slash.transform.localRotation = 45f;
+        UiKit.Image(slash, new Color(1f, 0.3f, 0.3f, 0.9f)).raycastTarget = false;
+        UiKit.Label(notAllowed, "Caption", "Finish this level to take a picture", 40f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(760f, 60f), color: UiKit.TextColor);
+        notAllowed.SetActive(false);
+        frame.SetActive(false);
+
+        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(150f, 150f), UiKit.TextColor);
+        var shutterRing = UiKit.Rect(shutter.gameObject, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(120f, 120f));
+        UiKit.Image(shutterRing, UiKit.ButtonColor, UiShape.Ring).raycastTarget = false;
+        shutter.onClick.AddPersistentListener(photo.CaptureScreenshot);
+        shutter.gameObject.SetActive(false);
+
+        // The preview: the picture, and what can be done with it.
+        var panel = UiKit.Fill(canvas, "PreviewPanel");
+        var shade = UiKit.Fill(panel, "Shade");
+        UiKit.Image(shade, new Color(0f, 0f, 0.02f, 0.8f));
+        var previewGo = UiKit.Rect(panel, "Preview", new Vector2(0.5f), new Vector2(0f, 150f), new Vector2(640f, 832f));
+        var preview = previewGo.AddComponent<RawImage>();
+        preview.raycastTarget = false;
+        var save = UiKit.Button(panel, "SaveButton", "SAVE", new Vector2(0.5f), new Vector2(-230f, -400f), new Vector2(300f, 120f), glow: accent);
+        var share = UiKit.Button(panel, "ShareButton", "SHARE", new Vector2(0.5f), new Vector2(230f, -400f), new Vector2(300f, 120f), glow: accent);
+        var retake = UiKit.Button(panel, "RetakeButton", "RETAKE", new Vector2(0.5f), new Vector2(0f, -560f), new Vector2(360f, 110f));
+        retake.onClick.AddPersistentListener(photo.RetakePicture);
+        var saved = UiKit.Label(panel, "SaveConfirmation", "Saved to your pictures", 44f, new Vector2(0.5f), new Vector2(0f, -290f), new Vector2(800f, 70f), color: accent, glow: true);
+        var savedAnim = saved.gameObject.AddComponent<Animator>();
+        savedAnim.controller = new AnimatorController("Save Confirmation").AddBool(PhotoModeController.IsSavingBool);
+        saved.gameObject.SetActive(false);
+        var panelAnim = panel.AddComponent<Animator>();
+        panelAnim.controller = PreviewController();
+        panel.SetActive(false);
+
+        var anim = canvas.AddComponent<Animator>();
+        anim.controller = PhotoController(photo.boolParameter);
+
+        photo.saveButton = save;
+        photo.shareButton = share;
+        photo.previewImage = preview;
+        photo.boundingArea = frame.GetComponent<RectTransform>();
+        photo.CameraShutterSFX = GameSounds.All.click;
+        photo.objectsToToggleOnPhotoMode = fadeOut;
+        photo.animator = anim;
+        photo.saveConfirmationAnimator = savedAnim;
+        photo.PreviewPanel = panel;
+        photo.shareMessageText = new LocalizedString("UI", "PhotoShareMessage");
+        photo.PictureNotAllowedImage = notAllowed;
+        photo.saveConfirmation = saved.gameObject;
+        return photo;
+    }
+
+    /// <summary>Off, on (frame and shutter shown), and the shutter's flash with its sound.</summary>
+    static AnimatorController PhotoController(string onBool)
+    {
+        var one = AnimationCurve.Constant(1f);
+        var zero = AnimationCurve.Constant(0f);
+        var c = new AnimatorController("Photo Mode");
+        c.AddBool(onBool).AddTrigger(PhotoModeController.TakePictureTrigger).AddTrigger(PhotoModeController.RetakePictureTrigger);
+        c.AddState("Off", new AnimationClip("Off", 0.1f).Curve("Photo Frame", "active", zero).Curve("ShutterButton", "active", zero));
+        c.AddState("On", new AnimationClip("On", 0.1f).Curve("Photo Frame", "active", one).Curve("ShutterButton", "active", one));
+        c.AddState("Take Picture", new AnimationClip("Take Picture", 0.2f)
+            .Curve("Photo Frame", "active", one).Curve("ShutterButton", "active", zero)
+            .Event(0f, nameof(PhotoModeController.PlayShutterSound)), nextState: "Picture");
+        c.AddState("Picture", new AnimationClip("Picture", 0.1f).Curve("Photo Frame", "active", zero).Curve("ShutterButton", "active", zero));
+        c.AddAnyStateTransition("Take Picture", AnimatorCondition.Trigger(PhotoModeController.TakePictureTrigger));
+        c.AddAnyStateTransition("On", AnimatorCondition.Trigger(PhotoModeController.RetakePictureTrigger));
+        c.AddTransition("Off", "On", AnimatorCondition.Bool(onBool, true));
+        c.AddTransition("On", "Off", AnimatorCondition.Bool(onBool, false));
+        c.AddTransition("Picture", "Off", AnimatorCondition.Bool(onBool, false));
+        c.DefaultState = "Off";
+        return c;
+    }
+
+    /// <summary>The preview shows while "PreviewPicIn" is off and puts its pieces away when it turns on (a retake).</summary>
+    static AnimatorController PreviewController()
+    {
+        string[] parts = { "Shade", "Preview", "SaveButton", "ShareButton", "RetakeButton" };
+        AnimationClip Parts(string name, float value)
+        {
+            var clip = new AnimationClip(name, 0.1f);
+            for (int i = 0; i < parts.Length; i++) clip.Curve(parts[i], "active", AnimationCurve.Constant(value));
+            return clip;
+        }
+        var c = new AnimatorController("Preview Panel");
+        c.AddBool(PhotoModeController.PreviewPicInBool);
+        c.AddState("Shown", Parts("Shown", 1f));
+        c.AddState("Away", Parts("Away", 0f));
+        c.AddTransition("Shown", "Away", AnimatorCondition.Bool(PhotoModeController.PreviewPicInBool, true));
+        c.AddTransition("Away", "Shown", AnimatorCondition.Bool(PhotoModeController.PreviewPicInBool, false));
+        c.DefaultState = "Shown";
+        return c;
+    }
+
+    static void SetLayer(GameObject go, int layer)
+    {
+        go.layer = layer;
+        for (int i = 0; i < go.Children.Count; i++) SetLayer(go.Children[i], layer);
     }
 
     /// <summary>The guide to moons: hidden at first, above everything but the fade.</summary>
@@ -286,7 +428,17 @@ public static class LevelSelectScenes
         var card = UiKit.Rect(visual, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 1000f));
         UiKit.Image(card, UiKit.PanelColor, UiShape.RoundedRect, 64f);
 
+        // The card's edge glows, harder while a finger is on the page.
+        var edgeGlow = edge.AddComponent<UiMaterialOverride>();
+        edgeGlow.AddModifier(new UiFloatModifier(LevelButtonGlowController.GlowProperty, 1f));
+        edgeGlow.AddModifier(new UiColorModifier("_GlowColor", accent));
+        page.AddComponent<LevelButtonGlowController>();
+
         UiKit.Label(visual, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 425f), new Vector2(700f, 90f), color: Dim);
+        var levelName = UiKit.Label(visual, "Level Name", "", 38f, new Vector2(0.5f), new Vector2(0f, 368f), new Vector2(700f, 50f), color: accent);
+        var nameDisplay = levelName.gameObject.AddComponent<LevelNameDisplay>();
+        nameDisplay.nameIndex = level - 1;
+        nameDisplay.displayText = levelName;
 
         var ring = UiKit.Rect(visual, "Completed Ring", new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(480f, 480f));
         var ringImg = UiKit.Image(ring, UiKit.Gold, UiShape.Ring);
