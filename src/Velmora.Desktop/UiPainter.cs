@@ -89,9 +89,13 @@ sealed unsafe class UiPainter : IDisposable
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return;
         var items = ui.DrawItems;
+        // The main camera's culling mask covers the UI too: photo mode leaves its own controls out of a capture
+        // by hiding their layer.
+        var cam = world.FindSystem<RenderSystem>()?.MainCamera;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
+            if (cam != null && !cam.Sees(it.graphic.gameObject)) continue;
             switch (it.graphic)
             {
                 case Velmora.Engine.Image img: DrawImage(img, it); break;
@@ -166,7 +170,7 @@ sealed unsafe class UiPainter : IDisposable
 
     static float Glow(UiMaterial m)
     {
-        float g = m.GetFloat("_Intensity");
+        float g = MathF.Max(m.GetFloat("_Intensity"), m.GetFloat("_GlowStrength"));
         if (m.IsKeywordEnabled("GLOW_ON")) g = MathF.Max(g, m.HasProperty("_GlowPower") ? m.GetFloat("_GlowPower") : 1f);
         return g;
     }
