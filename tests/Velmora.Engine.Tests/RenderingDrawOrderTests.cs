@@ -109,15 +109,17 @@ public class RenderingDrawOrderTests
         var render = host.World.GetSystem<RenderSystem>();
         var audio = host.World.GetSystem<AudioSystem>();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 200; frame++)
+        int frame = 0;
+        Assert.Equal(0, AllocationProbe.Steady(() =>
         {
-            for (int i = 0; i < moving.Count; i++) moving[i].position = new Vector3(frame * 0.1f, i, (frame + i) % 7);
-            if (frame % 50 == 0) cam.Shake();
-            audio.Input();
-            render.Draw();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int k = 0; k < 50; k++, frame++)
+            {
+                for (int i = 0; i < moving.Count; i++) moving[i].position = new Vector3(frame * 0.1f, i, (frame + i) % 7);
+                if (frame % 50 == 0) cam.Shake();
+                audio.Input();
+                render.Draw();
+            }
+        }));
         Assert.True(source.isPlaying);
     }
 }

@@ -274,10 +274,8 @@ public class SplineFollowerTests
         }
         var system = r.Host.World.GetSystem<SplineFollowerSystem>();
         r.Host.Step(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 400; i++) system.Followers();   // ends and beginnings are reached on the way
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        // 4 x 100 steps: ends and beginnings are reached on the way.
+        Assert.Equal(0, AllocationProbe.Steady(() => { for (int i = 0; i < 100; i++) system.Followers(); }));
         Assert.NotEmpty(r.Ends);
     }
 }

@@ -160,15 +160,15 @@ public class SplineTrackTests
         var track = MakeTrack(w, Wiggle);
         track.RebuildImmediate();
         float sink = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i <= 2000; i++)
+        Assert.Equal(0, AllocationProbe.Steady(() =>
         {
-            var s = track.Evaluate(i / 2000.0);
-            sink += s.position.X + track.EvaluatePosition(i / 2000.0).Y + track.EvaluateRight(0.3).X;
-        }
-        sink += (float)track.Project(new Vector2(3, 3));
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+            for (int i = 0; i <= 2000; i++)
+            {
+                var s = track.Evaluate(i / 2000.0);
+                sink += s.position.X + track.EvaluatePosition(i / 2000.0).Y + track.EvaluateRight(0.3).X;
+            }
+            sink += (float)track.Project(new Vector2(3, 3));
+        }));
         Assert.True(float.IsFinite(sink));
     }
 }
