@@ -530,33 +530,8 @@ public static class LevelBuilder
         }
 
         // The end panel: shown by the level end's "LevelEnded" trigger.
-        var endRoot = UiKit.Fill(canvas, "EndPanelRoot");
-        var panel = UiKit.Rect(endRoot, "EndPanel", new Vector2(0.5f), new Vector2(0f, 80f), new Vector2(900f, 820f));
-        UiKit.Image(panel, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.5f);
-        panel.AddComponent<CanvasGroup>();
-        UiKit.Label(panel, "Title", "LEVEL COMPLETE", 88f, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(860f, 130f), color: UiKit.Gold, glow: true);
-        UiKit.Label(panel, "Subtitle", easy ? "the chain holds" : "the light is yours", 50f, new Vector2(0.5f, 1f), new Vector2(0f, -240f), new Vector2(860f, 80f));
-        var back = UiKit.Button(panel, "LevelSelectButton", "LEVELS", new Vector2(0.5f, 0f), new Vector2(-200f, 170f), new Vector2(340f, 150f), UiKit.ButtonColor, 58f, UiKit.Accent);
-        var replay = UiKit.Button(panel, "ReplayButton", "REPLAY", new Vector2(0.5f, 0f), new Vector2(200f, 170f), new Vector2(340f, 150f),
-            new Color(0.95f, 0.72f, 0.12f), 58f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        var (back, replay) = SceneParts.EndPanel(canvas, end, "LEVEL COMPLETE", 88f, easy ? "the chain holds" : "the light is yours");
         b.BackButton = back; b.ReplayButton = replay;
-        var shown = new AnimationClip("Shown", 0.5f)
-            .Curve("EndPanel", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
-            .Curve("EndPanel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.5f, 1f))
-            .Curve("EndPanel", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.85f), new Keyframe(0.5f, 1f));
-        var hidden = new AnimationClip("Hidden", 0.1f).Curve("EndPanel", "active", CurveInterpolation.Linear, new Keyframe(0f, 0f));
-        var endController = new AnimatorController("EndPanel");
-        endController.AddTrigger("LevelEnded");
-        endController.AddState("Hidden", hidden);
-        endController.AddState("Shown", shown);
-        endController.AddTransition("Hidden", "Shown", AnimatorCondition.Trigger("LevelEnded"));
-        var endAnim = endRoot.AddComponent<Animator>();
-        endAnim.controller = endController;
-        panel.SetActive(false);
-        end._Anim = endAnim;
-
-        var mask = UiKit.Fill(canvas, "EndMask");
-        end._EndMaskAnimator = mask.AddComponent<Animator>();
 
         LevelHud.Add(ctx, b, canvas, layout);
 
