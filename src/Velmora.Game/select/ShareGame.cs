@@ -37,7 +37,7 @@ public sealed class ShareGame : Component
     void OnMessageReady(string text)
     {
         // The text can arrive after the player has left the screen; the share goes with the screen.
-        if (!isActiveAndEnabled) return;
+        if (IsDestroyed || !isActiveAndEnabled) return;
         string message = text + " " + websiteLink;
         string sourcePath = Path.Combine(World.Platform.PackagedDataPath, imageFileName);
         StartSequence(PrepareAndShare(sourcePath, message));
