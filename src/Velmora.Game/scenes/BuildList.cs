@@ -20,6 +20,7 @@ public static class BuildList
         for (int i = 0; i < Size; i++) list.Add(new SceneDefinition($"(empty {i})", null));
         list[SceneBuildIndexPlan.ResetTargetBuildIndex] = new SceneDefinition(SceneName.StartScreen, StartScreenScene.Build);
         list[SceneBuildIndexPlan.SettingsBuildIndex] = new SceneDefinition(SceneName.SettingsScreen, SettingsScene.Build);
+        list[CreditsScene.BuildIndex] = new SceneDefinition(SceneName.CreditsScreen, CreditsScene.Build);
         list[SceneBuildIndexPlan.EasyLevelSelectBuildIndex] = new SceneDefinition("LevelSelectEasy", LevelSelectScenes.BuildEasy);
         list[SceneBuildIndexPlan.NormalLevelSelectBuildIndex] = new SceneDefinition("LevelSelect", LevelSelectScenes.BuildNormal);
         list[SceneBuildIndexPlan.FirstNormalLevelBuildIndex] = new SceneDefinition(TutorialScene.SceneName, TutorialScene.Build);

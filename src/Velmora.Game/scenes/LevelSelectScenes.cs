@@ -120,6 +120,8 @@ public static class LevelSelectScenes
         var thresholds = UnlockThresholds(buildList, ctx.World.Platform.PackagedDataPath, mode, count);
 
         SceneParts.Services(ctx);
+        // The review prompt counts the runs in which a level select was shown.
+        ctx.Create("ReviewPrompt").AddComponent<NativeReviewPrompt>();
         SceneParts.EffectSources(ctx);
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
         cam.backgroundColor = Background;

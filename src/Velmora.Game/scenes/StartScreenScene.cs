@@ -1,12 +1,18 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Game.Select;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Scenes;
 
-/// <summary>The first screen: the title over a glowing track, the play button and the ways on.</summary>
+/// <summary>
+/// The first screen: the title over a glowing track with a rider on it, the play button that fades in after the
+/// title, the ways on (levels, settings, credits), and sharing the game.
+/// </summary>
 public static class StartScreenScene
 {
+    public const string Table = "UI";
+
     public static void Build(SceneContext ctx)
     {
         SceneParts.Services(ctx);
@@ -28,25 +34,127 @@ public static class StartScreenScene
             var pos = track.EvaluatePosition(p);
             Look.Orb(ctx, "Orb " + i, pos, i % 2 == 0);
         }
+        Rider(ctx, track);
 
         var canvas = UiKit.Canvas(ctx, "Canvas");
-        UiKit.Label(canvas, "Title", "VELMORA", 170f, new Vector2(0.5f, 1f), new Vector2(0f, -380f), new Vector2(1000f, 220f), color: UiKit.Gold, glow: true);
-        UiKit.Label(canvas, "Subtitle", "ride the light", 58f, new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(1000f, 90f), color: new Color(0.75f, 0.85f, 1f));
+        var title = UiKit.Label(canvas, "Title", "VELMORA", 170f, new Vector2(0.5f, 1f), new Vector2(0f, -380f), new Vector2(1000f, 220f), color: UiKit.Gold, glow: true);
+        var subtitle = UiKit.Label(canvas, "Subtitle", "ride the light", 58f, new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(1000f, 90f), color: new Color(0.75f, 0.85f, 1f));
+        Localize(subtitle, "Tagline");
 
         LevelSelectScript nav = null!;   // made last, so its fade covers the screen
         var play = UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 820f), new Vector2(560f, 170f),
             new Color(0.95f, 0.72f, 0.12f), 80f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
         play.onClick.AddPersistentListener(() => nav.LoadLevelSelectFromStartHardMode());
+        LocalizeLabel(play.gameObject, "Play");
+        play.gameObject.AddComponent<BtnTransparency>();
         var easy = UiKit.Button(canvas, "EasyButton", "EASY MODE", new Vector2(0.5f, 0f), new Vector2(0f, 620f), new Vector2(560f, 150f),
             UiKit.ButtonColor, 62f, UiKit.Accent);
         easy.onClick.AddPersistentListener(() => nav.LoadLevelSelectFromStartEasyMode());
+        LocalizeLabel(easy.gameObject, "EasyMode");
+        easy.gameObject.AddComponent<BtnTransparency>();
 
         var settings = UiKit.Button(canvas, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(440f, 120f),
             UiKit.ButtonColor, 50f, UiKit.Accent);
         settings.onClick.AddPersistentListener(() => nav.SettingsLevel());
+        LocalizeLabel(settings.gameObject, "Settings");
+        settings.gameObject.AddComponent<BtnTransparency>();
 
-        UiKit.Label(canvas, "MusicLabel", "Music", 44f, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(700f, 60f));
+        // The two small corner buttons take touches only on their rounded shape, not on the square around it.
+        var credits = UiKit.Button(canvas, "CreditsButton", "CREDITS", new Vector2(0f, 1f), new Vector2(190f, -110f), new Vector2(320f, 100f),
+            UiKit.ButtonColor, 40f, UiKit.Accent);
+        credits.onClick.AddPersistentListener(() => CreditsScene.FadeTo(nav, CreditsScene.BuildIndex));
+        LocalizeLabel(credits.gameObject, "Credits");
+        credits.gameObject.AddComponent<AlphaHitTestImage>();
+        var share = UiKit.Button(canvas, "ShareButton", "SHARE", new Vector2(1f, 1f), new Vector2(-190f, -110f), new Vector2(320f, 100f),
+            UiKit.ButtonColor, 40f, UiKit.Gold);
+        var shareGame = share.gameObject.AddComponent<ShareGame>();
+        shareGame.shareMessageText = new LocalizedString(Table, "ShareMessage");
+        share.onClick.AddPersistentListener(shareGame.ShareGameLink);
+        LocalizeLabel(share.gameObject, "Share");
+        share.gameObject.AddComponent<AlphaHitTestImage>();
+
+        var musicLabel = UiKit.Label(canvas, "MusicLabel", "Music", 44f, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(700f, 60f));
+        Localize(musicLabel, "Music");
         UiKit.Slider(canvas, "MusicSlider", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(640f, 34f), UiKit.Accent);
+
+        PlayButtonFadeIn(play.gameObject, title.gameObject);
         nav = SceneParts.Navigator(canvas, isEasyMode: false);
+    }
+
+    /// <summary>Shows the label's text from the game's string table, in the selected language.</summary>
+    internal static LocalizedText Localize(TextLabel label, string entry)
+    {
+        label.gameObject.AddComponent<RtlText>();
+        var text = label.gameObject.AddComponent<LocalizedText>();
+        text.SetReference(Table, entry);
+        return text;
+    }
+
+    /// <summary>Localizes the label a button or switch row carries.</summary>
+    internal static LocalizedText LocalizeLabel(GameObject owner, string entry)
+    {
+        var label = owner.GetComponentInChildren<TextLabel>(includeInactive: true)!;
+        return Localize(label, entry);
+    }
+
+    /// <summary>
+    /// The title rises in; its animation's last frame asks the controller to fade the play button in. Until
+    /// then the button waits transparent.
+    /// </summary>
+    static void PlayButtonFadeIn(GameObject play, GameObject title)
+    {
+        // The button's face and its label fade together.
+        string label = play.name + " Label";
+        var waiting = new AnimationClip("StartButtonWaiting", 0.1f, loop: true)
+            .Curve("", "alpha", AnimationCurve.Constant(0f))
+            .Curve(label, "alpha", AnimationCurve.Constant(0f));
+        var fadeIn = new AnimationClip(StartScreenController.StartButtonFadeInState, 0.3f)
+            .Curve("", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.3f, 1f))
+            .Curve(label, "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.3f, 1f))
+            .Curve("", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.9f), new Keyframe(0.3f, 1f));
+        var buttonStates = new AnimatorController("StartButton");
+        buttonStates.AddState("Waiting", waiting);
+        buttonStates.AddState(StartScreenController.StartButtonFadeInState, fadeIn, nextState: "Shown");
+        buttonStates.AddState("Shown", null);
+        var buttonAnim = play.AddComponent<Animator>();
+        buttonAnim.controller = buttonStates;
+
+        var titleIn = new AnimationClip("TitleIn", 0.4f)
+            .Curve("", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.4f, 1f))
+            .Curve("", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.85f), new Keyframe(0.4f, 1f))
+            .Event(0.4f, nameof(StartScreenController.ActivatePlayButton));
+        var titleStates = new AnimatorController("Title");
+        titleStates.AddState("TitleIn", titleIn, nextState: "Shown");
+        titleStates.AddState("Shown", null);
+        title.AddComponent<Animator>().controller = titleStates;
+        title.AddComponent<StartScreenController>()._StartButtonAnimator = buttonAnim;
+    }
+
+    /// <summary>A glowing rider that runs up the title track, flashes as it reaches the top and starts over.</summary>
+    static void Rider(SceneContext ctx, SplineTrack track)
+    {
+        var rider = ctx.Create("Rider");
+        var sprite = rider.AddComponent<SpriteRenderer>();
+        sprite.shape = Shape.Circle; sprite.size = new Vector2(0.7f); sprite.color = Look.Yellow; sprite.glow = 2.2f;
+        var follower = rider.AddComponent<SplineFollower>();
+        follower.spline = track;
+        follower.followSpeed = 3.5f;
+        follower.follow = true;
+        follower.onEndReached += _ => follower.Restart(0.0);
+
+        var flash = new AnimationClip("RiderFlash", 0.5f)
+            .Curve("", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.2f, 2f), new Keyframe(0.5f, 1f))
+            .Curve("", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.2f, 0.4f), new Keyframe(0.5f, 1f));
+        var states = new AnimatorController("Rider");
+        states.AddTrigger(StartScreenPlayer.EndSplineTrigger);
+        states.AddState("Ride", null);
+        states.AddState("RiderFlash", flash, nextState: "Ride");
+        states.AddTransition("Ride", "RiderFlash", AnimatorCondition.Trigger(StartScreenPlayer.EndSplineTrigger));
+        var anim = rider.AddComponent<Animator>();
+        anim.controller = states;
+
+        var player = rider.AddComponent<StartScreenPlayer>();
+        player.follower = follower;
+        player.animator = anim;
     }
 }
