@@ -46,8 +46,9 @@ static class ReplayRecorder
         if (!driver.Open(layout.buildIndex)) return attempt;
 
         var order = layout.TracksInRidingOrder().Select(t => t.id).ToList();
-        var things = layout.objects.Where(o => o.kind != "finish")
-            .Select(o => new Thing(order.IndexOf(o.track), o.percent, o.lane, o.kind, o.colour))
+        // Magnets are taken like orbs of their colour; pads and portals need no steering.
+        var things = layout.objects.Where(o => o.kind is "orb" or "magnet" or "enemy" or "noLaneChange")
+            .Select(o => new Thing(order.IndexOf(o.track), o.percent, o.lane, o.kind == "magnet" ? "orb" : o.kind, o.colour))
             .OrderBy(t => t.Track).ThenBy(t => t.Percent).ToList();
         bool colourChanges = kind != "no colour change";
 
