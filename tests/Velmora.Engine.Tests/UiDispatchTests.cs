@@ -292,10 +292,7 @@ public class UiDispatchTests
         }
         Gesture();   // warm up
         float x0 = scroll.content!.anchoredPosition.X;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Gesture();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, AllocationProbe.Steady(Gesture));
         Assert.True(scroll.content.anchoredPosition.X < x0 - 200f, "the measured gesture really scrolled");
     }
 }

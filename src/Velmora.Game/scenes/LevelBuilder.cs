@@ -402,24 +402,9 @@ public static class LevelBuilder
         runner.endTimeline = endTimeline;
 
         // --- the level end ----------------------------------------------------------------------------
-        var endGo = ctx.Create("EndLevel");
-        endGo.transform.position = finish!.transform.position;
-        var end = endGo.AddComponent<EndLevel>();
+        var end = SceneParts.LevelEnd(ctx, finish!, container, trackMaterial, marker, startGlow, camera);
         b.EndLevel = end;
         runner.endLevelScript = end;
-        var endRing = ctx.Create("EndLevelPulseRing");
-        endRing.transform.position = finish.transform.position;
-        var er = endRing.AddComponent<SpriteRenderer>();
-        er.shape = Shape.Ring; er.size = new Vector2(3.5f); er.ringWidth = 0.1f; er.color = Look.Yellow; er.glow = 2.5f;
-        endRing.SetActive(false);
-        end.EndLevelPulseRing = endRing;
-        end.EndLevelParticles = SceneParts.Burst("EndLevelParticles", Look.Yellow, 80, 10f, 1.6f, 0.2f);
-        end.respawnParticleEffect = SceneParts.Burst("FinishSparks", new Color(0.8f, 0.9f, 1f), 40, 5f, 1.2f);
-        end.TrackContainer = container;
-        end.splineMaterial = trackMaterial;
-        end.StartPosObjectMaterial = marker;
-        end.GlowStartPosMat = startGlow;
-        end.shakeRefPoint = camera;
         end._PlayerScriptRef = runner;
         end.LastLevel = layout.lastLevel;
 

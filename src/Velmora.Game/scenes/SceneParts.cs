@@ -149,4 +149,30 @@ public static class SceneParts
         end._EndMaskAnimator = UiKit.Fill(canvas, "EndMask").AddComponent<Animator>();
         return (back, replay);
     }
+
+    /// <summary>
+    /// A level's end: the level end at the finish with its pulse ring, its effects and the glow materials of the
+    /// tracks and the start position it lights up at the end.
+    /// </summary>
+    public static EndLevel LevelEnd(SceneContext ctx, GameObject finish, GameObject trackContainer, Material trackMaterial,
+        GameObject startMarker, Material startGlow, Camera2D camera)
+    {
+        var endGo = ctx.Create("EndLevel");
+        endGo.transform.position = finish.transform.position;
+        var end = endGo.AddComponent<EndLevel>();
+        var endRing = ctx.Create("EndLevelPulseRing");
+        endRing.transform.position = finish.transform.position;
+        var er = endRing.AddComponent<SpriteRenderer>();
+        er.shape = Shape.Ring; er.size = new Vector2(3.5f); er.ringWidth = 0.1f; er.color = Look.Yellow; er.glow = 2.5f;
+        endRing.SetActive(false);
+        end.EndLevelPulseRing = endRing;
+        end.EndLevelParticles = Burst("EndLevelParticles", Look.Yellow, 80, 10f, 1.6f, 0.2f);
+        end.respawnParticleEffect = Burst("FinishSparks", new Color(0.8f, 0.9f, 1f), 40, 5f, 1.2f);
+        end.TrackContainer = trackContainer;
+        end.splineMaterial = trackMaterial;
+        end.StartPosObjectMaterial = startMarker;
+        end.GlowStartPosMat = startGlow;
+        end.shakeRefPoint = camera;
+        return end;
+    }
 }
