@@ -27,12 +27,12 @@ public static class CreditsScene
         var scroller = UiKit.Fill(canvas, "CreditsScroller");
         var scrollText = UiKit.Label(scroller, "CreditsText", "", 46f, new Vector2(0.5f), new Vector2(0f, -1080f), new Vector2(960f, 1500f),
             color: new Color(0.6f, 0.7f, 0.95f, 0.45f));
-        StartScreenScene.Localize(scrollText, "CreditsScroll");
+        UiKit.Localize(scrollText, "CreditsScroll");
         var scrolling = scroller.AddComponent<ScrollingCredits>();
         scrolling.creditsText = scrollText.GetComponent<RectTransform>();
 
         var title = UiKit.Label(canvas, "Title", "CREDITS", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(900f, 150f), color: UiKit.Gold, glow: true);
-        StartScreenScene.Localize(title, "Credits");
+        UiKit.Localize(title, "Credits");
 
         var card = UiKit.Rect(canvas, "Card", new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(900f, 460f));
         UiKit.Image(card, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.4f);
@@ -42,14 +42,14 @@ public static class CreditsScene
         {
             var label = UiKit.Label(card, "CreditEntry " + (i + 1), "", 62f, new Vector2(0.5f), Vector2.Zero, new Vector2(820f, 380f),
                 color: i == entries.Length - 1 ? UiKit.Gold : UiKit.TextColor);
-            StartScreenScene.Localize(label, entries[i]);
+            UiKit.Localize(label, entries[i]);
             entryObjects[i] = label.gameObject;
         }
         var fader = card.AddComponent<CreditsFader>();
         fader.creditEntries = entryObjects;
 
         var back = UiKit.Button(canvas, "BackButton", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(420f, 150f), UiKit.ButtonColor, 60f, UiKit.Accent);
-        StartScreenScene.LocalizeLabel(back.gameObject, "Back");
+        UiKit.LocalizeLabel(back.gameObject, "Back");
         back.gameObject.AddComponent<BtnTransparency>();
         var nav = SceneParts.Navigator(canvas, isEasyMode: false);
         back.onClick.AddPersistentListener(() => FadeTo(nav, SceneBuildIndexPlan.ResetTargetBuildIndex));

@@ -418,6 +418,8 @@ public static class LevelBuilder
             new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent);
         var right = UiKit.Button(controls, "RightButton", flipped ? "LANE" : "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
             new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold);
+        UiKit.LocalizeLabel(left.gameObject, flipped ? "Colour" : "Lane");
+        UiKit.LocalizeLabel(right.gameObject, flipped ? "Lane" : "Colour");
         left.gameObject.SetActive(false);
         right.gameObject.SetActive(false);
         b.LeftButton = left; b.RightButton = right;
@@ -445,6 +447,7 @@ public static class LevelBuilder
 
         var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 190f),
             new Color(0.95f, 0.72f, 0.12f), 70f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        UiKit.LocalizeLabel(start.gameObject, "TapToStart");
         start.onClick.AddPersistentListener(runner.StartLevel);
         runner.StartPlayerButton = start.gameObject;
         b.StartButton = start;
@@ -515,7 +518,8 @@ public static class LevelBuilder
         }
 
         // The end panel: shown by the level end's "LevelEnded" trigger.
-        var (back, replay) = SceneParts.EndPanel(canvas, end, "LEVEL COMPLETE", 88f, easy ? "the chain holds" : "the light is yours");
+        var (back, replay) = SceneParts.EndPanel(canvas, end, "LEVEL COMPLETE", 88f, easy ? "the chain holds" : "the light is yours",
+            "LevelComplete", easy ? "LevelCompleteEasy" : "LevelCompleteNormal");
         b.BackButton = back; b.ReplayButton = replay;
 
         LevelHud.Add(ctx, b, canvas, layout);

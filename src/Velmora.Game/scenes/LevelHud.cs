@@ -120,13 +120,16 @@ public static class LevelHud
         window.AddComponent<CanvasGroup>();
         var box = UiKit.Rect(window, "Window", new Vector2(0.5f), new Vector2(0f, 60f), new Vector2(760f, 900f));
         UiKit.Image(box, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
-        UiKit.Label(box, "Title", "PAUSED", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(700f, 130f), color: UiKit.Gold, glow: true);
+        UiKit.Localize(UiKit.Label(box, "Title", "PAUSED", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(700f, 130f), color: UiKit.Gold, glow: true), "Paused");
         var resume = UiKit.Button(box, ResumeButtonName, "RESUME", new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(520f, 160f),
             new Color(0.95f, 0.72f, 0.12f), 64f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
         var restart = UiKit.Button(box, RestartButtonName, "RESTART", new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(520f, 140f),
             UiKit.ButtonColor, 58f, UiKit.Accent);
         var levels = UiKit.Button(box, LevelsButtonName, "LEVELS", new Vector2(0.5f, 1f), new Vector2(0f, -730f), new Vector2(520f, 140f),
             UiKit.ButtonColor, 58f, UiKit.Accent);
+        UiKit.LocalizeLabel(resume.gameObject, "Resume");
+        UiKit.LocalizeLabel(restart.gameObject, "Restart");
+        UiKit.LocalizeLabel(levels.gameObject, "Levels");
 
         var open = new AnimationClip("Open", 0.25f)
             .Curve(PauseWindowName, "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))

@@ -20,17 +20,17 @@ public static class SettingsScene
 
         var canvas = UiKit.Canvas(ctx, "Canvas");
         var title = UiKit.Label(canvas, "Title", "SETTINGS", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(900f, 150f), color: UiKit.Gold, glow: true);
-        StartScreenScene.Localize(title, "SettingsTitle");
+        UiKit.Localize(title, "SettingsTitle");
         var card = UiKit.Rect(canvas, "Card", new Vector2(0.5f), new Vector2(0f, 0f), new Vector2(920f, 1320f));
         UiKit.Image(card, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.4f);
 
         // The row labels read from the side their language starts on; the language button turns them over.
         var rowTexts = new List<LocalizedText?>();
         var top = new Vector2(0.5f, 1f);
-        rowTexts.Add(StartScreenScene.Localize(
+        rowTexts.Add(UiKit.Localize(
             UiKit.Label(card, "MusicLabel", "Music volume", 52f, top, new Vector2(0f, -90f), new Vector2(780f, 80f), TextAlignment.MidlineLeft), "MusicVolume"));
         UiKit.Slider(card, "MusicSlider", top, new Vector2(0f, -170f), new Vector2(780f, 36f), UiKit.Accent);
-        rowTexts.Add(StartScreenScene.Localize(
+        rowTexts.Add(UiKit.Localize(
             UiKit.Label(card, "SFXLabel", "Effects volume", 52f, top, new Vector2(0f, -270f), new Vector2(780f, 80f), TextAlignment.MidlineLeft), "EffectsVolume"));
         UiKit.Slider(card, "SFXSlider", top, new Vector2(0f, -350f), new Vector2(780f, 36f), UiKit.Accent);
 
@@ -38,19 +38,19 @@ public static class SettingsScene
         var music = UiKit.Toggle(card, "MusicToggle", "Music", top, new Vector2(0f, -470f), 780f);
         music.SetIsOnWithoutNotify(holder?.isMusicOn ?? true);
         music.onValueChanged.AddPersistentListener(on => { if (SettingsChecker.Instance.IsPresent()) SettingsChecker.Instance!.ToggleMusic(on); });
-        rowTexts.Add(StartScreenScene.LocalizeLabel(music.gameObject, "Music"));
+        rowTexts.Add(UiKit.LocalizeLabel(music.gameObject, "Music"));
         var sound = UiKit.Toggle(card, "SoundToggle", "Sound effects", top, new Vector2(0f, -600f), 780f);
         sound.SetIsOnWithoutNotify(holder?.isSoundOn ?? true);
         sound.onValueChanged.AddPersistentListener(on => { if (SettingsChecker.Instance.IsPresent()) SettingsChecker.Instance!.ToggleSFX(on); });
-        rowTexts.Add(StartScreenScene.LocalizeLabel(sound.gameObject, "SoundEffects"));
+        rowTexts.Add(UiKit.LocalizeLabel(sound.gameObject, "SoundEffects"));
         var flip = UiKit.Toggle(card, "FlipControlsToggle", "Flip controls", top, new Vector2(0f, -730f), 780f);
-        rowTexts.Add(StartScreenScene.LocalizeLabel(flip.gameObject, "FlipControls"));
+        rowTexts.Add(UiKit.LocalizeLabel(flip.gameObject, "FlipControls"));
         var vibrate = UiKit.Toggle(card, "VibrateToggle", "Vibration", top, new Vector2(0f, -860f), 780f);
-        rowTexts.Add(StartScreenScene.LocalizeLabel(vibrate.gameObject, "Vibration"));
-        rowTexts.Add(StartScreenScene.Localize(
+        rowTexts.Add(UiKit.LocalizeLabel(vibrate.gameObject, "Vibration"));
+        rowTexts.Add(UiKit.Localize(
             UiKit.Label(card, "LanguageLabel", "Language", 52f, top, new Vector2(-150f, -990f), new Vector2(480f, 110f), TextAlignment.MidlineLeft), "Language"));
         var language = UiKit.Button(card, "LanguageButton", "English", top, new Vector2(250f, -990f), new Vector2(280f, 100f), UiKit.ButtonColor, 44f, UiKit.Gold);
-        StartScreenScene.LocalizeLabel(language.gameObject, "LanguageName");
+        UiKit.LocalizeLabel(language.gameObject, "LanguageName");
         var cycle = language.gameObject.AddComponent<LanguageCycleButton>();
         cycle.localizedTexts = rowTexts.ToArray();
         language.onClick.AddPersistentListener(cycle.CycleLanguage);
@@ -58,9 +58,9 @@ public static class SettingsScene
 
         var resetButton = UiKit.Button(card, "ResetButton", "RESET PROGRESS", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(640f, 140f),
             new Color(0.45f, 0.1f, 0.16f), 52f, new Color(1f, 0.3f, 0.35f));
-        StartScreenScene.LocalizeLabel(resetButton.gameObject, "ResetProgress");
+        UiKit.LocalizeLabel(resetButton.gameObject, "ResetProgress");
         var back = UiKit.Button(canvas, "BackButton", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(420f, 150f), UiKit.ButtonColor, 60f, UiKit.Accent);
-        StartScreenScene.LocalizeLabel(back.gameObject, "Back");
+        UiKit.LocalizeLabel(back.gameObject, "Back");
 
         // The reset's confirmation: shown and hidden by its animator.
         var panelRoot = UiKit.Fill(canvas, "ResetPanelRoot");
@@ -69,12 +69,12 @@ public static class SettingsScene
         panel.AddComponent<CanvasGroup>();
         var box = UiKit.Rect(panel, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(860f, 620f));
         UiKit.Image(box, UiKit.PanelColor, UiShape.RoundedRect, 44f).material = UiKit.Glow(new Color(1f, 0.3f, 0.35f), 0.5f);
-        StartScreenScene.Localize(UiKit.Label(box, "Question", "Erase all progress?", 70f, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(800f, 110f), color: UiKit.Gold), "ResetQuestion");
-        StartScreenScene.Localize(UiKit.Label(box, "Detail", "Medals, moons and unlocked levels go.\nYour settings stay.", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -270f), new Vector2(800f, 130f)), "ResetDetail");
+        UiKit.Localize(UiKit.Label(box, "Question", "Erase all progress?", 70f, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(800f, 110f), color: UiKit.Gold), "ResetQuestion");
+        UiKit.Localize(UiKit.Label(box, "Detail", "Medals, moons and unlocked levels go.\nYour settings stay.", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -270f), new Vector2(800f, 130f)), "ResetDetail");
         var confirm = UiKit.Button(box, "ConfirmButton", "ERASE", new Vector2(0.5f, 0f), new Vector2(-190f, 120f), new Vector2(320f, 140f), new Color(0.6f, 0.12f, 0.18f), 56f, new Color(1f, 0.3f, 0.35f));
         var cancel = UiKit.Button(box, "CancelButton", "KEEP", new Vector2(0.5f, 0f), new Vector2(190f, 120f), new Vector2(320f, 140f), UiKit.ButtonColor, 56f, UiKit.Accent);
-        StartScreenScene.LocalizeLabel(confirm.gameObject, "Erase");
-        StartScreenScene.LocalizeLabel(cancel.gameObject, "Keep");
+        UiKit.LocalizeLabel(confirm.gameObject, "Erase");
+        UiKit.LocalizeLabel(cancel.gameObject, "Keep");
         var inClip = new AnimationClip("ResetGamePanelIn", 0.25f)
             .Curve("ResetPanel", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
             .Curve("ResetPanel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.25f, 1f));

@@ -11,7 +11,6 @@ namespace Velmora.Game.Scenes;
 /// </summary>
 public static class StartScreenScene
 {
-    public const string Table = "UI";
 
     public static void Build(SceneContext ctx)
     {
@@ -39,62 +38,46 @@ public static class StartScreenScene
         var canvas = UiKit.Canvas(ctx, "Canvas");
         var title = UiKit.Label(canvas, "Title", "VELMORA", 170f, new Vector2(0.5f, 1f), new Vector2(0f, -380f), new Vector2(1000f, 220f), color: UiKit.Gold, glow: true);
         var subtitle = UiKit.Label(canvas, "Subtitle", "ride the light", 58f, new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(1000f, 90f), color: new Color(0.75f, 0.85f, 1f));
-        Localize(subtitle, "Tagline");
+        UiKit.Localize(subtitle, "Tagline");
 
         LevelSelectScript nav = null!;   // made last, so its fade covers the screen
         var play = UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 820f), new Vector2(560f, 170f),
             new Color(0.95f, 0.72f, 0.12f), 80f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
         play.onClick.AddPersistentListener(() => nav.LoadLevelSelectFromStartHardMode());
-        LocalizeLabel(play.gameObject, "Play");
+        UiKit.LocalizeLabel(play.gameObject, "Play");
         play.gameObject.AddComponent<BtnTransparency>();
         var easy = UiKit.Button(canvas, "EasyButton", "EASY MODE", new Vector2(0.5f, 0f), new Vector2(0f, 620f), new Vector2(560f, 150f),
             UiKit.ButtonColor, 62f, UiKit.Accent);
         easy.onClick.AddPersistentListener(() => nav.LoadLevelSelectFromStartEasyMode());
-        LocalizeLabel(easy.gameObject, "EasyMode");
+        UiKit.LocalizeLabel(easy.gameObject, "EasyMode");
         easy.gameObject.AddComponent<BtnTransparency>();
 
         var settings = UiKit.Button(canvas, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(440f, 120f),
             UiKit.ButtonColor, 50f, UiKit.Accent);
         settings.onClick.AddPersistentListener(() => nav.SettingsLevel());
-        LocalizeLabel(settings.gameObject, "Settings");
+        UiKit.LocalizeLabel(settings.gameObject, "Settings");
         settings.gameObject.AddComponent<BtnTransparency>();
 
         // The two small corner buttons take touches only on their rounded shape, not on the square around it.
         var credits = UiKit.Button(canvas, "CreditsButton", "CREDITS", new Vector2(0f, 1f), new Vector2(190f, -110f), new Vector2(320f, 100f),
             UiKit.ButtonColor, 40f, UiKit.Accent);
         credits.onClick.AddPersistentListener(() => CreditsScene.FadeTo(nav, CreditsScene.BuildIndex));
-        LocalizeLabel(credits.gameObject, "Credits");
+        UiKit.LocalizeLabel(credits.gameObject, "Credits");
         credits.gameObject.AddComponent<AlphaHitTestImage>();
         var share = UiKit.Button(canvas, "ShareButton", "SHARE", new Vector2(1f, 1f), new Vector2(-190f, -110f), new Vector2(320f, 100f),
             UiKit.ButtonColor, 40f, UiKit.Gold);
         var shareGame = share.gameObject.AddComponent<ShareGame>();
-        shareGame.shareMessageText = new LocalizedString(Table, "ShareMessage");
+        shareGame.shareMessageText = new LocalizedString(UiKit.Table, "ShareMessage");
         share.onClick.AddPersistentListener(shareGame.ShareGameLink);
-        LocalizeLabel(share.gameObject, "Share");
+        UiKit.LocalizeLabel(share.gameObject, "Share");
         share.gameObject.AddComponent<AlphaHitTestImage>();
 
         var musicLabel = UiKit.Label(canvas, "MusicLabel", "Music", 44f, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(700f, 60f));
-        Localize(musicLabel, "Music");
+        UiKit.Localize(musicLabel, "Music");
         UiKit.Slider(canvas, "MusicSlider", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(640f, 34f), UiKit.Accent);
 
         PlayButtonFadeIn(play.gameObject, title.gameObject);
         nav = SceneParts.Navigator(canvas, isEasyMode: false);
-    }
-
-    /// <summary>Shows the label's text from the game's string table, in the selected language.</summary>
-    internal static LocalizedText Localize(TextLabel label, string entry)
-    {
-        label.gameObject.AddComponent<RtlText>();
-        var text = label.gameObject.AddComponent<LocalizedText>();
-        text.SetReference(Table, entry);
-        return text;
-    }
-
-    /// <summary>Localizes the label a button or switch row carries.</summary>
-    internal static LocalizedText LocalizeLabel(GameObject owner, string entry)
-    {
-        var label = owner.GetComponentInChildren<TextLabel>(includeInactive: true)!;
-        return Localize(label, entry);
     }
 
     /// <summary>

@@ -126,4 +126,23 @@ public static class UiKit
         _ = bg;
         return t;
     }
+
+    /// <summary>The string table of the game's interface texts.</summary>
+    public const string Table = "UI";
+
+    /// <summary>Shows the label's text from the game's string table, in the selected language.</summary>
+    public static LocalizedText Localize(TextLabel label, string entry)
+    {
+        label.gameObject.AddComponent<RtlText>();
+        var text = label.gameObject.AddComponent<LocalizedText>();
+        text.SetReference(Table, entry);
+        return text;
+    }
+
+    /// <summary>Localizes the label a button or switch row carries.</summary>
+    public static LocalizedText LocalizeLabel(GameObject owner, string entry)
+    {
+        var label = owner.GetComponentInChildren<TextLabel>(includeInactive: true)!;
+        return Localize(label, entry);
+    }
 }
