@@ -64,19 +64,10 @@ public sealed partial class PlayerScript
         Vector3 targetPosition = StartPositionObject.IsPresent() ? StartPositionObject!.transform.position : startPosition;
         if (!StartPositionObject.IsPresent()) Log.Warning($"PlayerScript on '{name}': StartPositionObject is missing; the runner respawns where it died.");
         const float targetRotation = 0f;
-        float elapsed = 0f;
-        while (elapsed < FlightTime)
-        {
-            float k = MathUtil.Clamp01(elapsed / FlightTime);
-            transform.position = MathUtil.Lerp(startPosition, targetPosition, k);
-            transform.rotation = MathUtil.LerpAngle(startRotation, targetRotation, k);
-            elapsed += GameTime.deltaTime;
-            yield return null;
-        }
+        var flight = new PoseGlide(transform, startPosition, startRotation, targetPosition, targetRotation, FlightTime);
+        while (flight.Step()) yield return null;
 
-        // 5.
-        transform.position = targetPosition;
-        transform.rotation = targetRotation;
+        // 5. (the flight ends on the target pose exactly)
         if (_spriteRenderer.IsPresent()) _spriteRenderer!.flipY = false;
 
         // 6.

@@ -84,17 +84,8 @@ public sealed partial class PlayerScript
         }
         currentSplineIndex = IndexOfHopTarget(newSpline, isForward);
 
-        float t = 0f;
-        while (t < GlideTime)
-        {
-            float k = MathUtil.Clamp01(t / GlideTime);
-            transform.position = MathUtil.Lerp(startPosition, targetPosition, k);
-            transform.rotation = MathUtil.LerpAngle(startRotation, targetRotation, k);
-            t += GameTime.deltaTime;
-            yield return null;
-        }
-        transform.position = targetPosition;
-        transform.rotation = targetRotation;
+        var glide = new PoseGlide(transform, startPosition, startRotation, targetPosition, targetRotation, GlideTime);
+        while (glide.Step()) yield return null;
 
         yield return ScaleObject(originalScale, scalingDuration);
 
@@ -178,17 +169,8 @@ public sealed partial class PlayerScript
         Vector3 targetPosition = StartPositionObject!.transform.position;
         const float targetRotation = 180f;
 
-        float t = 0f;
-        while (t < duration)
-        {
-            float k = MathUtil.Clamp01(t / duration);
-            transform.position = MathUtil.Lerp(startPosition, targetPosition, k);
-            transform.rotation = MathUtil.LerpAngle(startRotation, targetRotation, k);
-            t += GameTime.deltaTime;
-            yield return null;
-        }
-        transform.position = targetPosition;
-        transform.rotation = targetRotation;
+        var glide = new PoseGlide(transform, startPosition, startRotation, targetPosition, targetRotation, duration);
+        while (glide.Step()) yield return null;
         isTransitioning = false;
 
         yield return Wait.Seconds(MarkerWait);

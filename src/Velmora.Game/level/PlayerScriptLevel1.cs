@@ -345,19 +345,10 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         bool hasMarker = Has(StartPositionObject, nameof(StartPositionObject));
         Vector3 target = hasMarker ? StartPositionObject!.transform.position : startPosition;
         const float targetRotation = 0f;
-        float t = 0f;
-        while (t < FlightTime)
-        {
-            float k = MathUtil.Clamp01(t / FlightTime);
-            transform.position = MathUtil.Lerp(startPosition, target, k);
-            transform.rotation = MathUtil.LerpAngle(startRotation, targetRotation, k);
-            t += GameTime.deltaTime;
-            yield return null;
-        }
+        var flight = new PoseGlide(transform, startPosition, startRotation, target, targetRotation, FlightTime);
+        while (flight.Step()) yield return null;
 
-        // 3.
-        transform.position = target;
-        transform.rotation = targetRotation;
+        // 3. (the flight ends on the target pose exactly)
         if (_spriteRenderer.IsPresent()) _spriteRenderer!.flipY = false;
         if (splineList != null && splineList.Length > 0 && trackFollower.IsPresent())
         {
@@ -436,19 +427,10 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
             trackFollower.SetPercent(targetPercent);
         }
         currentSplineIndex = MathUtil.Clamp(IndexOfHopTarget(newSpline, isForward), 0, Math.Max(0, splineList.Length - 1));
-        float t = 0f;
-        while (t < GlideTime)
-        {
-            float k = MathUtil.Clamp01(t / GlideTime);
-            transform.position = MathUtil.Lerp(startPosition, targetPosition, k);
-            transform.rotation = MathUtil.LerpAngle(startRotation, targetRotation, k);
-            t += GameTime.deltaTime;
-            yield return null;
-        }
+        var glide = new PoseGlide(transform, startPosition, startRotation, targetPosition, targetRotation, GlideTime);
+        while (glide.Step()) yield return null;
 
-        // 5.
-        transform.position = targetPosition;
-        transform.rotation = targetRotation;
+        // 5. (the glide ends on the target pose exactly)
         yield return ScaleObject(originalScale, scalingDuration);
 
         // 6.
