@@ -76,10 +76,5 @@ public sealed class GameManagerInstructionsLevel : Component
         if (Has(InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator))) InstructionsGraphicAnimator!.speed = speed;
     }
 
-    bool Has(IDestroyable? thing, string what)
-    {
-        if (thing.IsPresent()) return true;
-        Log.Warning($"GameManagerInstructionsLevel on '{name}': {what} is missing; that step is skipped.");
-        return false;
-    }
+    bool Has(IDestroyable? thing, string what) => this.Require(thing, what);
 }

@@ -214,10 +214,5 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
         if (Has(go, what)) go!.SetActive(shown);
     }
 
-    bool Has(IDestroyable? thing, string what)
-    {
-        if (thing.IsPresent()) return true;
-        Log.Warning($"InstructionsScript on '{name}': {what} is missing; that step is skipped.");
-        return false;
-    }
+    bool Has(IDestroyable? thing, string what) => this.Require(thing, what);
 }

@@ -410,12 +410,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
 
     // --- small shared steps --------------------------------------------------------------------------
     /// <summary>Presence test for a reference the runner needs: a missing one is reported and its step skipped.</summary>
-    bool Has(IDestroyable? thing, string what)
-    {
-        if (thing.IsPresent()) return true;
-        Log.Warning($"PlayerScript on '{name}': {what} is missing; that step is skipped.");
-        return false;
-    }
+    bool Has(IDestroyable? thing, string what) => this.Require(thing, what);
 
     void SetShown(GameObject? go, string what, bool shown)
     {

@@ -479,12 +479,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
     }
 
     // --- small shared steps --------------------------------------------------------------------------
-    bool Has(IDestroyable? thing, string what)
-    {
-        if (thing.IsPresent()) return true;
-        Log.Warning($"PlayerScriptLevel1 on '{name}': {what} is missing; that step is skipped.");
-        return false;
-    }
+    bool Has(IDestroyable? thing, string what) => this.Require(thing, what);
 
     bool HasTrailEffect()
     {
