@@ -7,7 +7,7 @@ namespace Velmora.Game.Level;
 /// The heads-up orb counter: the orbs of the current attempt and the level's total, as "5/12". When a
 /// respawn clears the count, the counter's image glows up and back once.
 /// </summary>
-public sealed class ScoreCounter : Component
+public sealed class ScoreCounter : OrbTallyDisplay
 {
     const string IntensityProperty = "_Intensity";
     const float PulseLow = 3f;
@@ -17,13 +17,7 @@ public sealed class ScoreCounter : Component
     bool isPlayerDead;
     bool hasPulsedOnDeath;
     internal PlayerScript? _PlayerRef;
-    public EndLevel? _EndLevelScriptRef;
     public Image? ScoreUIimage;
-    public TextLabel? scoreText;
-    int lastScore = -1;
-
-    // A first frame that found no level end or no text leaves the counter idle rather than failing every frame.
-    bool ready;
     // The pulse writes to this image's own material, so no other graphic that shared it glows along.
     UiMaterial? ownMaterial;
     bool warnedPulse;
@@ -35,40 +29,11 @@ public sealed class ScoreCounter : Component
             _PlayerRef = Objects.FindFirst<PlayerScript>();
             if (_PlayerRef == null) Log.Error("PlayerScript not found! Ensure it's added to the scene.");
         }
-        if (!_EndLevelScriptRef.IsPresent())
-        {
-            Log.Error("EndLevel script reference is missing!");
-            return;
-        }
-        if (!scoreText.IsPresent())
-        {
-            Log.Error("Score text reference is missing! Assign the counter's text.");
-            return;
-        }
-        ready = true;
-        UpdateScoreDisplay();
+        base.OnStart();
     }
 
-    protected override void OnUpdate()
+    protected override void Redraw(EndLevel end)
     {
-        if (!ready) return;
-        if (!_EndLevelScriptRef.IsPresent() || !scoreText.IsPresent())
-        {
-            ready = false;
-            Log.Warning($"ScoreCounter on '{name}': its level end or text is gone; the counter stops.");
-            return;
-        }
-        int score = _EndLevelScriptRef!.playerbOrbScore;
-        if (score != lastScore)
-        {
-            UpdateScoreDisplay();
-            lastScore = score;
-        }
-    }
-
-    void UpdateScoreDisplay()
-    {
-        var end = _EndLevelScriptRef!;
         if (end.totalOrbsInScene > 0) scoreText!.text = Log.Str(end.playerbOrbScore) + "/" + Log.Str(end.totalOrbsInScene);
 
         // Without a runner nobody dies: the count is shown and never pulses.

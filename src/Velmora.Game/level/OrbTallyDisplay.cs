@@ -1,0 +1,52 @@
+using Velmora.Engine;
+
+namespace Velmora.Game.Level;
+
+/// <summary>
+/// What both orb counters share: the level end whose attempt score they show, their text, the first-frame
+/// checks, and a redraw whenever the score changes. A first frame that found no level end or no text leaves
+/// the counter idle rather than failing every frame.
+/// </summary>
+public abstract class OrbTallyDisplay : Component
+{
+    public EndLevel? _EndLevelScriptRef;
+    public TextLabel? scoreText;
+    int lastScore = -1;
+    bool ready;
+
+    protected override void OnStart()
+    {
+        if (!_EndLevelScriptRef.IsPresent())
+        {
+            Log.Error("EndLevel script reference is missing!");
+            return;
+        }
+        if (!scoreText.IsPresent())
+        {
+            Log.Error("Score text reference is missing! Assign the counter's text.");
+            return;
+        }
+        ready = true;
+        Redraw(_EndLevelScriptRef!);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!ready) return;
+        if (!_EndLevelScriptRef.IsPresent() || !scoreText.IsPresent())
+        {
+            ready = false;
+            Log.Warning($"{GetType().Name} on '{name}': its level end or text is gone; the counter stops.");
+            return;
+        }
+        int score = _EndLevelScriptRef!.playerbOrbScore;
+        if (score != lastScore)
+        {
+            Redraw(_EndLevelScriptRef);
+            lastScore = score;
+        }
+    }
+
+    /// <summary>Shows the level end's score; <see cref="scoreText"/> is present when this is called.</summary>
+    protected abstract void Redraw(EndLevel end);
+}
