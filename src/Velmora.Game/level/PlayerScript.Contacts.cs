@@ -120,8 +120,7 @@ public sealed partial class PlayerScript
         }
         StartSequence(TriggerRedFeedback(trackFollower, PenaltyPause));
         SwitchVerticalPlace();
-        var chain = ChainManager();
-        if (chain.IsPresent()) chain!.ResetCurrentCombo();
+        BreakChain();
         SetShown(VerticalSwitchButton, nameof(VerticalSwitchButton), true);
     }
 
@@ -135,8 +134,7 @@ public sealed partial class PlayerScript
         }
         StartSequence(TriggerRedFeedback(trackFollower, PenaltyPause));
         ChangeColour();
-        var chain = ChainManager();
-        if (chain.IsPresent()) chain!.ResetCurrentCombo();
+        BreakChain();
         CollectCoin(coin);
     }
 
@@ -150,10 +148,16 @@ public sealed partial class PlayerScript
         }
         StartSequence(TriggerRedFeedback(trackFollower, PenaltyPause));
         ChangeColour();
-        var chain = ChainManager();
-        if (chain.IsPresent()) chain!.ResetCurrentCombo();
+        BreakChain();
         ActivateMagnet();
         PlayOnce(audioSource, MagnetPickupSound);
+    }
+
+    /// <summary>The penalties' break of the chain meter, skipped in a scene without one.</summary>
+    void BreakChain()
+    {
+        var chain = ChainManager();
+        if (chain.IsPresent()) chain!.ResetCurrentCombo();
     }
 
     EasyModeChainManager? ChainManager()
