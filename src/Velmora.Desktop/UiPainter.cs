@@ -89,6 +89,7 @@ sealed unsafe class UiPainter : IDisposable
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return;
         var items = ui.DrawItems;
+        ForgetDestroyedLabels();
         // The main camera's culling mask covers the UI too: photo mode leaves its own controls out of a capture
         // by hiding their layer.
         var cam = world.FindSystem<RenderSystem>()?.MainCamera;
@@ -237,6 +238,26 @@ sealed unsafe class UiPainter : IDisposable
     }
 
     readonly List<(int start, int length)> runs = new(8);
+    readonly List<Graphic> gone = new();
+
+    /// <summary>Labels of unloaded scenes leave the text cache and freed pictures leave the graphics card.</summary>
+    void ForgetDestroyedLabels()
+    {
+        if (pictures.Count > 0)
+        {
+            goneTextures.Clear();
+            foreach (var t in pictures.Keys) if (t.IsDestroyed) goneTextures.Add(t);
+            for (int i = 0; i < goneTextures.Count; i++) { RL.UnloadTexture(pictures[goneTextures[i]].tex); pictures.Remove(goneTextures[i]); }
+            goneTextures.Clear();
+        }
+        if (texts.Count < 64) return;
+        gone.Clear();
+        foreach (var g in texts.Keys) if (g.IsDestroyed) gone.Add(g);
+        for (int i = 0; i < gone.Count; i++) texts.Remove(gone[i]);
+        gone.Clear();
+    }
+
+    readonly List<ETexture> goneTextures = new();
 
     void BuildLines(int* cps, int length, float size, float maxWidth, List<(int, int)> into)
     {
