@@ -41,6 +41,35 @@ public class SearchTests
         }
     }
 
+    // A tip stops the runner before a stretch whose base lane is walled with enemies; the tip's continue press
+    // moves it to the offset lane, where a patrol enemy crossing lanes at two gates comes by. Continuing at once
+    // meets the patrol; standing at the tip until it has gone by does not.
+    static LevelLayout TipBeforeAPatrol()
+    {
+        string wall = "";
+        for (double p = 0.34; p < 0.69; p += 0.025) wall += Obj("enemy", Math.Round(p, 3), 0);
+        return Straight(Obj("tip", 0.2, 0, ", \"action\": \"lane\"") + Obj("orb", 0.3, 1, ", \"colour\": \"yellow\"") + wall +
+                        Obj("gate", 0.40) + Obj("gate", 0.60) + Obj("patrolEnemy", 0.58, 0, ", \"circuit\": true"));
+    }
+
+    [Fact]
+    public void AMovingEnemyIsLetByWaitingAtATip_TheContinuePressBeingPartOfTheReplay()
+    {
+        var layout = TipBeforeAPatrol();
+        using var run = new LevelRun(layout);
+        var stop = run.Ride(Presses(), Goal.AllMedals, 0);
+        Assert.Equal(Verdict.TipWaiting, stop.Verdict);
+        var atOnce = run.Ride(Presses((stop.Frame, Buttons.Continue)), Goal.AllMedals, 0);
+        Assert.Equal(Verdict.Hit, atOnce.Verdict);
+        Assert.Contains("patrol enemy", atOnce.Cause);
+
+        var res = LevelSearch.Run("tip.json", layout, new SearchOptions());
+        Assert.True(res.Proven, string.Join("\n", LevelSearch.Report(res)));
+        var continues = res.Replay!.attempts.Single().presses.Where(p => p.button == Buttons.Continue).ToList();
+        var wait = Assert.Single(continues);
+        Assert.True(wait.frame > stop.Frame + 32, $"continued at frame {wait.frame}, the tip opened at {stop.Frame}");
+    }
+
     [Fact]
     public void ALayoutWithNoWayThroughIsReportedWithTheMedalAndThePlace()
     {

@@ -154,7 +154,7 @@ sealed class LevelRun : IDisposable
             byte shown = 0;
             if (level.LeftButton.gameObject.ActiveInHierarchy) shown |= RideResult.LaneShown;
             if (level.RightButton.gameObject.ActiveInHierarchy) shown |= RideResult.ColourShown;
-            bool tipOpen = TipOpen(runner);
+            bool tipOpen = Driver.ContinueShown != null;
             if (tipOpen) shown |= RideResult.ContinueShown;
             r.Shown.Add(shown);
 
@@ -202,13 +202,6 @@ sealed class LevelRun : IDisposable
 
     static InstructionsScript? Tips(PlayerScript runner) => runner.GetComponent<InstructionsScript>();
 
-    /// <summary>A tip stands open with its continue button shown.</summary>
-    static bool TipOpen(PlayerScript runner)
-    {
-        var tips = Tips(runner);
-        return tips != null && (tips.ContinueButton.IsPresent() && tips.ContinueButton!.ActiveInHierarchy
-                                || tips.ContinueColorButton.IsPresent() && tips.ContinueColorButton!.ActiveInHierarchy);
-    }
 
     static string ButtonName(string b) => b == Buttons.Lane ? "lane" : b == Buttons.Colour ? "colour" : "continue";
 

@@ -37,9 +37,9 @@ static class Overview
         ["magnet:yellow"] = new(OrbYellow, Mark.Ring, "yellow magnet"),
         ["magnet:blue"] = new(OrbBlue, Mark.Ring, "blue magnet"),
         ["enemy"] = new(new Rgb(255, 56, 89), Mark.Diamond, "enemy"),
-        ["dashEnemy"] = new(new Rgb(255, 110, 40), Mark.Triangle, "dash enemy (line: reach)"),
+        ["dashEnemy"] = new(new Rgb(255, 77, 51), Mark.Triangle, "dash enemy (line: reach)"),
         ["patrolEnemy"] = new(new Rgb(255, 90, 180), Mark.Diamond, "patrol enemy (dots: range)"),
-        ["patrolPath"] = new(new Rgb(190, 90, 255), Mark.Diamond, "path patrol (dots: range)"),
+        ["patrolPath"] = new(new Rgb(255, 128, 64), Mark.Diamond, "path patrol (dots: range)"),
         ["gate"] = new(new Rgb(255, 150, 210), Mark.Bar, "gate (patrols turn)"),
         ["noLaneChange"] = new(new Rgb(255, 120, 40), Mark.Box, "no-lane-change zone"),
         ["speedPad"] = new(new Rgb(77, 255, 140), Mark.Arrow, "speed pad"),
@@ -48,7 +48,7 @@ static class Overview
         ["portal"] = new(new Rgb(180, 100, 255), Mark.Ring, "portal"),
         ["backwardBlock"] = new(new Rgb(255, 150, 50), Mark.BackArrow, "reverse-arrow block + wall"),
         ["colourMarker"] = new(new Rgb(240, 240, 240), Mark.Ring, "colour marker"),
-        ["tip"] = new(new Rgb(90, 255, 200), Mark.Band, "tip zone (T1: first tip)"),
+        ["tip"] = new(new Rgb(180, 216, 255), Mark.Band, "tip zone (T1: first tip)"),
         ["finish"] = new(new Rgb(255, 236, 140), Mark.Bar, "finish"),
     };
     static readonly Style Unknown = new(new Rgb(160, 160, 160), Mark.Square, "other");
@@ -186,7 +186,7 @@ static class Overview
         var style = StyleOf(o);
         float u = proj.Scale;
         var p = proj.ToPixel(place.Position(o));
-        var tw = place.Tangent(o.track, o.percent);
+        var tw = place.Tangent(o.track, Placement.Percent(o));
         var t = Vector2.Normalize(new Vector2(tw.X, -tw.Y));   // along the track, in pixels
         var n = new Vector2(-t.Y, t.X);
         switch (style.Mark)
@@ -265,6 +265,14 @@ static class Overview
         {
             var o = place.ObjectNamed(name);
             traces.Add((points, o != null ? StyleOf(o).Colour : Unknown.Colour));
+        }
+        // A path patrol keeps to its stretch of track (both lanes when it goes round).
+        foreach (var o in layout.objects)
+        {
+            if (o.kind != "patrolPath") continue;
+            var colour = StyleOf(o).Colour;
+            foreach (int lane in o.circuit ? new[] { 0, 1 } : new[] { o.lane })
+                reaches.Add((place.LanePoint(o.track, o.startPercent, lane), place.LanePoint(o.track, o.endPercent, lane), colour));
         }
         foreach (var (name, dash) in run.DashEnemies())
         {

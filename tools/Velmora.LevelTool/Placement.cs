@@ -47,7 +47,10 @@ sealed class Placement
     public static bool SpansLanes(string kind) => kind is "finish" or "gate" or "tip";
 
     public Vector2 Position(LevelLayout.ObjectData o) =>
-        LanePoint(o.track, o.percent, SpansLanes(o.kind) ? 0.5f : o.lane);
+        LanePoint(o.track, Percent(o), SpansLanes(o.kind) ? 0.5f : o.lane);
+
+    /// <summary>Where an object starts along its track: a path patrol at the start of its stretch.</summary>
+    public static double Percent(LevelLayout.ObjectData o) => o.kind == "patrolPath" ? o.startPercent : o.percent;
 
     /// <summary>The layout object a built object stands for: the builder ends each name with the object's index.</summary>
     public LevelLayout.ObjectData? ObjectNamed(string name)
@@ -62,13 +65,13 @@ sealed class Placement
     public string Describe(int ridingIndex, double percent, int lane)
     {
         string id = ridingIndex >= 0 && ridingIndex < Riding.Count ? Riding[ridingIndex].id : "?";
-        return $"track {id} {Percent(percent)} lane {lane}";
+        return $"track {id} {Pct(percent)} lane {lane}";
     }
 
     public string DescribeObject(LevelLayout.ObjectData? o) =>
-        o == null ? "an unknown place" : SpansLanes(o.kind) ? $"track {o.track} {Percent(o.percent)}" : $"track {o.track} {Percent(o.percent)} lane {o.lane}";
+        o == null ? "an unknown place" : SpansLanes(o.kind) ? $"track {o.track} {Pct(Percent(o))}" : $"track {o.track} {Pct(Percent(o))} lane {o.lane}";
 
-    static string Percent(double p) => (p * 100).ToString("0.#", CultureInfo.InvariantCulture) + "%";
+    static string Pct(double p) => (p * 100).ToString("0.#", CultureInfo.InvariantCulture) + "%";
 
     public static string KindName(LevelLayout.ObjectData o) => o.kind switch
     {

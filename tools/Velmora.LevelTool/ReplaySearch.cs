@@ -103,8 +103,14 @@ sealed class ReplaySearch
 
     int WindowStart(List<Replay.Press> presses) => presses.Count == 0 ? 0 : presses[^1].frame + gapFrames;
 
+    // Rides already made for press lists about to be searched (the tip waits are tried out before they are ordered).
+    readonly Dictionary<string, RideResult> probed = new(StringComparer.Ordinal);
+
+    static string Key(List<Replay.Press> presses) => string.Join(' ', presses.Select(p => p.frame + p.button[..1]));
+
     RideResult Ride(List<Replay.Press> presses)
     {
+        if (probed.Remove(Key(presses), out var known)) return known;
         result.Rides++;
         var r = run.Ride(presses, goal, WindowStart(presses));
         if (Trace)
@@ -149,7 +155,9 @@ sealed class ReplaySearch
         }
 
         int skipFrom = int.MaxValue;
-        foreach (var (frame, button) in Mends(r, lo))
+        var mends = Mends(r, lo);
+        if (r.Verdict == Verdict.TipWaiting) mends = ByProgress(presses, mends.ToList());
+        foreach (var (frame, button) in mends)
         {
             if (frame >= skipFrom) continue;
             presses.Add(new Replay.Press { frame = frame, button = button });
@@ -161,6 +169,27 @@ sealed class ReplaySearch
         }
         doom = int.MaxValue;
         return false;
+    }
+
+    /// <summary>
+    /// How long to stand at a tip is best judged by riding: each wait is tried out once and the waits are taken
+    /// in the order of how far the runner then gets untouched (the presses other than continue keep their place
+    /// at the end).
+    /// </summary>
+    IEnumerable<(int frame, string button)> ByProgress(List<Replay.Press> presses, List<(int frame, string button)> mends)
+    {
+        var waits = new List<((int frame, string button) mend, int score)>();
+        foreach (var m in mends)
+        {
+            if (m.button != Buttons.Continue) continue;
+            presses.Add(new Replay.Press { frame = m.frame, button = m.button });
+            var r = Ride(presses);
+            probed[Key(presses)] = r;
+            presses.RemoveAt(presses.Count - 1);
+            waits.Add((m, r.Verdict == Verdict.Finished ? int.MaxValue : r.Verdict == Verdict.PressRefused ? int.MinValue : r.Frame - m.frame));
+        }
+        foreach (var w in waits.OrderByDescending(w => w.score)) yield return w.mend;
+        foreach (var m in mends) if (m.button != Buttons.Continue) yield return m;
     }
 
     /// <summary>The presses that might mend what spoilt the ride, most promising first.</summary>
