@@ -15,7 +15,6 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--check-png") return PngCheck.Run(args[1]);
-        if (args.Length == 2 && args[0] == "--record-replays") return ReplayRecorder.Run(args[1]);
         if (args.Length == 1 && args[0] == "--window")
         {
             Console.WriteLine(Velmora.Desktop.FrameBench.Run());

@@ -82,11 +82,12 @@ static class Overview
         const float pad = 3f;
         minX -= pad; minY -= pad; maxX += pad; maxY += pad;
         float w = maxX - minX, h = maxY - minY;
-        float scale = Math.Clamp(MathF.Min(1800f / h, 1100f / w), 6f, 40f);
+        float scale = Math.Clamp(MathF.Min(2600f / h, 1100f / w), 8f, 40f);
         var proj = new Projection { Scale = scale, MinX = minX, MaxY = maxY, Margin = 30 };
         const int legendWidth = 470;
         var legend = LegendLines(layout);
-        int width = (int)MathF.Ceiling(w * scale) + 2 * proj.Margin + legendWidth;
+        // Room right of the world for the labels of the bars that end there.
+        int width = (int)MathF.Ceiling(w * scale) + 2 * proj.Margin + 90 + legendWidth;
         int height = Math.Max((int)MathF.Ceiling(h * scale) + 2 * proj.Margin, 80 + legend.Count * 26 + 40);
         var img = new Raster(width, height, (Background.R, Background.G, Background.B));
 
@@ -188,6 +189,32 @@ static class Overview
         var p = proj.ToPixel(place.Position(o));
         var tw = place.Tangent(o.track, Placement.Percent(o));
         var t = Vector2.Normalize(new Vector2(tw.X, -tw.Y));   // along the track, in pixels
+        if (style.Mark is Mark.Bar or Mark.Band)
+        {
+            var a = proj.ToPixel(place.LanePoint(o.track, o.percent, -0.4f));
+            var b = proj.ToPixel(place.LanePoint(o.track, o.percent, 1.4f));
+            float width = style.Mark == Mark.Band ? MathF.Max(6f, 0.8f * u) : o.kind == "finish" ? MathF.Max(4f, 0.35f * u) : MathF.Max(2f, 0.12f * u);
+            img.Line(a, b, width, style.Colour, style.Mark == Mark.Band ? 0.7f : 0.95f);
+            string label = o.kind == "finish" ? "FINISH" : o.kind == "tip" ? "T" + tips[o] : "";
+            var side = a.X > b.X ? a : b;   // the label goes beside the bar's right end
+            if (label != "") img.Text((int)side.X + 8, (int)side.Y - 7, label, style.Colour);
+            return;
+        }
+        DrawMark(img, style, p, t, u);
+        if (o.kind == "backwardBlock")
+        {
+            // The wall rises just behind the arrow, across both lanes.
+            var back = place.LanePoint(o.track, o.percent, 0.5f) - tw * 0.9f;
+            var right = new Vector2(-tw.Y, tw.X);
+            img.Line(proj.ToPixel(back - right * 1.3f), proj.ToPixel(back + right * 1.3f), MathF.Max(2f, 0.2f * u), new Rgb(255, 77, 51), 0.8f);
+        }
+        if (style == Unknown) img.Text((int)(p.X + 0.35f * u + 6), (int)(p.Y - 6), o.kind, style.Colour, 1);
+    }
+
+    /// <summary>An object's mark at a pixel, turned along the track's direction <paramref name="t"/>, sized for
+    /// <paramref name="u"/> pixels a world unit (with a floor, so that marks stay visible in long levels).</summary>
+    static void DrawMark(Raster img, Style style, Vector2 p, Vector2 t, float u)
+    {
         var n = new Vector2(-t.Y, t.X);
         switch (style.Mark)
         {
@@ -222,32 +249,16 @@ static class Overview
                 var m = new Vector2(-d.Y, d.X);
                 float s = MathF.Max(6f, 0.5f * u);
                 img.FillPolygon(new[] { p + d * s, p + m * s * 0.8f, p + m * s * 0.3f, p - d * s + m * s * 0.3f, p - d * s - m * s * 0.3f, p - m * s * 0.3f, p - m * s * 0.8f }, style.Colour);
-                if (o.kind == "backwardBlock")
-                {
-                    // The wall rises just behind the arrow, across both lanes.
-                    var back = place.LanePoint(o.track, o.percent, 0.5f) - tw * 0.9f;
-                    var right = new Vector2(-tw.Y, tw.X);
-                    img.Line(proj.ToPixel(back - right * 1.3f), proj.ToPixel(back + right * 1.3f), MathF.Max(2f, 0.2f * u), new Rgb(255, 77, 51), 0.8f);
-                }
                 break;
             }
             case Mark.Bar:
             case Mark.Band:
-            {
-                var a = proj.ToPixel(place.LanePoint(o.track, o.percent, -0.4f));
-                var b = proj.ToPixel(place.LanePoint(o.track, o.percent, 1.4f));
-                float width = style.Mark == Mark.Band ? MathF.Max(6f, 0.8f * u) : o.kind == "finish" ? MathF.Max(4f, 0.35f * u) : MathF.Max(2f, 0.12f * u);
-                img.Line(a, b, width, style.Colour, style.Mark == Mark.Band ? 0.45f : 0.95f);
-                string label = o.kind == "finish" ? "FINISH" : o.kind == "tip" ? "T" + tips[o] : "";
-                var side = a.X > b.X ? a : b;   // the label goes beside the bar's right end
-                if (label != "") img.Text((int)side.X + 8, (int)side.Y - 7, label, style.Colour);
+                img.Line(p - n * 9f, p + n * 9f, style.Mark == Mark.Band ? 8f : 4f, style.Colour);
                 break;
-            }
             default:
             {
                 float s = MathF.Max(4f, 0.35f * u);
                 img.FillRect((int)(p.X - s), (int)(p.Y - s), (int)(2 * s), (int)(2 * s), style.Colour);
-                img.Text((int)(p.X + s + 3), (int)(p.Y - 6), o.kind, style.Colour, 1);
                 break;
             }
         }
@@ -322,13 +333,7 @@ static class Overview
         foreach (var (colour, mark, text) in lines)
         {
             var at = new Vector2(x + 13, y + 7);
-            switch (mark)
-            {
-                case Mark.Dot: img.FillCircle(at, 7f, colour); break;
-                case Mark.Ring: img.Ring(at, 8f, 3f, colour); break;
-                case Mark.Bar: case Mark.Band: img.Line(at - new Vector2(0, 9), at + new Vector2(0, 9), mark == Mark.Band ? 8f : 4f, colour); break;
-                default: img.FillPolygon(new[] { at + new Vector2(0, -8), at + new Vector2(8, 0), at + new Vector2(0, 8), at + new Vector2(-8, 0) }, colour); break;
-            }
+            DrawMark(img, new Style(colour, mark, text), at, new Vector2(0f, -1f), 16f);
             img.Text(x + 36, y, text, Text);
             y += 26;
         }
