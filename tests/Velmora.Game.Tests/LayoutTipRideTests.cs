@@ -142,6 +142,8 @@ public sealed class LayoutTipRideTests
     [InlineData("""{ "kind": "tip", "track": "a", "percent": 0.2, "action": "lane", "tag": "Instruction6" }""", "the tag \"Instruction6\"")]
     [InlineData("""{ "kind": "tip", "track": "a", "percent": 0.6, "action": "lane" }, { "kind": "tip", "track": "a", "percent": 0.3, "action": "colour" }""",
         "tip number 1, whose text teaches \"lane\", but its action is \"colour\"")]
+    [InlineData("""{ "kind": "tip", "track": "a", "percent": 0.3, "action": "lane" }, { "kind": "tip", "track": "a", "percent": 0.32, "action": "colour" }""",
+        "1.2 units after the tip before it")]
     [InlineData("""{ "kind": "patrolPath", "track": "a", "startPercent": 0.6, "endPercent": 0.4 }""", "startPercent < endPercent")]
     [InlineData("""{ "kind": "patrolPath", "track": "a", "startPercent": 0.2, "endPercent": 0.4, "speed": -3 }""", "speed -3")]
     [InlineData("""{ "kind": "patrolEnemy", "track": "a", "percent": 0.2, "speed": 1e9 }""", "patrol speeds are 0 to 100")]

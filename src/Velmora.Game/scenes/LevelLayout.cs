@@ -65,6 +65,19 @@ public sealed class LevelLayout
     }
 
     public const string OrbParentName = "PickUpPoint_parent";
+
+    /// <summary>Every kind of object a layout can place.</summary>
+    public static readonly string[] Kinds =
+    {
+        "orb", "magnet", "finish", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad",
+        "dashEnemy", "patrolEnemy", "patrolPath", "gate", "backwardBlock", "colourMarker", "tip",
+    };
+
+    /// <summary>
+    /// Tip zones closer than this along a track overlap for the runner, which would enter the second while still
+    /// inside the first: the second would open nothing and every later tip would take the wrong number.
+    /// </summary>
+    public const float MinTipSpacing = 2f;
     public const float LaneOffset = 1.5f;
 
     public IReadOnlyList<TrackData> TracksInRidingOrder()
@@ -227,11 +240,28 @@ public sealed class LevelLayout
             return $"the level has {tips.Count} tip zones on its ridden tracks; a level holds at most {TipPlan.Count}";
         for (int k = 0; k < tips.Count; k++)
         {
+            if (k > 0 && tips[k].track == tips[k - 1].track)
+            {
+                double apart = (tips[k].percent - tips[k - 1].percent) * PolylineLength(tips[k].track);
+                if (apart < MinTipSpacing)
+                    return $"object {objects.IndexOf(tips[k])} (tip) is {Num(Math.Round(apart, 2))} units after the tip before it; tip zones need {Num(MinTipSpacing)} units between them";
+            }
             var wanted = TipPlan.ActionAt(k + 1);
             if (TipPlan.ActionOf(tips[k].action) != wanted)
                 return $"object {objects.IndexOf(tips[k])} (tip) is tip number {k + 1}, whose text teaches \"{TipPlan.Name(wanted)}\", but its action is \"{tips[k].action}\"";
         }
         return null;
+    }
+
+    /// <summary>The length of a track's point chain: its curve is at least this long.</summary>
+    double PolylineLength(string trackId)
+    {
+        double length = 0;
+        foreach (var t in tracks)
+            if (t.id == trackId)
+                for (int i = 1; i < t.points.Count; i++)
+                    length += Vector2.Distance(Point(t.points[i - 1]), Point(t.points[i]));
+        return length;
     }
 
     static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
