@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Common;
 using Velmora.Game.Scenes;
 
 namespace Velmora.Game.Tests;
@@ -27,5 +28,32 @@ public sealed class EveryKindFixtureTests
         host.Step(64);
         Assert.Empty(log.Lines(LogLevel.Error));
         Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ItsReplayRidesEveryKindToTheEndWithEveryMedal()
+    {
+        var layout = LevelLayout.Load(FixturePath, out var problem)!;
+        Assert.True(layout != null, problem);
+        var replay = Replay.Load(Replay.PathFor(FixturePath), out problem);
+        Assert.True(replay != null, problem);
+        Assert.Contains(replay!.attempts, a => a.presses.Any(p => p.button == "continue"));
+
+        Log.WriteToConsole = false;
+        using var log = new LogCapture();
+        var prefs = new Preferences();
+        // The level at its own place in the build list, as the game would hold it.
+        var list = new SceneDefinition[layout.buildIndex + 1];
+        for (int i = 0; i < layout.buildIndex; i++) list[i] = new SceneDefinition("Unused " + i, null);
+        list[layout.buildIndex] = new SceneDefinition(layout.scene, ctx => LevelBuilder.Build(ctx, layout));
+        using var host = new HeadlessHost(list, prefs, replay.step);
+        var driver = new LevelDriver(host);
+        foreach (var attempt in replay.attempts)
+        {
+            Assert.True(driver.Open(layout.buildIndex), "the level did not open");
+            Assert.True(driver.Play(attempt), $"attempt \"{attempt.name}\" never reached the end panel");
+        }
+        foreach (var kind in MedalKeys.KindsOf(LevelMode.Normal))
+            Assert.True(prefs.GetInt(MedalKeys.Earned(kind, layout.scene)) == 1, $"the {kind} medal was not earned");
     }
 }
