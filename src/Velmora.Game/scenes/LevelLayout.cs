@@ -185,13 +185,10 @@ public sealed class LevelLayout
                 case "speedPad": case "reversePad": case "reverseBoostPad": break;
                 case "dashEnemy": case "gate": case "backwardBlock": case "colourMarker": break;
                 case "patrolEnemy":
-                    if (o.speed is float ps && !(ps >= 0f && ps <= MaxEnemySpeed))
-                        return $"{where} has speed {Num(ps)}; patrol speeds are 0 to {Num(MaxEnemySpeed)}";
-                    break;
                 case "patrolPath":
-                    if (o.speed is float s && !(s >= 0f && s <= MaxEnemySpeed))
-                        return $"{where} has speed {Num(s)}; patrol speeds are 0 to {Num(MaxEnemySpeed)}";
-                    if (!(o.startPercent >= 0 && o.endPercent <= 1 && o.startPercent < o.endPercent))
+                    if (o.speed is float speed && !(speed >= 0f && speed <= MaxEnemySpeed))
+                        return $"{where} has speed {Num(speed)}; patrol speeds are 0 to {Num(MaxEnemySpeed)}";
+                    if (o.kind == "patrolPath" && !(o.startPercent >= 0 && o.endPercent <= 1 && o.startPercent < o.endPercent))
                         return $"{where} needs 0 <= startPercent < endPercent <= 1 (it has {Num(o.startPercent)} and {Num(o.endPercent)})";
                     break;
                 case "tip":
@@ -204,10 +201,8 @@ public sealed class LevelLayout
             }
         }
         if (finishes == 0) return "the level has no finish";
-        var tipFault = CheckTips();
-        if (tipFault != null) return tipFault;
         if (finishes > 1) return $"the level has {finishes} finishes; it needs exactly one";
-        return null;
+        return CheckTips();
     }
 
     /// <summary>Patrol speeds beyond this would cross a whole level between two frames.</summary>
