@@ -511,7 +511,7 @@ public static class LevelBuilder
         tips.playerTrail = trail;
         tips._playerScript = runner;
         tips.EasyModeInstructions = easy;
-        tips.instructions = TipPlan.Records();
+        tips.instructions = TipPlan.Records(easy);
         tipMenu.BindContinue(tips.OnContinueButtonClicked);
         b.Tips = tips; b.TipMenu = tipMenu;
 

@@ -241,9 +241,10 @@ public sealed class LevelLayout
                 if (apart < MinTipSpacing)
                     return $"object {objects.IndexOf(tips[k])} (tip) is {Num(Math.Round(apart, 2))} units after the tip before it; tip zones need {Num(MinTipSpacing)} units between them";
             }
-            var wanted = TipPlan.ActionAt(k + 1);
+            var wanted = TipPlan.ActionAt(k + 1, isEasyMode);
             if (TipPlan.ActionOf(tips[k].action) != wanted)
-                return $"object {objects.IndexOf(tips[k])} (tip) is tip number {k + 1}, whose text teaches \"{TipPlan.Name(wanted)}\", but its action is \"{tips[k].action}\"";
+                return $"object {objects.IndexOf(tips[k])} (tip) is tip number {k + 1}, whose text teaches \"{TipPlan.Name(wanted)}\", but its action is \"{tips[k].action}\""
+                    + (isEasyMode ? "" : " (normal levels only teach the lane change)");
         }
         return null;
     }
