@@ -114,6 +114,21 @@ public sealed class TipMenu
         return b;
     }
 
+    /// <summary>A tip zone: a faint band across both lanes at a place on a track, tagged for the runner that counts it.</summary>
+    public static GameObject Zone(SceneContext ctx, string name, string tag, SplineTrack track, double percent)
+    {
+        var s = track.Evaluate(percent);
+        var z = ctx.Create(name);
+        z.tag = tag;
+        z.transform.position = s.position + new Vector3(s.right * (LevelLayout.LaneOffset * 0.5f), 0f);
+        z.transform.rotation = MathUtil.AngleOf(s.tangent);
+        var c = z.AddComponent<BoxCollider2D>();
+        c.size = new Vector2(1f, 4f); c.isTrigger = true;
+        var look = z.AddComponent<SpriteRenderer>();
+        look.shape = Shape.Box; look.size = new Vector2(0.12f, 3.4f); look.color = new Color(0.7f, 0.85f, 1f, 0.35f); look.glow = 0.8f;
+        return z;
+    }
+
     /// <summary>The level's menu: one lane and one colour state for each side of the controls.</summary>
     public static TipMenu ForLevel(GameObject canvas) => Build(canvas, sharedText: true,
         new Graphic(TipPlan.LaneGraphic, Lane: true, ButtonOnLeft: true),
