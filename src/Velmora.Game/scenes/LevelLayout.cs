@@ -65,6 +65,19 @@ public sealed class LevelLayout
     }
 
     public const string OrbParentName = "PickUpPoint_parent";
+
+    /// <summary>Every kind of object a layout can place.</summary>
+    public static readonly string[] Kinds =
+    {
+        "orb", "magnet", "finish", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad",
+        "dashEnemy", "patrolEnemy", "patrolPath", "gate", "backwardBlock", "colourMarker", "tip",
+    };
+
+    /// <summary>
+    /// Tip zones closer than this along a track overlap for the runner, which would enter the second while still
+    /// inside the first: the second would open nothing and every later tip would take the wrong number.
+    /// </summary>
+    public const float MinTipSpacing = 2f;
     public const float LaneOffset = 1.5f;
 
     public IReadOnlyList<TrackData> TracksInRidingOrder()
@@ -172,13 +185,10 @@ public sealed class LevelLayout
                 case "speedPad": case "reversePad": case "reverseBoostPad": break;
                 case "dashEnemy": case "gate": case "backwardBlock": case "colourMarker": break;
                 case "patrolEnemy":
-                    if (o.speed is float ps && !(ps >= 0f && ps <= MaxEnemySpeed))
-                        return $"{where} has speed {Num(ps)}; patrol speeds are 0 to {Num(MaxEnemySpeed)}";
-                    break;
                 case "patrolPath":
-                    if (o.speed is float s && !(s >= 0f && s <= MaxEnemySpeed))
-                        return $"{where} has speed {Num(s)}; patrol speeds are 0 to {Num(MaxEnemySpeed)}";
-                    if (!(o.startPercent >= 0 && o.endPercent <= 1 && o.startPercent < o.endPercent))
+                    if (o.speed is float speed && !(speed >= 0f && speed <= MaxEnemySpeed))
+                        return $"{where} has speed {Num(speed)}; patrol speeds are 0 to {Num(MaxEnemySpeed)}";
+                    if (o.kind == "patrolPath" && !(o.startPercent >= 0 && o.endPercent <= 1 && o.startPercent < o.endPercent))
                         return $"{where} needs 0 <= startPercent < endPercent <= 1 (it has {Num(o.startPercent)} and {Num(o.endPercent)})";
                     break;
                 case "tip":
@@ -191,10 +201,8 @@ public sealed class LevelLayout
             }
         }
         if (finishes == 0) return "the level has no finish";
-        var tipFault = CheckTips();
-        if (tipFault != null) return tipFault;
         if (finishes > 1) return $"the level has {finishes} finishes; it needs exactly one";
-        return null;
+        return CheckTips();
     }
 
     /// <summary>Patrol speeds beyond this would cross a whole level between two frames.</summary>
@@ -227,11 +235,29 @@ public sealed class LevelLayout
             return $"the level has {tips.Count} tip zones on its ridden tracks; a level holds at most {TipPlan.Count}";
         for (int k = 0; k < tips.Count; k++)
         {
-            var wanted = TipPlan.ActionAt(k + 1);
+            if (k > 0 && tips[k].track == tips[k - 1].track)
+            {
+                double apart = (tips[k].percent - tips[k - 1].percent) * PolylineLength(tips[k].track);
+                if (apart < MinTipSpacing)
+                    return $"object {objects.IndexOf(tips[k])} (tip) is {Num(Math.Round(apart, 2))} units after the tip before it; tip zones need {Num(MinTipSpacing)} units between them";
+            }
+            var wanted = TipPlan.ActionAt(k + 1, isEasyMode);
             if (TipPlan.ActionOf(tips[k].action) != wanted)
-                return $"object {objects.IndexOf(tips[k])} (tip) is tip number {k + 1}, whose text teaches \"{TipPlan.Name(wanted)}\", but its action is \"{tips[k].action}\"";
+                return $"object {objects.IndexOf(tips[k])} (tip) is tip number {k + 1}, whose text teaches \"{TipPlan.Name(wanted)}\", but its action is \"{tips[k].action}\""
+                    + (isEasyMode ? "" : " (normal levels only teach the lane change)");
         }
         return null;
+    }
+
+    /// <summary>The length of a track's point chain: its curve is at least this long.</summary>
+    double PolylineLength(string trackId)
+    {
+        double length = 0;
+        foreach (var t in tracks)
+            if (t.id == trackId)
+                for (int i = 1; i < t.points.Count; i++)
+                    length += Vector2.Distance(Point(t.points[i - 1]), Point(t.points[i]));
+        return length;
     }
 
     static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);

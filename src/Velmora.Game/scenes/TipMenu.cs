@@ -69,8 +69,11 @@ public sealed class TipMenu
                 var text = UiKit.Label(group, "Text", g.TextEntry, 44f, new Vector2(0.5f, 1f), new Vector2(0f, -265f), new Vector2(820f, 200f));
                 UiKit.Localize(text, g.TextEntry, Table);
             }
-            var hint = UiKit.Rect(group, "Hint", new Vector2(0.5f, 0f), new Vector2(g.ButtonOnLeft ? -300f : 300f, 90f), new Vector2(150f, 96f));
-            UiKit.Image(hint, colour.WithAlpha(0.85f), UiShape.RoundedRect, 30f).raycastTarget = false;
+            // A small copy of the control button that makes the move, on its side of the screen.
+            var hint = UiKit.Rect(group, "Hint", new Vector2(0.5f, 0f), new Vector2(g.ButtonOnLeft ? -330f : 330f, 90f), new Vector2(190f, 96f));
+            UiKit.Image(hint, new Color(0.12f, 0.15f, 0.32f, 0.95f), UiShape.RoundedRect, 30f).material = UiKit.Glow(colour, 0.8f);
+            var name = UiKit.Label(hint, "Name", g.Lane ? "LANE" : "COLOUR", 34f, new Vector2(0.5f), Vector2.Zero, new Vector2(190f, 96f), color: colour);
+            UiKit.Localize(name, g.Lane ? "Lane" : "Colour");
         }
         for (int i = 0; i < graphics.Length; i++)
         {
@@ -109,6 +112,21 @@ public sealed class TipMenu
         UiKit.LocalizeLabel(b.gameObject, ContinueEntry, Table);
         b.gameObject.SetActive(false);
         return b;
+    }
+
+    /// <summary>A tip zone: a faint band across both lanes at a place on a track, tagged for the runner that counts it.</summary>
+    public static GameObject Zone(SceneContext ctx, string name, string tag, SplineTrack track, double percent)
+    {
+        var s = track.Evaluate(percent);
+        var z = ctx.Create(name);
+        z.tag = tag;
+        z.transform.position = s.position + new Vector3(s.right * (LevelLayout.LaneOffset * 0.5f), 0f);
+        z.transform.rotation = MathUtil.AngleOf(s.tangent);
+        var c = z.AddComponent<BoxCollider2D>();
+        c.size = new Vector2(1f, 4f); c.isTrigger = true;
+        var look = z.AddComponent<SpriteRenderer>();
+        look.shape = Shape.Box; look.size = new Vector2(0.12f, 3.4f); look.color = new Color(0.7f, 0.85f, 1f, 0.35f); look.glow = 0.8f;
+        return z;
     }
 
     /// <summary>The level's menu: one lane and one colour state for each side of the controls.</summary>
