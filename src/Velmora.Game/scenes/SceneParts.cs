@@ -29,8 +29,6 @@ public static class SceneParts
         go.AddComponent<SoundPlayer>().soundClip = GameSounds.All.click;
         go.AddComponent<LanguageManager>();
         go.AddComponent<TranslationsLoader>();
-        // Right-to-left labels order the line themselves, so they take the letter forms in reading order.
-        RtlText.Shaper = ArabicReshaper.ToIsolatedForms;
         // The device profile rides with the services: kept from the first scene on, inert unless asked.
         go.AddComponent<Vuze12SafeProfile>();
         return holder;
