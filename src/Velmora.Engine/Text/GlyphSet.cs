@@ -25,7 +25,7 @@ public sealed class GlyphSet
     {
         if (string.IsNullOrEmpty(text)) return;
         AddCharacters(text);
-        if (BidiRuns.ContainsRtl(text)) AddCharacters(font.Shape(text));
+        if (BidiRuns.ContainsRtl(text)) AddCharacters(TextShaper.ToDisplay(font, text, report: false));
     }
 
     void AddCharacters(string text)

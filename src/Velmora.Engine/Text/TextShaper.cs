@@ -68,7 +68,10 @@ public sealed class TextShaper : IDisposable
     /// The text in display order, left to right on the screen, line by line (lines keep their order), read as a
     /// right-to-left paragraph. With no shaper the letters are only put in order, unjoined.
     /// </summary>
-    public static string ToDisplay(TextShaper? shaper, string logical)
+    public static string ToDisplay(TextShaper? shaper, string logical) => ToDisplay(shaper, logical, report: true);
+
+    /// <summary>As <see cref="ToDisplay(TextShaper?, string)"/>; <paramref name="report"/> off keeps a survey of texts quiet about letters the font lacks.</summary>
+    internal static string ToDisplay(TextShaper? shaper, string logical, bool report)
     {
         if (string.IsNullOrEmpty(logical)) return logical ?? "";
         var sb = new StringBuilder(logical.Length + 8);
@@ -77,7 +80,7 @@ public sealed class TextShaper : IDisposable
         {
             int end = logical.IndexOf('\n', start);
             if (end < 0) end = logical.Length;
-            AppendLine(shaper, logical, start, end, sb);
+            AppendLine(shaper, logical, start, end, sb, report);
             if (end == logical.Length) break;
             sb.Append('\n');
             start = end + 1;
@@ -88,7 +91,7 @@ public sealed class TextShaper : IDisposable
     /// <summary>The text in display order on this font.</summary>
     public string Shape(string logical) => ToDisplay(this, logical);
 
-    static void AppendLine(TextShaper? shaper, string text, int start, int end, StringBuilder sb)
+    static void AppendLine(TextShaper? shaper, string text, int start, int end, StringBuilder sb, bool report)
     {
         int n = end - start;
         if (n == 0) return;
@@ -101,7 +104,7 @@ public sealed class TextShaper : IDisposable
             int runStart = runEnd - 1;
             while (runStart > 0 && dir[runStart - 1] == dir[runEnd - 1]) runStart--;
             if (dir[runEnd - 1] > 0) AppendLeftToRight(text, start + runStart, start + runEnd, sb);
-            else if (shaper != null) shaper.AppendShaped(text, start + runStart, start + runEnd, sb);
+            else if (shaper != null) shaper.AppendShaped(text, start + runStart, start + runEnd, sb, report);
             else AppendReversed(text, start + runStart, start + runEnd, sb);
             runEnd = runStart;
         }
@@ -124,7 +127,7 @@ public sealed class TextShaper : IDisposable
         }
     }
 
-    void AppendShaped(string text, int start, int end, StringBuilder sb)
+    void AppendShaped(string text, int start, int end, StringBuilder sb, bool report)
     {
         using var buffer = new HbBuffer();
         // The whole text goes in as context, so a letter at the edge of the run joins as it does in the line.
@@ -151,7 +154,7 @@ public sealed class TextShaper : IDisposable
             for (int j = i - 1; j >= 0; j--)
                 if (infos[j].Cluster != infos[i].Cluster) { clusterEnd = (int)infos[j].Cluster; break; }
             bool markGlyph = positions[i].XAdvance == 0;
-            Report(glyph, text);
+            if (report) Report(glyph, cluster, text);
             for (int k = clusterEnd - 1; k >= cluster; k--)
             {
                 char c = text[k];
@@ -161,11 +164,12 @@ public sealed class TextShaper : IDisposable
         }
     }
 
-    void Report(uint glyph, string text)
+    void Report(uint glyph, int cluster, string text)
     {
         lock (reported)
-            if (!reported.Add(glyph)) return;
-        Log.Warning($"The font's glyph {glyph} in \"{text}\" has no code point of its own; its letters are drawn one by one.");
+            if (!reported.Add(glyph == 0 ? 0x80000000u | text[cluster] : glyph)) return;
+        if (glyph == 0) Log.Warning($"The font has no letter U+{(int)text[cluster]:X4} for \"{text}\"; it is left out.");
+        else Log.Warning($"The font's glyph {glyph} in \"{text}\" has no code point of its own; its letters are drawn one by one.");
     }
 
     static void AppendCodepoint(int cp, StringBuilder sb)
