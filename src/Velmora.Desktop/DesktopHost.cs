@@ -100,7 +100,7 @@ public sealed class DesktopHost
         world.GetSystem<UiSystem>();   // lays out and lists the UI before the frame is drawn
         DesktopInput.Install(world, this);
         world.GetSystem<DesktopFrame>().Host = this;
-        ui = new UiPainter();
+        ui = new UiPainter(world);
 
         world.SetBuildList(BuildList.Create());
         world.LoadScene(0);

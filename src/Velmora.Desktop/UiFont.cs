@@ -44,13 +44,33 @@ sealed unsafe class UiFont : IDisposable
 
     public int GlyphCount => Font.GlyphCount;
 
-    /// <summary>The font for the texts the world can show, read from its string tables, locale names and level names.</summary>
-    public static UiFont Load(World world)
+    /// <summary>
+    /// Begins the font's work while the first scene is built: on another thread the font is found, the shaper
+    /// made and the string tables' texts surveyed for the glyphs they need.
+    /// </summary>
+    public static Task<GlyphSet?> Survey(World world)
+    {
+        var texts = new List<string>(256) { OwnMarks };
+        var localization = world.GetSystem<LocalizationSystem>();
+        foreach (var table in localization.Tables)
+            foreach (var text in table.AllTexts) texts.Add(text);
+        foreach (var locale in localization.AvailableLocales) texts.Add(locale.Name);
+        return Task.Run(() =>
+        {
+            if (SystemFont.Path == null || TextShaper.Shared is not TextShaper shaper) return null;
+            var set = new GlyphSet(shaper);
+            foreach (var text in texts) set.Add(text);
+            return (GlyphSet?)set;
+        });
+    }
+
+    /// <summary>The font for the surveyed texts and the level names, the built-in one when there is no font file.</summary>
+    public static UiFont Load(Task<GlyphSet?> survey)
     {
         var path = SystemFont.Path;   // warns once when there is none
         if (path != null)
         {
-            int[] codepoints = Needed(world, TextShaper.Shared);
+            int[] codepoints = Needed(survey);
             // The presentation forms reach a little past the base size; raylib would say so for each one.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
             var font = RL.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
@@ -65,9 +85,16 @@ sealed unsafe class UiFont : IDisposable
         return new UiFont(RL.GetFontDefault(), own: false, builtIn: true);
     }
 
-    static int[] Needed(World world, TextShaper? shaper)
+    static int[] Needed(Task<GlyphSet?> survey)
     {
-        if (shaper == null)
+        GlyphSet? set;
+        try { set = survey.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            Log.Error($"The survey of the texts' letters failed ({ex.GetType().Name}: {ex.Message}); the font gets its Latin and Arabic letters.");
+            set = null;
+        }
+        if (set == null)
         {
             // The font is there but cannot be shaped: its Latin and Arabic letters, unjoined.
             var plain = new List<int>();
@@ -75,12 +102,7 @@ sealed unsafe class UiFont : IDisposable
             for (int c = 0x600; c <= 0x6FF; c++) plain.Add(c);
             return plain.ToArray();
         }
-        var set = new GlyphSet(shaper);
-        set.Add(OwnMarks);
-        var localization = world.GetSystem<LocalizationSystem>();
-        foreach (var table in localization.Tables)
-            foreach (var text in table.AllTexts) set.Add(text);
-        foreach (var locale in localization.AvailableLocales) set.Add(locale.Name);
+        // The level names are read when the first scene wakes, after the survey began.
         if (TranslationsLoader.Instance.IsPresent())
             foreach (var n in TranslationsLoader.Instance!.namesList)
             {

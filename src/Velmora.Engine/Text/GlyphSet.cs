@@ -40,7 +40,7 @@ public sealed class GlyphSet
 
     void AddCodepoint(int c)
     {
-        if (c < 0x20 || TextShaper.IsIgnorable(c) || !font.HasGlyph(c)) return;
+        if (c < 0x20 || codepoints.Contains(c) || TextShaper.IsIgnorable(c) || !font.HasGlyph(c)) return;
         codepoints.Add(c);
     }
 
