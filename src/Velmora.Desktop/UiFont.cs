@@ -17,8 +17,8 @@ sealed unsafe class UiFont : IDisposable
 {
     public const int BaseSize = 72;
 
-    // Marks the game writes itself around its texts (separators, ellipses, quotes).
-    const string OwnMarks = "·•…–—“”‘’×";
+    // Marks the game writes itself around its texts (separators, ellipses, quotes, the moon of a locked level).
+    const string OwnMarks = "·•…–—“”‘’×☾★✓";
 
     const byte Missing = 0, Drawable = 1, Mark = 2;
 
