@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using Raylib_cs;
 using Velmora.Engine;
 using Velmora.Game.Services;
@@ -16,6 +17,7 @@ namespace Velmora.Desktop;
 sealed unsafe class UiFont : IDisposable
 {
     public const int BaseSize = 72;
+    const int GlyphPadding = 4;   // raylib's own padding around each glyph in the atlas
 
     // Marks the game writes itself around its texts (separators, ellipses, quotes, the moon of a locked level).
     const string OwnMarks = "·•…–—“”‘’×☾★✓";
@@ -44,57 +46,39 @@ sealed unsafe class UiFont : IDisposable
 
     public int GlyphCount => Font.GlyphCount;
 
+    /// <summary>The glyph bitmaps of a font and their atlas: the half of loading a font that needs no graphics card.</summary>
+    internal sealed class Pixels
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+    }
+
     /// <summary>
     /// Begins the font's work while the first scene is built: on another thread the font is found, the shaper
-    /// made and the string tables' texts surveyed for the glyphs they need.
+    /// made, the texts the game can show surveyed for the glyphs they need (the string tables, the language
+    /// names, the level names) and those glyphs drawn into an atlas. Only the upload is left for the first frame.
     /// </summary>
-    public static Task<GlyphSet?> Survey(World world)
+    public static Task<Pixels?> Prepare(World world)
     {
         var texts = new List<string>(256) { OwnMarks };
         var localization = world.GetSystem<LocalizationSystem>();
         foreach (var table in localization.Tables)
             foreach (var text in table.AllTexts) texts.Add(text);
         foreach (var locale in localization.AvailableLocales) texts.Add(locale.Name);
+        string? names = world.Platform.PackagedFiles.ReadText(TranslationsLoader.NamesFile);
         return Task.Run(() =>
         {
-            if (SystemFont.Path == null || TextShaper.Shared is not TextShaper shaper) return null;
-            var set = new GlyphSet(shaper);
-            foreach (var text in texts) set.Add(text);
-            return (GlyphSet?)set;
+            if (SystemFont.Path is not string path) return null;
+            int[] codepoints = Needed(TextShaper.Shared, texts, names);
+            return Rasterize(path, codepoints);
         });
     }
 
-    /// <summary>The font for the surveyed texts and the level names, the built-in one when there is no font file.</summary>
-    public static UiFont Load(Task<GlyphSet?> survey)
+    static int[] Needed(TextShaper? shaper, List<string> texts, string? names)
     {
-        var path = SystemFont.Path;   // warns once when there is none
-        if (path != null)
-        {
-            int[] codepoints = Needed(survey);
-            // The presentation forms reach a little past the base size; raylib would say so for each one.
-            RL.SetTraceLogLevel(TraceLogLevel.Error);
-            var font = RL.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (RL.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new UiFont(font, own: true, builtIn: false);
-            }
-            Log.Warning($"The font {path} could not be loaded; text is drawn with the built-in font, which has no Arabic or Persian letters.");
-        }
-        return new UiFont(RL.GetFontDefault(), own: false, builtIn: true);
-    }
-
-    static int[] Needed(Task<GlyphSet?> survey)
-    {
-        GlyphSet? set;
-        try { set = survey.GetAwaiter().GetResult(); }
-        catch (Exception ex)
-        {
-            Log.Error($"The survey of the texts' letters failed ({ex.GetType().Name}: {ex.Message}); the font gets its Latin and Arabic letters.");
-            set = null;
-        }
-        if (set == null)
+        if (shaper == null)
         {
             // The font is there but cannot be shaped: its Latin and Arabic letters, unjoined.
             var plain = new List<int>();
@@ -102,14 +86,80 @@ sealed unsafe class UiFont : IDisposable
             for (int c = 0x600; c <= 0x6FF; c++) plain.Add(c);
             return plain.ToArray();
         }
-        // The level names are read when the first scene wakes, after the survey began.
-        if (TranslationsLoader.Instance.IsPresent())
-            foreach (var n in TranslationsLoader.Instance!.namesList)
+        var set = new GlyphSet(shaper);
+        foreach (var text in texts) set.Add(text);
+        if (names != null)
+        {
+            // Every name in every column: which column shows is a preference read later.
+            try
             {
-                set.Add(n.Name); set.Add(n.English); set.Add(n.French); set.Add(n.German); set.Add(n.Italian);
-                set.Add(n.Japanese); set.Add(n.Chinese); set.Add(n.Persian); set.Add(n.Urdu); set.Add(n.Spanish);
+                using var doc = JsonDocument.Parse(names);
+                AddStrings(doc.RootElement, set);
             }
+            catch (JsonException) { }   // the level-name list reports its own broken file
+        }
         return set.ToArray();
+    }
+
+    static void AddStrings(JsonElement e, GlyphSet set)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String: set.Add(e.GetString()); break;
+            case JsonValueKind.Array: foreach (var item in e.EnumerateArray()) AddStrings(item, set); break;
+            case JsonValueKind.Object: foreach (var member in e.EnumerateObject()) AddStrings(member.Value, set); break;
+        }
+    }
+
+    /// <summary>What raylib's font loader does before it uploads the atlas, done here so it can run off the main thread.</summary>
+    static Pixels? Rasterize(string path, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = RL.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // The glyph images become pieces of the atlas, as raylib keeps them.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+        }
+        return new Pixels { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+    }
+
+    /// <summary>The prepared font, uploaded; the built-in one when there is no font file or it could not be read.</summary>
+    public static UiFont Load(Task<Pixels?> prepared)
+    {
+        Pixels? pixels = null;
+        try { pixels = prepared.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            Log.Error($"Preparing the font failed ({ex.GetType().Name}: {ex.Message}).");
+        }
+        if (pixels != null)
+        {
+            var font = new Font
+            {
+                BaseSize = BaseSize, GlyphCount = pixels.Count, GlyphPadding = GlyphPadding,
+                Glyphs = pixels.Glyphs, Recs = pixels.Recs, Texture = RL.LoadTextureFromImage(pixels.Atlas),
+            };
+            RL.UnloadImage(pixels.Atlas);
+            if (RL.IsFontValid(font))
+            {
+                RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return new UiFont(font, own: true, builtIn: false);
+            }
+            RL.UnloadFont(font);
+        }
+        if (SystemFont.Path is string path)   // warns once when there is none
+            Log.Warning($"The font {path} could not be loaded; text is drawn with the built-in font, which has no Arabic or Persian letters.");
+        return new UiFont(RL.GetFontDefault(), own: false, builtIn: true);
     }
 
     /// <summary>A mark drawn over the letter next to it, taking no room of its own.</summary>

@@ -24,11 +24,11 @@ sealed unsafe class UiPainter : IDisposable
     readonly Dictionary<Graphic, TextCache> texts = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ETexture, (Raylib_cs.Texture2D tex, int version)> pictures = new(ReferenceEqualityComparer.Instance);
 
-    // Surveyed from the start, loaded at the first frame, when the level names are known too.
-    readonly Task<GlyphSet?> survey;
+    // Prepared from the start on another thread, uploaded at the first frame.
+    readonly Task<UiFont.Pixels?> preparedFont;
     UiFont? uiFont;
 
-    public UiPainter(World world) { survey = UiFont.Survey(world); }
+    public UiPainter(World world) { preparedFont = UiFont.Prepare(world); }
 
     Vector2 S(Vector2 p) => new(p.X, h - p.Y);   // lower-left origin to screen rows
 
@@ -37,7 +37,7 @@ sealed unsafe class UiPainter : IDisposable
         h = height;
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return;
-        if (uiFont == null) { uiFont = UiFont.Load(survey); font = uiFont.Font; }
+        if (uiFont == null) { uiFont = UiFont.Load(preparedFont); font = uiFont.Font; }
         var items = ui.DrawItems;
         ForgetDestroyedLabels();
         // The main camera's culling mask covers the UI too: photo mode leaves its own controls out of a capture
