@@ -44,8 +44,6 @@ sealed unsafe class UiFont : IDisposable
         }
     }
 
-    public int GlyphCount => Font.GlyphCount;
-
     /// <summary>The glyph bitmaps of a font and their atlas: the half of loading a font that needs no graphics card.</summary>
     internal sealed class Pixels
     {
