@@ -70,7 +70,8 @@ public class TextRtlTests
     [InlineData("x 7", true, "x 7")]                    // a Latin run with its digit stays whole
     [InlineData("Hello world", true, "Hello world")]
     [InlineData("Hello world", false, "Hello world")]   // no Arabic, no force-fix: shown as written
-    public void TextWithoutArabic_IsShownAsWritten(string written, bool forceFix, string shown)
+    [InlineData("Play!", true, "!Play")]               // force-fixed, the line reads from the right: the end mark goes left
+    public void TextWithoutArabic_KeepsItsLatinLayout(string written, bool forceFix, string shown)
     {
         var (host, rtl, label) = Build();
         using (host)
@@ -78,7 +79,7 @@ public class TextRtlTests
             rtl.forceFix = forceFix;
             rtl.text = written;
             Assert.Equal(shown, label.text);
-            Assert.Equal(forceFix, label.rightToLeft);
+            Assert.False(label.rightToLeft);
         }
     }
 

@@ -50,7 +50,8 @@ public sealed class RtlText : Component
             Log.Warning($"RtlText on '{name}' has no text label to show \"{original}\".");
             return;
         }
-        if (!force && !BidiRuns.ContainsRtl(original)) { l.text = original; l.rightToLeft = false; return; }
+        bool rtlLetters = BidiRuns.ContainsRtl(original);
+        if (!force && !rtlLetters) { l.text = original; l.rightToLeft = false; return; }
         string shown;
         try { shown = TextShaper.ToDisplay(TextShaper.Shared, original); }
         catch (Exception ex)
@@ -60,6 +61,7 @@ public sealed class RtlText : Component
             shown = TextShaper.ToDisplay(null, original);
         }
         l.text = shown;
-        l.rightToLeft = true;
+        // Latin set in a right-to-left line keeps its letter spacing and breaks as Latin does.
+        l.rightToLeft = rtlLetters;
     }
 }
