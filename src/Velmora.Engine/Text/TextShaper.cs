@@ -52,7 +52,8 @@ public sealed class TextShaper : IDisposable
             if (shaper.face.GlyphCount > 0 && shaper.codepointOfGlyph.Count > 0) return shaper;
             shaper.Dispose();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or DllNotFoundException)
+        // The native shaper may be missing or refuse the file in ways of its own (a failed type initializer, say).
+        catch (Exception ex)
         {
             Log.Error($"The font file {path} could not be opened for shaping ({ex.Message}); right-to-left text is not joined.");
             return null;
