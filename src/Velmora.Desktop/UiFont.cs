@@ -116,9 +116,12 @@ sealed unsafe class UiFont : IDisposable
         try { data = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
         GlyphInfo* glyphs;
+        // Tall letters reach a little past the base size; raylib would warn about each one.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             glyphs = RL.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);

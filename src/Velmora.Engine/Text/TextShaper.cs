@@ -55,7 +55,8 @@ public sealed class TextShaper : IDisposable
         // The native shaper may be missing or refuse the file in ways of its own (a failed type initializer, say).
         catch (Exception ex)
         {
-            Log.Error($"The font file {path} could not be opened for shaping ({ex.Message}); right-to-left text is not joined.");
+            string why = ex.Message.Split('\n')[0].TrimEnd(':', ' ');
+            Log.Error($"The font file {path} could not be opened for shaping ({ex.GetType().Name}: {why}); right-to-left text is not joined.");
             return null;
         }
         Log.Error($"The file {path} holds no usable font; right-to-left text is not joined.");
