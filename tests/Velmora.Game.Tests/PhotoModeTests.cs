@@ -215,4 +215,43 @@ public class PhotoModeTests
         rig.Photo.ShareImage();
         Assert.Empty(rig.Fakes.ShareSheet.Requests);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSaveIsConfirmedOnlyWhenTheGalleryHasThePicture_AndAFailureIsTold(bool fails)
+    {
+        using var rig = new Rig();
+        rig.Fakes.Gallery.Fails = fails;
+        var photo = rig.Photo;
+        photo.CaptureScreenshot();
+        rig.Road.Step();
+        photo.SaveToGallery();
+        Assert.Single(rig.Fakes.Gallery.Saves);
+        Assert.Equal(!fails, photo.saveConfirmation!.ActiveSelf);
+        Assert.Equal(!fails, photo.saveConfirmationAnimator!.GetBool(PhotoModeController.IsSavingBool));
+        Assert.Equal(!fails, rig.Road.Log.Contains("Saved to gallery."));
+        var toast = rig.Road.Host.World.FindFirst<Toast>()!;
+        Assert.Equal(fails ? Toast.SaveFailed : null, toast.Showing);
+        Assert.Equal(fails, toast.panel!.ActiveSelf);
+        // A failure locks nothing: the player can try again at once.
+        photo.SaveToGallery();
+        Assert.Equal(fails ? 2 : 1, rig.Fakes.Gallery.Saves.Count);
+    }
+
+    [Theory]
+    [InlineData(ShareOutcome.SheetShown, null)]
+    [InlineData(ShareOutcome.CopiedToClipboard, Toast.LinkCopied)]
+    [InlineData(ShareOutcome.Failed, Toast.ShareFailed)]
+    public void ThePictureShareTellsWhatItCameTo(ShareOutcome outcome, string? told)
+    {
+        using var rig = new Rig();
+        rig.Fakes.ShareSheet.Outcome = outcome;
+        rig.Photo.CaptureScreenshot();
+        rig.Road.Step();
+        rig.Photo.shareButton!.onClick.Invoke();
+        rig.Road.Step();
+        Assert.Single(rig.Fakes.ShareSheet.Requests);
+        Assert.Equal(told, rig.Road.Host.World.FindFirst<Toast>()!.Showing);
+    }
 }

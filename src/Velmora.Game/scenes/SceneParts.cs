@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Common;
 using Velmora.Game.Level;
+using Velmora.Game.Select;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Scenes;
@@ -34,6 +35,24 @@ public static class SceneParts
         // The device profile rides with the services: kept from the first scene on, inert unless asked.
         go.AddComponent<Vuze12SafeProfile>();
         return holder;
+    }
+
+    /// <summary>The toast line at the foot of the screen, hidden until the game has something to tell.</summary>
+    public static Toast ToastLine(GameObject canvas)
+    {
+        var holder = UiKit.Rect(canvas, "Toast", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(900f, 110f));
+        var toast = holder.AddComponent<Toast>();
+        var panel = UiKit.Fill(holder, "Toast Panel");
+        var face = UiKit.Image(panel, UiKit.PanelColor, UiShape.RoundedRect, 55f);
+        face.material = UiKit.Glow(UiKit.Accent, 0.5f);
+        face.raycastTarget = false;
+        var label = UiKit.Label(panel, "Toast Message", "", 48f, new Vector2(0.5f), Vector2.Zero, new Vector2(860f, 100f), color: UiKit.TextColor);
+        toast.panel = panel;
+        toast.group = panel.AddComponent<CanvasGroup>();
+        toast.group.blocksRaycasts = false;
+        toast.message = UiKit.Localize(label, Select.Toast.LinkCopied);
+        panel.SetActive(false);
+        return toast;
     }
 
     /// <summary>The three effect sources a scene supplies, tagged for the settings holder and the runner.</summary>

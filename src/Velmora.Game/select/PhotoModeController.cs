@@ -218,7 +218,13 @@ public sealed class PhotoModeController : Component
     {
         if (isAnimatingSave) { Log.Info("⏳ Save blocked: animation still playing."); return; }
         if (capturedImage == null) return;
-        World.Platform.Gallery.SaveImage(capturedImage, GalleryAlbum, GalleryPattern);
+        if (!World.Platform.Gallery.SaveImage(capturedImage, GalleryAlbum, GalleryPattern))
+        {
+            // Nothing was saved, so nothing is confirmed: the player hears of it instead.
+            Log.Warning("The picture was not saved to the gallery.");
+            Toast.Tell(Toast.SaveFailed);
+            return;
+        }
         Log.Info("Saved to gallery.");
         if (saveConfirmation.IsPresent()) saveConfirmation!.SetActive(true);
         if (saveConfirmationAnimator.IsPresent())
@@ -253,8 +259,9 @@ public sealed class PhotoModeController : Component
     {
         if (IsDestroyed) return;   // the screen has gone meanwhile
         string text = message + " " + websiteLink;
-        World.Platform.ShareSheet.Share(capturedImagePath, ShareSubject, text, ShareChooserTitle);
-        Log.Info("Native Share triggered.");
+        var outcome = World.Platform.ShareSheet.Share(capturedImagePath, ShareSubject, text, ShareChooserTitle);
+        Toast.TellShare(outcome);
+        if (outcome != ShareOutcome.Failed) Log.Info("Native Share triggered.");
     }
 
     public void Toggle()
