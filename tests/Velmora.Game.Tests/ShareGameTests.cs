@@ -87,10 +87,13 @@ public sealed class ShareGameTests : IDisposable
         s.Host.Dispose();
     }
 
-    [Fact]
-    public void AMissingPromoPictureOpensNoSheetAndSaysWhy()
+    [Theory]
+    [InlineData("missing picture")]
+    [InlineData("folder in the target's place")]   // the copy is made, but cannot be moved in
+    public void AFailedPromoCopyOpensNoSheet_SaysWhy_AndLeavesNoPartFile(string fault)
     {
-        File.Delete(Path.Combine(packaged, "Velmora_promo.png"));
+        if (fault == "missing picture") File.Delete(Path.Combine(packaged, "Velmora_promo.png"));
+        else Directory.CreateDirectory(Path.Combine(cache, "promo_temp.png"));
         var s = Open();
         using var log = new LogCapture();
         s.Share.ShareGameLink();
@@ -98,6 +101,7 @@ public sealed class ShareGameTests : IDisposable
         Assert.Empty(s.Fakes.ShareSheet.Requests);
         Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("Failed to copy promo image: ", StringComparison.Ordinal));
         Assert.DoesNotContain("Native Share promo launched.", log.Lines(LogLevel.Info));
+        Assert.Empty(Directory.GetFiles(cache, "*.part"));
         s.Host.Dispose();
     }
 
@@ -186,21 +190,6 @@ public sealed class ShareGameTests : IDisposable
         Assert.Equal(outcome != ShareOutcome.Failed, log.Lines(LogLevel.Info).Contains("Native Share promo launched."));
         s.Host.StepSeconds(Toast.ShowSeconds + 0.1f);
         Assert.False(toast.panel.ActiveSelf);
-        s.Host.Dispose();
-    }
-
-    [Fact]
-    public void AFailedPromoCopyLeavesNoPartFile()
-    {
-        // The copy is written, but the folder in the target's place stops it from being moved in.
-        Directory.CreateDirectory(Path.Combine(cache, "promo_temp.png"));
-        var s = Open();
-        using var log = new LogCapture();
-        s.Share.ShareGameLink();
-        s.Host.Step();
-        Assert.Empty(s.Fakes.ShareSheet.Requests);
-        Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("Failed to copy promo image: ", StringComparison.Ordinal));
-        Assert.Empty(Directory.GetFiles(cache, "*.part"));
         s.Host.Dispose();
     }
 }
