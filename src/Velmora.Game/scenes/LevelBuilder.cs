@@ -347,6 +347,7 @@ public static class LevelBuilder
         vfx.SetGradient("Trail_Color", yellowGradient);
         vfx.SetGradient("Particle_Color", yellowGradient);
         vfx.sortingOrder = 8;
+        SceneParts.EffectWarmup(ctx, vfx);
 
         var runner = player.AddComponent<PlayerScript>();
         b.Runner = runner;

@@ -34,7 +34,40 @@ public static class SceneParts
         RtlText.Shaper = ArabicReshaper.ToIsolatedForms;
         // The device profile rides with the services: kept from the first scene on, inert unless asked.
         go.AddComponent<Vuze12SafeProfile>();
+        DeviceSetUp(ctx);
         return holder;
+    }
+
+    /// <summary>
+    /// What each scene does for the device as it opens: keeps the shader variants warm while it lives, frees
+    /// what earlier scenes left once it has settled, and lists the shaders it draws with.
+    /// </summary>
+    static void DeviceSetUp(SceneContext ctx)
+    {
+        var go = ctx.Create("Device Set-up");
+        go.AddComponent<ShaderWarmupManager>();
+        go.AddComponent<MemoryCleaner>();
+        go.AddComponent<ActiveShaderLogger>();
+    }
+
+    /// <summary>
+    /// Warms the look of an effect a second after the scene opens: a see-through copy of it plays for one frame,
+    /// so the effect the player sees is never stopped by the warm-up.
+    /// </summary>
+    public static VFXWarmupManager EffectWarmup(SceneContext ctx, EffectGraph like)
+    {
+        var go = ctx.Create("VFX Warm-up");
+        go.transform.position = like.transform.position;
+        var copy = go.AddComponent<EffectGraph>();
+        copy.playOnWake = false;
+        copy.sortingOrder = like.sortingOrder;
+        var clear = new Gradient(Color.Clear, Color.Clear);
+        copy.SetGradient("Trail_Color", clear);
+        copy.SetGradient("Particle_Color", clear);
+        copy.SetFloat("Spark_Spread", like.GetFloat("Spark_Spread"));
+        var warmup = go.AddComponent<VFXWarmupManager>();
+        warmup.vfxToWarm = new EffectGraph?[] { copy };
+        return warmup;
     }
 
     /// <summary>The toast line at the foot of the screen, hidden until the game has something to tell.</summary>
