@@ -88,6 +88,22 @@ public static class SceneParts
         return toast;
     }
 
+    /// <summary>
+    /// A magnet countdown of its own beside the runner's, hidden until something of the scene starts it with a
+    /// duration: a bar that drains from full and hides itself when done.
+    /// </summary>
+    public static MagnetSliderUI MagnetCountdown(GameObject canvas)
+    {
+        var go = UiKit.Rect(canvas, "MagnetCountdown", new Vector2(0f, 1f), new Vector2(370f, -230f), new Vector2(220f, 22f));
+        var slider = UiKit.Slider(go, "MagnetCountdownSlider", new Vector2(0.5f), Vector2.Zero, new Vector2(220f, 22f), Color.White);
+        slider.interactable = false;
+        if (slider.handleRect.IsPresent()) slider.handleRect!.gameObject.SetActive(false);
+        var countdown = go.AddComponent<MagnetSliderUI>();
+        countdown.magnetSlider = slider;
+        go.SetActive(false);
+        return countdown;
+    }
+
     /// <summary>The three effect sources a scene supplies, tagged for the settings holder and the runner.</summary>
     public static AudioSource[] EffectSources(SceneContext ctx)
     {
