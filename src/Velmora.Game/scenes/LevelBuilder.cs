@@ -53,6 +53,7 @@ public static class LevelBuilder
         camera.damping = 0.22f;
         camera.shakeAmplitude = 0.35f;
         camera.shakeDuration = 0.3f;
+        camGo.AddComponent<ScreenShake>();   // the noise shake, for whatever the scene binds to it
 
         // --- tracks -----------------------------------------------------------------------------------
         var trackMaterial = Look.TrackMaterial(0f);   // the level end lights it up
@@ -347,6 +348,7 @@ public static class LevelBuilder
         vfx.SetGradient("Trail_Color", yellowGradient);
         vfx.SetGradient("Particle_Color", yellowGradient);
         vfx.sortingOrder = 8;
+        SceneParts.EffectWarmup(ctx, vfx);
 
         var runner = player.AddComponent<PlayerScript>();
         b.Runner = runner;
@@ -435,6 +437,7 @@ public static class LevelBuilder
         magnetTimer.SetActive(false);
         runner.magnetSlider = magnetSlider;
         runner.MagnetTimerObject = magnetTimer;
+        SceneParts.MagnetCountdown(canvas);
 
         // Speed lines around the runner, unseen until a boost raises their alpha.
         var speedlines = ctx.Create("Speedlines", player).AddComponent<ParticleBurst>();

@@ -304,6 +304,7 @@ public static class LevelSelectScenes
         photo.shareMessageText = new LocalizedString("UI", "PhotoShareMessage");
         photo.PictureNotAllowedImage = notAllowed;
         photo.saveConfirmation = saved.gameObject;
+        SceneParts.ToastLine(canvas);
         return photo;
     }
 

@@ -99,8 +99,7 @@ public static class SettingsScene
         reset.cancelButton = cancel;
         reset._SceneFade = nav;
         resetButton.onClick.AddPersistentListener(reset.ShowResetConfirmation);
-
-        // Counts the runs in which the player opened the settings, and now and then asks for a review.
+        // The review prompt is not here: it lives on the level-select screens (LevelSelectScenes).
     }
 
     /// <summary>

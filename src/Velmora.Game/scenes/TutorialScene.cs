@@ -142,6 +142,7 @@ public static class TutorialScene
         var vfx = ctx.Create("TrailEffect", player).AddComponent<EffectGraph>();
         vfx.SetGradient("Trail_Color", yellowGradient); vfx.SetGradient("Particle_Color", yellowGradient);
         vfx.sortingOrder = 8;
+        SceneParts.EffectWarmup(ctx, vfx);
 
         var runner = player.AddComponent<PlayerScriptLevel1>();
         b.Runner = runner;
