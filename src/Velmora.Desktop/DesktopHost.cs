@@ -96,6 +96,8 @@ public sealed class DesktopHost
 
         audio = new RaylibAudio();
         world.GetSystem<AudioSystem>().Backend = audio;
+        // The game's sounds render on worker threads while the first scenes come up; silence needs none.
+        if (audio.Ready) GameSounds.RenderInBackground();
         world.GetSystem<RenderSystem>();
         world.GetSystem<UiSystem>();   // lays out and lists the UI before the frame is drawn
         DesktopInput.Install(world, this);

@@ -7,11 +7,13 @@ namespace Velmora.Game.Scenes;
 /// needed (or in the background), in a few tenths of a second; its length is fixed by its bars, so the clip
 /// exists before its samples do.
 /// <list type="bullet">
-/// <item>Gameplay: A minor at 128 beats a minute, 72 bars (2 min 15 s): an intro of drums, bass and pad; the
+/// <item>Gameplay: A minor at 128 beats a minute, 72 bars (2 min 15 s): an intro of drums, bass and pad that
+/// opens at half time; the
 /// arpeggio joins; a second progression carries the melody; a break without drums that builds up with a snare
 /// roll and a riser; the full drop with the melody an octave up; and an outro that thins out into the intro.</item>
 /// <item>Menu: D major at 80 beats a minute, 24 bars (1 min 12 s): a slow pad, a round bass and a soft plucked
-/// arpeggio; then bells sing a melody over a shaker; then a heartbeat of a kick joins and the melody turns.</item>
+/// arpeggio; then bells sing a melody over a shaker; then a heartbeat of a kick joins, the chords turn away
+/// and the melody with them, coming back home at the loop.</item>
 /// </list>
 /// </summary>
 public static class GameMusic
@@ -89,7 +91,7 @@ public static class GameMusic
     // --- gameplay ---------------------------------------------------------------------------------------------
     static readonly Chord Am = new(45, new[] { 57, 60, 64 }), F = new(41, new[] { 57, 60, 65 }), C = new(48, new[] { 55, 60, 64 }),
                           G = new(43, new[] { 55, 59, 62 }), Em = new(40, new[] { 55, 59, 64 }), Dm = new(38, new[] { 57, 62, 65 });
-    static readonly Chord[] Drive = { Am, F, C, G }, Lift = { F, G, Em, Am }, Hush = { Dm, F, Am, G };
+    static readonly Chord[] Drive = { Am, F, C, G }, Lift = { F, G, Em, Am }, Climb = { Dm, Em, F, G }, Hush = { Dm, F, Am, G };
 
     /// <summary>Four bars of melody: (beat from the phrase's start, note, beats held).</summary>
     static readonly (float at, int note, float beats)[] PhraseA =
@@ -123,16 +125,19 @@ public static class GameMusic
         {
             float b0 = bar * 4f;
             string section = bar < 8 ? "intro" : bar < 24 ? "drive" : bar < 40 ? "lift" : bar < 48 ? "break" : bar < 64 ? "drop" : "outro";
-            var chords = section == "lift" ? Lift : section == "break" ? Hush : Drive;
+            // The lift's second half climbs step by step toward the break.
+            var chords = section == "lift" ? (bar < 32 ? Lift : Climb) : section == "break" ? Hush : Drive;
             var ch = chords[bar % 4];
             bool drums = section != "break";
             bool full = section is "drive" or "lift" or "drop";
+            // The loop opens sparse (half-time kick, held bass) and the outro settles back into that.
+            bool sparse = bar < 4 || bar >= 68;
 
             // Drums: four on the floor, claps on two and four, hats off the beat (sixteenths once it drives).
             for (int beat = 0; beat < 4; beat++)
             {
                 float t = b0 + beat;
-                if (drums) kick.Add(Kick, 33, t, 0.1f, beat == 0 ? 1f : 0.9f);
+                if (drums && (!sparse || bar >= 68 || beat % 2 == 0)) kick.Add(Kick, 33, t, 0.1f, beat == 0 ? 1f : 0.9f);
                 if (full && (beat == 1 || beat == 3)) clap.Add(Clap, 60, t, 0.05f, 0.9f);
                 if (drums) hats.Add(Hat, 60, t + 0.5f, 0.03f, 0.9f);
                 if (drums && full) { hats.Add(Hat, 60, t + 0.25f, 0.02f, 0.4f); hats.Add(Hat, 60, t + 0.75f, 0.02f, 0.5f); }
@@ -141,22 +146,37 @@ public static class GameMusic
             }
             if (bar == 46) fx.Add(Riser, 60, b0, 7.5f, 1f);
 
-            // Bass: a pulse of eighths with the octave off the beat; in the lift it syncopates.
+            // Bass: a pulse of eighths with the octave off the beat; late in the drive and in the lift it syncopates.
             if (section != "break")
             {
-                if (section == "lift")
+                if (sparse)
+                {
+                    bass.Add(Bass, ch.root, b0, 1.8f, 1f);
+                    bass.Add(Bass, ch.root, b0 + 2f, 1.3f, 0.8f);
+                    bass.Add(Bass, ch.root + 12, b0 + 3.5f, 0.4f, 0.6f);
+                }
+                else if (section == "drop")
+                    for (int beat = 0; beat < 4; beat++)
+                    {
+                        // the drop gallops: the root on the beat, two octaves after it
+                        bass.Add(Bass, ch.root, b0 + beat, 0.4f, 1f);
+                        bass.Add(Bass, ch.root + 12, b0 + beat + 0.5f, 0.2f, 0.75f);
+                        bass.Add(Bass, ch.root + 12, b0 + beat + 0.75f, 0.2f, 0.6f);
+                    }
+                else if (section == "lift" || (bar >= 16 && bar < 24))
                     foreach (var at in new[] { 0f, 0.75f, 1.5f, 2f, 2.75f, 3.5f }) bass.Add(Bass, ch.root, b0 + at, 0.3f, at == 0f ? 1f : 0.8f);
                 else
                     for (int e = 0; e < 8; e++) bass.Add(Bass, ch.root + (e % 2 == 1 ? 12 : 0), b0 + e * 0.5f, 0.32f, e % 2 == 0 ? 1f : 0.7f);
             }
 
-            // Pad: the chord through the whole bar, fuller in the break.
-            foreach (var tone in ch.tones) pad.Add(Pad, tone, b0, 3.7f, section == "break" ? 1f : section is "intro" or "outro" ? 0.6f : 0.8f);
+            // Pad: the chord through the whole bar, fuller in the break, an octave up in the drop.
+            foreach (var tone in ch.tones) pad.Add(Pad, tone + (section == "drop" ? 12 : 0), b0, 3.7f, section == "break" ? 1f : section is "intro" or "outro" ? 0.6f : 0.8f);
 
             // Arpeggio: sixteenths over the chord and its octave (eighths in the break); rests in the intro and outro.
             if (full || section == "break")
             {
-                int[] order = { 0, 1, 2, 3, 2, 1, 2, 3 };
+                // The second half of the drive turns the arpeggio downward; the drop takes that shape too.
+                int[] order = (bar >= 16 && bar < 24) || bar >= 56 ? new[] { 3, 2, 1, 0, 1, 2, 1, 0 } : new[] { 0, 1, 2, 3, 2, 1, 2, 3 };
                 float step = section == "break" ? 0.5f : 0.25f;
                 int count = (int)(4f / step);
                 for (int k = 0; k < count; k++)
@@ -168,6 +188,8 @@ public static class GameMusic
             }
         }
 
+        // A hint of the drop's tune, low and soft, at the end of the drive.
+        Phrase(lead, PhraseA, 20 * 4, -12, 0.45f, null);
         // Melody: the lift sings phrase B four times (the third an octave up), the drop phrase A with its endings.
         for (int rep = 0; rep < 4; rep++) Phrase(lead, PhraseB, 24 * 4 + rep * 16, rep == 2 ? 12 : 0, rep % 2 == 0 ? 0.9f : 1f, null);
         for (int rep = 0; rep < 4; rep++) Phrase(lead, PhraseA, 48 * 4 + rep * 16, rep >= 2 ? 12 : 0, 1f, rep % 2 == 1 ? PhraseAEnd : null);
@@ -188,7 +210,8 @@ public static class GameMusic
     static readonly Chord Dmaj7 = new(38, new[] { 57, 61, 62, 66 }), Bm7 = new(35, new[] { 57, 59, 62, 66 }),
                           Gmaj7 = new(43, new[] { 55, 59, 62, 66 }), A = new(45, new[] { 57, 61, 64, 69 }),
                           Em7 = new(40, new[] { 55, 59, 62, 64 }), Fsm7 = new(42, new[] { 57, 61, 64, 66 });
-    static readonly Chord[] Home = { Dmaj7, Bm7, Gmaj7, A }, Away = { Em7, Fsm7, Gmaj7, A };
+    static readonly Chord[] Home = { Dmaj7, Bm7, Gmaj7, A }, Away = { Em7, Fsm7, Gmaj7, A },
+                            Turn = { Gmaj7, A, Fsm7, Bm7 }, TurnHome = { Em7, A, Gmaj7, A };
 
     static readonly (float at, int note, float beats)[] BellsOne =
     {
@@ -218,7 +241,8 @@ public static class GameMusic
         {
             float b0 = bar * 4f;
             int section = bar / 8;                                   // 0: calm, 1: bells, 2: heartbeat
-            var ch = (section == 1 && bar < 12 ? Away : Home)[bar % 4];
+            var chords = section == 0 ? Home : section == 1 ? (bar < 12 ? Away : Home) : (bar < 20 ? Turn : TurnHome);
+            var ch = chords[bar % 4];
             foreach (var tone in ch.tones) pad.Add(WarmPad, tone, b0, 3.8f, 0.8f);
             bass.Add(SoftBass, ch.root, b0, 2.6f, 1f);
             bass.Add(SoftBass, ch.root + 7, b0 + 3f, 0.8f, 0.6f);

@@ -1,10 +1,10 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// The last step of every rendered clip: give a one-shot soft edges (so it starts and ends at silence), bring it
-/// to a target loudness, bend the few crests above 80 % of the peak limit smoothly under it (so a mix of clips
-/// with known limits can never clip), and take out what DC is left: from a loop as a constant, from a one-shot
-/// as a smooth bump that is 0 at both ends, so its edges stay silent.
+/// The last step of every rendered clip: take out its DC (from a loop as a constant, from a one-shot as a smooth
+/// bump that is 0 at both ends, so its edges stay silent), give a one-shot soft edges (so it starts and ends at
+/// silence), bring it to a target loudness, and bend the few crests above 80 % of the peak limit smoothly under
+/// it, so a mix of clips with known limits can never clip.
 /// </summary>
 public static class Master
 {
@@ -14,6 +14,7 @@ public static class Master
     public static void Finish(float[] data, int sampleRate, float targetLufs, float peakLimit, bool loop)
     {
         if (data.Length == 0) return;
+        RemoveDc(data, loop);
         if (!loop) Edges(data, sampleRate);
 
         float lufs = Loudness.Integrated(data, sampleRate);
@@ -28,7 +29,11 @@ public static class Master
             float a = MathF.Abs(data[i]);
             if (a > knee) data[i] = MathF.CopySign(knee + room * MathF.Tanh((a - knee) / room), data[i]);
         }
+        // Bending crests unevenly leaves a trace of DC; taking it out may lift a crest a hair over the limit.
         RemoveDc(data, loop);
+        float peak = 0f;
+        for (int i = 0; i < data.Length; i++) peak = MathF.Max(peak, MathF.Abs(data[i]));
+        if (peak > peakLimit) for (int i = 0; i < data.Length; i++) data[i] *= peakLimit / peak;
     }
 
     static void RemoveDc(float[] data, bool loop)
