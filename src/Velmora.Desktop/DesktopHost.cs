@@ -35,6 +35,9 @@ public sealed class DesktopHost
             while (!RL.WindowShouldClose() && !world.QuitRequested)
             {
                 Frame(frame == 0);
+                // The game's sounds render on a thread of their own once the first frame is up (the music
+                // fades in anyway, and nobody taps within the next tenth of a second); silence needs none.
+                if (frame == 0 && audio is { Ready: true }) GameSounds.RenderInBackground();
                 frame++;
                 if (options.Frames is int n && frame >= n) break;
             }
@@ -96,8 +99,6 @@ public sealed class DesktopHost
 
         audio = new RaylibAudio();
         world.GetSystem<AudioSystem>().Backend = audio;
-        // The game's sounds render on worker threads while the first scenes come up; silence needs none.
-        if (audio.Ready) GameSounds.RenderInBackground();
         world.GetSystem<RenderSystem>();
         world.GetSystem<UiSystem>();   // lays out and lists the UI before the frame is drawn
         DesktopInput.Install(world, this);

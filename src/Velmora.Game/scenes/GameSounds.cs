@@ -24,17 +24,24 @@ public static class GameSounds
     static readonly Lazy<Set> Clips = new(() => new Set(), LazyThreadSafetyMode.ExecutionAndPublication);
     public static Set All => Clips.Value;
 
-    /// <summary>Renders the whole set on worker threads, in the order the game needs it; returns at once.</summary>
-    public static Task RenderInBackground() => Task.Run(async () =>
+    /// <summary>
+    /// Renders the whole set on a thread of its own below the game's priority, in the order the game needs it
+    /// (the effects side by side, then the menu music, then the gameplay music); returns at once.
+    /// </summary>
+    public static Thread RenderInBackground()
+    {
+        var thread = new Thread(RenderAll) { IsBackground = true, Name = "Sound render", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+        return thread;
+    }
+
+    static void RenderAll()
     {
         var set = All;
-        var effects = set.EffectClips;
-        var tasks = new Task[effects.Count];
-        for (int i = 0; i < effects.Count; i++) tasks[i] = effects[i].RenderInBackground();
-        await Task.WhenAll(tasks).ConfigureAwait(false);
-        await set.menuMusic.RenderInBackground().ConfigureAwait(false);
-        await set.gameplayMusic.RenderInBackground().ConfigureAwait(false);
-    });
+        Parallel.ForEach(set.EffectClips, clip => _ = clip.Samples);
+        _ = set.menuMusic.Samples;
+        _ = set.gameplayMusic.Samples;
+    }
 
     static AudioClip Effect(string name, float seconds, Action<float[]> draw, bool loop = false)
         => AudioClip.Rendered(name, (int)MathF.Round(seconds * Rate), data =>
@@ -46,43 +53,47 @@ public static class GameSounds
     static void N(float[] d, Patch p, float midi, float at, float held, float vel = 1f, uint seed = 1)
         => Synth.Note(d, Rate, p, midi, at, held, vel, false, seed);
 
-    // --- patches the effects share ------------------------------------------------------------------------
-    static readonly Patch Bell = new()
+    /// <summary>Voices several effects share; made on the first render, off the thread that builds the scenes.</summary>
+    static class Shared
     {
-        oscillators = new[] { new OscLayer(Waveform.Sine), new OscLayer(Waveform.Sine, 12f, 3f, 0.35f), new OscLayer(Waveform.Sine, 19.02f, 0f, 0.12f) },
-        amp = new Adsr(0.002f, 0.12f, 0f, 0.08f),
-    };
-    static readonly Patch Pluck = new()
-    {
-        oscillators = new[] { new OscLayer(Waveform.Saw), new OscLayer(Waveform.Square, 0f, 7f, 0.5f) },
-        amp = new Adsr(0.003f, 0.14f, 0.1f, 0.1f),
-        cutoff = 900f, resonance = 0.25f, filterOctaves = 2.5f, keyTracking = 0.5f,
-        filterEnv = new Adsr(0.002f, 0.08f, 0f, 0.1f),
-    };
-    static readonly Patch SoftPad = new()
-    {
-        oscillators = new[] { new OscLayer(Waveform.Saw, 0f, -8f), new OscLayer(Waveform.Saw, 0f, 8f), new OscLayer(Waveform.Triangle, -12f, 0f, 0.6f) },
-        amp = new Adsr(0.05f, 0.4f, 0.7f, 0.35f),
-        cutoff = 1200f, resonance = 0.1f, filterOctaves = 1f, filterEnv = new Adsr(0.1f, 0.4f, 0.3f, 0.3f),
-    };
+        // --- patches the effects share ------------------------------------------------------------------------
+        public static readonly Patch Bell = new()
+        {
+            oscillators = new[] { new OscLayer(Waveform.Sine), new OscLayer(Waveform.Sine, 12f, 3f, 0.35f), new OscLayer(Waveform.Sine, 19.02f, 0f, 0.12f) },
+            amp = new Adsr(0.002f, 0.12f, 0f, 0.08f),
+        };
+        public static readonly Patch Pluck = new()
+        {
+            oscillators = new[] { new OscLayer(Waveform.Saw), new OscLayer(Waveform.Square, 0f, 7f, 0.5f) },
+            amp = new Adsr(0.003f, 0.14f, 0.1f, 0.1f),
+            cutoff = 900f, resonance = 0.25f, filterOctaves = 2.5f, keyTracking = 0.5f,
+            filterEnv = new Adsr(0.002f, 0.08f, 0f, 0.1f),
+        };
+        public static readonly Patch SoftPad = new()
+        {
+            oscillators = new[] { new OscLayer(Waveform.Saw, 0f, -8f), new OscLayer(Waveform.Saw, 0f, 8f), new OscLayer(Waveform.Triangle, -12f, 0f, 0.6f) },
+            amp = new Adsr(0.05f, 0.4f, 0.7f, 0.35f),
+            cutoff = 1200f, resonance = 0.1f, filterOctaves = 1f, filterEnv = new Adsr(0.1f, 0.4f, 0.3f, 0.3f),
+        };
+    }
 
     public sealed class Set
     {
         // Pickups: a bright bell that leaps a fifth, gone in a fifth of a second.
         public readonly AudioClip coinPickup = Effect("coinPickup", 0.32f, d =>
         {
-            N(d, Bell, 88, 0f, 0.05f, 0.8f);
-            N(d, Bell, 95, 0.045f, 0.06f, 1f);
+            N(d, Shared.Bell, 88, 0f, 0.05f, 0.8f);
+            N(d, Shared.Bell, 95, 0.045f, 0.06f, 1f);
             Effects.Room(d, Rate, 0.3f, 0.5f, 0.25f);
         });
 
         // Colour change: a filtered chord that opens like light turning.
         public readonly AudioClip changeColour = Effect("changeColour", 0.26f, d =>
         {
-            var p = Pluck with { cutoff = 500f, filterOctaves = 3.2f, filterEnv = new Adsr(0.05f, 0.07f, 0f, 0.08f), amp = new Adsr(0.01f, 0.1f, 0.2f, 0.08f) };
+            var p = Shared.Pluck with { cutoff = 500f, filterOctaves = 3.2f, filterEnv = new Adsr(0.05f, 0.07f, 0f, 0.08f), amp = new Adsr(0.01f, 0.1f, 0.2f, 0.08f) };
             N(d, p, 64, 0f, 0.1f, 0.8f);
             N(d, p, 71, 0f, 0.1f, 0.6f);
-            N(d, Bell, 83, 0.05f, 0.04f, 0.4f);
+            N(d, Shared.Bell, 83, 0.05f, 0.04f, 0.4f);
         });
 
         // Lane change: a quick airy flick that drops into place.
@@ -127,8 +138,8 @@ public static class GameSounds
         public readonly AudioClip startLevel = Effect("startLevel", 0.75f, d =>
         {
             int[] notes = { 60, 64, 67, 72 };
-            for (int i = 0; i < notes.Length; i++) N(d, Pluck, notes[i], i * 0.06f, 0.08f, 0.7f + 0.1f * i);
-            N(d, Bell, 84, 0.24f, 0.1f, 0.5f);
+            for (int i = 0; i < notes.Length; i++) N(d, Shared.Pluck, notes[i], i * 0.06f, 0.08f, 0.7f + 0.1f * i);
+            N(d, Shared.Bell, 84, 0.24f, 0.1f, 0.5f);
             Effects.Room(d, Rate, 0.45f, 0.4f, 0.3f);
         });
 
@@ -162,10 +173,10 @@ public static class GameSounds
         // Respawn: the runner lands again, three notes rising, soft and sure.
         public readonly AudioClip respawn = Effect("respawn", 0.7f, d =>
         {
-            N(d, Bell, 67, 0f, 0.08f, 0.7f);
-            N(d, Bell, 74, 0.07f, 0.08f, 0.8f);
-            N(d, Bell, 79, 0.14f, 0.15f, 1f);
-            N(d, SoftPad with { amp = new Adsr(0.03f, 0.2f, 0.4f, 0.2f) }, 55, 0f, 0.25f, 0.35f);
+            N(d, Shared.Bell, 67, 0f, 0.08f, 0.7f);
+            N(d, Shared.Bell, 74, 0.07f, 0.08f, 0.8f);
+            N(d, Shared.Bell, 79, 0.14f, 0.15f, 1f);
+            N(d, Shared.SoftPad with { amp = new Adsr(0.03f, 0.2f, 0.4f, 0.2f) }, 55, 0f, 0.25f, 0.35f);
             Effects.Room(d, Rate, 0.5f, 0.4f, 0.3f);
         });
 
@@ -188,7 +199,7 @@ public static class GameSounds
                 filterMode = FilterMode.BandPass, cutoff = 700f, resonance = 0.6f, filterOctaves = 2.2f, filterEnv = new Adsr(0.2f, 0.1f, 0.5f, 0.1f),
             };
             N(d, pull, 72, 0f, 0.22f);
-            N(d, Bell, 91, 0.16f, 0.05f, 0.35f);
+            N(d, Shared.Bell, 91, 0.16f, 0.05f, 0.35f);
         });
 
         // The finish: a little fanfare over a warm chord, ringing out.
@@ -196,9 +207,9 @@ public static class GameSounds
         {
             int[] tune = { 72, 76, 79, 84 };
             float[] at = { 0f, 0.17f, 0.34f, 0.5f };
-            for (int i = 0; i < tune.Length; i++) N(d, Pluck, tune[i], at[i], i == 3 ? 0.5f : 0.12f, 0.8f);
-            for (int i = 0; i < tune.Length; i++) N(d, Bell, tune[i] + 12, at[i], 0.05f, 0.35f);
-            foreach (var m in new[] { 48, 55, 60, 64 }) N(d, SoftPad, m, 0.5f, 0.7f, 0.35f);
+            for (int i = 0; i < tune.Length; i++) N(d, Shared.Pluck, tune[i], at[i], i == 3 ? 0.5f : 0.12f, 0.8f);
+            for (int i = 0; i < tune.Length; i++) N(d, Shared.Bell, tune[i] + 12, at[i], 0.05f, 0.35f);
+            foreach (var m in new[] { 48, 55, 60, 64 }) N(d, Shared.SoftPad, m, 0.5f, 0.7f, 0.35f);
             Effects.Echo(d, Rate, 0.17f, 0.3f, 0.25f);
             Effects.Room(d, Rate, 0.6f, 0.4f, 0.35f);
         });
@@ -216,8 +227,8 @@ public static class GameSounds
         public readonly AudioClip reveal = Effect("reveal", 0.9f, d =>
         {
             int[] notes = { 79, 83, 86, 91 };
-            for (int i = 0; i < notes.Length; i++) N(d, Bell, notes[i], i * 0.07f, 0.06f, 0.6f + 0.1f * i);
-            N(d, SoftPad with { amp = new Adsr(0.06f, 0.3f, 0.4f, 0.3f) }, 67, 0f, 0.3f, 0.3f);
+            for (int i = 0; i < notes.Length; i++) N(d, Shared.Bell, notes[i], i * 0.07f, 0.06f, 0.6f + 0.1f * i);
+            N(d, Shared.SoftPad with { amp = new Adsr(0.06f, 0.3f, 0.4f, 0.3f) }, 67, 0f, 0.3f, 0.3f);
             Effects.Echo(d, Rate, 0.14f, 0.35f, 0.3f);
             Effects.Room(d, Rate, 0.55f, 0.4f, 0.3f);
         });
@@ -263,8 +274,8 @@ public static class GameSounds
                 int note = notes[i];
                 clips[i] = Effect("chime" + (i + 1), 0.5f, d =>
                 {
-                    N(d, Bell with { amp = new Adsr(0.002f, 0.18f, 0f, 0.12f) }, note, 0f, 0.1f);
-                    N(d, Bell, note + 12, 0.01f, 0.05f, 0.3f);
+                    N(d, Shared.Bell with { amp = new Adsr(0.002f, 0.18f, 0f, 0.12f) }, note, 0f, 0.1f);
+                    N(d, Shared.Bell, note + 12, 0.01f, 0.05f, 0.3f);
                     Effects.Room(d, Rate, 0.4f, 0.5f, 0.25f);
                 });
             }
