@@ -30,6 +30,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         public AudioStream Audio;
         public AudioClip? Clip;
+        public int Rate;
         public int Position;
         public bool Running;      // the model plays it: feed it (once its samples are there)
         public bool Started;      // the device stream is playing
@@ -105,10 +106,13 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return sv;
     }
 
-    Stream MainStream(SourceVoices sv)
+    /// <summary>The source's stream, at the clip's sample rate (made again when a clip at another rate comes).</summary>
+    Stream MainStream(SourceVoices sv, AudioClip clip)
     {
-        if (sv.Main != null) return sv.Main;
-        var st = new Stream { Audio = RL.LoadAudioStream(AudioClip.DefaultSampleRate, 32, 1) };
+        var st = sv.Main;
+        if (st != null && st.Rate == clip.frequency) return st;
+        if (st != null) { Halt(st); RL.UnloadAudioStream(st.Audio); }
+        st = new Stream { Audio = RL.LoadAudioStream((uint)clip.frequency, 32, 1), Rate = clip.frequency };
         sv.Main = st;
         return st;
     }
@@ -116,14 +120,8 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Play(AudioSource source)
     {
         if (!Ready || source.clip == null) return;
-        var st = MainStream(For(source));
+        var st = MainStream(For(source), source.clip);
         Halt(st);
-        if (st.Clip != source.clip && source.clip.frequency != AudioClip.DefaultSampleRate)
-        {
-            // Streams run at the game's one rate; a clip made at another would play at the wrong pitch.
-            Log.Warning($"{source.clip} is at {source.clip.frequency} Hz; it is not played.");
-            return;
-        }
         st.Clip = source.clip;
         st.Position = 0;
         st.Running = true;
@@ -179,8 +177,8 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 st.Position = 0;
             }
         }
-        fixed (float* p = buf) RL.UpdateAudioStream(st.Audio, p, Math.Max(1, done));
-        if (n == 0) st.Ended = true;
+        if (done == 0) { buf[0] = 0f; done = 1; st.Ended = true; }   // an empty clip: one silent frame ends it
+        fixed (float* p = buf) RL.UpdateAudioStream(st.Audio, p, done);
     }
 
     /// <summary>After a clip's last samples the stream gets silence until the device has played them out.</summary>
