@@ -17,7 +17,7 @@ public class SynthTests
         for (int k = 0; k < bins; k++)
         {
             double re = 0, im = 0;
-            for (int i = 0, at = 0; i < n; i++, at = (at + k) % n) { re += x[i] * cos[at]; im -= x[i] * sin[at]; }
+            for (int i = 0, at = 0; i < n; i++) { re += x[i] * cos[at]; im -= x[i] * sin[at]; at += k; if (at >= n) at -= n; }
             mag[k] = Math.Sqrt(re * re + im * im) * 2 / n;
         }
         return mag;
