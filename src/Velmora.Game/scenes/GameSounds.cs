@@ -5,7 +5,7 @@ namespace Velmora.Game.Scenes;
 /// <summary>
 /// Every sound of the game, made in code on the engine's synthesizer: the runner's and the screens' effects
 /// and the two music loops (<see cref="GameMusic"/>). The set is made once per run and shared, so a clip
-/// compares equal to itself across scenes. Building the set costs nothing: each clip renders when it is first
+/// compares equal to itself across scenes. Building the set makes no sample: each clip renders when it is first
 /// needed, or in the background after <see cref="RenderInBackground"/>, effects first (they are short and
 /// wanted first), then the menu music, then the gameplay music.
 /// <para>The mix: every effect and both loops are brought to the same loudness, and each clip's crests are
@@ -16,6 +16,7 @@ public static class GameSounds
     public const int Rate = AudioClip.DefaultSampleRate;
     /// <summary>Integrated loudness of every clip, LUFS.</summary>
     public const float Loudness = -27f;
+    /// <summary>Peak limits of each effect and of each music loop: three effects and the music add up to under <see cref="MixLimit"/>.</summary>
     public const float EffectPeak = 0.24f;
     public const float MusicPeak = 0.25f;
     /// <summary>The most the music and three effects may reach together.</summary>
@@ -56,7 +57,6 @@ public static class GameSounds
     /// <summary>Voices several effects share; made on the first render, off the thread that builds the scenes.</summary>
     static class Shared
     {
-        // --- patches the effects share ------------------------------------------------------------------------
         public static readonly Patch Bell = new()
         {
             oscillators = new[] { new OscLayer(Waveform.Sine), new OscLayer(Waveform.Sine, 12f, 3f, 0.35f), new OscLayer(Waveform.Sine, 19.02f, 0f, 0.12f) },
@@ -250,19 +250,20 @@ public static class GameSounds
         public readonly AudioClip menuMusic = GameMusic.Menu();
         public readonly AudioClip gameplayMusic = GameMusic.Gameplay();
 
+        IReadOnlyList<AudioClip>? effectClips;
+
         /// <summary>Every effect, loops of the runner included; the music is not among them.</summary>
-        public IReadOnlyList<AudioClip> EffectClips
+        public IReadOnlyList<AudioClip> EffectClips => effectClips ??= ListEffects();
+
+        List<AudioClip> ListEffects()
         {
-            get
+            var list = new List<AudioClip>
             {
-                var list = new List<AudioClip>
-                {
-                    coinPickup, changeColour, swapLines, speedBoost, teleport, idle, startLevel, movementHum, death,
-                    respawn, startExplosion, magnetPickup, endLevel, click, reveal, shutter,
-                };
-                list.AddRange(chimes);
-                return list;
-            }
+                coinPickup, changeColour, swapLines, speedBoost, teleport, idle, startLevel, movementHum, death,
+                respawn, startExplosion, magnetPickup, endLevel, click, reveal, shutter,
+            };
+            list.AddRange(chimes);
+            return list;
         }
 
         static AudioClip[] Chimes()
@@ -300,41 +301,5 @@ public static class GameSounds
             float swell = 0.75f + 0.25f * MathF.Cos(MathF.Tau * swellsPerLoop * i / d.Length);
             d[i] *= swell;
         }
-    }
-}
-
-/// <summary>Checks on rendered clips, shared by the sound tool and the tests.</summary>
-public static class ClipChecks
-{
-    /// <summary>
-    /// The music at its peak under the three effects that peak highest, each at full volume, all at once: the
-    /// most any moment of play can add up to.
-    /// </summary>
-    public static float WorstCaseMix(float musicPeak, IReadOnlyList<float> effectPeaks)
-    {
-        var sorted = new List<float>(effectPeaks);
-        sorted.Sort();
-        float sum = musicPeak;
-        for (int i = 0; i < 3 && i < sorted.Count; i++) sum += sorted[sorted.Count - 1 - i];
-        return sum;
-    }
-
-    /// <summary>
-    /// How far a loop's end is from continuing into its start: the larger of the jump from the last sample to
-    /// the first and the change of slope across the join, against the largest such step anywhere inside.
-    /// A seamless loop reads no more at its seam than its body does (about 1 or less).
-    /// </summary>
-    public static float LoopSeam(ReadOnlySpan<float> s)
-    {
-        if (s.Length < 4) return 0f;
-        float jump = MathF.Abs(s[0] - s[^1]);
-        float slopeChange = MathF.Abs((s[1] - s[0]) - (s[^1] - s[^2]));
-        float maxStep = 1e-9f, maxCurve = 1e-9f;
-        for (int i = 2; i < s.Length; i++)
-        {
-            maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - 1]));
-            maxCurve = MathF.Max(maxCurve, MathF.Abs((s[i] - s[i - 1]) - (s[i - 1] - s[i - 2])));
-        }
-        return MathF.Max(jump / maxStep, slopeChange / maxCurve);
     }
 }
