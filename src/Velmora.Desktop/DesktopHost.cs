@@ -35,6 +35,9 @@ public sealed class DesktopHost
             while (!RL.WindowShouldClose() && !world.QuitRequested)
             {
                 Frame(frame == 0);
+                // The game's sounds render on a thread of their own once the first frame is up (the music
+                // fades in anyway, and nobody taps within the next tenth of a second); silence needs none.
+                if (frame == 0 && audio is { Ready: true }) GameSounds.RenderInBackground();
                 frame++;
                 if (options.Frames is int n && frame >= n) break;
             }

@@ -296,7 +296,7 @@ public static class LevelSelectScenes
         photo.shareButton = share;
         photo.previewImage = preview;
         photo.boundingArea = frame.GetComponent<RectTransform>();
-        photo.CameraShutterSFX = GameSounds.All.click;
+        photo.CameraShutterSFX = GameSounds.All.shutter;
         photo.objectsToToggleOnPhotoMode = fadeOut;
         photo.animator = anim;
         photo.saveConfirmationAnimator = savedAnim;

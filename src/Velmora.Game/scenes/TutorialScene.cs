@@ -167,7 +167,7 @@ public static class TutorialScene
         runner.DirectionPulse = SceneParts.Pulse("DirectionPulse", Color.White);
         runner.ChangeColourSound = sounds.changeColour;
         runner.SwapLinesSounds = sounds.swapLines;
-        runner.chimeSounds = Chimes();
+        runner.chimeSounds = sounds.chimes;
         runner.playerCam = camera;
         camera.followTarget = player;
         camera.followOffset = new Vector2(0f, 3f);
@@ -262,14 +262,6 @@ public static class TutorialScene
         var look = z.AddComponent<SpriteRenderer>();
         look.shape = Shape.Box; look.size = new Vector2(0.12f, 3.4f); look.color = new Color(0.7f, 0.85f, 1f, 0.35f); look.glow = 0.8f;
         return z;
-    }
-
-    static AudioClip[] Chimes()
-    {
-        int[] notes = { 72, 74, 76, 79, 81, 84 };
-        var clips = new AudioClip[notes.Length];
-        for (int i = 0; i < notes.Length; i++) clips[i] = AudioClip.Chord("chime" + (i + 1), new[] { AudioClip.NoteFrequency(notes[i]), AudioClip.NoteFrequency(notes[i] + 12) }, 0.22f, Waveform.Sine);
-        return clips;
     }
 
     static void Popup(Built b, GameObject canvas, PlayerScriptLevel1 runner)
