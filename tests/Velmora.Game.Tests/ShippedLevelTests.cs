@@ -45,10 +45,18 @@ public class ShippedLevelTests
         var prefs = new Preferences();
         using var host = new HeadlessHost(BuildList.Create(Assets), prefs, replay.step);
         var driver = new LevelDriver(host);
+        // Which medals the finishing attempts earned, read from the level as it ends.
+        bool allOrbs = false, inTime = false, oneColour = false, chain = false, unbroken = false;
         foreach (var attempt in replay.attempts)
         {
             Assert.True(driver.Open(layout!.buildIndex), $"{layout.scene} did not open");
             Assert.True(driver.Play(attempt), $"{layout.scene}: attempt \"{attempt.name}\" never reached the end panel");
+            var level = driver.Level;
+            allOrbs |= level.EndLevel.playerbOrbScore >= level.EndLevel.totalOrbsInScene;
+            inTime |= level.Clock != null && level.Clock.currentTime > 0f;
+            oneColour |= !level.Runner.DidChangeColour;
+            chain |= level.Chain != null && level.Chain.ChainAchieved;
+            unbroken |= level.Chain != null && !level.Chain.HasBrokenChain;
         }
 
         var mode = layout!.isEasyMode ? LevelMode.Easy : LevelMode.Normal;
@@ -56,8 +64,13 @@ public class ShippedLevelTests
         string completed = (layout.isEasyMode ? ProgressKey.EasyLevelCompletedPrefix : ProgressKey.LevelCompletedPrefix) + layout.scene;
         Assert.Equal(1, prefs.GetInt(completed));
         Assert.Equal(1, prefs.GetInt(LevelKeys.LevelNumberKey(layout.isEasyMode ? ProgressKey.EasyLevelCompletedFormat : ProgressKey.LevelCompletedFormat, n)));
+        if (layout.isEasyMode) Assert.True(chain && unbroken, $"{layout.scene}: chain {chain}, never broken {unbroken}");
+        else Assert.True(allOrbs && inTime && oneColour, $"{layout.scene}: every orb {allOrbs}, in time {inTime}, one colour {oneColour}");
+        // The mode's last level keeps no medals; every other level stores all of them.
         foreach (var kind in MedalKeys.KindsOf(mode))
-            Assert.True(prefs.GetInt(MedalKeys.Earned(kind, layout.scene)) == 1, $"{layout.scene}: the {kind} medal was not earned");
+            Assert.True(prefs.GetInt(MedalKeys.Earned(kind, layout.scene)) == (layout.lastLevel ? 0 : 1),
+                $"{layout.scene}: the {kind} medal is {prefs.GetInt(MedalKeys.Earned(kind, layout.scene))}");
+        if (layout.lastLevel) Assert.Contains(log.Lines(LogLevel.Info), l => l.Contains("Skipping medal storage for final level: " + layout.scene));
         Assert.Equal(layout.buildIndex, prefs.GetInt(layout.isEasyMode ? NavigationKey.LastPlayedEasyLevel : NavigationKey.LastPlayedLevel));
     }
 
