@@ -24,6 +24,7 @@ public class InstructionZoneTests
             foreach (var at in zonesAt) l.Trigger(Tags.Instruction, 0, at);
             l.Tweak = fx =>
             {
+                ShippedTexts(fx.fakes.PackagedFiles);
                 var w = fx.runner.World;
                 tip.Menu = new GameObject(w, "InstructionMenu");
                 tip.First = new GameObject(w, "ContinueButton", tip.Menu);
@@ -43,16 +44,26 @@ public class InstructionZoneTests
                 s.InstructionsPanelAnimator = panel; s.InstructionsGraphicAnimator = graphic;
                 s.playerCam = fx.camera; s._Gamemanager = tip.Pause; s.playerFollower = fx.follower; s.playerTrail = fx.trail;
                 s._levelSelectScriptRef = Objects.FindFirst<Velmora.Game.Services.LevelSelectScript>();
-                s.instructionText = new GameObject(w, "Text").AddComponent<TextLabel>();
+                var text = new GameObject(w, "Text");
+                text.AddComponent<TextLabel>();
+                s.instructionTextLocalizer = text.AddComponent<LocalizedText>();
                 s.EasyModeInstructions = easy;
                 var data = new InstructionData[actions.Length];
                 for (int i = 0; i < actions.Length; i++)
-                    data[i] = new InstructionData { animationName = "Lane", alternateAnimationName = "LaneFlipped", useContinueButton = true, action = actions[i], tipText = "Tip " + (i + 1) };
+                    data[i] = new InstructionData { animationName = "Lane", alternateAnimationName = "LaneFlipped", useContinueButton = true, action = actions[i] };
                 s.instructions = data;
                 tip.Script = s;
             };
         });
         return (f, tip);
+    }
+
+    /// <summary>The game's own string tables, so a tip shows what a player would read.</summary>
+    internal static void ShippedTexts(FakePackagedFiles files)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "assets", LocalizationSystem.Folder);
+        foreach (var file in Directory.GetFiles(folder, "*.json"))
+            files.Add(LocalizationSystem.Folder + "/" + Path.GetFileName(file), File.ReadAllText(file));
     }
 
     [Theory]
@@ -66,7 +77,9 @@ public class InstructionZoneTests
         f.StartRun();
         Assert.True(f.StepUntil(() => tip.Menu.ActiveSelf, 200));
         Assert.Equal("Instruction_1", tip.Script.CurrentTipKey);
-        Assert.Equal("Tip 1", tip.Script.instructionText!.text);
+        var shown = tip.Script.instructionTextLocalizer!.GetComponent<TextLabel>()!.text;
+        Assert.Equal(f.host.World.GetSystem<LocalizationSystem>().GetLocalizedString("GeneralKeyWords", "Instruction_1"), shown);
+        Assert.NotEqual("Instruction_1", shown);   // the entry is in the table, not its name standing in
         f.Step(14);
         Assert.Equal(0f, f.follower.followSpeed);
         Assert.Equal(1f, f.host.World.TimeScale);   // only the runner stands

@@ -29,10 +29,28 @@ public static class LevelBuilder
         public Button ReplayButton = null!;
         public readonly List<SplineTrack> Tracks = new();
         public GameObject Finish = null!;
+        /// <summary>The runner's tips and their menu; every level has them, also one without tip zones.</summary>
+        public InstructionsScript Tips = null!;
+        public TipMenu TipMenu = null!;
+        public GameManager Pause = null!;
     }
 
     /// <summary>The parts of the last level built on this thread, for tests and tools that drive a level.</summary>
     [ThreadStatic] public static Built? Last;
+
+    /// <summary>A patrol enemy's body: a touchable diamond riding its own follower on a track.</summary>
+    static (GameObject enemy, SplineFollower rider) Patroller(SceneContext ctx, string name, Color colour, SplineTrack track, double percent)
+    {
+        var e = ctx.Create(name);
+        e.tag = Tags.Enemy;
+        var s = e.AddComponent<SpriteRenderer>();
+        s.shape = Shape.Diamond; s.size = new Vector2(0.7f, 0.7f); s.color = colour; s.glow = 2f;
+        var c = e.AddComponent<CircleCollider2D>();
+        c.radius = 0.3f; c.isTrigger = true;
+        var rider = e.AddComponent<SplineFollower>();
+        rider.spline = track; rider.follow = true; rider.SetPercent(percent);
+        return (e, rider);
+    }
 
     public static Built Build(SceneContext ctx, LevelLayout layout)
     {
@@ -217,19 +235,13 @@ public static class LevelBuilder
                 }
                 case "patrolEnemy":
                 {
-                    var e = ctx.Create("PatrolEnemy " + n);
-                    e.tag = Tags.Enemy;
-                    var s = e.AddComponent<SpriteRenderer>();
-                    s.shape = Shape.Diamond; s.size = new Vector2(0.7f, 0.7f); s.color = new Color(1f, 0.35f, 0.7f); s.glow = 2f;
-                    var c = e.AddComponent<CircleCollider2D>();
-                    c.radius = 0.3f; c.isTrigger = true;
-                    var rider = e.AddComponent<SplineFollower>();
-                    rider.spline = track; rider.follow = true; rider.SetPercent(o.percent);
+                    var (e, _) = Patroller(ctx, "PatrolEnemy " + n, new Color(1f, 0.35f, 0.7f), track, o.percent);
                     var patrol = e.AddComponent<PingPongEnemy>();
                     patrol.offsetAbove = 0f; patrol.offsetBelow = LevelLayout.LaneOffset;
                     patrol.startBelow = o.lane == 1;
                     patrol.isCircuit = o.circuit;
                     patrol.startNegativeSpeed = o.reverse;
+                    if (o.speed is float ps) patrol.speed = ps;
                     break;
                 }
                 case "gate":
@@ -289,6 +301,33 @@ public static class LevelBuilder
                     colourMarker.audioSource = sources[2];
                     colourMarker.activateSound = sounds.coinPickup;
                     colourMarkers.Add(colourMarker);
+                    break;
+                }
+                case "patrolPath":
+                {
+                    // Turns by percent on its own follower; the four bound markers are its own doing.
+                    var (e, _) = Patroller(ctx, "PatrolPathEnemy " + n, new Color(1f, 0.5f, 0.25f), track, o.startPercent);
+                    var path = e.AddComponent<EnemyAiPath>();
+                    path.pathType = o.circuit ? PathType.Circuit : PathType.PingPong;
+                    path.startPercent = (float)o.startPercent; path.endPercent = (float)o.endPercent;
+                    path.offsetAbove = 0f; path.offsetBelow = LevelLayout.LaneOffset;
+                    path.startAboveLine = o.lane == 0;
+                    path.startNegativeSpeed = o.reverse;
+                    if (o.speed is float ps) path.speed = ps;
+                    path.circleColor = new Color(1f, 0.5f, 0.25f, 0.9f);
+                    break;
+                }
+                case "tip":
+                {
+                    // A band across both lanes; the runner's tips count the zones it enters.
+                    var z = ctx.Create("TipZone " + n);
+                    z.tag = o.tag;
+                    z.transform.position = sample.position + new Vector3(sample.right * (LevelLayout.LaneOffset * 0.5f), 0f);
+                    z.transform.rotation = angle;
+                    var s = z.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Box; s.size = new Vector2(0.12f, 3.4f); s.color = new Color(0.7f, 0.85f, 1f, 0.35f); s.glow = 0.8f;
+                    var c = z.AddComponent<BoxCollider2D>();
+                    c.size = new Vector2(1f, 4f); c.isTrigger = true;
                     break;
                 }
                 case "finish":
@@ -455,6 +494,25 @@ public static class LevelBuilder
         UiKit.Label(canvas, "LevelName", layout.scene.Replace("_EZ", " · easy"), 54f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(700f, 80f),
             color: new Color(0.8f, 0.86f, 1f));
 
+        // --- tips -------------------------------------------------------------------------------------
+        // The tip menu sits above the controls, so a continue press never reaches a control button.
+        var tipMenu = TipMenu.ForLevel(canvas);
+        var tips = player.AddComponent<InstructionsScript>();
+        tips.InstructionMenu = tipMenu.Menu;
+        tips.ContinueButton = tipMenu.Continue.gameObject;
+        tips.ContinueColorButton = tipMenu.ContinueColour.gameObject;
+        tips.InstructionsPanelAnimator = tipMenu.Panel;
+        tips.InstructionsGraphicAnimator = tipMenu.GraphicAnimator;
+        tips.instructionTextLocalizer = tipMenu.Text;
+        tips.playerCam = camera;
+        tips.playerFollower = follower;
+        tips.playerTrail = trail;
+        tips._playerScript = runner;
+        tips.EasyModeInstructions = easy;
+        tips.instructions = TipPlan.Records();
+        tipMenu.BindContinue(tips.OnContinueButtonClicked);
+        b.Tips = tips; b.TipMenu = tipMenu;
+
         if (!easy)
         {
             // The clock: a ring that empties as the time runs down.
@@ -527,6 +585,8 @@ public static class LevelBuilder
         // The navigator last, so its fade covers everything.
         var nav = SceneParts.Navigator(canvas, easy);
         b.Navigator = nav;
+        tips._levelSelectScriptRef = nav;
+        tips._Gamemanager = b.Pause;
         back.onClick.AddPersistentListener(nav.LoadLevelSelect);
         replay.onClick.AddPersistentListener(nav.RestartLevel);
         return b;

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Velmora.Game.Common;
+using Velmora.Game.Level;
 
 namespace Velmora.Game.Scenes;
 
@@ -36,7 +38,8 @@ public sealed class LevelLayout
     public sealed class ObjectData
     {
         /// <summary>"orb", "magnet", "finish", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad",
-        /// "dashEnemy", "patrolEnemy" (turns at gates), "gate", "backwardBlock", "colourMarker".</summary>
+        /// "dashEnemy", "patrolEnemy" (turns at gates), "patrolPath" (turns at two percents), "gate", "backwardBlock",
+        /// "colourMarker", "tip" (an instruction zone).</summary>
         public string kind { get; set; } = "";
         public string track { get; set; } = "";
         public double percent { get; set; }
@@ -48,8 +51,17 @@ public sealed class LevelLayout
         public string parent { get; set; } = LevelLayout.OrbParentName;
         /// <summary>"patrolEnemy": crosses to the other lane at every gate.</summary>
         public bool circuit { get; set; }
-        /// <summary>"patrolEnemy": sets off toward the track's start.</summary>
+        /// <summary>"patrolEnemy", "patrolPath": sets off toward the track's start.</summary>
         public bool reverse { get; set; }
+        /// <summary>"patrolEnemy", "patrolPath": follow speed in track units per second; unset keeps the enemy's own.</summary>
+        public float? speed { get; set; }
+        /// <summary>"patrolPath": the two percents it turns at; it starts at <see cref="startPercent"/>.</summary>
+        public double startPercent { get; set; }
+        public double endPercent { get; set; } = 1;
+        /// <summary>"tip": what the continue press does, "lane" or "colour" (see <see cref="TipPlan"/>).</summary>
+        public string action { get; set; } = "";
+        /// <summary>"tip": the zone's tag, "Instruction" to "Instruction5".</summary>
+        public string tag { get; set; } = Tags.Instruction;
     }
 
     public const string OrbParentName = "PickUpPoint_parent";
@@ -158,14 +170,71 @@ public sealed class LevelLayout
                 case "finish": finishes++; break;
                 case "enemy": case "noLaneChange": case "portal": break;
                 case "speedPad": case "reversePad": case "reverseBoostPad": break;
-                case "dashEnemy": case "patrolEnemy": case "gate": case "backwardBlock": case "colourMarker": break;
+                case "dashEnemy": case "gate": case "backwardBlock": case "colourMarker": break;
+                case "patrolEnemy":
+                    if (o.speed is float ps && !(ps >= 0f && ps <= MaxEnemySpeed))
+                        return $"{where} has speed {Num(ps)}; patrol speeds are 0 to {Num(MaxEnemySpeed)}";
+                    break;
+                case "patrolPath":
+                    if (o.speed is float s && !(s >= 0f && s <= MaxEnemySpeed))
+                        return $"{where} has speed {Num(s)}; patrol speeds are 0 to {Num(MaxEnemySpeed)}";
+                    if (!(o.startPercent >= 0 && o.endPercent <= 1 && o.startPercent < o.endPercent))
+                        return $"{where} needs 0 <= startPercent < endPercent <= 1 (it has {Num(o.startPercent)} and {Num(o.endPercent)})";
+                    break;
+                case "tip":
+                    if (Array.IndexOf(TipTags, o.tag) < 0)
+                        return $"{where} has the tag \"{o.tag}\"; tip zones are tagged \"Instruction\" to \"Instruction5\"";
+                    if (TipPlan.ActionOf(o.action) == null)
+                        return $"{where} has the action \"{o.action}\"; tips do \"lane\" or \"colour\"";
+                    break;
                 default: return $"{where} has the unknown kind \"{o.kind}\"";
             }
         }
         if (finishes == 0) return "the level has no finish";
+        var tipFault = CheckTips();
+        if (tipFault != null) return tipFault;
         if (finishes > 1) return $"the level has {finishes} finishes; it needs exactly one";
         return null;
     }
+
+    /// <summary>Patrol speeds beyond this would cross a whole level between two frames.</summary>
+    public const float MaxEnemySpeed = 100f;
+
+    public static readonly string[] TipTags = { Tags.Instruction, Tags.Instruction2, Tags.Instruction3, Tags.Instruction4, Tags.Instruction5 };
+
+    /// <summary>
+    /// The tip zones in the order the runner meets them. Tip texts are shared by number across the levels of a
+    /// mode, so the k-th zone must teach what the k-th tip text says.
+    /// </summary>
+    public List<ObjectData> TipsInRidingOrder()
+    {
+        var order = TracksInRidingOrder();
+        var list = new List<ObjectData>();
+        for (int t = 0; t < order.Count; t++)
+        {
+            int from = list.Count;
+            foreach (var o in objects)
+                if (o.kind == "tip" && o.track == order[t].id) list.Add(o);
+            list.Sort(from, list.Count - from, Comparer<ObjectData>.Create((a, b) => a.percent.CompareTo(b.percent)));
+        }
+        return list;
+    }
+
+    string? CheckTips()
+    {
+        var tips = TipsInRidingOrder();
+        if (tips.Count > TipPlan.Count)
+            return $"the level has {tips.Count} tip zones on its ridden tracks; a level holds at most {TipPlan.Count}";
+        for (int k = 0; k < tips.Count; k++)
+        {
+            var wanted = TipPlan.ActionAt(k + 1);
+            if (TipPlan.ActionOf(tips[k].action) != wanted)
+                return $"object {objects.IndexOf(tips[k])} (tip) is tip number {k + 1}, whose text teaches \"{TipPlan.Name(wanted)}\", but its action is \"{tips[k].action}\"";
+        }
+        return null;
+    }
+
+    static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     static string Flag(bool b) => b ? "true" : "false";
 }
