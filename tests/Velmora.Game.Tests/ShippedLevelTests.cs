@@ -74,6 +74,49 @@ public class ShippedLevelTests
         Assert.Equal(layout.buildIndex, prefs.GetInt(layout.isEasyMode ? NavigationKey.LastPlayedEasyLevel : NavigationKey.LastPlayedLevel));
     }
 
+    [Fact]
+    public void TheTutorialsReplayRidesItToTheEndPanel_WithTheOnlyMedalItOffers()
+    {
+        Log.WriteToConsole = false;
+        var replay = Replay.Load(Path.Combine(LevelsFolder, "level-01.replay.json"), out var problem);
+        Assert.True(replay != null, problem);
+        using var log = new LogCapture();
+        var prefs = new Preferences();
+        using var host = new HeadlessHost(BuildList.Create(Assets), prefs, replay!.step);
+        foreach (var attempt in replay.attempts)
+        {
+            host.World.LoadScene(SceneBuildIndexPlan.FirstNormalLevelBuildIndex);
+            host.Step(41);
+            var level = TutorialScene.Last!;
+            Assert.True(level.StartButton.gameObject.ActiveInHierarchy, "the tutorial's start button is not shown");
+            level.StartButton.onClick.Invoke();
+            int next = 0;
+            for (int frame = 0; frame < 64 * 120 && !(level.EndLevel._Anim!.IsInState("Shown") && next == attempt.presses.Count); frame++)
+            {
+                while (next < attempt.presses.Count && attempt.presses[next].frame == frame)
+                {
+                    var button = attempt.presses[next++].button switch
+                    {
+                        "left" => level.LaneButton,
+                        "right" => level.ColourButton,
+                        _ => level.ContinueButton.gameObject.ActiveInHierarchy ? level.ContinueButton : level.ContinueColorButton,
+                    };
+                    Assert.True(button.gameObject.ActiveInHierarchy, $"press {next} at frame {frame} finds its button hidden");
+                    button.onClick.Invoke();
+                }
+                host.Step();
+            }
+            Assert.True(level.EndLevel._Anim!.IsInState("Shown"), $"attempt \"{attempt.name}\" never reached the end panel");
+        }
+        Assert.Equal(1, prefs.GetInt(ProgressKey.LevelCompletedPrefix + TutorialScene.SceneName));
+        Assert.Equal(1, prefs.GetInt(LevelKeys.LevelNumberKey(ProgressKey.LevelCompletedFormat, 1)));
+        // The tutorial has no clock and no normal runner: the Orbs medal is all it can give.
+        Assert.Equal(1, prefs.GetInt(MedalKeys.Earned(MedalKind.Orbs, TutorialScene.SceneName)));
+        Assert.Equal(0, prefs.GetInt(MedalKeys.Earned(MedalKind.Clock, TutorialScene.SceneName)));
+        Assert.Equal(0, prefs.GetInt(MedalKeys.Earned(MedalKind.Color, TutorialScene.SceneName)));
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
     [Theory]
     [InlineData("no finish", "\"objects\": []", "the level has no finish")]
     [InlineData("two finishes", "\"objects\": [{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.5},{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.9}]", "2 finishes")]

@@ -192,6 +192,7 @@ public static class Generator
                 case "block": Hazard(s, "noLaneChange"); break;
                 case "dash": Hazard(s, "dashEnemy"); break;
                 case "patrol": Patrol(s, circuit: false); break;
+                case "path": PatrolPath(s); break;
                 case "speed": Speed(s); break;
                 case "magnet": Magnet(s); break;
                 case "portal":
@@ -241,6 +242,19 @@ public static class Generator
         s.D = start + 14;
         s.Items.Add(new Item("gate", s.Track, s.D, 0));
         s.D += 1.5;
+    }
+
+    /// <summary>A patrol that turns at two percents of the track, on the runner's lane; yellow orbs on the other lane.</summary>
+    static void PatrolPath(State s)
+    {
+        if (!s.Yellow) { s.Yellow = true; Advance(s, 1); Orb(s); }
+        int enemyLane = s.Lane;
+        s.D += Math.Max(s.Gap, 1.6 + s.PressDist);
+        double start = s.D;
+        s.Lane = 1 - enemyLane;
+        for (int i = 0; i < 3; i++) { s.D += 3.5; Orb(s); }
+        s.Items.Add(new Item("patrolPath", s.Track, start, enemyLane, RangeEnd: start + 14));
+        s.D = start + 15.5;
     }
 
     /// <summary>A speed pad on the runner's lane, then wide beats for the boosted ride.</summary>
@@ -360,6 +374,11 @@ public static class Generator
                 if (it.Circuit) w.WriteBoolean("circuit", true);
                 if (it.Reverse) w.WriteBoolean("reverse", true);
                 if (it.Action != "") w.WriteString("action", it.Action);
+                if (it.Kind == "patrolPath")
+                {
+                    w.WriteNumber("startPercent", Math.Round(it.Distance / len, 5));
+                    w.WriteNumber("endPercent", Math.Round(it.RangeEnd / len, 5));
+                }
                 w.WriteEndObject();
             }
             w.WriteEndArray();

@@ -90,7 +90,7 @@ public static class Planner
         int gapFrames = (int)Math.Ceiling((easy ? Generator.EasyPressGap : Generator.NormalPressGap) * 1.1 / Step);
         var runner = driver.Level.Runner;
         var follower = driver.Level.Follower;
-        int lastPress = -100000, touch = -1, minGap = int.MaxValue;
+        int lastPress = -100000, touch = -1, minGap = int.MaxValue, tipShown = -1;
 
         driver.PressStart();
         while (driver.Frame < 64 * 180)
@@ -102,7 +102,22 @@ public static class Planner
             if (runner.died) return Fail("died", driver.Frame);
             if (easy && (runner.RedFeedbackActive || (driver.Level.Chain?.HasBrokenChain ?? false))) return Fail("took a penalty", driver.Frame);
 
-            if (driver.ButtonsShown && !runner.isTransitioning && !runner.ReachedFinish && follower.follow && driver.Frame - lastPress >= gapFrames)
+            // An open tip: read it for a moment, then press its continue button.
+            if (driver.ContinueShown != null)
+            {
+                if (tipShown < 0) tipShown = driver.Frame;
+                if (driver.Frame - tipShown >= 40 && driver.Frame - lastPress >= gapFrames)
+                {
+                    if (lastPress >= 0) minGap = Math.Min(minGap, driver.Frame - lastPress);
+                    driver.Press("continue");
+                    foreach (var t in things) if (t.Kind == "tip" && !t.Used) { t.Used = true; break; }
+                    attempt.presses.Add(new Replay.Press { frame = driver.Frame, button = "continue" });
+                    lastPress = driver.Frame;
+                }
+            }
+            else tipShown = -1;
+
+            if (tipShown < 0 && driver.ButtonsShown && !runner.isTransitioning && !runner.ReachedFinish && follower.follow && driver.Frame - lastPress >= gapFrames)
             {
                 string? press = Decide(things, runner, follower, everyOrb);
                 if (press != null)
@@ -150,9 +165,11 @@ public static class Planner
         foreach (var t in things)
         {
             if (t.Track != track || !t.Alive || !Relevant(t, dir)) continue;
+            if (t.Kind == "tip" && t.Used) continue;
             bool passed = dir > 0 ? t.End + Reach < pos : t.Start - Reach > pos;
             if (passed) continue;
             bool active = pos >= t.Start - Reach && pos <= t.End + Reach;
+            if (active && t.Kind == "tip") return null;   // the open tip makes the next move itself
             if (active)
             {
                 if (Forbids(t, dir, yellow, everyOrb, out int fl)) forbidNow[fl] = true;
@@ -164,7 +181,8 @@ public static class Planner
             double dist = Math.Max(0, dir > 0 ? t.Start - pos : pos - t.End);
             if (dist < firstDist) { firstDist = dist; first = t; }
         }
-        if (first == null) return null;
+        // The tip ahead makes the next move itself.
+        if (first == null || first.Kind == "tip") return null;
 
         int? wantLane = null, softLane = null;
         bool? wantYellow = null;
@@ -223,7 +241,7 @@ public static class Planner
         return t.Kind switch
         {
             "orb" or "magnet" => t.Yellow != yellow,
-            "speedPad" => false,
+            "speedPad" or "tip" => false,
             "reverseBoostPad" => false,
             "reversePad" => !(dir > 0 && !t.Used),
             _ => true,
@@ -272,6 +290,11 @@ public static class Planner
                     t.Start = lo - 0.6; t.End = hi + 0.6;
                     break;
                 }
+                case "patrolPath":
+                    t.Start = o.startPercent * len - 0.6; t.End = o.endPercent * len + 0.6;
+                    break;
+                case "tip":
+                    break;
                 default: continue;   // finishes, gates, portals, markers, arrows and tips ask for nothing
             }
             things.Add(t);
