@@ -94,6 +94,35 @@ public sealed class LayoutTipRideTests
     }
 
     [Fact]
+    public void ATipOpenedWhileTheLastOneIsStillClosing_KeepsItsMenuAndLetsTheRunnerGoOn()
+    {
+        // Ridden straight on after the first continue, the runner meets the second zone 0.1 s into the first
+        // tip's closing tail.
+        using var ride = new LayoutRide("""
+            { "kind": "tip", "track": "a", "percent": 0.2, "action": "lane" },
+            { "kind": "tip", "track": "a", "percent": 0.2667, "action": "colour" }
+            """);
+        var menu = ride.Level.TipMenu;
+        ride.Start();
+        Assert.True(ride.StepUntil(() => menu.Continue.gameObject.ActiveSelf, ride.Frames(3f)));
+        ride.Driver.Press("continue");
+        int pressed = ride.Driver.Frame;
+        Assert.True(ride.StepUntil(() => ride.Level.Tips.OpenedTips == 2, ride.Frames(1f)), "the second zone opened nothing");
+        Assert.InRange(ride.Driver.Frame - pressed, ride.Frames(0.2f), ride.Frames(0.75f));   // inside the first tip's tail
+
+        ride.Step(ride.Frames(1f));   // well past the end of the first tip
+        Assert.True(menu.Menu.ActiveSelf, "the first tip's closing hid the second tip's menu");
+        Assert.True(menu.ContinueColour.gameObject.ActiveInHierarchy);
+        Assert.Equal(0f, ride.Follower.followSpeed);
+        ride.Driver.Press("continue");
+        ride.Step(ride.Frames(0.25f));
+        Assert.Equal(13.5f, ride.Follower.followSpeed);
+        Assert.False(ride.Runner.PlayerColourYellow);
+        Assert.True(ride.StepUntil(() => !menu.Menu.ActiveSelf, ride.Frames(0.6f)));
+        Assert.True(ride.Level.Camera.composerEnabled);
+    }
+
+    [Fact]
     public void WithFlippedControls_TheTipContinuesFromTheOtherSide()
     {
         using var ride = new LayoutRide(TwoTips);

@@ -33,6 +33,7 @@ public static class LevelBuilder
         public InstructionsScript Tips = null!;
         public TipMenu TipMenu = null!;
         public GameManager Pause = null!;
+        public Camera2D Camera = null!;
     }
 
     /// <summary>The parts of the last level built on this thread, for tests and tools that drive a level.</summary>
@@ -66,6 +67,7 @@ public static class LevelBuilder
         // --- camera -----------------------------------------------------------------------------------
         var camGo = ctx.Create("Main Camera");
         var camera = camGo.AddComponent<Camera2D>();
+        b.Camera = camera;
         camera.orthographicSize = CameraSize;
         camera.backgroundColor = new Color(0.025f, 0.03f, 0.08f);
         camera.damping = 0.22f;
