@@ -70,6 +70,7 @@ public static class LevelBuilder
             line.spline = track; line.width = 0.14f; line.color = Look.TrackColor;
             line.sharedMaterial = trackMaterial;
             line.sortingOrder = -10;
+            Look.LaneLine(ctx, go, track);
             trackById[t.id] = track;
         }
         foreach (var t in layout.TracksInRidingOrder()) b.Tracks.Add(trackById[t.id]);
@@ -452,8 +453,8 @@ public static class LevelBuilder
         runner.StartPlayerButton = start.gameObject;
         b.StartButton = start;
 
-        UiKit.Label(canvas, "LevelName", layout.scene.Replace("_EZ", " · easy"), 54f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(700f, 80f),
-            color: new Color(0.8f, 0.86f, 1f));
+        int number = SceneBuildIndexPlan.LevelNumberOfBuildIndex(layout.buildIndex, easy ? LevelMode.Easy : LevelMode.Normal);
+        LevelHud.LevelTitle(canvas, easy ? "LevelTitleEasy" : "LevelTitle", Log.Str(number));
 
         if (!easy)
         {
@@ -518,8 +519,7 @@ public static class LevelBuilder
         }
 
         // The end panel: shown by the level end's "LevelEnded" trigger.
-        var (back, replay) = SceneParts.EndPanel(canvas, end, "LEVEL COMPLETE", 88f, easy ? "the chain holds" : "the light is yours",
-            "LevelComplete", easy ? "LevelCompleteEasy" : "LevelCompleteNormal");
+        var (back, replay) = SceneParts.EndPanel(canvas, end, "LevelComplete", 88f, easy ? EndLineByResult.UnbrokenEntry : "LevelCompleteNormal");
         b.BackButton = back; b.ReplayButton = replay;
 
         LevelHud.Add(ctx, b, canvas, layout);

@@ -29,4 +29,24 @@ public static class Look
         s.glow = 1.6f;
         return go;
     }
+
+    /// <summary>
+    /// The second lane: a fainter, thinner line beside the track where a lane change takes the runner, on a
+    /// child of the track so it goes with the track when the level end puts the tracks away.
+    /// </summary>
+    public static SplineRenderer LaneLine(SceneContext ctx, GameObject trackObject, SplineTrack track)
+    {
+        var go = ctx.Create(trackObject.name + " Lane", trackObject);
+        var lane = go.AddComponent<SplineRenderer>();
+        lane.spline = track;
+        lane.lateralOffset = LevelLayout.LaneOffset;
+        lane.width = 0.06f;
+        lane.color = TrackColor.WithAlpha(0.4f);
+        var m = new Material("Lane Glow");
+        m.SetFloat("_Intensity", 0f);
+        m.SetColor("_GlowColor", new Color(0.3f, 0.45f, 0.85f));
+        lane.sharedMaterial = m;
+        lane.sortingOrder = -11;
+        return lane;
+    }
 }

@@ -194,6 +194,8 @@ public static class TutorialScene
             new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent);
         var colour = UiKit.Button(controls, "ColourButton", "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
             new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold);
+        UiKit.LocalizeLabel(lane.gameObject, "Lane");
+        UiKit.LocalizeLabel(colour.gameObject, "Colour");
         lane.onClick.AddPersistentListener(runner.SwitchVerticalPlace);
         colour.onClick.AddPersistentListener(runner.ChangeColour);
         b.LaneButton = lane; b.ColourButton = colour;
@@ -203,8 +205,8 @@ public static class TutorialScene
         start.onClick.AddPersistentListener(runner.StartLevel);
         runner.StartPlayerButton = start.gameObject;
         b.StartButton = start;
-        UiKit.Label(canvas, "LevelName", "Level 1 · tutorial", 54f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(700f, 80f),
-            color: new Color(0.8f, 0.86f, 1f));
+        UiKit.LocalizeLabel(start.gameObject, "TapToStart");
+        LevelHud.LevelTitle(canvas, "LevelTitleTutorial");
 
         Popup(b, canvas, runner);
         EndPanel(b, canvas, end);
@@ -224,6 +226,7 @@ public static class TutorialScene
         track.RebuildImmediate();
         var line = go.AddComponent<SplineRenderer>();
         line.spline = track; line.width = 0.14f; line.color = Look.TrackColor; line.sharedMaterial = material; line.sortingOrder = -10;
+        Look.LaneLine(ctx, go, track);
         return track;
     }
 
@@ -297,14 +300,12 @@ public static class TutorialScene
         UiKit.Label(laneTip, "Title", "CHANGE LANE", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(860f, 110f), color: UiKit.Accent, glow: true);
         UiKit.Label(laneTip, "Text", "Tap LANE to jump to the other lane and slip past the red hazard.", 46f,
             new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(820f, 160f));
-        var laneHint = UiKit.Rect(laneTip, "Hint", new Vector2(0.5f, 0f), new Vector2(-200f, 200f), new Vector2(160f, 100f));
-        UiKit.Image(laneHint, UiKit.Accent.WithAlpha(0.85f), UiShape.RoundedRect, 30f).raycastTarget = false;
+        HintChip(laneTip, "Lane", -210f, UiKit.Accent, new Color(0.02f, 0.05f, 0.12f));
         var colourTip = UiKit.Fill(graphic, "ColourTip");
         UiKit.Label(colourTip, "Title", "CHANGE COLOUR", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(860f, 110f), color: UiKit.Gold, glow: true);
         UiKit.Label(colourTip, "Text", "Tap COLOUR to turn blue. Take the orbs of your own colour; the others are deadly.", 46f,
             new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(820f, 160f));
-        var colourHint = UiKit.Rect(colourTip, "Hint", new Vector2(0.5f, 0f), new Vector2(200f, 200f), new Vector2(160f, 100f));
-        UiKit.Image(colourHint, UiKit.Gold.WithAlpha(0.85f), UiShape.RoundedRect, 30f).raycastTarget = false;
+        HintChip(colourTip, "Colour", 210f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
         var lanePress = new AnimationClip(PlayerScriptLevel1.LaneTipState, 0.9f, loop: true)
             .Curve("LaneTip", "active", AnimationCurve.Constant(1f))
             .Curve("ColourTip", "active", AnimationCurve.Constant(0f))
@@ -340,42 +341,26 @@ public static class TutorialScene
         b.ContinueColorButton = contColour;
     }
 
+    /// <summary>
+    /// A small copy of the control button the tip is about, on the side of the screen where that button is,
+    /// with the button's own word on it.
+    /// </summary>
+    static void HintChip(GameObject tip, string entry, float x, Color color, Color ink)
+    {
+        var chip = UiKit.Rect(tip, "Hint", new Vector2(0.5f, 0f), new Vector2(x, 205f), new Vector2(300f, 96f));
+        UiKit.Image(chip, color.WithAlpha(0.9f), UiShape.RoundedRect, 30f).raycastTarget = false;
+        UiKit.Words(chip, "Word", entry, 42f, new Vector2(0.5f), Vector2.Zero, new Vector2(280f, 90f), color: ink);
+    }
+
     static void EndPanel(Built b, GameObject canvas, EndLevel end)
     {
-        var (back, replay) = SceneParts.EndPanel(canvas, end, "TUTORIAL COMPLETE", 80f, "you know the lanes and the colours");
+        var (back, replay) = SceneParts.EndPanel(canvas, end, "TutorialComplete", 80f, "TutorialCompleteLine");
         b.BackButton = back; b.ReplayButton = replay;
     }
 
     static void PauseMenu(SceneContext ctx, Built b, GameObject canvas, PlayerScriptLevel1 runner)
     {
-        var root = UiKit.Fill(canvas, LevelHud.PauseMenuName);
-        root.tag = Tags.UIMenu;
-        var window = UiKit.Fill(root, LevelHud.PauseWindowName);
-        UiKit.Image(window, new Color(0.01f, 0.01f, 0.04f, 0.62f)).raycastTarget = true;   // covers the continue buttons too
-        window.AddComponent<CanvasGroup>();
-        var box = UiKit.Rect(window, "Window", new Vector2(0.5f), new Vector2(0f, 60f), new Vector2(760f, 900f));
-        UiKit.Image(box, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
-        UiKit.Label(box, "Title", "PAUSED", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(700f, 130f), color: UiKit.Gold, glow: true);
-        var resume = UiKit.Button(box, LevelHud.ResumeButtonName, "RESUME", new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(520f, 160f),
-            new Color(0.95f, 0.72f, 0.12f), 64f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
-        var restart = UiKit.Button(box, LevelHud.RestartButtonName, "RESTART", new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(520f, 140f), UiKit.ButtonColor, 58f, UiKit.Accent);
-        var levels = UiKit.Button(box, LevelHud.LevelsButtonName, "LEVELS", new Vector2(0.5f, 1f), new Vector2(0f, -730f), new Vector2(520f, 140f), UiKit.ButtonColor, 58f, UiKit.Accent);
-        var open = new AnimationClip("Open", 0.25f)
-            .Curve(LevelHud.PauseWindowName, "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
-            .Curve(LevelHud.PauseWindowName, "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.25f, 1f))
-            .Curve(LevelHud.PauseWindowName, "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.92f), new Keyframe(0.25f, 1f));
-        var closed = new AnimationClip("Closed", 0.1f, loop: true).Curve(LevelHud.PauseWindowName, "active", AnimationCurve.Constant(0f));
-        var c = new AnimatorController("PauseMenu");
-        c.AddBool("PauseGame");
-        c.AddState("Closed", closed);
-        c.AddState("Open", open);
-        c.AddTransition("Closed", "Open", AnimatorCondition.Bool("PauseGame", true));
-        c.AddTransition("Open", "Closed", AnimatorCondition.Bool("PauseGame", false));
-        c.DefaultState = "Closed";
-        var anim = root.AddComponent<Animator>();
-        anim.controller = c;
-        anim.updateMode = AnimatorUpdateMode.Unscaled;
-        window.SetActive(false);
+        var (anim, resume, restart, levels) = LevelHud.PauseWindow(canvas);
 
         // The continue wait also reads a level pause; the tutorial's own pause is the one its button opens.
         var managers = ctx.Create("GameManager");
