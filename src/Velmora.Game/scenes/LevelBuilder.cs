@@ -519,7 +519,7 @@ public static class LevelBuilder
         }
 
         // The end panel: shown by the level end's "LevelEnded" trigger.
-        var (back, replay) = SceneParts.EndPanel(canvas, end, "LevelComplete", 88f, easy ? EndLineByResult.UnbrokenEntry : "LevelCompleteNormal");
+        var (back, replay) = SceneParts.EndPanel(canvas, end, "LevelComplete", 74f, easy ? EndLineByResult.UnbrokenEntry : "LevelCompleteNormal");
         b.BackButton = back; b.ReplayButton = replay;
 
         LevelHud.Add(ctx, b, canvas, layout);

@@ -61,13 +61,13 @@ public static class StartScreenScene
         settings.gameObject.AddComponent<BtnTransparency>();
 
         // The two small corner buttons take touches only on their rounded shape, not on the square around it.
-        var credits = UiKit.Button(canvas, "CreditsButton", "CREDITS", new Vector2(0f, 1f), new Vector2(190f, -110f), new Vector2(320f, 100f),
-            UiKit.ButtonColor, 40f, UiKit.Accent);
+        var credits = UiKit.Button(canvas, "CreditsButton", "CREDITS", new Vector2(0f, 1f), new Vector2(215f, -100f), new Vector2(380f, 100f),
+            UiKit.ButtonColor, 34f, UiKit.Accent);
         credits.onClick.AddPersistentListener(() => CreditsScene.FadeTo(nav, CreditsScene.BuildIndex));
         UiKit.LocalizeLabel(credits.gameObject, "Credits");
         credits.gameObject.AddComponent<AlphaHitTestImage>();
-        var share = UiKit.Button(canvas, "ShareButton", "SHARE", new Vector2(1f, 1f), new Vector2(-190f, -110f), new Vector2(320f, 100f),
-            UiKit.ButtonColor, 40f, UiKit.Gold);
+        var share = UiKit.Button(canvas, "ShareButton", "SHARE", new Vector2(1f, 1f), new Vector2(-215f, -100f), new Vector2(380f, 100f),
+            UiKit.ButtonColor, 34f, UiKit.Gold);
         var shareGame = share.gameObject.AddComponent<ShareGame>();
         shareGame.shareMessageText = new LocalizedString(UiKit.Table, "ShareMessage");
         share.onClick.AddPersistentListener(shareGame.ShareGameLink);

@@ -354,7 +354,7 @@ public static class TutorialScene
 
     static void EndPanel(Built b, GameObject canvas, EndLevel end)
     {
-        var (back, replay) = SceneParts.EndPanel(canvas, end, "TutorialComplete", 80f, "TutorialCompleteLine");
+        var (back, replay) = SceneParts.EndPanel(canvas, end, "TutorialComplete", 74f, "TutorialCompleteLine");
         b.BackButton = back; b.ReplayButton = replay;
     }
 
