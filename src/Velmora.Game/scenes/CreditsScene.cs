@@ -80,8 +80,13 @@ public static class CreditsScene
             labels[i] = UiKit.Words(content, entry, entry, size, new Vector2(0.5f), new Vector2(0f, y - step * 0.5f), new Vector2(900f, size * 1.3f), color: color);
             y -= step;
         }
+        // The column enters at the window's foot and wraps as soon as its last line has left at the top.
+        float away = (windowHeight + height) * 0.5f;
         var scrolling = window.AddComponent<ScrollingCredits>();
         scrolling.creditsText = content.GetComponent<RectTransform>();
+        scrolling.resetPositionY = -away;
+        scrolling.startPositionY = away;
+        scrolling.creditsText!.anchoredPosition = new Vector2(0f, -away + 150f);
         var fade = window.AddComponent<CreditsWindowFade>();
         fade.content = scrolling.creditsText;
         fade.lines = labels;

@@ -408,6 +408,7 @@ public static class LevelBuilder
         runner.endLevelScript = end;
         end._PlayerScriptRef = runner;
         end.LastLevel = layout.lastLevel;
+        SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline);
 
         // --- UI ---------------------------------------------------------------------------------------
         var canvas = UiKit.Canvas(ctx, "LevelCanvas");

@@ -40,8 +40,8 @@ public static class Look
         var lane = go.AddComponent<SplineRenderer>();
         lane.spline = track;
         lane.lateralOffset = LevelLayout.LaneOffset;
-        lane.width = 0.06f;
-        lane.color = TrackColor.WithAlpha(0.4f);
+        lane.width = 0.07f;
+        lane.color = TrackColor.WithAlpha(0.55f);
         var m = new Material("Lane Glow");
         m.SetFloat("_Intensity", 0f);
         m.SetColor("_GlowColor", new Color(0.3f, 0.45f, 0.85f));

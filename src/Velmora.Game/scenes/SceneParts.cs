@@ -177,4 +177,17 @@ public static class SceneParts
         end.shakeRefPoint = camera;
         return end;
     }
+
+    /// <summary>Gives the end timeline the camera's framing of the end show (see <see cref="EndShowFraming"/>).</summary>
+    public static EndShowFraming FrameTheEndShow(Camera2D camera, EndLevel end, IReadOnlyList<SplineTrack> tracks, Timeline endTimeline)
+    {
+        var framing = camera.gameObject.AddComponent<EndShowFraming>();
+        framing.view = camera;
+        framing.pulseRing = end.EndLevelPulseRing;
+        framing.finish = end.transform.position;
+        (framing.tracksCentre, framing.tracksHalfSize) = EndShowFraming.Bounds(tracks);
+        framing.closeSize = camera.orthographicSize;
+        endTimeline.AddSignal(0f, framing, nameof(EndShowFraming.FrameTheEnd));
+        return framing;
+    }
 }

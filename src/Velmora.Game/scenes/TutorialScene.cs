@@ -185,6 +185,7 @@ public static class TutorialScene
         var end = SceneParts.LevelEnd(ctx, finish, container, trackMaterial, marker, startGlow, camera);
         b.EndLevel = end;
         runner.endLevelScript = end;
+        SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline);
 
         // --- UI ---------------------------------------------------------------------------------------
         var canvas = UiKit.Canvas(ctx, "LevelCanvas");
