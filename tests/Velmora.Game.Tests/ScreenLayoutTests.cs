@@ -8,7 +8,8 @@ namespace Velmora.Game.Tests;
 /// <summary>
 /// Every screen in every offered language, laid out as the window lays it out and measured with the window's
 /// font: no text leaves the screen or the panel it sits on (nor comes within a finger's breadth of a button's
-/// edge), no two texts overlap, and no text runs into a button, an icon or a picture it does not sit on.
+/// edge), no two texts overlap, no text runs into a button, an icon or a picture it does not sit on, and no two
+/// buttons share a spot.
 /// </summary>
 public class ScreenLayoutTests
 {
@@ -248,6 +249,20 @@ public class ScreenLayoutTests
             for (int b = a + 1; b < texts.Count; b++)
                 if (texts[a].ink.Overlaps(texts[b].ink, 1f))
                     yield return $"[{moment}] \"{texts[a].t.text}\" ({Name(texts[a].t.gameObject)}) overlaps \"{texts[b].t.text}\" ({Name(texts[b].t.gameObject)})";
+        // Two things to press never share a spot of the screen.
+        for (int a = 0; a < images.Count; a++)
+        {
+            var pa = images[a].img.GetComponent<Button>();
+            if (pa == null) continue;
+            for (int b = a + 1; b < images.Count; b++)
+            {
+                var ib = images[b].img;
+                if (ib.GetComponent<Button>() == null) continue;
+                if (IsAncestor(images[a].img.gameObject, ib.gameObject) || IsAncestor(ib.gameObject, images[a].img.gameObject)) continue;
+                if (images[a].box.Overlaps(images[b].box, 1f))
+                    yield return $"[{moment}] the buttons {Name(images[a].img.gameObject)} {images[a].box} and {Name(ib.gameObject)} {images[b].box} overlap";
+            }
+        }
         foreach (var (t, ink) in texts)
             foreach (var (img, box) in images)
             {

@@ -135,22 +135,65 @@ public static class LevelSelectScenes
         UiKit.Image(bg, Background).raycastTarget = false;
         Stars(canvas, easy ? 29 : 11);
 
-        // Header: the way back, the title, the settings.
+        var (back, settings) = Header(canvas, navigator, easy, accent);
+        var moons = MoonCounter(canvas, accent, guide);
+        var strip = Carousel(canvas, buildList, mode, count, thresholds, accent, navigator);
+        var backPage = Arrow(canvas, "Previous Level", new Vector2(70f, CarouselY), pointsLeft: true, accent);
+        var nextPage = Arrow(canvas, "Next Level", new Vector2(PageWidth - 70f, CarouselY), pointsLeft: false, accent);
+        var indicators = PageDots(canvas, count, accent);
+        var hint = UiKit.Words(canvas, "Hint", "SelectHint", 38f, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1000f, 70f), color: Dim);
+
+        // Shown while a level button counts: invisible, it only keeps fingers off everything below the guide.
+        var block = UiKit.Fill(canvas, "BlockUIPanel");
+        UiKit.Image(block, Color.Clear);
+        block.SetActive(false);
+
+        PhotoMode(ctx, accent, new List<GameObject?>
+        {
+            back.gameObject, settings.gameObject, moons.pill, moons.help.gameObject, backPage.gameObject, nextPage.gameObject,
+            indicators.Length > 0 ? indicators[0]?.gameObject.Parent : null, hint.gameObject,
+        });
+
+        // Last, so that every level button has woken when the carousel first sets them up.
+        var carouselGo = ctx.Create("LevelCarousel");
+        if (easy) carouselGo.tag = Tags.EasyModeLevelSelect;
+        var carousel = carouselGo.AddComponent<LevelCarouselManager>();
+        carousel.content = strip;
+        carousel.snapSpeed = 10f;
+        carousel.backButton = backPage;
+        carousel.forwardButton = nextPage;
+        carousel.MoonsCollected = moons.counter;
+        carousel.levelIndicators = indicators;
+        carousel.activeColor = accent;
+        carousel.inactiveColor = MedalLocked;
+        carousel.BlockUIPanel = block;
+        carousel.moonIcon = moons.icon;
+    }
+
+    /// <summary>
+    /// The way back and the settings in the header's corners (the camera joins them from photo mode's canvas),
+    /// and the title on a row of its own under them, so a long name never runs under a button.
+    /// </summary>
+    static (Button back, Button settings) Header(GameObject canvas, LevelSelectScript navigator, bool easy, Color accent)
+    {
         var back = UiKit.Button(canvas, "BackButton", "", new Vector2(0f, 1f), new Vector2(110f, -120f), new Vector2(130f, 130f));
         var backArrow = UiKit.Rect(back.gameObject, "Arrow", new Vector2(0.5f), new Vector2(-6f, 0f), new Vector2(62f, 62f));
         UiKit.Image(backArrow, UiKit.TextColor, UiShape.Arrow).raycastTarget = false;
         backArrow.transform.localScale = new Vector3(-1f, 1f, 1f);
         back.onClick.AddPersistentListener(() => navigator.PassLevelNumber(SceneBuildIndexPlan.ResetTargetBuildIndex));
 
-        // The title has a row of its own under the header's buttons, so a long name never runs under them.
         UiKit.Words(canvas, "Title", easy ? "EasyLevels" : "Levels", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -245f), new Vector2(940f, 110f), color: accent, glow: true);
 
         var settings = UiKit.Button(canvas, "SettingsButton", "", new Vector2(1f, 1f), new Vector2(-110f, -120f), new Vector2(130f, 130f));
         Gear(settings.gameObject, UiKit.TextColor);
         if (easy) settings.onClick.AddPersistentListener(navigator.LoadSettingsfromEasyMode);
         else settings.onClick.AddPersistentListener(navigator.LoadSettingsfromHardMode);
+        return (back, settings);
+    }
 
-        // The moon counter and the guide's button.
+    /// <summary>The moon total in its pill, and the button that opens the guide to moons.</summary>
+    static (GameObject pill, RtlText counter, Image icon, Button help) MoonCounter(GameObject canvas, Color accent, MoonGuideActivation guide)
+    {
         var pill = UiKit.Rect(canvas, "Moon Counter", new Vector2(0.5f, 1f), new Vector2(-30f, -370f), new Vector2(300f, 96f));
         UiKit.Image(pill, UiKit.PanelColor, UiShape.RoundedRect, 52f).material = UiKit.Glow(accent, 0.25f);
         var moonGo = UiKit.Rect(pill, "Moon Icon", new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(64f, 64f));
@@ -166,8 +209,13 @@ public static class LevelSelectScenes
         var counterText = counter.gameObject.AddComponent<RtlText>();
         var help = UiKit.Button(canvas, "MoonGuideButton", "?", new Vector2(0.5f, 1f), new Vector2(175f, -370f), new Vector2(88f, 88f), fontSize: 56f);
         help.onClick.AddPersistentListener(guide.ActivatePanel);
+        return (pill, counterText, moonIcon, help);
+    }
 
-        // The carousel: a scroll view one page wide, its strip, one page per level.
+    /// <summary>The carousel: a scroll view one page wide and its strip, one page per level.</summary>
+    static RectTransform Carousel(GameObject canvas, IReadOnlyList<SceneDefinition> buildList, LevelMode mode, int count, int[] thresholds,
+        Color accent, LevelSelectScript navigator)
+    {
         var view = UiKit.Rect(canvas, "Level Scroll View", new Vector2(0.5f), new Vector2(0f, CarouselY), new Vector2(PageWidth, PageHeight));
         UiKit.Image(view, Color.Clear);
         var strip = UiKit.Rect(view, "Content", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PageWidth * Math.Max(1, count), PageHeight));
@@ -186,38 +234,7 @@ public static class LevelSelectScenes
         }
         if (count == 0)
             UiKit.Words(view, "No Levels", "NoLevels", 54f, new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 120f), color: Dim);
-
-        var backPage = Arrow(canvas, "Previous Level", new Vector2(70f, CarouselY), pointsLeft: true, accent);
-        var nextPage = Arrow(canvas, "Next Level", new Vector2(PageWidth - 70f, CarouselY), pointsLeft: false, accent);
-
-        var indicators = PageDots(canvas, count, accent);
-        var hint = UiKit.Words(canvas, "Hint", "SelectHint", 38f, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1000f, 70f), color: Dim);
-
-        // Shown while a level button counts: invisible, it only keeps fingers off everything below the guide.
-        var block = UiKit.Fill(canvas, "BlockUIPanel");
-        UiKit.Image(block, Color.Clear);
-        block.SetActive(false);
-
-        PhotoMode(ctx, accent, new List<GameObject?>
-        {
-            back.gameObject, settings.gameObject, pill, help.gameObject, backPage.gameObject, nextPage.gameObject,
-            indicators.Length > 0 ? indicators[0]?.gameObject.Parent : null, hint.gameObject,
-        });
-
-        // Last, so that every level button has woken when the carousel first sets them up.
-        var carouselGo = ctx.Create("LevelCarousel");
-        if (easy) carouselGo.tag = Tags.EasyModeLevelSelect;
-        var carousel = carouselGo.AddComponent<LevelCarouselManager>();
-        carousel.content = stripRect;
-        carousel.snapSpeed = 10f;
-        carousel.backButton = backPage;
-        carousel.forwardButton = nextPage;
-        carousel.MoonsCollected = counterText;
-        carousel.levelIndicators = indicators;
-        carousel.activeColor = accent;
-        carousel.inactiveColor = MedalLocked;
-        carousel.BlockUIPanel = block;
-        carousel.moonIcon = moonIcon;
+        return stripRect;
     }
 
     // --- photo mode ----------------------------------------------------------------------------------------
@@ -265,9 +282,9 @@ public static class LevelSelectScenes
         notAllowed.SetActive(false);
         frame.SetActive(false);
 
-        // The shutter takes the page dots' place under the frame (they fade out in photo mode), clear of the hint line.
-        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 265f), new Vector2(140f, 140f), UiKit.TextColor);
-        var shutterRing = UiKit.Rect(shutter.gameObject, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(112f, 112f));
+        // The shutter sits between the page dots and the hint line, clear of both.
+        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 198f), new Vector2(132f, 132f), UiKit.TextColor);
+        var shutterRing = UiKit.Rect(shutter.gameObject, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(106f, 106f));
         UiKit.Image(shutterRing, UiKit.ButtonColor, UiShape.Ring).raycastTarget = false;
         shutter.onClick.AddPersistentListener(photo.CaptureScreenshot);
         shutter.gameObject.SetActive(false);
@@ -386,7 +403,7 @@ public static class LevelSelectScenes
         UiKit.Words(card, "Title", "MoonsTitle", 92f, new Vector2(0.5f, 1f), new Vector2(0f, -320f), new Vector2(800f, 120f), color: UiKit.Gold, glow: true);
         UiKit.Words(card, "Text", "MoonGuideText", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(800f, 130f));
         UiKit.Words(card, "Unlock", "MoonGuideUnlock", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -565f), new Vector2(800f, 70f), color: accent);
-        MedalRows(card, mode);
+        MedalRows(card, mode, UiKit.ReadsRightToLeft(ctx));
 
         var close = UiKit.Button(card, "TurnoffButton", "GOT IT", new Vector2(0.5f, 0f), new Vector2(0f, 115f), new Vector2(440f, 130f),
             new Color(0.95f, 0.72f, 0.12f), 56f, UiKit.Gold, DarkInk);
@@ -402,19 +419,22 @@ public static class LevelSelectScenes
     }
 
     /// <summary>One row per medal of the mode: its icon, its name and, under the name, how it is earned.</summary>
-    static void MedalRows(GameObject card, LevelMode mode)
+    static void MedalRows(GameObject card, LevelMode mode, bool rightToLeft)
     {
+        // A right-to-left language reads the row from its icon on the right.
+        float side = rightToLeft ? -1f : 1f;
+        var align = rightToLeft ? TextAlignment.MidlineRight : TextAlignment.MidlineLeft;
         var kinds = MedalKeys.KindsOf(mode);
         for (int i = 0; i < kinds.Length; i++)
         {
             float y = -680f - i * 125f;
             string name = kinds[i].ToString();
-            var icon = UiKit.Rect(card, name + " Icon", new Vector2(0.5f, 1f), new Vector2(-330f, y), new Vector2(72f, 72f));
+            var icon = UiKit.Rect(card, name + " Icon", new Vector2(0.5f, 1f), new Vector2(-330f * side, y), new Vector2(72f, 72f));
             var img = UiKit.Image(icon, UiKit.Gold, MedalShape(kinds[i]));
             img.ringThickness = 0.34f;
             img.raycastTarget = false;
-            UiKit.Words(card, name + " Name", MedalCaptionEntry(kinds[i], short_: false), 42f, new Vector2(0.5f, 1f), new Vector2(70f, y + 27f), new Vector2(640f, 54f), TextAlignment.MidlineLeft, UiKit.Gold);
-            UiKit.Words(card, name + " How", HowEntry(kinds[i]), 38f, new Vector2(0.5f, 1f), new Vector2(70f, y - 25f), new Vector2(640f, 50f), TextAlignment.MidlineLeft, Dim);
+            UiKit.Words(card, name + " Name", MedalCaptionEntry(kinds[i], short_: false), 42f, new Vector2(0.5f, 1f), new Vector2(70f * side, y + 27f), new Vector2(640f, 54f), align, UiKit.Gold);
+            UiKit.Words(card, name + " How", HowEntry(kinds[i]), 38f, new Vector2(0.5f, 1f), new Vector2(70f * side, y - 25f), new Vector2(640f, 50f), align, Dim);
         }
     }
 

@@ -123,10 +123,7 @@ public static class SettingsScene
     /// </summary>
     static void FaceReadingDirection(SceneContext ctx, List<LocalizedText?> rowTexts)
     {
-        var localization = ctx.World.GetSystem<LocalizationSystem>();
-        if (!localization.IsInitialized || localization.SelectedLocale == null) return;
-        var code = localization.SelectedLocale.Code;
-        if (!code.StartsWith("ar", StringComparison.Ordinal) && !code.StartsWith("fa", StringComparison.Ordinal)) return;
+        if (!UiKit.ReadsRightToLeft(ctx)) return;
         for (int i = 0; i < rowTexts.Count; i++)
         {
             var rtl = rowTexts[i]?.GetComponent<RtlText>();

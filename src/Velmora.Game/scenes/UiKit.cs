@@ -146,6 +146,15 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>Whether the language the screen is built in reads from the right (Arabic, Persian).</summary>
+    public static bool ReadsRightToLeft(SceneContext ctx)
+    {
+        var localization = ctx.World.GetSystem<LocalizationSystem>();
+        if (!localization.IsInitialized || localization.SelectedLocale == null) return false;
+        var code = localization.SelectedLocale.Code;
+        return code.StartsWith("ar", StringComparison.Ordinal) || code.StartsWith("fa", StringComparison.Ordinal);
+    }
+
     /// <summary>The string table of the game's interface texts.</summary>
     public const string Table = "UI";
 
