@@ -273,4 +273,51 @@ public class ScreenLayoutTests
                     yield return $"[{moment}] \"{t.text.Replace("\n", " / ")}\" ({Name(t.gameObject)}) {ink} runs into {Name(img.gameObject)} {box}";
             }
     }
+
+    /// <summary>
+    /// The start screen's track, its orbs and its rider stay clear of the title, the tagline and every button:
+    /// the line (with its glow) and each orb, projected through the camera, against the drawn boxes.
+    /// </summary>
+    [Fact]
+    public void TheStartScreensTrackAndOrbsKeepClearOfTheTitleAndTheButtons()
+    {
+        Log.WriteToConsole = false;
+        using var host = new HeadlessHost(BuildList.Create(Assets), new Preferences());
+        host.Launch();
+        host.StepSeconds(3f);
+        var w = host.World;
+        var cam = w.FindSystem<RenderSystem>()!.MainCamera!;
+        var input = w.GetSystem<InputSystem>().State;
+        int sw = input.screenWidth, sh = input.screenHeight;
+        float ppu = cam.PixelsPerUnit(sh);
+
+        var keepClear = new List<(string name, Box box)>();
+        foreach (var it in w.GetSystem<UiSystem>().DrawItems)
+        {
+            if (it.graphic.color.a * it.groupAlpha < 0.05f) continue;
+            var box = BoxOf(it);
+            if (it.graphic is TextLabel t && !string.IsNullOrWhiteSpace(t.text)) keepClear.Add((Name(t.gameObject), Ink(t, it, box)));
+            else if (it.graphic is Image && (it.graphic.GetComponent<Button>() != null || it.graphic.gameObject.name == "MusicPanel"))
+                keepClear.Add((Name(it.graphic.gameObject), box));
+        }
+        Assert.Contains(keepClear, k => k.name.EndsWith("/Title"));
+        Assert.Contains(keepClear, k => k.name.EndsWith("/PlayButton"));
+
+        var problems = new List<string>();
+        void Check(string what, Vector3 at, float radius)
+        {
+            var p = cam.WorldToScreen(at, sw, sh);
+            float r = radius * ppu;
+            var dot = new Box(p.X - r, p.Y - r, p.X + r, p.Y + r);
+            foreach (var (name, box) in keepClear)
+                if (dot.Overlaps(box, 0f)) problems.Add($"{what} at ({p.X:0},{p.Y:0}) runs behind {name} {box}");
+        }
+        var track = w.Find("Title Track")!.GetComponent<SplineTrack>()!;
+        var line = track.GetComponent<SplineRenderer>()!;
+        for (int i = 0; i <= 400; i++) Check($"the track at {i / 4.0:0.##} %", track.EvaluatePosition(i / 400.0), line.width * 2.5f);
+        foreach (var sprite in w.FindAll<SpriteRenderer>())
+            if (sprite.gameObject.name.StartsWith("Orb", StringComparison.Ordinal))
+                Check(sprite.gameObject.name, sprite.transform.position, sprite.size.X * 0.75f);
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(20)));
+    }
 }

@@ -252,7 +252,7 @@ public static class TutorialScene
         return e;
     }
 
-    /// <summary>A tip zone across both lanes, marked by a faint line so the player sees where the tip comes.</summary>
+    /// <summary>A tip zone across both lanes, marked by its gate so the player sees where the tip comes.</summary>
     static GameObject Zone(SceneContext ctx, string name, string tag, SplineTrack track, double percent)
     {
         var s = track.Evaluate(percent);
@@ -262,8 +262,7 @@ public static class TutorialScene
         z.transform.rotation = MathUtil.AngleOf(s.tangent);
         var c = z.AddComponent<BoxCollider2D>();
         c.size = new Vector2(1f, 4f); c.isTrigger = true;
-        var look = z.AddComponent<SpriteRenderer>();
-        look.shape = Shape.Box; look.size = new Vector2(0.12f, 3.4f); look.color = new Color(0.7f, 0.85f, 1f, 0.35f); look.glow = 0.8f;
+        Look.TipGate(ctx, z);
         return z;
     }
 
