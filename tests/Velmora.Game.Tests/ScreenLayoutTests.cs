@@ -8,8 +8,8 @@ namespace Velmora.Game.Tests;
 /// <summary>
 /// Every screen in every offered language, laid out as the window lays it out and measured with the window's
 /// font: no text leaves the screen or the panel it sits on (nor comes within a finger's breadth of a button's
-/// edge), no two texts overlap, no text runs into a button, an icon or a picture it does not sit on, and no two
-/// buttons share a spot.
+/// edge), no two texts overlap, no text runs into a button, an icon or a picture it does not sit on, and no button
+/// shares its spot with anything but what it sits on.
 /// </summary>
 public class ScreenLayoutTests
 {
@@ -112,10 +112,16 @@ public class ScreenLayoutTests
                 break;
             }
             case "level ready": Open(level2); yield return "before the start"; break;
-            case "level playing": Open(level2); Click("StartButton"); host.StepSeconds(2f); yield return "riding"; break;
+            case "level playing":
+                Open(level2); Click("StartButton"); host.StepSeconds(2f); yield return "riding";
+                FindAny(w, "MagnetTimer")!.SetActive(true); host.Step(); yield return "with a magnet's countdown";
+                break;
             case "level paused": Open(level2); Click("StartButton"); host.StepSeconds(1f); Click(LevelHud.PauseButtonName); host.StepSeconds(1f); yield return "paused"; break;
             case "level end": Open(level2); Click("StartButton"); host.StepSeconds(1f); EndNow(host); yield return "finished"; break;
-            case "easy level playing": Open(easy1); Click("StartButton"); host.StepSeconds(2f); yield return "riding"; break;
+            case "easy level playing":
+                Open(easy1); Click("StartButton"); host.StepSeconds(2f); yield return "riding";
+                FindAny(w, "MagnetTimer")!.SetActive(true); host.Step(); yield return "with a magnet's countdown";
+                break;
             case "easy level end": Open(easy1); Click("StartButton"); host.StepSeconds(1f); EndNow(host); yield return "finished"; break;
             case "tutorial ready": Open(tutorial); yield return "before the start"; break;
             case "tutorial paused": Open(tutorial); Click("StartButton"); host.StepSeconds(1f); Click(LevelHud.PauseButtonName); host.StepSeconds(1f); yield return "paused"; break;
@@ -249,18 +255,19 @@ public class ScreenLayoutTests
             for (int b = a + 1; b < texts.Count; b++)
                 if (texts[a].ink.Overlaps(texts[b].ink, 1f))
                     yield return $"[{moment}] \"{texts[a].t.text}\" ({Name(texts[a].t.gameObject)}) overlaps \"{texts[b].t.text}\" ({Name(texts[b].t.gameObject)})";
-        // Two things to press never share a spot of the screen.
+        // A button shares its spot with nothing but what it sits on: no other button, no icon, no gauge.
         for (int a = 0; a < images.Count; a++)
         {
-            var pa = images[a].img.GetComponent<Button>();
-            if (pa == null) continue;
-            for (int b = a + 1; b < images.Count; b++)
+            var button = images[a].img.gameObject;
+            if (button.GetComponent<Button>() == null) continue;
+            for (int b = 0; b < images.Count; b++)
             {
-                var ib = images[b].img;
-                if (ib.GetComponent<Button>() == null) continue;
-                if (IsAncestor(images[a].img.gameObject, ib.gameObject) || IsAncestor(ib.gameObject, images[a].img.gameObject)) continue;
-                if (images[a].box.Overlaps(images[b].box, 1f))
-                    yield return $"[{moment}] the buttons {Name(images[a].img.gameObject)} {images[a].box} and {Name(ib.gameObject)} {images[b].box} overlap";
+                var other = images[b].img.gameObject;
+                var box = images[b].box;
+                if (b == a || IsAncestor(button, other) || IsAncestor(other, button) || box.Contains(images[a].box, 0f)) continue;
+                if (box.x1 - box.x0 < 14f * s && box.y1 - box.y0 < 14f * s) continue;
+                if (images[a].box.Overlaps(box, 1f))
+                    yield return $"[{moment}] the button {Name(button)} {images[a].box} and {Name(other)} {box} overlap";
             }
         }
         foreach (var (t, ink) in texts)

@@ -428,7 +428,8 @@ public static class LevelBuilder
         runner.VerticalSwitchButton = left.gameObject;
         runner.ColorSwitchButton = right.gameObject;
         // The runner's magnet countdown: an icon holding a bar, both coloured by the magnet taken.
-        var magnetTimer = UiKit.Rect(canvas, "MagnetTimer", new Vector2(0f, 1f), new Vector2(200f, -130f), new Vector2(110f, 110f));
+        // Under the pause button and below the chain meter, clear of the level title.
+        var magnetTimer = UiKit.Rect(canvas, "MagnetTimer", new Vector2(0f, 1f), new Vector2(110f, -360f), new Vector2(110f, 110f));
         UiKit.Image(magnetTimer, Color.White, UiShape.Ring).raycastTarget = false;
         var magnetSlider = UiKit.Slider(magnetTimer, "MagnetSlider", new Vector2(1f, 0.5f), new Vector2(170f, 0f), new Vector2(220f, 22f), Color.White);
         magnetSlider.interactable = false;

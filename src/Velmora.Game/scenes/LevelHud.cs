@@ -67,10 +67,15 @@ public static class LevelHud
         counter.scoreText = text;
     }
 
-    /// <summary>The level's name at the top of the screen while it is played, in the player's language.</summary>
+    /// <summary>
+    /// The level's name at the top of the screen while it is played, in the player's language, on a dark pill
+    /// so that it reads over a bright track passing beneath.
+    /// </summary>
     public static TextLabel LevelTitle(GameObject canvas, string entry, params string[] values)
     {
-        var label = UiKit.Label(canvas, "LevelName", "", 50f, new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(560f, 80f),
+        var pill = UiKit.Rect(canvas, "LevelNamePill", new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(600f, 74f));
+        UiKit.Image(pill, UiKit.PanelColor.WithAlpha(0.72f), UiShape.RoundedRect, 37f).raycastTarget = false;
+        var label = UiKit.Label(pill, "LevelName", "", 44f, new Vector2(0.5f), Vector2.Zero, new Vector2(580f, 70f),
             color: new Color(0.8f, 0.86f, 1f));
         UiKit.Localize(label, entry, values);
         return label;
