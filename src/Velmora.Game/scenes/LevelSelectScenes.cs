@@ -292,7 +292,7 @@ public static class LevelSelectScenes
         // The preview: the picture, and what can be done with it.
         var panel = UiKit.Fill(canvas, "PreviewPanel");
         var shade = UiKit.Fill(panel, "Shade");
-        UiKit.Image(shade, new Color(0f, 0f, 0.02f, 0.8f));
+        UiKit.Image(shade, new Color(0f, 0f, 0.02f, 0.92f));   // the picture, not the carousel behind it
         var previewGo = UiKit.Rect(panel, "Preview", new Vector2(0.5f), new Vector2(0f, 150f), new Vector2(640f, 832f));
         var preview = previewGo.AddComponent<RawImage>();
         preview.raycastTarget = false;

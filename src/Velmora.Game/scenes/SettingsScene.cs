@@ -30,8 +30,9 @@ public static class SettingsScene
         LanguageRow(card, rowTexts);
         FaceReadingDirection(ctx, rowTexts);
 
+        // No halo on the wide buttons of the card: it would tint the switches above them.
         var resetButton = UiKit.Button(card, "ResetButton", "RESET PROGRESS", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(760f, 140f),
-            new Color(0.45f, 0.1f, 0.16f), 48f, new Color(1f, 0.3f, 0.35f));
+            new Color(0.45f, 0.1f, 0.16f), 48f);
         UiKit.LocalizeLabel(resetButton.gameObject, "ResetProgress");
         var back = UiKit.Button(canvas, "BackButton", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(420f, 140f), UiKit.ButtonColor, 60f, UiKit.Accent);
         UiKit.LocalizeLabel(back.gameObject, "Back");
@@ -79,7 +80,7 @@ public static class SettingsScene
     {
         rowTexts.Add(UiKit.Localize(
             UiKit.Label(card, "LanguageLabel", "Language", 52f, Top, new Vector2(-190f, -990f), new Vector2(420f, 110f), TextAlignment.MidlineLeft), "Language"));
-        var language = UiKit.Button(card, "LanguageButton", "English", Top, new Vector2(220f, -990f), new Vector2(340f, 110f), UiKit.ButtonColor, 46f, UiKit.Gold);
+        var language = UiKit.Button(card, "LanguageButton", "English", Top, new Vector2(220f, -990f), new Vector2(340f, 110f), UiKit.ButtonColor, 46f);
         UiKit.LocalizeLabel(language.gameObject, "LanguageName");
         var cycle = language.gameObject.AddComponent<LanguageCycleButton>();
         cycle.localizedTexts = rowTexts.ToArray();
@@ -95,7 +96,7 @@ public static class SettingsScene
         panel.AddComponent<CanvasGroup>();
         var box = UiKit.Rect(panel, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(880f, 660f));
         UiKit.Image(box, UiKit.PanelColor.WithAlpha(1f), UiShape.RoundedRect, 44f).material = UiKit.Glow(new Color(1f, 0.3f, 0.35f), 0.5f);
-        UiKit.Words(box, "Question", "ResetQuestion", 64f, Top, new Vector2(0f, -120f), new Vector2(800f, 110f), color: UiKit.Gold);
+        UiKit.Words(box, "Question", "ResetQuestion", 58f, Top, new Vector2(0f, -120f), new Vector2(800f, 110f), color: UiKit.Gold);
         UiKit.Words(box, "Detail", "ResetDetail", 42f, Top, new Vector2(0f, -290f), new Vector2(800f, 180f));
         var confirm = UiKit.Button(box, "ConfirmButton", "ERASE", new Vector2(0.5f, 0f), new Vector2(-195f, 120f), new Vector2(350f, 140f), new Color(0.6f, 0.12f, 0.18f), 52f, new Color(1f, 0.3f, 0.35f));
         var cancel = UiKit.Button(box, "CancelButton", "KEEP", new Vector2(0.5f, 0f), new Vector2(195f, 120f), new Vector2(350f, 140f), UiKit.ButtonColor, 52f, UiKit.Accent);
