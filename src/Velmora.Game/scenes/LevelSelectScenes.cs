@@ -451,7 +451,6 @@ public static class LevelSelectScenes
     static void LevelPage(GameObject strip, int level, LevelMode mode, int threshold, bool last, Color accent,
         AnimatorController controller, LevelSelectScript navigator)
     {
-        bool easy = mode == LevelMode.Easy;
         var page = UiKit.Rect(strip, "Level " + Log.Str(level), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PageWidth, PageHeight));
         var pageRect = page.GetComponent<RectTransform>()!;
         pageRect.pivot = new Vector2(0f, 0.5f);
@@ -461,24 +460,61 @@ public static class LevelSelectScenes
         click.onClick.AddPersistentListener(() => navigator.PassLevelNumber(buildIndex));
 
         var visual = UiKit.Fill(page, VisualName);
+        PageCard(page, visual, accent);
+        PageTitle(visual, level, accent);
+        var icon = PageIcon(visual, level);
+        UiKit.Localize(UiKit.Label(visual, "Requirement", "", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: Dim),
+            last ? "UnlockNeedBoth" : "UnlockNeed", Log.Str(threshold));
+        var hint = UiKit.Words(visual, "Play Hint", "TapToPlay", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: accent, glow: true);
+        hint.gameObject.SetActive(false);
+        var medalIcons = PageMedals(visual, mode);
+
+        var anim = visual.AddComponent<Animator>();
+        anim.controller = controller;
+        var button = PageButton(page, visual, mode, medalIcons);
+        button.levelIndex = level;
+        button.achievementsRequiredToUnlock = threshold;
+        button.isLastLevel = last;
+        button.levelIcon = icon;
+        button.unlockedSprite = UiShape.Circle;
+        button.lockedSprite = UiShape.Ring;
+        button.unlockedColor = UiKit.Gold;
+        button.lockedColor = MedalLocked;
+        button.ButtonUnlockedColor = accent;
+        button.ButtonLockedColor = LockedIcon;
+        button.unlockedMaterial = UiKit.Glow(accent, 1.1f);
+        button.lockedMaterial = UiKit.Glow(LockedIcon, 0.2f);
+        button.levelAnimator = anim;
+        button.LevelSelectRevealSound = GameSounds.All.reveal;
+    }
+
+    /// <summary>The page's card with its edge, which glows harder while a finger is on the page.</summary>
+    static void PageCard(GameObject page, GameObject visual, Color accent)
+    {
         var edge = UiKit.Rect(visual, "Card Edge", new Vector2(0.5f), Vector2.Zero, new Vector2(772f, 1012f));
         UiKit.Image(edge, accent.WithAlpha(0.22f), UiShape.RoundedRect, 70f).raycastTarget = false;
         var card = UiKit.Rect(visual, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 1000f));
         UiKit.Image(card, UiKit.PanelColor, UiShape.RoundedRect, 64f);
-
-        // The card's edge glows, harder while a finger is on the page.
         var edgeGlow = edge.AddComponent<UiMaterialOverride>();
         edgeGlow.AddModifier(new UiFloatModifier(LevelButtonGlowController.GlowProperty, 1f));
         edgeGlow.AddModifier(new UiColorModifier("_GlowColor", accent));
         page.AddComponent<LevelButtonGlowController>();
+    }
 
+    /// <summary>"LEVEL n" in the player's language, and the level's name under it.</summary>
+    static void PageTitle(GameObject visual, int level, Color accent)
+    {
         UiKit.Localize(UiKit.Label(visual, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Dim),
             "LevelCaption", Log.Str(level));
         var levelName = UiKit.Label(visual, "Level Name", "", 38f, new Vector2(0.5f), new Vector2(0f, 357f), new Vector2(700f, 50f), color: accent);
         var nameDisplay = levelName.gameObject.AddComponent<LevelNameDisplay>();
         nameDisplay.nameIndex = level - 1;
         nameDisplay.displayText = levelName;
+    }
 
+    /// <summary>The level's disc: its number once open, a lock while shut, and the ring of a completed level around it.</summary>
+    static Image PageIcon(GameObject visual, int level)
+    {
         // The ring swells to 1.1 times its size as the level completes; even then it stays under the level's name.
         var ring = UiKit.Rect(visual, "Completed Ring", new Vector2(0.5f), new Vector2(0f, 65f), new Vector2(440f, 440f));
         var ringImg = UiKit.Image(ring, UiKit.Gold, UiShape.Ring);
@@ -503,12 +539,12 @@ public static class LevelSelectScenes
         shackleImg.raycastTarget = false;
         var body = UiKit.Rect(lockGo, "Body", new Vector2(0.5f), new Vector2(0f, -34f), new Vector2(160f, 124f));
         UiKit.Image(body, Dim, UiShape.RoundedRect, 22f).raycastTarget = false;
+        return icon;
+    }
 
-        UiKit.Localize(UiKit.Label(visual, "Requirement", "", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: Dim),
-            last ? "UnlockNeedBoth" : "UnlockNeed", Log.Str(threshold));
-        var hint = UiKit.Words(visual, "Play Hint", "TapToPlay", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: accent, glow: true);
-        hint.gameObject.SetActive(false);
-
+    /// <summary>The mode's medals in a row at the foot of the card, each with its name.</summary>
+    static Image[] PageMedals(GameObject visual, LevelMode mode)
+    {
         var kinds = MedalKeys.KindsOf(mode);
         var medalIcons = new Image[kinds.Length];
         float spacing = 210f;
@@ -526,43 +562,27 @@ public static class LevelSelectScenes
             medalIcons[i] = img;
             UiKit.Words(visual, kinds[i] + " Caption", MedalCaptionEntry(kinds[i], short_: true), 32f, new Vector2(0.5f), new Vector2(x, -405f), new Vector2(205f, 50f), color: Dim);
         }
+        return medalIcons;
+    }
 
-        var anim = visual.AddComponent<Animator>();
-        anim.controller = controller;
+    /// <summary>The mode's level button on the page, with its medal icons, and the relay of its animation events.</summary>
+    static LevelButtonBase PageButton(GameObject page, GameObject visual, LevelMode mode, Image[] medalIcons)
+    {
         var relay = visual.AddComponent<AnimationRelayScript>();
-
-        LevelButtonBase button;
-        if (easy)
+        if (mode == LevelMode.Easy)
         {
             var b = page.AddComponent<LevelButtonEasyMode>();
             b.ChainIcon = medalIcons[0];
             b.PerfectFlowIcon = medalIcons[1];
             relay.levelButtonEasyMode = b;
-            button = b;
+            return b;
         }
-        else
-        {
-            var b = page.AddComponent<LevelButton>();
-            b.OrbIcon = medalIcons[0];
-            b.ClockIcon = medalIcons[1];
-            b.ColourChangeIcon = medalIcons[2];
-            relay.levelButton = b;
-            button = b;
-        }
-        button.levelIndex = level;
-        button.achievementsRequiredToUnlock = threshold;
-        button.isLastLevel = last;
-        button.levelIcon = icon;
-        button.unlockedSprite = UiShape.Circle;
-        button.lockedSprite = UiShape.Ring;
-        button.unlockedColor = UiKit.Gold;
-        button.lockedColor = MedalLocked;
-        button.ButtonUnlockedColor = accent;
-        button.ButtonLockedColor = LockedIcon;
-        button.unlockedMaterial = UiKit.Glow(accent, 1.1f);
-        button.lockedMaterial = UiKit.Glow(LockedIcon, 0.2f);
-        button.levelAnimator = anim;
-        button.LevelSelectRevealSound = GameSounds.All.reveal;
+        var n = page.AddComponent<LevelButton>();
+        n.OrbIcon = medalIcons[0];
+        n.ClockIcon = medalIcons[1];
+        n.ColourChangeIcon = medalIcons[2];
+        relay.levelButton = n;
+        return n;
     }
 
     /// <summary>A level that is not in the game yet: it keeps its place on the strip, shut.</summary>
