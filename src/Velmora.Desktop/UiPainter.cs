@@ -338,6 +338,8 @@ sealed unsafe class UiPainter : IDisposable
             {
                 var img = new Raylib_cs.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
                 entry = (RL.LoadTextureFromImage(img), tex.version);
+                // A picture shown smaller than it was taken (the photo preview) is filtered, so its text stays legible.
+                RL.SetTextureFilter(entry.tex, TextureFilter.Bilinear);
             }
             pictures[tex] = entry;
         }
