@@ -22,6 +22,9 @@ public sealed class DesktopHost
     int viewW, viewH, offX, offY;
     readonly WorldPainter painter = new();
     internal UiPainter? ui;
+    // The benchmark times the process start to this line on standard output.
+    readonly bool markFirstFrame = Environment.GetEnvironmentVariable("VELMORA_FIRST_FRAME_MARK") == "1";
+    bool presented;
 
     public DesktopHost(Options options) { this.options = options; }
 
@@ -65,7 +68,7 @@ public sealed class DesktopHost
     {
         review?.Tick();
         Layout();
-        float dt = first ? 1f / 60f : RL.GetFrameTime();
+        float dt = first ? 1f / 60f : FixedStep ?? RL.GetFrameTime();
         world.Step(dt);
         audio?.Update();
     }
@@ -123,6 +126,10 @@ public sealed class DesktopHost
         }
     }
 
+    internal World World => world;
+    /// <summary>A fixed frame time in place of the measured one, for repeatable screenshots.</summary>
+    internal float? FixedStep;
+    internal void SaveView(string path) => SaveScreenshot(path);
     public int ViewWidth => viewW;
     public int ViewHeight => viewH;
 
@@ -144,6 +151,11 @@ public sealed class DesktopHost
         var dst = new Rectangle(offX, offY, viewW, viewH);
         RL.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
         RL.EndDrawing();
+        if (!presented)
+        {
+            presented = true;
+            if (markFirstFrame) { Console.Out.WriteLine("first frame presented"); Console.Out.Flush(); }
+        }
     }
 
     /// <summary>The last drawn view as a texture with the lower-left origin.</summary>
