@@ -50,7 +50,9 @@ public sealed class DesktopHost
     internal bool OpenWindow()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: everything is drawn into the view texture, which has none, so the window's samples would
+        // smooth nothing and cost a resolve every frame.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(StartWidth, StartHeight, "Velmora");
         if (!RL.IsWindowReady())
         {
@@ -109,21 +111,14 @@ public sealed class DesktopHost
         world.LoadScene(0);
     }
 
-    /// <summary>Fits the 9:16 view into the window and keeps the render target that size.</summary>
+    /// <summary>Fits the 9:16 view into the window.</summary>
     void Layout()
     {
         int w = Math.Max(1, RL.GetScreenWidth()), h = Math.Max(1, RL.GetScreenHeight());
         int vh = h, vw = (int)MathF.Round(h * Aspect);
         if (vw > w) { vw = w; vh = (int)MathF.Round(w / Aspect); }
         offX = (w - vw) / 2; offY = (h - vh) / 2;
-        if (!hasTarget || vw != viewW || vh != viewH)
-        {
-            if (hasTarget) RL.UnloadRenderTexture(target);
-            target = RL.LoadRenderTexture(vw, vh);
-            RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            hasTarget = true;
-            viewW = vw; viewH = vh;
-        }
+        viewW = vw; viewH = vh;
     }
 
     internal World World => world;
@@ -136,20 +131,26 @@ public sealed class DesktopHost
     /// <summary>The pointer in view pixels, origin at the lower left corner.</summary>
     public Vector2 ToView(Vector2 windowPixel) => new(windowPixel.X - offX, viewH - (windowPixel.Y - offY));
 
-    /// <summary>The draw phase: the world, then the UI, into the view; then the view into the window.</summary>
+    /// <summary>
+    /// The draw phase: the world, then the UI, straight into the window's view rectangle. A texture in between
+    /// would cost a clear and a full-screen copy every frame; it is only made when a capture asks for the view.
+    /// </summary>
     internal void DrawFrame()
     {
-        RL.BeginTextureMode(target);
-        RL.ClearBackground(new Raylib_cs.Color(8, 9, 22, 255));
-        painter.Paint(world, viewW, viewH);
-        ui?.Paint(world, viewW, viewH);
-        RL.EndTextureMode();
-
         RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        var src = new Rectangle(0, 0, viewW, -viewH);   // render textures are stored upside down
-        var dst = new Rectangle(offX, offY, viewW, viewH);
-        RL.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        bool letterbox = offX != 0 || offY != 0 || viewW != RL.GetScreenWidth() || viewH != RL.GetScreenHeight();
+        if (letterbox)
+        {
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            RL.BeginScissorMode(offX, offY, viewW, viewH);
+            RL.BeginMode2D(new Raylib_cs.Camera2D(new Vector2(offX, offY), Vector2.Zero, 0f, 1f));
+        }
+        PaintView();
+        if (letterbox)
+        {
+            RL.EndMode2D();
+            RL.EndScissorMode();
+        }
         RL.EndDrawing();
         if (!presented)
         {
@@ -158,10 +159,26 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>The last drawn view as a texture with the lower-left origin.</summary>
+    void PaintView()
+    {
+        RL.ClearBackground(new Raylib_cs.Color(8, 9, 22, 255));
+        painter.Paint(world, viewW, viewH);
+        ui?.Paint(world, viewW, viewH);
+    }
+
+    /// <summary>The current view drawn again into a texture and read back, with the lower-left origin.</summary>
     internal Velmora.Engine.Texture2D? CaptureView()
     {
-        if (!hasTarget) return null;
+        if (viewW <= 0 || viewH <= 0 || world == null) return null;
+        if (!hasTarget || target.Texture.Width != viewW || target.Texture.Height != viewH)
+        {
+            if (hasTarget) RL.UnloadRenderTexture(target);
+            target = RL.LoadRenderTexture(viewW, viewH);
+            hasTarget = true;
+        }
+        RL.BeginTextureMode(target);
+        PaintView();
+        RL.EndTextureMode();
         var img = RL.LoadImageFromTexture(target.Texture);
         try
         {
