@@ -22,6 +22,7 @@ public sealed class DesktopHost
     int viewW, viewH, offX, offY;
     readonly WorldPainter painter = new();
     internal UiPainter? ui;
+    DesktopInput? input;
     // The benchmark times the process start to this line on standard output.
     readonly bool markFirstFrame = Environment.GetEnvironmentVariable("VELMORA_FIRST_FRAME_MARK") == "1";
     bool presented;
@@ -80,6 +81,7 @@ public sealed class DesktopHost
         world?.Quit();
         audio?.Dispose();
         ui?.Dispose();
+        input?.Dispose();
         if (hasTarget) RL.UnloadRenderTexture(target);
         Draw2D.Shutdown();
         RL.CloseWindow();
@@ -103,7 +105,7 @@ public sealed class DesktopHost
         world.GetSystem<AudioSystem>().Backend = audio;
         world.GetSystem<RenderSystem>();
         world.GetSystem<UiSystem>();   // lays out and lists the UI before the frame is drawn
-        DesktopInput.Install(world, this);
+        input = DesktopInput.Install(world, this);
         world.GetSystem<DesktopFrame>().Host = this;
         ui = new UiPainter();
 
