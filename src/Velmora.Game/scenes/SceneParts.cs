@@ -158,14 +158,14 @@ public static class SceneParts
         return nav;
     }
 
-    /// <summary>A burst of glowing sparks that removes itself when done.</summary>
+    /// <summary>A burst of glowing sparks that hides itself when done; the next burst of the kind reuses it.</summary>
     public static Template Burst(string name, Color color, int count = 24, float speed = 5f, float lifetime = 0.7f, float size = 0.12f) =>
         new(name, go =>
         {
             var p = go.AddComponent<ParticleBurst>();
             p.startColor = color; p.count = count; p.speed = speed; p.lifetime = lifetime; p.size = size;
             p.destroyWhenDone = true;
-        });
+        }) { reuseCopies = true };
 
     /// <summary>A ring that swells and fades where it is placed (start and respawn pulses).</summary>
     public static Template Pulse(string name, Color color) =>
