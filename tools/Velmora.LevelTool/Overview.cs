@@ -5,14 +5,26 @@ using Velmora.Game.Scenes;
 
 namespace Velmora.LevelTool;
 
-/// <summary>Maps world points of a layout to pixels of its overview (y up in the world, down in the picture).</summary>
+/// <summary>
+/// Maps world points of a layout to pixels of its overview (y up in the world, down in the picture). A long
+/// level is folded into columns, each showing a band of the world's height, the lowest band on the left.
+/// </summary>
 sealed class Projection
 {
     public float Scale;
     public float MinX, MaxY;
     public int Margin;
+    public int Left;
+    /// <summary>Bottom of this column's band; the bands of a folded picture, when there are several.</summary>
+    public float MinY = float.MinValue;
+    public readonly List<Projection> Columns = new();
 
-    public Vector2 ToPixel(Vector2 world) => new(Margin + (world.X - MinX) * Scale, Margin + (MaxY - world.Y) * Scale);
+    public Vector2 ToPixel(Vector2 world)
+    {
+        foreach (var c in Columns)
+            if (world.Y >= c.MinY && world.Y <= c.MaxY) return c.ToPixel(world);
+        return new(Left + Margin + (world.X - MinX) * Scale, Margin + (MaxY - world.Y) * Scale);
+    }
 }
 
 /// <summary>
@@ -82,15 +94,37 @@ static class Overview
         const float pad = 3f;
         minX -= pad; minY -= pad; maxX += pad; maxY += pad;
         float w = maxX - minX, h = maxY - minY;
-        float scale = Math.Clamp(MathF.Min(2600f / h, 1100f / w), 8f, 40f);
-        var proj = new Projection { Scale = scale, MinX = minX, MaxY = maxY, Margin = 30 };
-        const int legendWidth = 470;
-        var legend = LegendLines(layout);
+        float scale = Math.Clamp(1100f / w, 8f, 20f);
+        // Fold a level taller than a column into bands side by side, each overlapping the next a little.
+        const float columnPixels = 2400f, overlap = 2f;
+        int columns = Math.Max(1, (int)MathF.Ceiling(h * scale / columnPixels));
+        float band = h / columns;
+        const int margin = 30, legendWidth = 470;
         // Room right of the world for the labels of the bars that end there.
-        int width = (int)MathF.Ceiling(w * scale) + 2 * proj.Margin + 90 + legendWidth;
-        int height = Math.Max((int)MathF.Ceiling(h * scale) + 2 * proj.Margin, 80 + legend.Count * 26 + 40);
+        int columnWidth = (int)MathF.Ceiling(w * scale) + 2 * margin + 90;
+        var legend = LegendLines(layout);
+        int width = columns * columnWidth + legendWidth;
+        int height = Math.Max((int)MathF.Ceiling((band + (columns > 1 ? overlap : 0f)) * scale) + 2 * margin, 80 + legend.Count * 26 + 120);
         var img = new Raster(width, height, (Background.R, Background.G, Background.B));
+        var all = new Projection { Scale = scale, MinX = minX, MaxY = maxY, Margin = margin };
+        for (int c = 0; c < columns; c++)
+        {
+            float bottom = minY + c * band;
+            var proj = new Projection { Scale = scale, MinX = minX, Margin = margin, Left = c * columnWidth, MinY = bottom, MaxY = Math.Min(maxY, bottom + band + overlap) };
+            if (columns > 1) all.Columns.Add(proj);
+            img.Clip = (proj.Left, 0, proj.Left + columnWidth, height);
+            DrawWorld(img, proj, layout, place, lanes, traces, reaches, minX, proj.MinY, maxX, proj.MaxY);
+            if (c > 0) img.FillRect(proj.Left, 0, 2, height, Grid);
+        }
+        img.Clip = (0, 0, width, height);
+        DrawLegend(img, width - legendWidth + 10, legend, layout);
+        return (img, all);
+    }
 
+    static void DrawWorld(Raster img, Projection proj, LevelLayout layout, Placement place, Dictionary<string, (List<Vector2> l0, List<Vector2> l1)> lanes,
+        List<(List<Vector2> points, Rgb colour)> traces, List<(Vector2 a, Vector2 b, Rgb colour)> reaches, float minX, float minY, float maxX, float maxY)
+    {
+        float scale = proj.Scale;
         DrawGrid(img, proj, minX, minY, maxX, maxY);
 
         // Lanes, hops between the tracks in riding order, and chevrons along the way.
@@ -131,8 +165,6 @@ static class Overview
         foreach (var o in layout.objects.OrderBy(o => o.kind is "orb" ? 2 : o.kind is "magnet" or "enemy" ? 1 : 0))
             DrawObject(img, proj, place, o, tips);
 
-        DrawLegend(img, width - legendWidth + 10, legend, layout);
-        return (img, proj);
     }
 
     static void DrawGrid(Raster img, Projection proj, float minX, float minY, float maxX, float maxY)
