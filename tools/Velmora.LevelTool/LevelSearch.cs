@@ -32,15 +32,28 @@ static class LevelSearch
     {
         var started = DateTime.UtcNow;
         var res = new LevelSearchResult { File = file, Layout = layout };
+        // The replay already beside the layout, attempt by attempt, unless asked to start afresh.
+        Replay? old = null;
+        if (!options.Fresh && File.Exists(Replay.PathFor(file)))
+        {
+            old = Replay.Load(Replay.PathFor(file), out _);
+            if (old != null && old.step != LevelRun.Step) old = null;
+        }
+        // By the attempt's name; an easy level's replay has one attempt, whatever it is called.
+        List<Replay.Press>? Earlier(Goal g) =>
+            (old?.attempts.Find(a => a.name == g.Name) ?? (layout.isEasyMode && old?.attempts.Count == 1 ? old.attempts[0] : null))?.presses;
         using (var run = new LevelRun(layout))
         {
             if (layout.isEasyMode)
             {
-                var a = ReplaySearch.Find(run, Goal.ChainEveryOrb, options);
+                int orbs = layout.objects.Count(o => o.kind == "orb");
+                var earlier = Earlier(Goal.ChainEveryOrb);
+                // An earlier chain replay needs only to fill the meter unbroken, not to take every orb.
+                AttemptResult? kept = earlier == null ? null : ReplaySearch.Keep(run, Goal.ChainSparing(orbs), options, earlier);
+                var a = kept ?? ReplaySearch.Find(run, Goal.ChainEveryOrb, options, earlier);
                 if (!a.Found && a.Problem == "")
                 {
-                    int orbs = layout.objects.Count(o => o.kind == "orb");
-                    var b = ReplaySearch.Find(run, Goal.ChainSparing(orbs), options);
+                    var b = ReplaySearch.Find(run, Goal.ChainSparing(orbs), options, earlier);
                     b.Rides += a.Rides;
                     if (b.Found || b.Goal.AllowedMisses > 0) a = b;
                 }
@@ -49,14 +62,14 @@ static class LevelSearch
             else
             {
                 bool anyBlue = layout.objects.Exists(o => o.kind == "orb" && o.colour == "blue");
-                AttemptResult? all = anyBlue ? null : ReplaySearch.Find(run, Goal.AllMedals, options);
+                AttemptResult? all = anyBlue ? null : ReplaySearch.Find(run, Goal.AllMedals, options, Earlier(Goal.AllMedals));
                 if (all is { Found: true }) res.Attempts.Add(all);
                 else
                 {
-                    var orbs = ReplaySearch.Find(run, Goal.Orbs, options);
+                    var orbs = ReplaySearch.Find(run, Goal.Orbs, options, Earlier(Goal.Orbs));
                     if (all != null) orbs.Rides += all.Rides;
                     res.Attempts.Add(orbs);
-                    res.Attempts.Add(ReplaySearch.Find(run, Goal.NoColour, options));
+                    res.Attempts.Add(ReplaySearch.Find(run, Goal.NoColour, options, Earlier(Goal.NoColour)));
                 }
             }
         }

@@ -24,7 +24,9 @@ public static class Program
               is named with the medal and the place where the search failed; the exit code is then 1, and
               a replay already there is left as it was. An open tip waits for its continue press, which the
               replay holds like any press; the search also tries standing at a tip longer, to let a moving
-              enemy by.
+              enemy by. A replay already beside the layout is kept when it still earns the attempt's
+              medals; after an edit, its presses before the first fault stand and only the rest is
+              searched (--fresh ignores it).
           velmora-leveltool difficulty LAYOUT.json|DIR ...
               One line per level: riding time, orbs, hazards, presses needed, the shortest gap between two
               presses and the mean press rate, from the replay beside the layout (searched when missing or
@@ -36,6 +38,7 @@ public static class Program
           --budget RIDES       rides one attempt may use before the search gives up (default 3000)
           --jobs N             levels searched at once (default: the number of processors)
           --dry-run            search: report only, write no replay
+          --fresh              search: start afresh instead of from the replay beside the layout
         """;
 
     public static int Main(string[] args)
@@ -95,6 +98,7 @@ public static class Program
                 case "--budget": o.Search.Budget = Count(); break;
                 case "--jobs": o.Jobs = Count(); break;
                 case "--dry-run": o.DryRun = true; break;
+                case "--fresh": o.Search.Fresh = true; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option {a}");
                     o.Paths.Add(a);

@@ -16,6 +16,8 @@ sealed class SearchOptions
     public float MaxTipWait = 4f;
     /// <summary>Rides one attempt may use before the search gives up.</summary>
     public int Budget = 3000;
+    /// <summary>Ignore the replays already beside the layouts.</summary>
+    public bool Fresh;
 }
 
 /// <summary>What the search found for one attempt.</summary>
@@ -31,11 +33,14 @@ sealed class AttemptResult
     public RideResult? Final;
     public string Problem = "";
     public float GapSeconds;
+    /// <summary>The earlier replay got through as it was; or the search went on from its first part.</summary>
+    public bool Reused, Resumed;
 
     public string Describe()
     {
         string gaps = $" (presses at least {GapSeconds:0.00} s apart)";
-        if (Found) return $"\"{Goal.Name}\": found, {Presses.Count} presses, finish touched at {Final!.FinishFrame * LevelRun.Step:0.00} s ({Rides} rides)";
+        string how = Reused ? "the earlier replay still gets through" : Resumed ? "found from the earlier replay's first part" : "found";
+        if (Found) return $"\"{Goal.Name}\": {how}, {Presses.Count} presses, finish touched at {Final!.FinishFrame * LevelRun.Step:0.00} s ({Rides} rides)";
         if (Problem != "") return $"\"{Goal.Name}\": NO WAY THROUGH: {Problem}";
         var f = Furthest;
         string ride = f == null ? "no ride" : $"{f.Cause} at {f.Where}, {f.Frame * LevelRun.Step:0.00} s after the start";
@@ -85,7 +90,19 @@ sealed class ReplaySearch
     /// <summary>Every ride on the error stream, for looking into a search that goes astray.</summary>
     static readonly bool Trace = Environment.GetEnvironmentVariable("VELMORA_SEARCH_TRACE") == "1";
 
-    public static AttemptResult Find(LevelRun run, Goal goal, SearchOptions options) => new ReplaySearch(run, goal, options).Run();
+    public static AttemptResult Find(LevelRun run, Goal goal, SearchOptions options, List<Replay.Press>? earlier = null) =>
+        new ReplaySearch(run, goal, options).Run(earlier);
+
+    /// <summary>The earlier replay's attempt when it still gets through as it is, else null; searches nothing.</summary>
+    public static AttemptResult? Keep(LevelRun run, Goal goal, SearchOptions options, List<Replay.Press> earlier)
+    {
+        var s = new ReplaySearch(run, goal, options);
+        if (earlier.Count == 0 || !s.Floored(earlier)) return null;
+        var r = s.Ride(new List<Replay.Press>(earlier));
+        if (r.Verdict != Verdict.Finished) return null;
+        s.result.Found = true; s.result.Final = r; s.result.Presses = new List<Replay.Press>(earlier); s.result.Reused = true;
+        return s.result;
+    }
 
     // Set when the attempt turned out to be out of reach whatever the presses; the search then stops.
     bool outOfReach;
@@ -95,16 +112,45 @@ sealed class ReplaySearch
     // from that frame on at once. No bound when the subtree failed for reasons of its own.
     int doom = int.MaxValue;
 
-    AttemptResult Run()
+    AttemptResult Run(List<Replay.Press>? earlier)
     {
-        try { return Search(); }
+        try { return FindFrom(earlier); }
         finally { foreach (var spare in spares) spare.Dispose(); }
     }
 
-    AttemptResult Search()
+    /// <summary>
+    /// An earlier replay of the attempt is kept when it still gets through; when the layout has changed since,
+    /// its presses up to a little before the first fault stand, and only the rest is searched (a designer's edit
+    /// far down a level then costs a search of what follows it). Failing that, the search starts afresh.
+    /// </summary>
+    AttemptResult FindFrom(List<Replay.Press>? earlier)
     {
         var presses = new List<Replay.Press>();
-        bool found = Search(presses);
+        bool found = false;
+        if (earlier != null && earlier.Count > 0 && Floored(earlier))
+        {
+            presses.AddRange(earlier);
+            var r = Ride(presses);
+            if (r.Verdict == Verdict.Finished)
+            {
+                result.Found = true;
+                result.Final = r;
+                result.Presses = presses;
+                result.Reused = true;
+                return result;
+            }
+            int keepBefore = r.Frame - (int)(options.Horizon / LevelRun.Step) - gapFrames;
+            presses.RemoveAll(p => p.frame >= keepBefore);
+            if (presses.Count > 0 && r.Verdict != Verdict.MedalLost)
+            {
+                found = Search(presses);
+                result.Resumed = found;
+            }
+            outOfReach = false;
+            doom = int.MaxValue;
+            if (!found && !result.GaveUp) presses.Clear();
+        }
+        if (!found && !result.GaveUp) found = Search(presses);
         result.Found = found;
         if (found)
         {
@@ -112,6 +158,14 @@ sealed class ReplaySearch
             result.Presses = new List<Replay.Press>(presses);
         }
         return result;
+    }
+
+    /// <summary>True when no two presses come closer than the gap floor.</summary>
+    bool Floored(List<Replay.Press> presses)
+    {
+        for (int i = 1; i < presses.Count; i++)
+            if (presses[i].frame - presses[i - 1].frame < gapFrames) return false;
+        return true;
     }
 
     /// <summary>A ride of the whole attempt that still finishes, or null.</summary>
@@ -349,8 +403,13 @@ sealed class ReplaySearch
         foreach (var m in Before(r, lo, r.Frame - 1, horizon, !r.LaneHelps, !r.ColourHelps && !goal.NoColourChange)) yield return m;
     }
 
+    // Faults whose single-frame mends were tried already: a window of a frame or two is looked for once per
+    // fault, or a layout with no way through would be searched frame by frame before every fault it has.
+    readonly HashSet<(Verdict, int)> fineTried = new();
+
     IEnumerable<(int, string)> Before(RideResult r, int lo, int fault, int horizon, bool lane, bool colour)
     {
+        bool fine = fineTried.Add((r.Verdict, fault));
         foreach (int lead in Leads)
         {
             if (lead > horizon) break;
@@ -366,5 +425,16 @@ sealed class ReplaySearch
             if (lane && r.Can(lo, Buttons.Lane)) yield return (lo, Buttons.Lane);
             if (colour && r.Can(lo, Buttons.Colour)) yield return (lo, Buttons.Colour);
         }
+        // Last, the single frames between the grid points just before the fault: two things close together on
+        // either lane leave a window of a frame or two between them.
+        for (int lead = 1; fine && lead <= FineLeads; lead++)
+        {
+            int f = fault - lead;
+            if (f < lo || f == lo || f % options.GridFrames == 0) continue;
+            if (lane && r.Can(f, Buttons.Lane)) yield return (f, Buttons.Lane);
+            if (colour && r.Can(f, Buttons.Colour)) yield return (f, Buttons.Colour);
+        }
     }
+
+    const int FineLeads = 16;
 }
