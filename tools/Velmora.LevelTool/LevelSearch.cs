@@ -98,15 +98,34 @@ static class LevelSearch
         {
             if (!driver.Open(layout.buildIndex) || !driver.Play(attempt, LevelRun.MaxFrames)) { res.PlaybackFailed = true; return; }
         }
+        if (!layout.lastLevel)
+        {
+            foreach (var kind in MedalKeys.KindsOf(Mode(layout)))
+                if (prefs.GetInt(MedalKeys.Earned(kind, layout.scene)) != 1) res.Missing.Add(kind);
+            return;
+        }
+        // The final level stores no medal: the played-back level must be completed, and each medal's condition
+        // held at the touch of the finish in the ride of an attempt after it.
+        string completed = (layout.isEasyMode ? ProgressKey.EasyLevelCompletedPrefix : ProgressKey.LevelCompletedPrefix) + layout.scene;
+        if (prefs.GetInt(completed) != 1) { res.PlaybackFailed = true; return; }
+        var held = new HashSet<MedalKind>();
+        foreach (var a in res.Attempts)
+        {
+            if (!a.Found) continue;
+            if (a.Goal.Chain) { held.Add(MedalKind.Chain); held.Add(MedalKind.PerfectFlow); }
+            if (a.Goal.EveryOrb && !a.Goal.Chain) { held.Add(MedalKind.Orbs); held.Add(MedalKind.Clock); }
+            if (a.Goal.NoColourChange) held.Add(MedalKind.Color);
+        }
         foreach (var kind in MedalKeys.KindsOf(Mode(layout)))
-            if (prefs.GetInt(MedalKeys.Earned(kind, layout.scene)) != 1) res.Missing.Add(kind);
+            if (!held.Contains(kind)) res.Missing.Add(kind);
     }
 
     /// <summary>The report lines of one level.</summary>
     public static IEnumerable<string> Report(LevelSearchResult res)
     {
         string name = Path.GetFileName(res.File);
-        string verdict = res.Proven ? "every medal" : res.Replay == null ? "NO REPLAY" : "MISSING " + string.Join(", ", res.Missing);
+        string verdict = res.Proven ? "every medal" + (res.Layout.lastLevel ? " (the final level stores none; each held at its finish)" : "")
+            : res.Replay == null ? "NO REPLAY" : "MISSING " + string.Join(", ", res.Missing);
         if (res.PlaybackFailed) verdict = "PLAYBACK FAILED";
         yield return $"{name} ({res.Layout.scene}): {verdict}, {res.Took.TotalSeconds:0.0} s";
         foreach (var a in res.Attempts) yield return "  " + a.Describe();
