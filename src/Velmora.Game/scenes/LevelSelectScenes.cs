@@ -304,7 +304,7 @@ public static class LevelSelectScenes
         photo.shareMessageText = new LocalizedString("UI", "PhotoShareMessage");
         photo.PictureNotAllowedImage = notAllowed;
         photo.saveConfirmation = saved.gameObject;
-        SceneParts.ToastLine(canvas);
+        SceneParts.ToastLine(canvas, 1620f);   // above the preview, clear of the picture and its buttons
         return photo;
     }
 

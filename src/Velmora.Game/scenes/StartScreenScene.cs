@@ -71,7 +71,7 @@ public static class StartScreenScene
         share.onClick.AddPersistentListener(shareGame.ShareGameLink);
         UiKit.LocalizeLabel(share.gameObject, "Share");
         share.gameObject.AddComponent<AlphaHitTestImage>();
-        SceneParts.ToastLine(canvas);
+        SceneParts.ToastLine(canvas, 1120f);   // between the tagline and the play button
 
         var musicLabel = UiKit.Label(canvas, "MusicLabel", "Music", 44f, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(700f, 60f));
         UiKit.Localize(musicLabel, "Music");
