@@ -29,10 +29,29 @@ public static class LevelBuilder
         public Button ReplayButton = null!;
         public readonly List<SplineTrack> Tracks = new();
         public GameObject Finish = null!;
+        /// <summary>The runner's tips and their menu; every level has them, also one without tip zones.</summary>
+        public InstructionsScript Tips = null!;
+        public TipMenu TipMenu = null!;
+        public GameManager Pause = null!;
+        public Camera2D Camera = null!;
     }
 
     /// <summary>The parts of the last level built on this thread, for tests and tools that drive a level.</summary>
     [ThreadStatic] public static Built? Last;
+
+    /// <summary>A patrol enemy's body: a touchable diamond riding its own follower on a track.</summary>
+    static (GameObject enemy, SplineFollower rider) Patroller(SceneContext ctx, string name, Color colour, SplineTrack track, double percent)
+    {
+        var e = ctx.Create(name);
+        e.tag = Tags.Enemy;
+        var s = e.AddComponent<SpriteRenderer>();
+        s.shape = Shape.Diamond; s.size = new Vector2(0.7f, 0.7f); s.color = colour; s.glow = 2f;
+        var c = e.AddComponent<CircleCollider2D>();
+        c.radius = 0.3f; c.isTrigger = true;
+        var rider = e.AddComponent<SplineFollower>();
+        rider.spline = track; rider.follow = true; rider.SetPercent(percent);
+        return (e, rider);
+    }
 
     public static Built Build(SceneContext ctx, LevelLayout layout)
     {
@@ -48,6 +67,7 @@ public static class LevelBuilder
         // --- camera -----------------------------------------------------------------------------------
         var camGo = ctx.Create("Main Camera");
         var camera = camGo.AddComponent<Camera2D>();
+        b.Camera = camera;
         camera.orthographicSize = CameraSize;
         camera.backgroundColor = new Color(0.025f, 0.03f, 0.08f);
         camera.damping = 0.22f;
@@ -218,19 +238,13 @@ public static class LevelBuilder
                 }
                 case "patrolEnemy":
                 {
-                    var e = ctx.Create("PatrolEnemy " + n);
-                    e.tag = Tags.Enemy;
-                    var s = e.AddComponent<SpriteRenderer>();
-                    s.shape = Shape.Diamond; s.size = new Vector2(0.7f, 0.7f); s.color = new Color(1f, 0.35f, 0.7f); s.glow = 2f;
-                    var c = e.AddComponent<CircleCollider2D>();
-                    c.radius = 0.3f; c.isTrigger = true;
-                    var rider = e.AddComponent<SplineFollower>();
-                    rider.spline = track; rider.follow = true; rider.SetPercent(o.percent);
+                    var (e, _) = Patroller(ctx, "PatrolEnemy " + n, new Color(1f, 0.35f, 0.7f), track, o.percent);
                     var patrol = e.AddComponent<PingPongEnemy>();
                     patrol.offsetAbove = 0f; patrol.offsetBelow = LevelLayout.LaneOffset;
                     patrol.startBelow = o.lane == 1;
                     patrol.isCircuit = o.circuit;
                     patrol.startNegativeSpeed = o.reverse;
+                    if (o.speed is float ps) patrol.speed = ps;
                     break;
                 }
                 case "gate":
@@ -290,6 +304,25 @@ public static class LevelBuilder
                     colourMarker.audioSource = sources[2];
                     colourMarker.activateSound = sounds.coinPickup;
                     colourMarkers.Add(colourMarker);
+                    break;
+                }
+                case "patrolPath":
+                {
+                    // Turns by percent on its own follower; the four bound markers are its own doing.
+                    var (e, _) = Patroller(ctx, "PatrolPathEnemy " + n, new Color(1f, 0.5f, 0.25f), track, o.startPercent);
+                    var path = e.AddComponent<EnemyAiPath>();
+                    path.pathType = o.circuit ? PathType.Circuit : PathType.PingPong;
+                    path.startPercent = (float)o.startPercent; path.endPercent = (float)o.endPercent;
+                    path.offsetAbove = 0f; path.offsetBelow = LevelLayout.LaneOffset;
+                    path.startAboveLine = o.lane == 0;
+                    path.startNegativeSpeed = o.reverse;
+                    if (o.speed is float ps) path.speed = ps;
+                    path.circleColor = new Color(1f, 0.5f, 0.25f, 0.9f);
+                    break;
+                }
+                case "tip":
+                {
+                    TipMenu.Zone(ctx, "TipZone " + n, o.tag, track, o.percent);
                     break;
                 }
                 case "finish":
@@ -458,6 +491,25 @@ public static class LevelBuilder
         UiKit.Label(canvas, "LevelName", layout.scene.Replace("_EZ", " · easy"), 54f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(700f, 80f),
             color: new Color(0.8f, 0.86f, 1f));
 
+        // --- tips -------------------------------------------------------------------------------------
+        // The tip menu sits above the controls, so a continue press never reaches a control button.
+        var tipMenu = TipMenu.ForLevel(canvas);
+        var tips = player.AddComponent<InstructionsScript>();
+        tips.InstructionMenu = tipMenu.Menu;
+        tips.ContinueButton = tipMenu.Continue.gameObject;
+        tips.ContinueColorButton = tipMenu.ContinueColour.gameObject;
+        tips.InstructionsPanelAnimator = tipMenu.Panel;
+        tips.InstructionsGraphicAnimator = tipMenu.GraphicAnimator;
+        tips.instructionTextLocalizer = tipMenu.Text;
+        tips.playerCam = camera;
+        tips.playerFollower = follower;
+        tips.playerTrail = trail;
+        tips._playerScript = runner;
+        tips.EasyModeInstructions = easy;
+        tips.instructions = TipPlan.Records(easy);
+        tipMenu.BindContinue(tips.OnContinueButtonClicked);
+        b.Tips = tips; b.TipMenu = tipMenu;
+
         if (!easy)
         {
             // The clock: a ring that empties as the time runs down.
@@ -530,6 +582,8 @@ public static class LevelBuilder
         // The navigator last, so its fade covers everything.
         var nav = SceneParts.Navigator(canvas, easy);
         b.Navigator = nav;
+        tips._levelSelectScriptRef = nav;
+        tips._Gamemanager = b.Pause;
         back.onClick.AddPersistentListener(nav.LoadLevelSelect);
         replay.onClick.AddPersistentListener(nav.RestartLevel);
         return b;

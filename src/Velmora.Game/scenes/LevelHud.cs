@@ -151,6 +151,7 @@ public static class LevelHud
         var manager = ctx.Create("GameManager").AddComponent<GameManager>();
         manager.PauseAnim = anim;
         manager.playerAnimator = level.Runner.playerAnimator;
+        level.Pause = manager;
 
         // The pause button rides with the controls, so the level end puts it away with them.
         var controls = canvas.FindChild("Controls");

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Velmora.Game.Common;
+using Velmora.Game.Level;
 
 namespace Velmora.Game.Scenes;
 
@@ -36,7 +38,8 @@ public sealed class LevelLayout
     public sealed class ObjectData
     {
         /// <summary>"orb", "magnet", "finish", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad",
-        /// "dashEnemy", "patrolEnemy" (turns at gates), "gate", "backwardBlock", "colourMarker".</summary>
+        /// "dashEnemy", "patrolEnemy" (turns at gates), "patrolPath" (turns at two percents), "gate", "backwardBlock",
+        /// "colourMarker", "tip" (an instruction zone).</summary>
         public string kind { get; set; } = "";
         public string track { get; set; } = "";
         public double percent { get; set; }
@@ -48,11 +51,33 @@ public sealed class LevelLayout
         public string parent { get; set; } = LevelLayout.OrbParentName;
         /// <summary>"patrolEnemy": crosses to the other lane at every gate.</summary>
         public bool circuit { get; set; }
-        /// <summary>"patrolEnemy": sets off toward the track's start.</summary>
+        /// <summary>"patrolEnemy", "patrolPath": sets off toward the track's start.</summary>
         public bool reverse { get; set; }
+        /// <summary>"patrolEnemy", "patrolPath": follow speed in track units per second; unset keeps the enemy's own.</summary>
+        public float? speed { get; set; }
+        /// <summary>"patrolPath": the two percents it turns at; it starts at <see cref="startPercent"/>.</summary>
+        public double startPercent { get; set; }
+        public double endPercent { get; set; } = 1;
+        /// <summary>"tip": what the continue press does, "lane" or "colour" (see <see cref="TipPlan"/>).</summary>
+        public string action { get; set; } = "";
+        /// <summary>"tip": the zone's tag, "Instruction" to "Instruction5".</summary>
+        public string tag { get; set; } = Tags.Instruction;
     }
 
     public const string OrbParentName = "PickUpPoint_parent";
+
+    /// <summary>Every kind of object a layout can place.</summary>
+    public static readonly string[] Kinds =
+    {
+        "orb", "magnet", "finish", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad",
+        "dashEnemy", "patrolEnemy", "patrolPath", "gate", "backwardBlock", "colourMarker", "tip",
+    };
+
+    /// <summary>
+    /// Tip zones closer than this along a track overlap for the runner, which would enter the second while still
+    /// inside the first: the second would open nothing and every later tip would take the wrong number.
+    /// </summary>
+    public const float MinTipSpacing = 2f;
     public const float LaneOffset = 1.5f;
 
     public IReadOnlyList<TrackData> TracksInRidingOrder()
@@ -170,18 +195,16 @@ public sealed class LevelLayout
             if (t.points == null) return $"track \"{t.id}\": field \"points\" is null";
             if (t.points.Count < 2) return $"track \"{t.id}\" needs at least two points";
             if (t.points.Count > MaxPointsPerTrack) return $"track \"{t.id}\" has {t.points.Count} points; at most {MaxPointsPerTrack}";
-            double length = 0;
-            for (int k = 0; k < t.points.Count; k++)
+            foreach (var p in t.points)
             {
-                var p = t.points[k];
                 if (p == null || p.Length != 2 || !float.IsFinite(p[0]) || !float.IsFinite(p[1]))
                     return $"track \"{t.id}\" has a point that is not [x, y]";
                 if (MathF.Abs(p[0]) > MaxCoordinate || MathF.Abs(p[1]) > MaxCoordinate)
                     return $"track \"{t.id}\": field \"points\" has [{Num(p[0])}, {Num(p[1])}], beyond {Num(MaxCoordinate)} on an axis";
-                if (k > 0) length += Vector2.Distance(Point(t.points[k - 1]), Point(p));
             }
             // The curve runs through its points, so it is no shorter than the line through them, and a
             // track whose points nearly coincide has no length.
+            double length = PolylineLength(t);
             if (length < MinTrackLength)
                 return $"track \"{t.id}\" has no length: its points span {Num((float)length)}, at least {Num(MinTrackLength)} is needed";
         }
@@ -215,16 +238,90 @@ public sealed class LevelLayout
                 case "finish": finishes++; break;
                 case "enemy": case "noLaneChange": case "portal": break;
                 case "speedPad": case "reversePad": case "reverseBoostPad": break;
-                case "dashEnemy": case "patrolEnemy": case "gate": case "backwardBlock": case "colourMarker": break;
+                case "dashEnemy": case "gate": case "backwardBlock": case "colourMarker": break;
+                case "patrolEnemy":
+                case "patrolPath":
+                    if (o.speed is float speed && !(speed >= 0f && speed <= MaxEnemySpeed))
+                        return $"{where} has speed {Num(speed)}; patrol speeds are 0 to {Num(MaxEnemySpeed)}";
+                    if (o.kind == "patrolPath" && !(o.startPercent >= 0 && o.endPercent <= 1 && o.startPercent < o.endPercent))
+                        return $"{where} needs 0 <= startPercent < endPercent <= 1 (it has {Num(o.startPercent)} and {Num(o.endPercent)})";
+                    break;
+                case "tip":
+                    if (Array.IndexOf(TipTags, o.tag) < 0)
+                        return $"{where} has the tag \"{o.tag}\"; tip zones are tagged \"Instruction\" to \"Instruction5\"";
+                    if (TipPlan.ActionOf(o.action) == null)
+                        return $"{where} has the action \"{o.action}\"; tips do \"lane\" or \"colour\"";
+                    break;
                 default: return $"{where} has the unknown kind \"{o.kind}\"";
             }
         }
         if (finishes == 0) return "the level has no finish";
         if (finishes > 1) return $"the level has {finishes} finishes; it needs exactly one";
+        return CheckTips();
+    }
+
+    /// <summary>Patrol speeds beyond this would cross a whole level between two frames.</summary>
+    public const float MaxEnemySpeed = 100f;
+
+    public static readonly string[] TipTags = { Tags.Instruction, Tags.Instruction2, Tags.Instruction3, Tags.Instruction4, Tags.Instruction5 };
+
+    /// <summary>
+    /// The tip zones in the order the runner meets them. Tip texts are shared by number across the levels of a
+    /// mode, so the k-th zone must teach what the k-th tip text says.
+    /// </summary>
+    public List<ObjectData> TipsInRidingOrder()
+    {
+        var order = TracksInRidingOrder();
+        var list = new List<ObjectData>();
+        for (int t = 0; t < order.Count; t++)
+        {
+            int from = list.Count;
+            foreach (var o in objects)
+                if (o.kind == "tip" && o.track == order[t].id) list.Add(o);
+            list.Sort(from, list.Count - from, Comparer<ObjectData>.Create((a, b) => a.percent.CompareTo(b.percent)));
+        }
+        return list;
+    }
+
+    string? CheckTips()
+    {
+        var tips = TipsInRidingOrder();
+        if (tips.Count > TipPlan.Count)
+            return $"the level has {tips.Count} tip zones on its ridden tracks; a level holds at most {TipPlan.Count}";
+        for (int k = 0; k < tips.Count; k++)
+        {
+            if (k > 0 && tips[k].track == tips[k - 1].track)
+            {
+                double apart = (tips[k].percent - tips[k - 1].percent) * PolylineLength(tips[k].track);
+                if (apart < MinTipSpacing)
+                    return $"object {objects.IndexOf(tips[k])} (tip) is {Num(Math.Round(apart, 2))} units after the tip before it; tip zones need {Num(MinTipSpacing)} units between them";
+            }
+            var wanted = TipPlan.ActionAt(k + 1, isEasyMode);
+            if (TipPlan.ActionOf(tips[k].action) != wanted)
+                return $"object {objects.IndexOf(tips[k])} (tip) is tip number {k + 1}, whose text teaches \"{TipPlan.Name(wanted)}\", but its action is \"{tips[k].action}\""
+                    + (isEasyMode ? "" : " (normal levels only teach the lane change)");
+        }
         return null;
     }
 
+    /// <summary>The length of a track's point chain: its curve is at least this long.</summary>
+    double PolylineLength(string trackId)
+    {
+        foreach (var t in tracks)
+            if (t.id == trackId) return PolylineLength(t);
+        return 0;
+    }
+
+    static double PolylineLength(TrackData t)
+    {
+        double length = 0;
+        for (int i = 1; i < t.points.Count; i++)
+            length += Vector2.Distance(Point(t.points[i - 1]), Point(t.points[i]));
+        return length;
+    }
+
     static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
+    static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     static string Flag(bool b) => b ? "true" : "false";
 }

@@ -97,11 +97,11 @@ public static class TutorialScene
         b.Orbs = orbs;
         int n = 0;
         foreach (float y in new[] { 6f, 9f, 12f }) Orb(ctx, orbs, first, y / 46f, 0f, yellow: true, n++);
-        b.LaneTipZone = Zone(ctx, "LaneTip", Tags.Instruction, first, 15f / 46f);
+        b.LaneTipZone = TipMenu.Zone(ctx, "LaneTip", Tags.Instruction, first, 15f / 46f);
         b.Enemy = Hazard(ctx, first, 31f / 46f);
         foreach (float y in new[] { 27f, 31f, 35f }) Orb(ctx, orbs, first, y / 46f, Lane, yellow: true, n++);
         var secondLength = 59f;
-        b.ColourTipZone = Zone(ctx, "ColourTip", Tags.Instruction2, second, 7f / secondLength);
+        b.ColourTipZone = TipMenu.Zone(ctx, "ColourTip", Tags.Instruction2, second, 7f / secondLength);
         foreach (float y in new[] { 18f, 21f, 24f, 27f }) Orb(ctx, orbs, second, y / secondLength, Lane, yellow: false, n++);
         var finishSample = second.Evaluate(42f / secondLength);
         var finish = ctx.Create("Finish");
@@ -250,20 +250,6 @@ public static class TutorialScene
     }
 
     /// <summary>A tip zone across both lanes, marked by a faint line so the player sees where the tip comes.</summary>
-    static GameObject Zone(SceneContext ctx, string name, string tag, SplineTrack track, double percent)
-    {
-        var s = track.Evaluate(percent);
-        var z = ctx.Create(name);
-        z.tag = tag;
-        z.transform.position = s.position + new Vector3(s.right * (Lane * 0.5f), 0f);
-        z.transform.rotation = MathUtil.AngleOf(s.tangent);
-        var c = z.AddComponent<BoxCollider2D>();
-        c.size = new Vector2(1f, 4f); c.isTrigger = true;
-        var look = z.AddComponent<SpriteRenderer>();
-        look.shape = Shape.Box; look.size = new Vector2(0.12f, 3.4f); look.color = new Color(0.7f, 0.85f, 1f, 0.35f); look.glow = 0.8f;
-        return z;
-    }
-
     static AudioClip[] Chimes()
     {
         int[] notes = { 72, 74, 76, 79, 81, 84 };
@@ -272,73 +258,25 @@ public static class TutorialScene
         return clips;
     }
 
+    /// <summary>Entries of the tip table that the two pop-ups show.</summary>
+    public const string LaneTipEntry = "TutorialLaneTip", ColourTipEntry = "TutorialColourTip";
+
     static void Popup(Built b, GameObject canvas, PlayerScriptLevel1 runner)
     {
-        var menu = UiKit.Fill(canvas, "InstructionMenu");
-        var panel = UiKit.Rect(menu, "Panel", new Vector2(0.5f), new Vector2(0f, 220f), new Vector2(900f, 620f));
-        UiKit.Image(panel, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
-        panel.AddComponent<CanvasGroup>();
-        var panelIn = new AnimationClip(PlayerScriptLevel1.PanelIn, 0.35f)
-            .Curve("Panel", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
-            .Curve("Panel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.35f, 1f))
-            .Curve("Panel", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.8f), new Keyframe(0.35f, 1f));
-        var panelOut = new AnimationClip(PlayerScriptLevel1.PanelOut, 0.3f)
-            .Curve("Panel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.3f, 0f))
-            .Curve("Panel", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.3f, 0.9f));
-        var pc = new AnimatorController("TipPanel");
-        pc.AddState(PlayerScriptLevel1.PanelIn, panelIn);
-        pc.AddState(PlayerScriptLevel1.PanelOut, panelOut);
-        var panelAnim = menu.AddComponent<Animator>();
-        panelAnim.controller = pc;
-        panelAnim.updateMode = AnimatorUpdateMode.Unscaled;   // it animates while the game stands still
+        // The graphic shows the button to press where it sits; the continue press then makes the move.
+        var tips = TipMenu.Build(canvas, sharedText: false,
+            new TipMenu.Graphic(PlayerScriptLevel1.LaneTipState, Lane: true, ButtonOnLeft: true, TextEntry: LaneTipEntry),
+            new TipMenu.Graphic(PlayerScriptLevel1.ColourTipState, Lane: false, ButtonOnLeft: false, TextEntry: ColourTipEntry));
+        tips.BindContinue(runner.OnContinueButtonClicked);
 
-        // The graphic: which button to press, with the tip's words, pulsing in real time.
-        var graphic = UiKit.Fill(panel, "Graphic");
-        var laneTip = UiKit.Fill(graphic, "LaneTip");
-        UiKit.Label(laneTip, "Title", "CHANGE LANE", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(860f, 110f), color: UiKit.Accent, glow: true);
-        UiKit.Label(laneTip, "Text", "Tap LANE to jump to the other lane and slip past the red hazard.", 46f,
-            new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(820f, 160f));
-        var laneHint = UiKit.Rect(laneTip, "Hint", new Vector2(0.5f, 0f), new Vector2(-200f, 200f), new Vector2(160f, 100f));
-        UiKit.Image(laneHint, UiKit.Accent.WithAlpha(0.85f), UiShape.RoundedRect, 30f).raycastTarget = false;
-        var colourTip = UiKit.Fill(graphic, "ColourTip");
-        UiKit.Label(colourTip, "Title", "CHANGE COLOUR", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(860f, 110f), color: UiKit.Gold, glow: true);
-        UiKit.Label(colourTip, "Text", "Tap COLOUR to turn blue. Take the orbs of your own colour; the others are deadly.", 46f,
-            new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(820f, 160f));
-        var colourHint = UiKit.Rect(colourTip, "Hint", new Vector2(0.5f, 0f), new Vector2(200f, 200f), new Vector2(160f, 100f));
-        UiKit.Image(colourHint, UiKit.Gold.WithAlpha(0.85f), UiShape.RoundedRect, 30f).raycastTarget = false;
-        var lanePress = new AnimationClip(PlayerScriptLevel1.LaneTipState, 0.9f, loop: true)
-            .Curve("LaneTip", "active", AnimationCurve.Constant(1f))
-            .Curve("ColourTip", "active", AnimationCurve.Constant(0f))
-            .Curve("LaneTip/Hint", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.45f, 0.82f), new Keyframe(0.9f, 1f));
-        var colourPress = new AnimationClip(PlayerScriptLevel1.ColourTipState, 0.9f, loop: true)
-            .Curve("LaneTip", "active", AnimationCurve.Constant(0f))
-            .Curve("ColourTip", "active", AnimationCurve.Constant(1f))
-            .Curve("ColourTip/Hint", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.45f, 0.82f), new Keyframe(0.9f, 1f));
-        var gc = new AnimatorController("TipGraphic");
-        gc.AddState(PlayerScriptLevel1.LaneTipState, lanePress);
-        gc.AddState(PlayerScriptLevel1.ColourTipState, colourPress);
-        var graphicAnim = graphic.AddComponent<Animator>();
-        graphicAnim.controller = gc;
-        graphicAnim.updateMode = AnimatorUpdateMode.Unscaled;
-
-        var cont = UiKit.Button(panel, "ContinueButton", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 120f),
-            UiKit.Accent, 54f, UiKit.Accent, new Color(0.02f, 0.05f, 0.12f));
-        var contColour = UiKit.Button(panel, "ContinueColorButton", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 120f),
-            UiKit.Gold, 54f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
-        cont.onClick.AddPersistentListener(runner.OnContinueButtonClicked);
-        contColour.onClick.AddPersistentListener(runner.OnContinueButtonClicked);
-        cont.gameObject.SetActive(false);
-        contColour.gameObject.SetActive(false);
-        menu.SetActive(false);
-
-        runner.InstructionMenu = menu;
-        runner.ContinueButton = cont.gameObject;
-        runner.ContinueColorButton = contColour.gameObject;
-        runner.InstructionsPanelAnimator = panelAnim;
-        runner.InstructionsGraphicAnimator = graphicAnim;
-        b.InstructionMenu = menu;
-        b.ContinueButton = cont;
-        b.ContinueColorButton = contColour;
+        runner.InstructionMenu = tips.Menu;
+        runner.ContinueButton = tips.Continue.gameObject;
+        runner.ContinueColorButton = tips.ContinueColour.gameObject;
+        runner.InstructionsPanelAnimator = tips.Panel;
+        runner.InstructionsGraphicAnimator = tips.GraphicAnimator;
+        b.InstructionMenu = tips.Menu;
+        b.ContinueButton = tips.Continue;
+        b.ContinueColorButton = tips.ContinueColour;
     }
 
     static void EndPanel(Built b, GameObject canvas, EndLevel end)

@@ -131,18 +131,18 @@ public static class UiKit
     public const string Table = "UI";
 
     /// <summary>Shows the label's text from the game's string table, in the selected language.</summary>
-    public static LocalizedText Localize(TextLabel label, string entry)
+    public static LocalizedText Localize(TextLabel label, string entry, string table = Table)
     {
         label.gameObject.AddComponent<RtlText>();
         var text = label.gameObject.AddComponent<LocalizedText>();
-        text.SetReference(Table, entry);
+        text.SetReference(table, entry);
         return text;
     }
 
     /// <summary>Localizes the label a button or switch row carries.</summary>
-    public static LocalizedText LocalizeLabel(GameObject owner, string entry)
+    public static LocalizedText LocalizeLabel(GameObject owner, string entry, string table = Table)
     {
         var label = owner.GetComponentInChildren<TextLabel>(includeInactive: true)!;
-        return Localize(label, entry);
+        return Localize(label, entry, table);
     }
 }
