@@ -202,9 +202,9 @@ public sealed class LevelLayout
                 if (MathF.Abs(p[0]) > MaxCoordinate || MathF.Abs(p[1]) > MaxCoordinate)
                     return $"track \"{t.id}\": field \"points\" has [{Num(p[0])}, {Num(p[1])}], beyond {Num(MaxCoordinate)} on an axis";
             }
+            double length = PolylineLength(t.points);
             // The curve runs through its points, so it is no shorter than the line through them, and a
             // track whose points nearly coincide has no length.
-            double length = PolylineLength(t);
             if (length < MinTrackLength)
                 return $"track \"{t.id}\" has no length: its points span {Num((float)length)}, at least {Num(MinTrackLength)} is needed";
         }
@@ -304,23 +304,23 @@ public sealed class LevelLayout
         return null;
     }
 
+    static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
     /// <summary>The length of a track's point chain: its curve is at least this long.</summary>
     double PolylineLength(string trackId)
     {
         foreach (var t in tracks)
-            if (t.id == trackId) return PolylineLength(t);
+            if (t.id == trackId) return PolylineLength(t.points);
         return 0;
     }
 
-    static double PolylineLength(TrackData t)
+    static double PolylineLength(List<float[]> points)
     {
         double length = 0;
-        for (int i = 1; i < t.points.Count; i++)
-            length += Vector2.Distance(Point(t.points[i - 1]), Point(t.points[i]));
+        for (int i = 1; i < points.Count; i++)
+            length += Vector2.Distance(Point(points[i - 1]), Point(points[i]));
         return length;
     }
 
-    static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
     static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     static string Flag(bool b) => b ? "true" : "false";
