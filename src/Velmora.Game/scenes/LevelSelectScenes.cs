@@ -120,6 +120,7 @@ public static class LevelSelectScenes
         var thresholds = UnlockThresholds(buildList, ctx.World.Platform.PackagedDataPath, mode, count);
 
         SceneParts.Services(ctx);
+        SceneParts.MemoryCleanUp(ctx);
         // The review prompt counts the runs in which a level select was shown.
         ctx.Create("ReviewPrompt").AddComponent<NativeReviewPrompt>();
         SceneParts.EffectSources(ctx);

@@ -37,16 +37,21 @@ public static class SceneParts
     }
 
     /// <summary>
-    /// What each scene does for the device as it opens: keeps the shader variants warm while it lives, frees
-    /// what earlier scenes left once it has settled, and lists the shaders it draws with.
+    /// What each scene does for the device as it opens: keeps the shader variants warm while it lives and lists
+    /// the shaders it draws with.
     /// </summary>
     static void DeviceSetUp(SceneContext ctx)
     {
         var go = ctx.Create("Device Set-up");
         go.AddComponent<ShaderWarmupManager>();
-        go.AddComponent<MemoryCleaner>();
         go.AddComponent<ActiveShaderLogger>();
     }
+
+    /// <summary>
+    /// The menus a player comes back to from a level free what the level left, once the screen has settled. A
+    /// level itself does not: its full collection would fall in the first second of the ride.
+    /// </summary>
+    public static void MemoryCleanUp(SceneContext ctx) => ctx.Create("Memory Clean-up").AddComponent<MemoryCleaner>();
 
     /// <summary>
     /// Warms the look of an effect a second after the scene opens: a see-through copy of it plays for one frame,

@@ -15,6 +15,7 @@ public static class StartScreenScene
     public static void Build(SceneContext ctx)
     {
         SceneParts.Services(ctx);
+        SceneParts.MemoryCleanUp(ctx);
         SceneParts.EffectSources(ctx);
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
         cam.orthographicSize = 8f;
