@@ -15,6 +15,7 @@ public static class StartScreenScene
     public static void Build(SceneContext ctx)
     {
         SceneParts.Services(ctx);
+        SceneParts.MemoryCleanUp(ctx);
         SceneParts.EffectSources(ctx);
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
         cam.orthographicSize = 8f;
@@ -73,7 +74,7 @@ public static class StartScreenScene
         share.onClick.AddPersistentListener(shareGame.ShareGameLink);
         UiKit.LocalizeLabel(share.gameObject, "Share");
         share.gameObject.AddComponent<AlphaHitTestImage>();
-        SceneParts.ToastLine(canvas);
+        SceneParts.ToastLine(canvas, 1120f);   // between the tagline and the play button
 
         MusicPanel(canvas);
 

@@ -114,6 +114,20 @@ public sealed class TipMenu
         return b;
     }
 
+    /// <summary>A tip zone across both lanes at a place on a track, marked by its gate and tagged for the runner that counts it.</summary>
+    public static GameObject Zone(SceneContext ctx, string name, string tag, SplineTrack track, double percent)
+    {
+        var s = track.Evaluate(percent);
+        var z = ctx.Create(name);
+        z.tag = tag;
+        z.transform.position = s.position + new Vector3(s.right * (LevelLayout.LaneOffset * 0.5f), 0f);
+        z.transform.rotation = MathUtil.AngleOf(s.tangent);
+        var c = z.AddComponent<BoxCollider2D>();
+        c.size = new Vector2(1f, 4f); c.isTrigger = true;
+        Look.TipGate(ctx, z);
+        return z;
+    }
+
     /// <summary>The level's menu: one lane and one colour state for each side of the controls.</summary>
     public static TipMenu ForLevel(GameObject canvas) => Build(canvas, sharedText: true,
         new Graphic(TipPlan.LaneGraphic, Lane: true, ButtonOnLeft: true),
