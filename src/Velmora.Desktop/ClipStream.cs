@@ -8,8 +8,8 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// One source's own clip on the sound device. The device asks for samples as it plays (a callback on its own
-/// thread), so a loop joins itself sample for sample however long it is, a start is heard at once, and every
-/// stop and pause is a fade of a few milliseconds instead of a cut, so none of them clicks.
+/// thread) and gets them from a <see cref="ClipCursor"/>, so a loop joins itself sample for sample however long
+/// it is, a start is heard at once, and every stop and pause is a fade of a few milliseconds instead of a cut.
 /// The callback carries no context, so each stream owns one of a few fixed slots, each with a function of its
 /// own. State the two threads share is kept under a lock that is never held around a call into the library
 /// (the library holds its own lock while it asks for samples).
@@ -17,25 +17,20 @@ namespace Velmora.Desktop;
 sealed unsafe class ClipStream : IDisposable
 {
     public const int Slots = 8;
-    const float FadeSeconds = 0.005f;
     static readonly ClipStream?[] Live = new ClipStream?[Slots];
 
     readonly object gate = new();
     readonly AudioStream audio;
     readonly int slot;
-    readonly float step;
     public int Rate { get; }
 
-    AudioClip? clip;
-    int position;
-    bool loop, active, stopping;
-    float gain, target;
+    readonly ClipCursor cursor;
 
     ClipStream(int slot, int rate)
     {
         this.slot = slot;
         Rate = rate;
-        step = 1f / MathF.Max(1f, FadeSeconds * rate);
+        cursor = new ClipCursor(rate);
         audio = RL.LoadAudioStream((uint)rate, 32, 1);
         Live[slot] = this;
         RL.SetAudioStreamCallback(audio, Callback(slot));
@@ -50,56 +45,16 @@ sealed unsafe class ClipStream : IDisposable
         return null;
     }
 
-    /// <summary>Plays the clip (which must be rendered) from a sample; a start that is not at silence fades in.</summary>
-    public void Start(AudioClip c, int from, bool loops)
-    {
-        var s = c.Samples;
-        int at = Math.Clamp(from, 0, Math.Max(0, s.Length - 1));
-        bool silentStart = s.Length > 0 && MathF.Abs(s[at]) < 1e-3f;
-        lock (gate)
-        {
-            clip = c;
-            position = at;
-            loop = loops;
-            active = s.Length > 0;
-            stopping = false;
-            gain = silentStart ? 1f : 0f;
-            target = 1f;
-        }
-    }
-
-    public void Stop() { lock (gate) { stopping = true; target = 0f; } }
-    public void Pause() { lock (gate) target = 0f; }
-    public void Resume() { lock (gate) { if (!stopping) target = 1f; } }
-    public void SetLoop(bool loops) { lock (gate) loop = loops; }
+    public void Start(AudioClip c, int from, bool loops) { lock (gate) cursor.Start(c, from, loops); }
+    public void Stop() { lock (gate) cursor.Stop(); }
+    public void Pause() { lock (gate) cursor.Pause(); }
+    public void Resume() { lock (gate) cursor.Resume(); }
+    public void SetLoop(bool loops) { lock (gate) cursor.SetLoop(loops); }
     public void SetVolume(float v) => RL.SetAudioStreamVolume(audio, v);
 
     void Pull(float* output, int frames)
     {
-        lock (gate)
-        {
-            var c = clip;
-            if (!active || c == null) { new Span<float>(output, frames).Clear(); return; }
-            var s = c.Samples;
-            int n = s.Length;
-            for (int i = 0; i < frames; i++)
-            {
-                if (gain != target) gain = gain < target ? MathF.Min(target, gain + step) : MathF.Max(target, gain - step);
-                if (gain <= 0f && target <= 0f)
-                {
-                    // faded out: a pause holds its place, a stop lets go
-                    if (stopping) { active = false; clip = null; }
-                    new Span<float>(output + i, frames - i).Clear();
-                    return;
-                }
-                output[i] = s[position] * gain;
-                if (++position >= n)
-                {
-                    if (loop) position = 0;
-                    else { active = false; clip = null; new Span<float>(output + i + 1, frames - i - 1).Clear(); return; }
-                }
-            }
-        }
+        lock (gate) cursor.Read(new Span<float>(output, frames));
     }
 
     static void Serve(int slot, void* buffer, uint frames)
