@@ -24,9 +24,29 @@ sealed class ClipCursor
     public bool IsActive => active;
     public int Position => position;
 
-    /// <summary>Plays the clip (which must be rendered) from a sample.</summary>
+    AudioClip? nextClip;
+    int nextFrom;
+    bool nextLoop;
+
+    /// <summary>
+    /// Plays the clip (which must be rendered) from a sample. Over a clip that is still sounding, the old one
+    /// fades out first and the new one begins when it is silent.
+    /// </summary>
     public void Start(AudioClip c, int from, bool loops)
     {
+        if (active && gain > 0f)
+        {
+            nextClip = c; nextFrom = from; nextLoop = loops;
+            stopping = false;
+            target = 0f;
+            return;
+        }
+        Begin(c, from, loops);
+    }
+
+    void Begin(AudioClip c, int from, bool loops)
+    {
+        nextClip = null;
         var s = c.Samples;
         position = Math.Clamp(from, 0, Math.Max(0, s.Length - 1));
         clip = c;
@@ -37,9 +57,9 @@ sealed class ClipCursor
         target = 1f;
     }
 
-    public void Stop() { stopping = true; target = 0f; }
+    public void Stop() { stopping = true; target = 0f; nextClip = null; }
     public void Pause() => target = 0f;
-    public void Resume() { if (!stopping) target = 1f; }
+    public void Resume() { if (!stopping && nextClip == null) target = 1f; }
     public void SetLoop(bool loops) => loop = loops;
 
     /// <summary>Fills the output with the next samples (silence where nothing plays).</summary>
@@ -54,6 +74,12 @@ sealed class ClipCursor
             if (gain != target) gain = gain < target ? MathF.Min(target, gain + step) : MathF.Max(target, gain - step);
             if (gain <= 0f && target <= 0f)
             {
+                if (nextClip != null)
+                {
+                    Begin(nextClip, nextFrom, nextLoop);
+                    Read(output[i..]);
+                    return;
+                }
                 if (stopping) { active = false; clip = null; }
                 output[i..].Clear();
                 return;

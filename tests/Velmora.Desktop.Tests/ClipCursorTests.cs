@@ -41,16 +41,19 @@ public class ClipCursorTests
     // (what happens in the middle of a loud stretch): each must reach silence without a step
     [InlineData("stop")]
     [InlineData("pause")]
-    public void StopsAndPausesFadeOutInsteadOfCutting(string what)
+    [InlineData("restart")]
+    public void StopsPausesAndRestartsFadeOutInsteadOfCutting(string what)
     {
+        var clip = Sine();
         var c = new ClipCursor(Rate);
-        c.Start(Sine(), 0, loops: true);
+        c.Start(clip, 0, loops: true);
         var before = Read(c, 20);                     // now near a crest
-        if (what == "stop") c.Stop(); else c.Pause();
+        if (what == "stop") c.Stop(); else if (what == "pause") c.Pause(); else c.Start(clip, clip.sampleCount / 2 + 20, loops: true);
         var after = Read(c, Fade * 3);
         Assert.True(LargestStep(before, after) < 0.1f, $"step {LargestStep(before, after)}");
-        Assert.All(after[(Fade + 1)..], v => Assert.Equal(0f, v));
-        Assert.Equal(what == "pause", c.IsActive);
+        if (what != "restart") Assert.All(after[(Fade + 1)..], v => Assert.Equal(0f, v));
+        else Assert.True(MathF.Abs(after[^1]) > 0.5f, "the restart should be sounding again");
+        Assert.Equal(what != "stop", c.IsActive);
     }
 
     [Fact]
