@@ -100,11 +100,37 @@ public sealed class LevelLayout
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
+    // What a playable level stays within. The shipped layouts are a few kilobytes with a few dozen objects;
+    // the limits leave room for far bigger ones while a runaway file is refused before it is read.
+    public const long MaxFileBytes = 1 << 20;
+    public const int MaxTracks = 500;
+    public const int MaxPointsPerTrack = 2000;
+    public const int MaxObjects = 5000;
+    /// <summary>No control point lies further from the origin on either axis.</summary>
+    public const float MaxCoordinate = 100_000f;
+    /// <summary>A track shorter than this gives the runner nothing to ride.</summary>
+    public const float MinTrackLength = 0.5f;
+    /// <summary>Slower than this, a ride through the level never ends in any sitting.</summary>
+    public const float MinFollowSpeed = 1f;
+    /// <summary>Faster than this, one frame at 60 per second carries the runner's body (0.6) past the
+    /// finish gate (0.5 deep) without a touch, so the level never ends.</summary>
+    public const float MaxFollowSpeed = 60f;
+    public const float MaxClockSeconds = 3600f;
+
     /// <summary>Reads and checks a layout. On any fault, returns null and gives the file and the problem.</summary>
     public static LevelLayout? Load(string path, out string problem)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+            {
+                problem = $"{path}: the file is {size} bytes; a level layout may be at most {MaxFileBytes} bytes";
+                return null;
+            }
+            text = File.ReadAllText(path);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = $"{path}: cannot be read ({ex.Message})";
@@ -115,9 +141,14 @@ public sealed class LevelLayout
 
     public static LevelLayout? Parse(string json, string fileName, out string problem)
     {
+        if (json.Length > MaxFileBytes)
+        {
+            problem = $"{fileName}: the text is {json.Length} characters; a level layout may be at most {MaxFileBytes}";
+            return null;
+        }
         LevelLayout? layout;
         try { layout = JsonSerializer.Deserialize<LevelLayout>(json, Json); }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
             problem = $"{fileName}: not a valid level layout ({ex.Message})";
             return null;
@@ -139,26 +170,48 @@ public sealed class LevelLayout
         if (nameSaysEasy != isEasyMode)
             return $"the mode flags disagree with the scene name \"{scene}\" (isEasyMode is {Flag(isEasyMode)})";
         if (!(followSpeed > 0f) || !float.IsFinite(followSpeed))
-            return $"field \"followSpeed\" must be positive, not {followSpeed.ToString(CultureInfo.InvariantCulture)}";
+            return $"field \"followSpeed\" must be positive, not {Num(followSpeed)}";
+        if (followSpeed < MinFollowSpeed || followSpeed > MaxFollowSpeed)
+            return $"field \"followSpeed\" is {Num(followSpeed)}; the runner reaches the finish only between {Num(MinFollowSpeed)} and {Num(MaxFollowSpeed)}";
         if (!(clockSeconds > 0f) || !float.IsFinite(clockSeconds))
-            return $"field \"clockSeconds\" must be positive, not {clockSeconds.ToString(CultureInfo.InvariantCulture)}";
+            return $"field \"clockSeconds\" must be positive, not {Num(clockSeconds)}";
+        if (clockSeconds > MaxClockSeconds)
+            return $"field \"clockSeconds\" is {Num(clockSeconds)}; at most {Num(MaxClockSeconds)}";
         if (unlockMoons < 0) return "field \"unlockMoons\" must not be negative";
+        if (tracks == null) return "field \"tracks\" is null; it must be a list of tracks";
+        if (ridingOrder == null) return "field \"ridingOrder\" is null; leave it out or give a list of track ids";
+        if (objects == null) return "field \"objects\" is null; it must be a list of objects";
         if (tracks.Count == 0) return "the level has no track";
+        if (tracks.Count > MaxTracks) return $"field \"tracks\" lists {tracks.Count} tracks; at most {MaxTracks}";
+        if (objects.Count > MaxObjects) return $"field \"objects\" lists {objects.Count} objects; at most {MaxObjects}";
 
         var ids = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < tracks.Count; i++)
         {
             var t = tracks[i];
+            if (t == null) return $"track {i} in \"tracks\" is null";
             if (string.IsNullOrEmpty(t.id)) return $"track {i} has no \"id\"";
             if (!ids.Add(t.id)) return $"track \"{t.id}\" is listed twice";
+            if (t.points == null) return $"track \"{t.id}\": field \"points\" is null";
             if (t.points.Count < 2) return $"track \"{t.id}\" needs at least two points";
+            if (t.points.Count > MaxPointsPerTrack) return $"track \"{t.id}\" has {t.points.Count} points; at most {MaxPointsPerTrack}";
             foreach (var p in t.points)
+            {
                 if (p == null || p.Length != 2 || !float.IsFinite(p[0]) || !float.IsFinite(p[1]))
                     return $"track \"{t.id}\" has a point that is not [x, y]";
+                if (MathF.Abs(p[0]) > MaxCoordinate || MathF.Abs(p[1]) > MaxCoordinate)
+                    return $"track \"{t.id}\": field \"points\" has [{Num(p[0])}, {Num(p[1])}], beyond {Num(MaxCoordinate)} on an axis";
+            }
+            double length = PolylineLength(t.points);
+            // The curve runs through its points, so it is no shorter than the line through them, and a
+            // track whose points nearly coincide has no length.
+            if (length < MinTrackLength)
+                return $"track \"{t.id}\" has no length: its points span {Num((float)length)}, at least {Num(MinTrackLength)} is needed";
         }
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var id in ridingOrder)
         {
+            if (id == null) return "\"ridingOrder\" holds a null; it lists track ids";
             if (!ids.Contains(id)) return $"\"ridingOrder\" names the unknown track \"{id}\"";
             if (!seen.Add(id)) return $"track \"{id}\" is listed twice in \"ridingOrder\"";
         }
@@ -167,8 +220,10 @@ public sealed class LevelLayout
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
+            if (o == null) return $"object {i} in \"objects\" is null";
             string where = $"object {i} ({o.kind})";
-            if (!ids.Contains(o.track)) return $"{where} sits on the unknown track \"{o.track}\"";
+            if (o.kind == null) return $"object {i}: field \"kind\" is null";
+            if (o.track == null || !ids.Contains(o.track)) return $"{where} sits on the unknown track \"{o.track}\"";
             if (!(o.percent >= 0 && o.percent <= 1)) return $"{where} has a percent outside 0..1";
             if (o.lane is not (0 or 1)) return $"{where} has lane {o.lane}; lanes are 0 and 1";
             switch (o.kind)
@@ -249,14 +304,20 @@ public sealed class LevelLayout
         return null;
     }
 
+    static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
     /// <summary>The length of a track's point chain: its curve is at least this long.</summary>
     double PolylineLength(string trackId)
     {
-        double length = 0;
         foreach (var t in tracks)
-            if (t.id == trackId)
-                for (int i = 1; i < t.points.Count; i++)
-                    length += Vector2.Distance(Point(t.points[i - 1]), Point(t.points[i]));
+            if (t.id == trackId) return PolylineLength(t.points);
+        return 0;
+    }
+
+    static double PolylineLength(List<float[]> points)
+    {
+        double length = 0;
+        for (int i = 1; i < points.Count; i++)
+            length += Vector2.Distance(Point(points[i - 1]), Point(points[i]));
         return length;
     }
 

@@ -63,11 +63,11 @@ public sealed class TipMenu
             var colour = g.Lane ? UiKit.Accent : UiKit.Gold;
             var title = UiKit.Label(group, "Title", g.Lane ? "CHANGE LANE" : "CHANGE COLOUR", 76f, new Vector2(0.5f, 1f), new Vector2(0f, -95f),
                 new Vector2(860f, 110f), color: colour, glow: true);
-            UiKit.Localize(title, g.Lane ? LaneTitleEntry : ColourTitleEntry, Table);
+            UiKit.LocalizeFrom(Table, title, g.Lane ? LaneTitleEntry : ColourTitleEntry);
             if (g.TextEntry != null)
             {
                 var text = UiKit.Label(group, "Text", g.TextEntry, 44f, new Vector2(0.5f, 1f), new Vector2(0f, -265f), new Vector2(820f, 200f));
-                UiKit.Localize(text, g.TextEntry, Table);
+                UiKit.LocalizeFrom(Table, text, g.TextEntry);
             }
             // A small copy of the control button that makes the move, on its side of the screen.
             var hint = UiKit.Rect(group, "Hint", new Vector2(0.5f, 0f), new Vector2(g.ButtonOnLeft ? -330f : 330f, 90f), new Vector2(190f, 96f));
@@ -89,7 +89,7 @@ public sealed class TipMenu
         if (sharedText)
         {
             var shared = UiKit.Label(panel, "TipText", "", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -265f), new Vector2(820f, 200f));
-            m.Text = UiKit.Localize(shared, InstructionsScript.NormalKeyPrefix + "1", Table);
+            m.Text = UiKit.LocalizeFrom(Table, shared, InstructionsScript.NormalKeyPrefix + "1");
         }
 
         m.Continue = ContinueButton(panel, "ContinueButton", UiKit.Accent, new Color(0.02f, 0.05f, 0.12f));
@@ -114,7 +114,7 @@ public sealed class TipMenu
         return b;
     }
 
-    /// <summary>A tip zone: a faint band across both lanes at a place on a track, tagged for the runner that counts it.</summary>
+    /// <summary>A tip zone across both lanes at a place on a track, marked by its gate and tagged for the runner that counts it.</summary>
     public static GameObject Zone(SceneContext ctx, string name, string tag, SplineTrack track, double percent)
     {
         var s = track.Evaluate(percent);
@@ -124,8 +124,7 @@ public sealed class TipMenu
         z.transform.rotation = MathUtil.AngleOf(s.tangent);
         var c = z.AddComponent<BoxCollider2D>();
         c.size = new Vector2(1f, 4f); c.isTrigger = true;
-        var look = z.AddComponent<SpriteRenderer>();
-        look.shape = Shape.Box; look.size = new Vector2(0.12f, 3.4f); look.color = new Color(0.7f, 0.85f, 1f, 0.35f); look.glow = 0.8f;
+        Look.TipGate(ctx, z);
         return z;
     }
 
