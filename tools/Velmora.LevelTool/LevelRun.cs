@@ -57,6 +57,13 @@ sealed class RideResult
     public int Frame;
     public string Where = "";
     public string Cause = "";
+    /// <summary>A miss counted at the finish: with pads that turn the runner around, presses long after the
+    /// orb was passed may still bring the runner back to it.</summary>
+    public bool MissCountedAtFinish;
+    /// <summary>For a hit while riding backward: the frame the runner turned back (a reverse pad), else -1; and
+    /// whether what it hit was a reverse-arrow block's wall, which only not turning back could have avoided.</summary>
+    public int TurnedBackAt = -1;
+    public bool HitTheWall;
     /// <summary>For a hit or a miss: which buttons could have avoided it.</summary>
     public bool LaneHelps, ColourHelps;
     public int FinishFrame = -1;
@@ -89,6 +96,7 @@ sealed class LevelRun : IDisposable
     public LevelDriver Driver { get; }
     readonly bool reversals;
     readonly Placement placement;
+    readonly int rideLimit;
 
     public LevelRun(LevelLayout layout)
     {
@@ -96,6 +104,11 @@ sealed class LevelRun : IDisposable
         placement = new Placement(layout);
         host = new HeadlessHost(BuildListFor(layout), Prefs, Step);
         Driver = new LevelDriver(host);
+        // Long enough for three times the whole way at the level's speed, and for standing at every tip.
+        float length = 0f;
+        foreach (var t in placement.Riding) length += placement.Track(t.id).Length;
+        int tipCount = layout.objects.Count(o => o.kind == "tip");
+        rideLimit = Math.Min(MaxFrames, (int)(64 * (3f * length / layout.followSpeed + 10f * tipCount + 10f)));
         // With pads or blocks that turn the runner around, an orb left behind can still be met on the way back:
         // such levels count their misses at the finish only.
         foreach (var o in layout.objects)
@@ -144,11 +157,14 @@ sealed class LevelRun : IDisposable
         var orbs = WatchOrbs(runner);
         r.TotalOrbs = orbs.Count;
         int misses = 0;
+        var turns = new HashSet<(int, double)>();
+        var heading = follower.direction;
+        int turnedBackAt = -1;
         var hazards = new List<GameObject>();
         host.World.FindAllWithTag(Tags.Enemy, hazards);
         Driver.PressStart();
         int next = 0;
-        while (Driver.Frame < MaxFrames)
+        while (Driver.Frame < rideLimit)
         {
             int frame = Driver.Frame;
             byte shown = 0;
@@ -175,12 +191,26 @@ sealed class LevelRun : IDisposable
             {
                 var (cause, place, laneHelps, colourHelps) = CauseOfHit(runner);
                 r.LaneHelps = laneHelps; r.ColourHelps = colourHelps && !goal.NoColourChange;
+                if (follower.direction == Velmora.Engine.SplineDirection.Backward) r.TurnedBackAt = turnedBackAt;
+                r.HitTheWall = cause.EndsWith("reverse-arrow block", StringComparison.Ordinal);
                 r.StateAtFrame = Fingerprint(runner, orbs, hazards);
                 Stop(r, Verdict.Hit, frame, runner, cause);
                 if (place != null) r.Where = place;
                 return r;
             }
             if (runner.ReachedFinish) return AtFinish(r, goal, frame, runner, orbs);
+            if (follower.direction != heading)
+            {
+                heading = follower.direction;
+                if (heading == Velmora.Engine.SplineDirection.Backward) turnedBackAt = frame;
+                // Turned back where it turned back before: the runner goes round in a loop between its pads.
+                if (heading == Velmora.Engine.SplineDirection.Backward && !turns.Add((runner.currentSplineIndex, Math.Round(follower.Percent, 2))))
+                {
+                    r.LaneHelps = true;
+                    r.StateAtFrame = Fingerprint(runner, orbs, hazards);
+                    return Stop(r, Verdict.Hit, frame, runner, "turns back at the same reverse pad again, riding in a loop,");
+                }
+            }
 
             if (goal.EveryOrb) WatchMisses(orbs, runner, frame);
             if (goal.EveryOrb && !reversals && !MagnetPulling(runner))
@@ -195,7 +225,7 @@ sealed class LevelRun : IDisposable
             }
             Driver.Step();
         }
-        return Stop(r, Verdict.OutOfTime, Driver.Frame, runner, $"the runner is not at the finish after {MaxFrames / 64} s");
+        return Stop(r, Verdict.OutOfTime, Driver.Frame, runner, $"is not at the finish after {rideLimit / 64} s");
     }
 
     bool layoutIsEasy => Layout.isEasyMode;
@@ -224,7 +254,11 @@ sealed class LevelRun : IDisposable
             int left = 0;
             foreach (var o in orbs) if (o.Go.ActiveSelf) left++;
             var missed = left > goal.AllowedMisses ? FirstMissed(orbs, runner, early: false) : null;
-            if (missed != null) return Missed(r, missed, runner, goal);
+            if (missed != null)
+            {
+                r.MissCountedAtFinish = true;
+                return Missed(r, missed, runner, goal);
+            }
         }
         // The clock stops at the touch; it reads what the medal will read.
         if (level.Clock != null) r.ClockLeft = level.Clock.currentTime;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Velmora.Game.Scenes;
 
 namespace Velmora.LevelTool;
@@ -65,6 +66,8 @@ sealed class ReplaySearch
 
     // Leads before the fault, in frames, in the order tried: a comfortable quarter second first, then nearer and
     // further ones in turn.
+    const int MissMargin = 8;
+
     static readonly int[] Leads = { 16, 12, 20, 8, 24, 4, 28, 32, 40, 48, 56, 64, 72, 80, 88, 96 };
 
     public ReplaySearch(LevelRun run, Goal goal, SearchOptions options)
@@ -94,30 +97,133 @@ sealed class ReplaySearch
 
     AttemptResult Run()
     {
+        try { return Search(); }
+        finally { foreach (var spare in spares) spare.Dispose(); }
+    }
+
+    AttemptResult Search()
+    {
         var presses = new List<Replay.Press>();
         bool found = Search(presses);
         result.Found = found;
-        if (found) result.Presses = new List<Replay.Press>(presses);
+        if (found)
+        {
+            Tidy(presses);
+            result.Presses = new List<Replay.Press>(presses);
+        }
         return result;
+    }
+
+    /// <summary>A ride of the whole attempt that still finishes, or null.</summary>
+    RideResult? Finishes(List<Replay.Press> presses)
+    {
+        result.Rides++;
+        var r = run.Ride(presses, goal, -1);
+        return r.Verdict == Verdict.Finished ? r : null;
+    }
+
+    /// <summary>
+    /// The search presses as soon as a fault shows; what it found is then tidied the way a designer would want
+    /// to read it: presses the ride does without are dropped, and the two closest presses are moved apart on the
+    /// grid while the attempt still finishes, so the press count and the shortest gap say what the level asks.
+    /// </summary>
+    void Tidy(List<Replay.Press> presses)
+    {
+        for (int i = presses.Count - 1; i >= 0; i--)
+        {
+            var dropped = presses[i];
+            if (dropped.button == Buttons.Continue) continue;
+            presses.RemoveAt(i);
+            var r = Finishes(presses);
+            if (r != null) result.Final = r;
+            else presses.Insert(i, dropped);
+        }
+        for (int round = 0; round < 12 && presses.Count > 1; round++)
+        {
+            int at = 1;
+            for (int i = 2; i < presses.Count; i++)
+                if (presses[i].frame - presses[i - 1].frame < presses[at].frame - presses[at - 1].frame) at = i;
+            int gap = presses[at].frame - presses[at - 1].frame;
+            bool widened = false;
+            // Move the earlier press back or the later one on, a grid step at a time, without crowding a neighbour.
+            foreach (var (index, step) in new[] { (at - 1, -options.GridFrames), (at, options.GridFrames) })
+            {
+                var p = presses[index];
+                if (p.button == Buttons.Continue && step < 0) continue;   // a tip's continue cannot come sooner
+                int moved = p.frame + step;
+                int before = index > 0 ? presses[index - 1].frame : int.MinValue / 2;
+                int after = index + 1 < presses.Count ? presses[index + 1].frame : int.MaxValue / 2;
+                int newGap = Math.Min(moved - before, after - moved);
+                if (moved < 0 || newGap <= gap) continue;
+                presses[index] = new Replay.Press { frame = moved, button = p.button };
+                var r = Finishes(presses);
+                if (r != null) { result.Final = r; widened = true; break; }
+                presses[index] = p;
+            }
+            if (!widened) break;
+        }
     }
 
     int WindowStart(List<Replay.Press> presses) => presses.Count == 0 ? 0 : presses[^1].frame + gapFrames;
 
-    // Rides already made for press lists about to be searched (the tip waits are tried out before they are ordered).
+    // Every ride made, by its presses: the tip waits are tried out before they are searched.
     readonly Dictionary<string, RideResult> probed = new(StringComparer.Ordinal);
+
 
     static string Key(List<Replay.Press> presses) => string.Join(' ', presses.Select(p => p.frame + p.button[..1]));
 
     RideResult Ride(List<Replay.Press> presses)
     {
-        if (probed.Remove(Key(presses), out var known)) return known;
-        result.Rides++;
-        var r = run.Ride(presses, goal, WindowStart(presses));
-        if (Trace)
-            Console.Error.WriteLine($"[{goal.Name}] {string.Join(' ', presses.Select(p => p.frame + p.button[..1]))} -> {r.Verdict} @{r.Frame} {r.Cause} lane={r.LaneHelps} colour={r.ColourHelps}");
-        if (result.Furthest == null || r.Frame >= result.Furthest.Frame && r.Verdict != Verdict.PressRefused) result.Furthest = r;
+        string key = Key(presses);
+        lock (probed)
+            if (probed.TryGetValue(key, out var known)) return known;
+        return Record(key, run.Ride(presses, goal, WindowStart(presses)));
+    }
+
+    RideResult Record(string key, RideResult r)
+    {
+        lock (probed)
+        {
+            result.Rides++;
+            if (Trace) Console.Error.WriteLine($"[{goal.Name}] {key} -> {r.Verdict} @{r.Frame} {r.Cause} lane={r.LaneHelps} colour={r.ColourHelps}");
+            if (result.Furthest == null || r.Frame >= result.Furthest.Frame && r.Verdict != Verdict.PressRefused) result.Furthest = r;
+            probed[key] = r;
+        }
         return r;
     }
+
+    // Levels of their own, for rides made ahead on cores no other level is using.
+    readonly ConcurrentBag<LevelRun> spares = new();
+
+    /// <summary>
+    /// Rides the next few mends at once on cores that are idle (when the other levels of a run are done, or
+    /// when one level is searched alone), so that a mend that fails costs no waiting. The results are the same
+    /// rides the search would make itself; only when they are made changes.
+    /// </summary>
+    void RideAhead(List<Replay.Press> presses, List<(int frame, string button)> mends, int from, int skipFrom)
+    {
+        int cores = Math.Min(MaxAhead, SideBySide.IdleCores());
+        if (cores < 2) return;
+        var lists = new List<(string key, List<Replay.Press> list)>();
+        for (int i = from; i < mends.Count && lists.Count < cores; i++)
+        {
+            if (mends[i].frame >= skipFrom) continue;
+            var list = new List<Replay.Press>(presses) { new Replay.Press { frame = mends[i].frame, button = mends[i].button } };
+            string key = Key(list);
+            lock (probed)
+                if (probed.ContainsKey(key)) continue;
+            lists.Add((key, list));
+        }
+        if (lists.Count < 2) return;
+        Parallel.ForEach(lists, new ParallelOptions { MaxDegreeOfParallelism = cores }, item =>
+        {
+            if (!spares.TryTake(out var spare)) spare = new LevelRun(run.Layout);
+            try { Record(item.key, spare.Ride(item.list, goal, WindowStart(item.list))); }
+            finally { spares.Add(spare); }
+        });
+    }
+
+    const int MaxAhead = 6;
 
     /// <summary>True when the presses, extended, reach the finish with the attempt's medals; they are left extended.</summary>
     bool Search(List<Replay.Press> presses)
@@ -144,7 +250,15 @@ sealed class ReplaySearch
         int lo = WindowStart(presses);
         // A press on frame f first moves the runner on the frame after it; the contact is seen one frame later.
         int last = presses.Count == 0 ? -1 : presses[^1].frame;
-        if (r.Verdict is Verdict.Hit or Verdict.MissedOrb && r.Frame - 1 <= last) { doom = r.Frame - 1; return false; }
+        // A hit seen on frame f was settled by the presses before f - 1. An orb's nearest approach can be the very
+        // frame a press takes the runner away from it, so a miss is only blamed on earlier presses when it lies
+        // clearly before the last one, and never when it was counted at the finish of a level that turns the
+        // runner around (a later press may lead it back past the orb).
+        if (r.Verdict == Verdict.Hit && r.Frame - 1 <= last || r.Verdict == Verdict.MissedOrb && !r.MissCountedAtFinish && r.Frame + MissMargin < last)
+        {
+            doom = r.Frame - 1;
+            return false;
+        }
         if (!deadEnds.Add((r.StateAtWindow, lo))) return false;
         if (r.Verdict != Verdict.TipWaiting)
         {
@@ -155,11 +269,13 @@ sealed class ReplaySearch
         }
 
         int skipFrom = int.MaxValue;
-        var mends = Mends(r, lo);
-        if (r.Verdict == Verdict.TipWaiting) mends = ByProgress(presses, mends.ToList());
-        foreach (var (frame, button) in mends)
+        var mends = Mends(r, lo).ToList();
+        if (r.Verdict == Verdict.TipWaiting) mends = ByProgress(presses, mends).ToList();
+        for (int i = 0; i < mends.Count; i++)
         {
+            var (frame, button) = mends[i];
             if (frame >= skipFrom) continue;
+            if (!IsRidden(presses, mends[i])) RideAhead(presses, mends, i, skipFrom);
             presses.Add(new Replay.Press { frame = frame, button = button });
             if (Search(presses)) return true;
             presses.RemoveAt(presses.Count - 1);
@@ -176,15 +292,23 @@ sealed class ReplaySearch
     /// in the order of how far the runner then gets untouched (the presses other than continue keep their place
     /// at the end).
     /// </summary>
+    bool IsRidden(List<Replay.Press> presses, (int frame, string button) mend)
+    {
+        presses.Add(new Replay.Press { frame = mend.frame, button = mend.button });
+        string key = Key(presses);
+        presses.RemoveAt(presses.Count - 1);
+        lock (probed) return probed.ContainsKey(key);
+    }
+
     IEnumerable<(int frame, string button)> ByProgress(List<Replay.Press> presses, List<(int frame, string button)> mends)
     {
+        RideAhead(presses, mends.Where(m => m.button == Buttons.Continue).ToList(), 0, int.MaxValue);
         var waits = new List<((int frame, string button) mend, int score)>();
         foreach (var m in mends)
         {
             if (m.button != Buttons.Continue) continue;
             presses.Add(new Replay.Press { frame = m.frame, button = m.button });
             var r = Ride(presses);
-            probed[Key(presses)] = r;
             presses.RemoveAt(presses.Count - 1);
             waits.Add((m, r.Verdict == Verdict.Finished ? int.MaxValue : r.Verdict == Verdict.PressRefused ? int.MinValue : r.Frame - m.frame));
         }
@@ -210,7 +334,16 @@ sealed class ReplaySearch
             foreach (var m in Before(r, lo, r.Frame + 1, horizon, true, !goal.NoColourChange)) yield return m;
             yield break;
         }
+        // A reverse-arrow block's wall is met only by turning back after passing it: the mend is to miss the
+        // reverse pad, before the runner turned back.
+        if (r.TurnedBackAt >= 0 && r.HitTheWall)
+        {
+            foreach (var m in Before(r, lo, r.TurnedBackAt - 1, horizon, true, false)) yield return m;
+            yield break;
+        }
         foreach (var m in Before(r, lo, r.Frame - 1, horizon, r.LaneHelps, r.ColourHelps)) yield return m;
+        if (r.TurnedBackAt >= 0)
+            foreach (var m in Before(r, lo, r.TurnedBackAt - 1, horizon, true, false)) yield return m;
         // A fault the obvious button cannot mend may still be dodged with the other one (a hop to the other
         // lane past a wrong orb, a colour change instead of a lane change).
         foreach (var m in Before(r, lo, r.Frame - 1, horizon, !r.LaneHelps, !r.ColourHelps && !goal.NoColourChange)) yield return m;
