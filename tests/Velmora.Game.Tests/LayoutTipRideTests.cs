@@ -8,9 +8,10 @@ namespace Velmora.Game.Tests;
 /// <summary>Tip zones placed by a layout: the built level stops the runner, shows the tip in the player's language and makes the move on continue.</summary>
 public sealed class LayoutTipRideTests
 {
-    const string TwoTips = """
+    /// <summary>Two tips: easy levels teach the lane and then the colour, normal levels the lane twice.</summary>
+    static string TwoTips(bool easy) => $$"""
         { "kind": "tip", "track": "a", "percent": 0.2, "action": "lane" },
-        { "kind": "tip", "track": "a", "percent": 0.55, "action": "colour", "tag": "Instruction2" }
+        { "kind": "tip", "track": "a", "percent": 0.55, "action": "{{(easy ? "colour" : "lane")}}", "tag": "Instruction2" }
         """;
 
     static void Speak(LayoutRide ride, string code)
@@ -32,7 +33,7 @@ public sealed class LayoutTipRideTests
     [InlineData("fa", false)]
     public void EachTipStopsTheRunner_SpeaksThePlayersLanguage_AndItsContinueMakesTheMoveItNames(string language, bool easy)
     {
-        using var ride = new LayoutRide(TwoTips, easy);
+        using var ride = new LayoutRide(TwoTips(easy), easy);
         Speak(ride, language);
         var menu = ride.Level.TipMenu;
         ride.Start();
@@ -40,7 +41,7 @@ public sealed class LayoutTipRideTests
 
         for (int tip = 1; tip <= 2; tip++)
         {
-            bool lane = tip == 1;
+            bool lane = tip == 1 || !easy;
             Assert.True(ride.StepUntil(() => menu.Menu.ActiveSelf, ride.Frames(3f)), $"tip {tip} never opened");
             double stoppedAt = ride.Percent;
             ride.Step(ride.Frames(0.25f));
@@ -53,6 +54,7 @@ public sealed class LayoutTipRideTests
             Assert.Equal(lane, menu.Continue.gameObject.ActiveSelf);
             Assert.Equal(!lane, menu.ContinueColour.gameObject.ActiveSelf);
             Assert.True(menu.GraphicAnimator.IsInState(lane ? TipPlan.LaneGraphic : TipPlan.ColourGraphic));
+            Assert.Equal(lane, TipPlan.Record(tip, easy).action == ActionType.SwitchDirection);
 
             bool onBaseLane = ride.Runner.Switch, yellow = ride.Runner.PlayerColourYellow;
             ride.Driver.Press("continue");
@@ -67,7 +69,7 @@ public sealed class LayoutTipRideTests
     }
 
     [Fact]
-    public void AfterADeath_TheZoneRiddenAgainOpensTheNextTip_WhoseTextAndMoveAgree()
+    public void AfterADeath_TheZoneRiddenAgainOpensTheNextTip_WhichStillMakesTheZonesMove()
     {
         // The first tip moves the runner onto the enemy's lane; the respawn sends it through the same zone again.
         using var ride = new LayoutRide("""
@@ -86,11 +88,12 @@ public sealed class LayoutTipRideTests
         Assert.Equal("Instruction_2", ride.Level.Tips.CurrentTipKey);
         Assert.Equal(LayoutRide.ShippedText("Instruction_2", "en"), TipText(ride));
         ride.Step(ride.Frames(0.3f));
-        Assert.True(menu.ContinueColour.gameObject.ActiveSelf);
+        Assert.True(menu.Continue.gameObject.ActiveSelf);
+        Assert.True(ride.Runner.Switch);                // back on the base lane since the relaunch
         ride.Driver.Press("continue");
         ride.Step(ride.Frames(0.25f));
-        Assert.False(ride.Runner.PlayerColourYellow);   // tip 2 teaches the colour change, and makes it
-        Assert.True(ride.Runner.Switch);                // back on the base lane since the relaunch
+        Assert.False(ride.Runner.Switch);               // normal tips all teach the lane change, and make it
+        Assert.True(ride.Runner.PlayerColourYellow);
     }
 
     [Fact]
@@ -100,7 +103,7 @@ public sealed class LayoutTipRideTests
         // tip's closing tail.
         using var ride = new LayoutRide("""
             { "kind": "tip", "track": "a", "percent": 0.2, "action": "lane" },
-            { "kind": "tip", "track": "a", "percent": 0.2667, "action": "colour" }
+            { "kind": "tip", "track": "a", "percent": 0.2667, "action": "lane" }
             """);
         var menu = ride.Level.TipMenu;
         ride.Start();
@@ -112,12 +115,13 @@ public sealed class LayoutTipRideTests
 
         ride.Step(ride.Frames(1f));   // well past the end of the first tip
         Assert.True(menu.Menu.ActiveSelf, "the first tip's closing hid the second tip's menu");
-        Assert.True(menu.ContinueColour.gameObject.ActiveInHierarchy);
+        Assert.True(menu.Continue.gameObject.ActiveInHierarchy);
         Assert.Equal(0f, ride.Follower.followSpeed);
+        Assert.False(ride.Runner.Switch);
         ride.Driver.Press("continue");
         ride.Step(ride.Frames(0.25f));
         Assert.Equal(13.5f, ride.Follower.followSpeed);
-        Assert.False(ride.Runner.PlayerColourYellow);
+        Assert.True(ride.Runner.Switch);
         Assert.True(ride.StepUntil(() => !menu.Menu.ActiveSelf, ride.Frames(0.6f)));
         Assert.True(ride.Level.Camera.composerEnabled);
     }
@@ -125,7 +129,7 @@ public sealed class LayoutTipRideTests
     [Fact]
     public void WithFlippedControls_TheTipContinuesFromTheOtherSide()
     {
-        using var ride = new LayoutRide(TwoTips);
+        using var ride = new LayoutRide(TwoTips(false));
         Velmora.Game.Services.SettingsChecker.Instance!.FlipPlayerControls = true;
         var menu = ride.Level.TipMenu;
         ride.Start();
@@ -142,13 +146,20 @@ public sealed class LayoutTipRideTests
     [InlineData("""{ "kind": "tip", "track": "a", "percent": 0.2, "action": "lane", "tag": "Instruction6" }""", "the tag \"Instruction6\"")]
     [InlineData("""{ "kind": "tip", "track": "a", "percent": 0.6, "action": "lane" }, { "kind": "tip", "track": "a", "percent": 0.3, "action": "colour" }""",
         "tip number 1, whose text teaches \"lane\", but its action is \"colour\"")]
+    [InlineData("""{ "kind": "tip", "track": "a", "percent": 0.3, "action": "lane" }, { "kind": "tip", "track": "a", "percent": 0.6, "action": "colour" }""",
+        "tip number 2, whose text teaches \"lane\", but its action is \"colour\" (normal levels only teach the lane change)")]
+    [InlineData("""{ "kind": "tip", "track": "a", "percent": 0.3, "action": "lane" }, { "kind": "tip", "track": "a", "percent": 0.6, "action": "lane" }""",
+        "tip number 2, whose text teaches \"colour\", but its action is \"lane\"", true)]
+    [InlineData("""{ "kind": "tip", "track": "a", "percent": 0.3, "action": "lane" }, { "kind": "tip", "track": "a", "percent": 0.32, "action": "colour" }""",
+        "1.2 units after the tip before it")]
     [InlineData("""{ "kind": "patrolPath", "track": "a", "startPercent": 0.6, "endPercent": 0.4 }""", "startPercent < endPercent")]
     [InlineData("""{ "kind": "patrolPath", "track": "a", "startPercent": 0.2, "endPercent": 0.4, "speed": -3 }""", "speed -3")]
     [InlineData("""{ "kind": "patrolEnemy", "track": "a", "percent": 0.2, "speed": 1e9 }""", "patrol speeds are 0 to 100")]
-    public void ALayoutWhoseTipsOrPatrolsCannotWorkIsRefusedWithTheReason(string objects, string expected)
+    public void ALayoutWhoseTipsOrPatrolsCannotWorkIsRefusedWithTheReason(string objects, string expected, bool easy = false)
     {
         string json = $$"""
-            { "scene": "Level 2", "tracks": [ { "id": "a", "points": [[0, 0], [0, 60]] } ],
+            { "scene": "{{(easy ? "Level 2_EZ" : "Level 2")}}", "isEasyMode": {{(easy ? "true" : "false")}}, "inEasyModeLevel": {{(easy ? "true" : "false")}},
+              "tracks": [ { "id": "a", "points": [[0, 0], [0, 60]] } ],
               "objects": [ {{objects}}, { "kind": "finish", "track": "a", "percent": 0.97 } ] }
             """;
         Assert.Null(LevelLayout.Parse(json, "bad.json", out var problem));
@@ -159,7 +170,7 @@ public sealed class LayoutTipRideTests
     public void TipsCountInRidingOrder_NotInTheOrderTheFileListsThem()
     {
         string json = """
-            { "scene": "Level 2", "ridingOrder": ["b", "a"],
+            { "scene": "Level 2_EZ", "isEasyMode": true, "inEasyModeLevel": true, "ridingOrder": ["b", "a"],
               "tracks": [ { "id": "a", "points": [[0, 30], [0, 60]] }, { "id": "b", "points": [[0, 0], [0, 25]] } ],
               "objects": [ { "kind": "tip", "track": "a", "percent": 0.5, "action": "colour" },
                            { "kind": "tip", "track": "b", "percent": 0.5, "action": "lane" },

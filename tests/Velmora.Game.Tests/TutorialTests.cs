@@ -270,4 +270,19 @@ public class TutorialTests : IDisposable
         host.Step(60);
         Assert.Equal(1f, Scale);
     }
+
+    [Fact]
+    public void WithoutItsMenuTheTutorialPauseRefuses_SoNothingFreezes()
+    {
+        Start();
+        host.Step(20);
+        level.Pause.PauseAnim = null;
+        level.PauseButton.onClick.Invoke();
+        Assert.False(level.Pause.isPaused);
+        Assert.Equal(1f, Scale);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("PauseAnim") && l.Contains("not paused"));
+        var at = level.Runner.transform.position;
+        host.Step(10);
+        Assert.NotEqual(at, level.Runner.transform.position);
+    }
 }

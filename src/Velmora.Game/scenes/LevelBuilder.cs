@@ -73,6 +73,7 @@ public static class LevelBuilder
         camera.damping = 0.22f;
         camera.shakeAmplitude = 0.35f;
         camera.shakeDuration = 0.3f;
+        camGo.AddComponent<ScreenShake>();   // the noise shake, for whatever the scene binds to it
 
         // --- tracks -----------------------------------------------------------------------------------
         var trackMaterial = Look.TrackMaterial(0f);   // the level end lights it up
@@ -90,6 +91,7 @@ public static class LevelBuilder
             line.spline = track; line.width = 0.14f; line.color = Look.TrackColor;
             line.sharedMaterial = trackMaterial;
             line.sortingOrder = -10;
+            Look.LaneLine(ctx, go, track);
             trackById[t.id] = track;
         }
         foreach (var t in layout.TracksInRidingOrder()) b.Tracks.Add(trackById[t.id]);
@@ -388,6 +390,7 @@ public static class LevelBuilder
         vfx.SetGradient("Trail_Color", yellowGradient);
         vfx.SetGradient("Particle_Color", yellowGradient);
         vfx.sortingOrder = 8;
+        SceneParts.EffectWarmup(ctx, vfx);
 
         var runner = player.AddComponent<PlayerScript>();
         b.Runner = runner;
@@ -448,6 +451,7 @@ public static class LevelBuilder
         runner.endLevelScript = end;
         end._PlayerScriptRef = runner;
         end.LastLevel = layout.lastLevel;
+        SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline);
 
         // --- UI ---------------------------------------------------------------------------------------
         var canvas = UiKit.Canvas(ctx, "LevelCanvas");
@@ -467,7 +471,8 @@ public static class LevelBuilder
         runner.VerticalSwitchButton = left.gameObject;
         runner.ColorSwitchButton = right.gameObject;
         // The runner's magnet countdown: an icon holding a bar, both coloured by the magnet taken.
-        var magnetTimer = UiKit.Rect(canvas, "MagnetTimer", new Vector2(0f, 1f), new Vector2(200f, -130f), new Vector2(110f, 110f));
+        // Under the pause button and below the chain meter, clear of the level title.
+        var magnetTimer = UiKit.Rect(canvas, "MagnetTimer", new Vector2(0f, 1f), new Vector2(110f, -360f), new Vector2(110f, 110f));
         UiKit.Image(magnetTimer, Color.White, UiShape.Ring).raycastTarget = false;
         var magnetSlider = UiKit.Slider(magnetTimer, "MagnetSlider", new Vector2(1f, 0.5f), new Vector2(170f, 0f), new Vector2(220f, 22f), Color.White);
         magnetSlider.interactable = false;
@@ -476,6 +481,7 @@ public static class LevelBuilder
         magnetTimer.SetActive(false);
         runner.magnetSlider = magnetSlider;
         runner.MagnetTimerObject = magnetTimer;
+        SceneParts.MagnetCountdown(canvas);
 
         // Speed lines around the runner, unseen until a boost raises their alpha.
         var speedlines = ctx.Create("Speedlines", player).AddComponent<ParticleBurst>();
@@ -493,8 +499,8 @@ public static class LevelBuilder
         runner.StartPlayerButton = start.gameObject;
         b.StartButton = start;
 
-        UiKit.Label(canvas, "LevelName", layout.scene.Replace("_EZ", " · easy"), 54f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(700f, 80f),
-            color: new Color(0.8f, 0.86f, 1f));
+        int number = SceneBuildIndexPlan.LevelNumberOfBuildIndex(layout.buildIndex, easy ? LevelMode.Easy : LevelMode.Normal);
+        LevelHud.LevelTitle(canvas, easy ? "LevelTitleEasy" : "LevelTitle", Log.Str(number));
 
         // --- tips -------------------------------------------------------------------------------------
         // The tip menu sits above the controls, so a continue press never reaches a control button.
@@ -511,7 +517,7 @@ public static class LevelBuilder
         tips.playerTrail = trail;
         tips._playerScript = runner;
         tips.EasyModeInstructions = easy;
-        tips.instructions = TipPlan.Records();
+        tips.instructions = TipPlan.Records(easy);
         tipMenu.BindContinue(tips.OnContinueButtonClicked);
         b.Tips = tips; b.TipMenu = tipMenu;
 
@@ -578,8 +584,7 @@ public static class LevelBuilder
         }
 
         // The end panel: shown by the level end's "LevelEnded" trigger.
-        var (back, replay) = SceneParts.EndPanel(canvas, end, "LEVEL COMPLETE", 88f, easy ? "the chain holds" : "the light is yours",
-            "LevelComplete", easy ? "LevelCompleteEasy" : "LevelCompleteNormal");
+        var (back, replay) = SceneParts.EndPanel(canvas, end, "LevelComplete", 74f, easy ? EndLineByResult.UnbrokenEntry : "LevelCompleteNormal");
         b.BackButton = back; b.ReplayButton = replay;
 
         LevelHud.Add(ctx, b, canvas, layout);

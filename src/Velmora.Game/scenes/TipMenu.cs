@@ -63,14 +63,17 @@ public sealed class TipMenu
             var colour = g.Lane ? UiKit.Accent : UiKit.Gold;
             var title = UiKit.Label(group, "Title", g.Lane ? "CHANGE LANE" : "CHANGE COLOUR", 76f, new Vector2(0.5f, 1f), new Vector2(0f, -95f),
                 new Vector2(860f, 110f), color: colour, glow: true);
-            UiKit.Localize(title, g.Lane ? LaneTitleEntry : ColourTitleEntry, Table);
+            UiKit.LocalizeFrom(Table, title, g.Lane ? LaneTitleEntry : ColourTitleEntry);
             if (g.TextEntry != null)
             {
                 var text = UiKit.Label(group, "Text", g.TextEntry, 44f, new Vector2(0.5f, 1f), new Vector2(0f, -265f), new Vector2(820f, 200f));
-                UiKit.Localize(text, g.TextEntry, Table);
+                UiKit.LocalizeFrom(Table, text, g.TextEntry);
             }
-            var hint = UiKit.Rect(group, "Hint", new Vector2(0.5f, 0f), new Vector2(g.ButtonOnLeft ? -300f : 300f, 90f), new Vector2(150f, 96f));
-            UiKit.Image(hint, colour.WithAlpha(0.85f), UiShape.RoundedRect, 30f).raycastTarget = false;
+            // A small copy of the control button that makes the move, on its side of the screen.
+            var hint = UiKit.Rect(group, "Hint", new Vector2(0.5f, 0f), new Vector2(g.ButtonOnLeft ? -330f : 330f, 90f), new Vector2(190f, 96f));
+            UiKit.Image(hint, new Color(0.12f, 0.15f, 0.32f, 0.95f), UiShape.RoundedRect, 30f).material = UiKit.Glow(colour, 0.8f);
+            var name = UiKit.Label(hint, "Name", g.Lane ? "LANE" : "COLOUR", 34f, new Vector2(0.5f), Vector2.Zero, new Vector2(190f, 96f), color: colour);
+            UiKit.Localize(name, g.Lane ? "Lane" : "Colour");
         }
         for (int i = 0; i < graphics.Length; i++)
         {
@@ -86,7 +89,7 @@ public sealed class TipMenu
         if (sharedText)
         {
             var shared = UiKit.Label(panel, "TipText", "", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -265f), new Vector2(820f, 200f));
-            m.Text = UiKit.Localize(shared, InstructionsScript.NormalKeyPrefix + "1", Table);
+            m.Text = UiKit.LocalizeFrom(Table, shared, InstructionsScript.NormalKeyPrefix + "1");
         }
 
         m.Continue = ContinueButton(panel, "ContinueButton", UiKit.Accent, new Color(0.02f, 0.05f, 0.12f));
