@@ -97,11 +97,11 @@ public static class TutorialScene
         b.Orbs = orbs;
         int n = 0;
         foreach (float y in new[] { 6f, 9f, 12f }) Orb(ctx, orbs, first, y / 46f, 0f, yellow: true, n++);
-        b.LaneTipZone = Zone(ctx, "LaneTip", Tags.Instruction, first, 15f / 46f);
+        b.LaneTipZone = TipMenu.Zone(ctx, "LaneTip", Tags.Instruction, first, 15f / 46f);
         b.Enemy = Hazard(ctx, first, 31f / 46f);
         foreach (float y in new[] { 27f, 31f, 35f }) Orb(ctx, orbs, first, y / 46f, Lane, yellow: true, n++);
         var secondLength = 59f;
-        b.ColourTipZone = Zone(ctx, "ColourTip", Tags.Instruction2, second, 7f / secondLength);
+        b.ColourTipZone = TipMenu.Zone(ctx, "ColourTip", Tags.Instruction2, second, 7f / secondLength);
         foreach (float y in new[] { 18f, 21f, 24f, 27f }) Orb(ctx, orbs, second, y / secondLength, Lane, yellow: false, n++);
         var finishSample = second.Evaluate(42f / secondLength);
         var finish = ctx.Create("Finish");
@@ -251,20 +251,6 @@ public static class TutorialScene
         look.shape = Shape.Diamond; look.size = new Vector2(0.8f, 0.8f); look.color = new Color(1f, 0.22f, 0.35f); look.glow = 1.8f;
         e.AddComponent<CircleCollider2D>().radius = 0.35f;
         return e;
-    }
-
-    /// <summary>A tip zone across both lanes, marked by its gate so the player sees where the tip comes.</summary>
-    static GameObject Zone(SceneContext ctx, string name, string tag, SplineTrack track, double percent)
-    {
-        var s = track.Evaluate(percent);
-        var z = ctx.Create(name);
-        z.tag = tag;
-        z.transform.position = s.position + new Vector3(s.right * (Lane * 0.5f), 0f);
-        z.transform.rotation = MathUtil.AngleOf(s.tangent);
-        var c = z.AddComponent<BoxCollider2D>();
-        c.size = new Vector2(1f, 4f); c.isTrigger = true;
-        Look.TipGate(ctx, z);
-        return z;
     }
 
     /// <summary>Entries of the tip table that the two pop-ups show.</summary>
