@@ -9,15 +9,13 @@ namespace Velmora.Bench;
 /// exits with 1 when a hard goal breaks (allocation in play), while timing ratios, which a loaded machine
 /// can push either way, are printed only. The other options are child modes: the drawn figures run in
 /// fresh processes ("--empty-window N", "--game-frames N", "--minimal-window", "--scene-loads"), "--screenshots DIR" saves the start screen, a carousel and a level, the
-/// smoke run checks its screenshot ("--check-png FILE"), the replays are recorded ("--record-replays
-/// DIR"), and the engine tests start "--prefs-writer DIR" and "--log-line TEXT" (see <see cref="ChildModes"/>).
+/// smoke run checks its screenshot ("--check-png FILE"), and the engine tests start "--prefs-writer DIR" and "--log-line TEXT" (see <see cref="ChildModes"/>).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--check-png") return PngCheck.Run(args[1]);
-        if (args.Length == 2 && args[0] == "--record-replays") return ReplayRecorder.Run(args[1]);
         if (args.Length == 2 && args[0] == "--empty-window") return WindowBench.EmptyWindow(Count(args[1]));
         if (args.Length == 2 && args[0] == "--game-frames") return WindowBench.GameFrames(Count(args[1]));
         if (args.Length == 1 && args[0] == "--minimal-window") return WindowBench.MinimalFirstFrame();

@@ -2,10 +2,10 @@ using Velmora.Game.Scenes;
 
 namespace Velmora.LevelTool.Tests;
 
-/// <summary>Small layouts on one straight 80-unit track going up the y axis, riding about six seconds.</summary>
+/// <summary>Small layouts on one straight track going up the y axis (80 units ride about six seconds).</summary>
 static class Layouts
 {
-    public static LevelLayout Straight(string objects, bool easy = false)
+    public static LevelLayout Straight(string objects, bool easy = false, int length = 80)
     {
         string scene = easy ? "Level 5_EZ" : "Level 5";
         int index = easy ? 33 : 6;
@@ -13,7 +13,7 @@ static class Layouts
         string json = $$"""
             { "scene": "{{scene}}", "buildIndex": {{index}}, "isEasyMode": {{mode}}, "inEasyModeLevel": {{mode}},
               "followSpeed": 13.5, "clockSeconds": 20,
-              "tracks": [ { "id": "a", "points": [[0,0],[0,40],[0,80]] } ],
+              "tracks": [ { "id": "a", "points": [[0,0],[0,{{length / 2}}],[0,{{length}}]] } ],
               "objects": [ {{objects}} { "kind": "finish", "track": "a", "percent": 0.95 } ] }
             """;
         var layout = LevelLayout.Parse(json, "test layout", out var problem);

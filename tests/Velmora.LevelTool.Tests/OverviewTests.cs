@@ -14,13 +14,17 @@ public class OverviewTests
 
     // The track runs up the y axis; its right vector is the tangent turned a quarter turn counter-clockwise,
     // so the offset lane lies 1.5 units toward -x.
+    // A long track is folded into columns side by side; its orbs must still land where they stand.
     [Theory]
-    [InlineData("yellow", 0.5, 0, 0f, 40f)]
-    [InlineData("blue", 0.25, 1, -1.5f, 20f)]
-    [InlineData("yellow", 0.75, 1, -1.5f, 60f)]
-    public void AnOrbIsDrawnInItsColourWhereTheLevelPutsIt_AndNotOnTheOtherLane(string colour, double percent, int lane, float x, float y)
+    [InlineData("yellow", 0.5, 0, 0f, 40f, 80)]
+    [InlineData("blue", 0.25, 1, -1.5f, 20f, 80)]
+    [InlineData("yellow", 0.75, 1, -1.5f, 60f, 80)]
+    [InlineData("blue", 0.1, 0, 0f, 60f, 600)]
+    [InlineData("yellow", 0.5, 1, -1.5f, 300f, 600)]
+    [InlineData("yellow", 0.9, 0, 0f, 540f, 600)]
+    public void AnOrbIsDrawnInItsColourWhereTheLevelPutsIt_AndNotOnTheOtherLane(string colour, double percent, int lane, float x, float y, int length)
     {
-        var layout = Straight(Obj("orb", percent, lane, $", \"colour\": \"{colour}\""));
+        var layout = Straight(Obj("orb", percent, lane, $", \"colour\": \"{colour}\""), length: length);
         var (picture, projection) = Overview.Render(layout);
         var want = colour == "yellow" ? Look.Yellow : Look.Blue;
 

@@ -47,7 +47,16 @@ static class DifficultyTable
             if (attempt != null && replay!.step == LevelRun.Step)
             {
                 var r = run.Ride(attempt.presses, goal, -1);
-                if (r.Verdict == Verdict.Finished) { presses = attempt.presses; finish = r.FinishFrame; line.Source = "replay"; }
+                if (r.Verdict == Verdict.Finished)
+                {
+                    presses = attempt.presses;
+                    finish = r.FinishFrame;
+                    float floor = layout.isEasyMode ? options.EasyGap : options.NormalGap;
+                    bool crowded = false;
+                    for (int i = 1; i < presses.Count; i++)
+                        if ((presses[i].frame - presses[i - 1].frame) * LevelRun.Step < floor - 1e-4f) crowded = true;
+                    line.Source = crowded ? "replay, closer than the gap floor" : "replay";
+                }
             }
             if (presses == null)
             {

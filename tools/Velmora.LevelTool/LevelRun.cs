@@ -89,6 +89,7 @@ sealed class LevelRun : IDisposable
     public LevelDriver Driver { get; }
     readonly bool reversals;
     readonly Placement placement;
+    readonly int rideLimit;
 
     public LevelRun(LevelLayout layout)
     {
@@ -96,6 +97,11 @@ sealed class LevelRun : IDisposable
         placement = new Placement(layout);
         host = new HeadlessHost(BuildListFor(layout), Prefs, Step);
         Driver = new LevelDriver(host);
+        // Long enough for three times the whole way at the level's speed, and for standing at every tip.
+        float length = 0f;
+        foreach (var t in placement.Riding) length += placement.Track(t.id).Length;
+        int tipCount = layout.objects.Count(o => o.kind == "tip");
+        rideLimit = Math.Min(MaxFrames, (int)(64 * (3f * length / layout.followSpeed + 10f * tipCount + 10f)));
         // With pads or blocks that turn the runner around, an orb left behind can still be met on the way back:
         // such levels count their misses at the finish only.
         foreach (var o in layout.objects)
@@ -144,11 +150,13 @@ sealed class LevelRun : IDisposable
         var orbs = WatchOrbs(runner);
         r.TotalOrbs = orbs.Count;
         int misses = 0;
+        var turns = new HashSet<(int, double)>();
+        var heading = follower.direction;
         var hazards = new List<GameObject>();
         host.World.FindAllWithTag(Tags.Enemy, hazards);
         Driver.PressStart();
         int next = 0;
-        while (Driver.Frame < MaxFrames)
+        while (Driver.Frame < rideLimit)
         {
             int frame = Driver.Frame;
             byte shown = 0;
@@ -181,6 +189,17 @@ sealed class LevelRun : IDisposable
                 return r;
             }
             if (runner.ReachedFinish) return AtFinish(r, goal, frame, runner, orbs);
+            if (follower.direction != heading)
+            {
+                heading = follower.direction;
+                // Turned back where it turned back before: the runner goes round in a loop between its pads.
+                if (heading == Velmora.Engine.SplineDirection.Backward && !turns.Add((runner.currentSplineIndex, Math.Round(follower.Percent, 2))))
+                {
+                    r.LaneHelps = true;
+                    r.StateAtFrame = Fingerprint(runner, orbs, hazards);
+                    return Stop(r, Verdict.Hit, frame, runner, "turns back at the same reverse pad again, riding in a loop,");
+                }
+            }
 
             if (goal.EveryOrb) WatchMisses(orbs, runner, frame);
             if (goal.EveryOrb && !reversals && !MagnetPulling(runner))
@@ -195,7 +214,7 @@ sealed class LevelRun : IDisposable
             }
             Driver.Step();
         }
-        return Stop(r, Verdict.OutOfTime, Driver.Frame, runner, $"the runner is not at the finish after {MaxFrames / 64} s");
+        return Stop(r, Verdict.OutOfTime, Driver.Frame, runner, $"is not at the finish after {rideLimit / 64} s");
     }
 
     bool layoutIsEasy => Layout.isEasyMode;

@@ -5,14 +5,26 @@ using Velmora.Game.Scenes;
 
 namespace Velmora.LevelTool;
 
-/// <summary>Maps world points of a layout to pixels of its overview (y up in the world, down in the picture).</summary>
+/// <summary>
+/// Maps world points of a layout to pixels of its overview (y up in the world, down in the picture). A long
+/// level is folded into columns, each showing a band of the world's height, the lowest band on the left.
+/// </summary>
 sealed class Projection
 {
     public float Scale;
     public float MinX, MaxY;
     public int Margin;
+    public int Left;
+    /// <summary>Bottom of this column's band; the bands of a folded picture, when there are several.</summary>
+    public float MinY = float.MinValue;
+    public readonly List<Projection> Columns = new();
 
-    public Vector2 ToPixel(Vector2 world) => new(Margin + (world.X - MinX) * Scale, Margin + (MaxY - world.Y) * Scale);
+    public Vector2 ToPixel(Vector2 world)
+    {
+        foreach (var c in Columns)
+            if (world.Y >= c.MinY && world.Y <= c.MaxY) return c.ToPixel(world);
+        return new(Left + Margin + (world.X - MinX) * Scale, Margin + (MaxY - world.Y) * Scale);
+    }
 }
 
 /// <summary>
@@ -82,14 +94,37 @@ static class Overview
         const float pad = 3f;
         minX -= pad; minY -= pad; maxX += pad; maxY += pad;
         float w = maxX - minX, h = maxY - minY;
-        float scale = Math.Clamp(MathF.Min(1800f / h, 1100f / w), 6f, 40f);
-        var proj = new Projection { Scale = scale, MinX = minX, MaxY = maxY, Margin = 30 };
-        const int legendWidth = 470;
+        float scale = Math.Clamp(1100f / w, 8f, 20f);
+        // Fold a level taller than a column into bands side by side, each overlapping the next a little.
+        const float columnPixels = 2400f, overlap = 2f;
+        int columns = Math.Max(1, (int)MathF.Ceiling(h * scale / columnPixels));
+        float band = h / columns;
+        const int margin = 30, legendWidth = 470;
+        // Room right of the world for the labels of the bars that end there.
+        int columnWidth = (int)MathF.Ceiling(w * scale) + 2 * margin + 90;
         var legend = LegendLines(layout);
-        int width = (int)MathF.Ceiling(w * scale) + 2 * proj.Margin + legendWidth;
-        int height = Math.Max((int)MathF.Ceiling(h * scale) + 2 * proj.Margin, 80 + legend.Count * 26 + 40);
+        int width = columns * columnWidth + legendWidth;
+        int height = Math.Max((int)MathF.Ceiling((band + (columns > 1 ? overlap : 0f)) * scale) + 2 * margin, 80 + legend.Count * 26 + 120);
         var img = new Raster(width, height, (Background.R, Background.G, Background.B));
+        var all = new Projection { Scale = scale, MinX = minX, MaxY = maxY, Margin = margin };
+        for (int c = 0; c < columns; c++)
+        {
+            float bottom = minY + c * band;
+            var proj = new Projection { Scale = scale, MinX = minX, Margin = margin, Left = c * columnWidth, MinY = bottom, MaxY = Math.Min(maxY, bottom + band + overlap) };
+            if (columns > 1) all.Columns.Add(proj);
+            img.Clip = (proj.Left, 0, proj.Left + columnWidth, height);
+            DrawWorld(img, proj, layout, place, lanes, traces, reaches, minX, proj.MinY, maxX, proj.MaxY);
+            if (c > 0) img.FillRect(proj.Left, 0, 2, height, Grid);
+        }
+        img.Clip = (0, 0, width, height);
+        DrawLegend(img, width - legendWidth + 10, legend, layout);
+        return (img, all);
+    }
 
+    static void DrawWorld(Raster img, Projection proj, LevelLayout layout, Placement place, Dictionary<string, (List<Vector2> l0, List<Vector2> l1)> lanes,
+        List<(List<Vector2> points, Rgb colour)> traces, List<(Vector2 a, Vector2 b, Rgb colour)> reaches, float minX, float minY, float maxX, float maxY)
+    {
+        float scale = proj.Scale;
         DrawGrid(img, proj, minX, minY, maxX, maxY);
 
         // Lanes, hops between the tracks in riding order, and chevrons along the way.
@@ -130,8 +165,6 @@ static class Overview
         foreach (var o in layout.objects.OrderBy(o => o.kind is "orb" ? 2 : o.kind is "magnet" or "enemy" ? 1 : 0))
             DrawObject(img, proj, place, o, tips);
 
-        DrawLegend(img, width - legendWidth + 10, legend, layout);
-        return (img, proj);
     }
 
     static void DrawGrid(Raster img, Projection proj, float minX, float minY, float maxX, float maxY)
@@ -188,6 +221,32 @@ static class Overview
         var p = proj.ToPixel(place.Position(o));
         var tw = place.Tangent(o.track, Placement.Percent(o));
         var t = Vector2.Normalize(new Vector2(tw.X, -tw.Y));   // along the track, in pixels
+        if (style.Mark is Mark.Bar or Mark.Band)
+        {
+            var a = proj.ToPixel(place.LanePoint(o.track, o.percent, -0.4f));
+            var b = proj.ToPixel(place.LanePoint(o.track, o.percent, 1.4f));
+            float width = style.Mark == Mark.Band ? MathF.Max(6f, 0.8f * u) : o.kind == "finish" ? MathF.Max(4f, 0.35f * u) : MathF.Max(2f, 0.12f * u);
+            img.Line(a, b, width, style.Colour, style.Mark == Mark.Band ? 0.7f : 0.95f);
+            string label = o.kind == "finish" ? "FINISH" : o.kind == "tip" ? "T" + tips[o] : "";
+            var side = a.X > b.X ? a : b;   // the label goes beside the bar's right end
+            if (label != "") img.Text((int)side.X + 8, (int)side.Y - 7, label, style.Colour);
+            return;
+        }
+        DrawMark(img, style, p, t, u);
+        if (o.kind == "backwardBlock")
+        {
+            // The wall rises just behind the arrow, across both lanes.
+            var back = place.LanePoint(o.track, o.percent, 0.5f) - tw * 0.9f;
+            var right = new Vector2(-tw.Y, tw.X);
+            img.Line(proj.ToPixel(back - right * 1.3f), proj.ToPixel(back + right * 1.3f), MathF.Max(2f, 0.2f * u), new Rgb(255, 77, 51), 0.8f);
+        }
+        if (style == Unknown) img.Text((int)(p.X + 0.35f * u + 6), (int)(p.Y - 6), o.kind, style.Colour, 1);
+    }
+
+    /// <summary>An object's mark at a pixel, turned along the track's direction <paramref name="t"/>, sized for
+    /// <paramref name="u"/> pixels a world unit (with a floor, so that marks stay visible in long levels).</summary>
+    static void DrawMark(Raster img, Style style, Vector2 p, Vector2 t, float u)
+    {
         var n = new Vector2(-t.Y, t.X);
         switch (style.Mark)
         {
@@ -222,32 +281,16 @@ static class Overview
                 var m = new Vector2(-d.Y, d.X);
                 float s = MathF.Max(6f, 0.5f * u);
                 img.FillPolygon(new[] { p + d * s, p + m * s * 0.8f, p + m * s * 0.3f, p - d * s + m * s * 0.3f, p - d * s - m * s * 0.3f, p - m * s * 0.3f, p - m * s * 0.8f }, style.Colour);
-                if (o.kind == "backwardBlock")
-                {
-                    // The wall rises just behind the arrow, across both lanes.
-                    var back = place.LanePoint(o.track, o.percent, 0.5f) - tw * 0.9f;
-                    var right = new Vector2(-tw.Y, tw.X);
-                    img.Line(proj.ToPixel(back - right * 1.3f), proj.ToPixel(back + right * 1.3f), MathF.Max(2f, 0.2f * u), new Rgb(255, 77, 51), 0.8f);
-                }
                 break;
             }
             case Mark.Bar:
             case Mark.Band:
-            {
-                var a = proj.ToPixel(place.LanePoint(o.track, o.percent, -0.4f));
-                var b = proj.ToPixel(place.LanePoint(o.track, o.percent, 1.4f));
-                float width = style.Mark == Mark.Band ? MathF.Max(6f, 0.8f * u) : o.kind == "finish" ? MathF.Max(4f, 0.35f * u) : MathF.Max(2f, 0.12f * u);
-                img.Line(a, b, width, style.Colour, style.Mark == Mark.Band ? 0.45f : 0.95f);
-                string label = o.kind == "finish" ? "FINISH" : o.kind == "tip" ? "T" + tips[o] : "";
-                var side = a.X > b.X ? a : b;   // the label goes beside the bar's right end
-                if (label != "") img.Text((int)side.X + 8, (int)side.Y - 7, label, style.Colour);
+                img.Line(p - n * 9f, p + n * 9f, style.Mark == Mark.Band ? 8f : 4f, style.Colour);
                 break;
-            }
             default:
             {
                 float s = MathF.Max(4f, 0.35f * u);
                 img.FillRect((int)(p.X - s), (int)(p.Y - s), (int)(2 * s), (int)(2 * s), style.Colour);
-                img.Text((int)(p.X + s + 3), (int)(p.Y - 6), o.kind, style.Colour, 1);
                 break;
             }
         }
@@ -322,13 +365,7 @@ static class Overview
         foreach (var (colour, mark, text) in lines)
         {
             var at = new Vector2(x + 13, y + 7);
-            switch (mark)
-            {
-                case Mark.Dot: img.FillCircle(at, 7f, colour); break;
-                case Mark.Ring: img.Ring(at, 8f, 3f, colour); break;
-                case Mark.Bar: case Mark.Band: img.Line(at - new Vector2(0, 9), at + new Vector2(0, 9), mark == Mark.Band ? 8f : 4f, colour); break;
-                default: img.FillPolygon(new[] { at + new Vector2(0, -8), at + new Vector2(8, 0), at + new Vector2(0, 8), at + new Vector2(-8, 0) }, colour); break;
-            }
+            DrawMark(img, new Style(colour, mark, text), at, new Vector2(0f, -1f), 16f);
             img.Text(x + 36, y, text, Text);
             y += 26;
         }

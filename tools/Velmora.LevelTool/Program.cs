@@ -21,7 +21,10 @@ public static class Program
               medal when the level allows it, else an every-orb attempt that beats the clock and a
               no-colour-change attempt; easy levels get one unbroken-chain attempt (Chain and PerfectFlow).
               Each replay is played back to the end panel before it is written. A level with no way through
-              is named with the medal and the place where the search failed; the exit code is then 1.
+              is named with the medal and the place where the search failed; the exit code is then 1, and
+              a replay already there is left as it was. An open tip waits for its continue press, which the
+              replay holds like any press; the search also tries standing at a tip longer, to let a moving
+              enemy by.
           velmora-leveltool difficulty LAYOUT.json|DIR ...
               One line per level: riding time, orbs, hazards, presses needed, the shortest gap between two
               presses and the mean press rate, from the replay beside the layout (searched when missing or
@@ -159,23 +162,35 @@ public static class Program
         var o = ParseOptions(args);
         int failures = 0;
         var layouts = Load(LayoutFiles(o.Paths), ref failures);
-        var results = SearchAll(layouts, o);
-        foreach (var res in results)
+        var gate = new object();
+        // Each level's lines as soon as it is done: a long search shows its progress level by level.
+        var proven = SideBySide.Run(layouts.Count, o.Jobs, i =>
         {
-            foreach (var line in LevelSearch.Report(res)) Console.WriteLine(line);
-            if (!res.Proven) failures++;
-            if (res.Replay != null && !o.DryRun && !res.PlaybackFailed)
+            var res = LevelSearch.Run(layouts[i].file, layouts[i].layout, o.Search);
+            lock (gate)
             {
-                string path = Replay.PathFor(res.File);
-                res.Replay.Save(path);
-                Console.WriteLine($"  wrote {path}");
+                foreach (var line in LevelSearch.Report(res)) Console.WriteLine(line);
+                if (!o.DryRun) Keep(res);
             }
-        }
+            return res.Proven;
+        });
+        failures += proven.Count(p => !p);
+        Console.WriteLine($"{proven.Count(p => p)} of {proven.Count} levels earn every medal with their replay");
         return failures == 0 ? 0 : 1;
     }
 
-    static List<LevelSearchResult> SearchAll(List<(string file, LevelLayout layout)> layouts, Options o) =>
-        SideBySide.Run(layouts.Count, o.Jobs, i => LevelSearch.Run(layouts[i].file, layouts[i].layout, o.Search));
+    /// <summary>Writes the replay of a proven level beside its layout; anything less leaves the file there alone.</summary>
+    static void Keep(LevelSearchResult res)
+    {
+        string path = Replay.PathFor(res.File);
+        // Only a replay that earns every medal replaces what is there: a half-found one would lose the rest.
+        if (res.Proven)
+        {
+            res.Replay!.Save(path);
+            Console.WriteLine($"  wrote {path}");
+        }
+        else Console.WriteLine(File.Exists(path) ? $"  left {path} as it was" : "  wrote no replay");
+    }
 
     static int Difficulty(string[] args)
     {

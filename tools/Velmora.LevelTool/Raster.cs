@@ -8,10 +8,13 @@ sealed class Raster
 {
     public readonly int Width, Height;
     readonly byte[] rgb;
+    /// <summary>Drawing lands only inside this rectangle (right and bottom edges excluded).</summary>
+    public (int X0, int Y0, int X1, int Y1) Clip;
 
     public Raster(int width, int height, (byte r, byte g, byte b) background)
     {
         Width = width; Height = height;
+        Clip = (0, 0, width, height);
         rgb = new byte[width * height * 3];
         for (int i = 0; i < rgb.Length; i += 3) { rgb[i] = background.r; rgb[i + 1] = background.g; rgb[i + 2] = background.b; }
     }
@@ -26,7 +29,7 @@ sealed class Raster
 
     public void Blend(int x, int y, Rgb c, float alpha = 1f)
     {
-        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || alpha <= 0f) return;
+        if (x < Clip.X0 || y < Clip.Y0 || x >= Clip.X1 || y >= Clip.Y1 || (uint)x >= (uint)Width || (uint)y >= (uint)Height || alpha <= 0f) return;
         int i = (y * Width + x) * 3;
         if (alpha >= 1f) { rgb[i] = c.R; rgb[i + 1] = c.G; rgb[i + 2] = c.B; return; }
         rgb[i] = (byte)(rgb[i] + (c.R - rgb[i]) * alpha);

@@ -65,6 +65,8 @@ sealed class ReplaySearch
 
     // Leads before the fault, in frames, in the order tried: a comfortable quarter second first, then nearer and
     // further ones in turn.
+    const int MissMargin = 8;
+
     static readonly int[] Leads = { 16, 12, 20, 8, 24, 4, 28, 32, 40, 48, 56, 64, 72, 80, 88, 96 };
 
     public ReplaySearch(LevelRun run, Goal goal, SearchOptions options)
@@ -97,25 +99,82 @@ sealed class ReplaySearch
         var presses = new List<Replay.Press>();
         bool found = Search(presses);
         result.Found = found;
-        if (found) result.Presses = new List<Replay.Press>(presses);
+        if (found)
+        {
+            Tidy(presses);
+            result.Presses = new List<Replay.Press>(presses);
+        }
         return result;
+    }
+
+    /// <summary>A ride of the whole attempt that still finishes, or null.</summary>
+    RideResult? Finishes(List<Replay.Press> presses)
+    {
+        result.Rides++;
+        var r = run.Ride(presses, goal, -1);
+        return r.Verdict == Verdict.Finished ? r : null;
+    }
+
+    /// <summary>
+    /// The search presses as soon as a fault shows; what it found is then tidied the way a designer would want
+    /// to read it: presses the ride does without are dropped, and the two closest presses are moved apart on the
+    /// grid while the attempt still finishes, so the press count and the shortest gap say what the level asks.
+    /// </summary>
+    void Tidy(List<Replay.Press> presses)
+    {
+        for (int i = presses.Count - 1; i >= 0; i--)
+        {
+            var dropped = presses[i];
+            if (dropped.button == Buttons.Continue) continue;
+            presses.RemoveAt(i);
+            var r = Finishes(presses);
+            if (r != null) result.Final = r;
+            else presses.Insert(i, dropped);
+        }
+        for (int round = 0; round < 12 && presses.Count > 1; round++)
+        {
+            int at = 1;
+            for (int i = 2; i < presses.Count; i++)
+                if (presses[i].frame - presses[i - 1].frame < presses[at].frame - presses[at - 1].frame) at = i;
+            int gap = presses[at].frame - presses[at - 1].frame;
+            bool widened = false;
+            // Move the earlier press back or the later one on, a grid step at a time, without crowding a neighbour.
+            foreach (var (index, step) in new[] { (at - 1, -options.GridFrames), (at, options.GridFrames) })
+            {
+                var p = presses[index];
+                if (p.button == Buttons.Continue && step < 0) continue;   // a tip's continue cannot come sooner
+                int moved = p.frame + step;
+                int before = index > 0 ? presses[index - 1].frame : int.MinValue / 2;
+                int after = index + 1 < presses.Count ? presses[index + 1].frame : int.MaxValue / 2;
+                int newGap = Math.Min(moved - before, after - moved);
+                if (moved < 0 || newGap <= gap) continue;
+                presses[index] = new Replay.Press { frame = moved, button = p.button };
+                var r = Finishes(presses);
+                if (r != null) { result.Final = r; widened = true; break; }
+                presses[index] = p;
+            }
+            if (!widened) break;
+        }
     }
 
     int WindowStart(List<Replay.Press> presses) => presses.Count == 0 ? 0 : presses[^1].frame + gapFrames;
 
-    // Rides already made for press lists about to be searched (the tip waits are tried out before they are ordered).
+    // Every ride made, by its presses: the tip waits are tried out before they are searched.
     readonly Dictionary<string, RideResult> probed = new(StringComparer.Ordinal);
+
 
     static string Key(List<Replay.Press> presses) => string.Join(' ', presses.Select(p => p.frame + p.button[..1]));
 
     RideResult Ride(List<Replay.Press> presses)
     {
-        if (probed.Remove(Key(presses), out var known)) return known;
+        string key = Key(presses);
+        if (probed.TryGetValue(key, out var known)) return known;
         result.Rides++;
         var r = run.Ride(presses, goal, WindowStart(presses));
         if (Trace)
             Console.Error.WriteLine($"[{goal.Name}] {string.Join(' ', presses.Select(p => p.frame + p.button[..1]))} -> {r.Verdict} @{r.Frame} {r.Cause} lane={r.LaneHelps} colour={r.ColourHelps}");
         if (result.Furthest == null || r.Frame >= result.Furthest.Frame && r.Verdict != Verdict.PressRefused) result.Furthest = r;
+        probed[key] = r;
         return r;
     }
 
@@ -144,7 +203,14 @@ sealed class ReplaySearch
         int lo = WindowStart(presses);
         // A press on frame f first moves the runner on the frame after it; the contact is seen one frame later.
         int last = presses.Count == 0 ? -1 : presses[^1].frame;
-        if (r.Verdict is Verdict.Hit or Verdict.MissedOrb && r.Frame - 1 <= last) { doom = r.Frame - 1; return false; }
+        // A hit seen on frame f was settled by the presses before f - 1. An orb's nearest approach can be the very
+        // frame a press takes the runner away from it, so a miss is only blamed on earlier presses when it lies
+        // clearly before the last one.
+        if (r.Verdict == Verdict.Hit && r.Frame - 1 <= last || r.Verdict == Verdict.MissedOrb && r.Frame + MissMargin < last)
+        {
+            doom = r.Frame - 1;
+            return false;
+        }
         if (!deadEnds.Add((r.StateAtWindow, lo))) return false;
         if (r.Verdict != Verdict.TipWaiting)
         {
@@ -184,7 +250,6 @@ sealed class ReplaySearch
             if (m.button != Buttons.Continue) continue;
             presses.Add(new Replay.Press { frame = m.frame, button = m.button });
             var r = Ride(presses);
-            probed[Key(presses)] = r;
             presses.RemoveAt(presses.Count - 1);
             waits.Add((m, r.Verdict == Verdict.Finished ? int.MaxValue : r.Verdict == Verdict.PressRefused ? int.MinValue : r.Frame - m.frame));
         }

@@ -14,7 +14,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public static class Log
 {
     static readonly object Gate = new();
-    static readonly List<Action<LogEntry>> Sinks = new();
+    // Replaced whole under the gate, read without it: many headless worlds log from their own threads at once.
+    static volatile Action<LogEntry>[] sinks = Array.Empty<Action<LogEntry>>();
     static bool consoleReady;
 
     /// <summary>Set false to keep the console quiet (tests, benchmark); sinks still receive every line.</summary>
@@ -24,14 +25,23 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void AddSink(Action<LogEntry> sink) { lock (Gate) Sinks.Add(sink); }
-    public static void RemoveSink(Action<LogEntry> sink) { lock (Gate) Sinks.Remove(sink); }
+    public static void AddSink(Action<LogEntry> sink)
+    {
+        lock (Gate) sinks = [.. sinks, sink];
+    }
+
+    public static void RemoveSink(Action<LogEntry> sink)
+    {
+        lock (Gate)
+        {
+            int i = Array.IndexOf(sinks, sink);
+            if (i >= 0) sinks = [.. sinks[..i], .. sinks[(i + 1)..]];
+        }
+    }
 
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message);
-        Action<LogEntry>[] sinks;
-        lock (Gate) sinks = Sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : Sinks.ToArray();
         foreach (var s in sinks)
         {
             try { s(entry); }
