@@ -77,7 +77,7 @@ public static class LevelHud
         UiKit.Image(pill, UiKit.PanelColor.WithAlpha(0.72f), UiShape.RoundedRect, 37f).raycastTarget = false;
         var label = UiKit.Label(pill, "LevelName", "", 44f, new Vector2(0.5f), Vector2.Zero, new Vector2(580f, 70f),
             color: new Color(0.8f, 0.86f, 1f));
-        UiKit.Localize(label, entry, values);
+        UiKit.LocalizeFilled(label, entry, values);
         return label;
     }
 

@@ -159,11 +159,20 @@ public static class UiKit
     public const string Table = "UI";
 
     /// <summary>Shows the label's text from the game's string table, in the selected language.</summary>
-    public static LocalizedText Localize(TextLabel label, string entry, params string[] values)
+    public static LocalizedText Localize(TextLabel label, string entry)
     {
         label.gameObject.AddComponent<RtlText>();
         var text = label.gameObject.AddComponent<LocalizedText>();
-        if (values.Length > 0) text.Arguments = values;
+        text.SetReference(Table, entry);
+        return text;
+    }
+
+    /// <summary>Shows a table text with its blanks ("{0}", ...) filled with the values: a level number, a count.</summary>
+    public static LocalizedText LocalizeFilled(TextLabel label, string entry, params string[] values)
+    {
+        label.gameObject.AddComponent<RtlText>();
+        var text = label.gameObject.AddComponent<LocalizedText>();
+        text.Arguments = values;
         text.SetReference(Table, entry);
         return text;
     }
