@@ -29,7 +29,7 @@ public class ScreenLayoutTests
         "levels", "levels locked page", "levels completed page", "easy levels", "moon guide", "easy moon guide",
         "photo mode", "photo preview",
         "level ready", "level playing", "level paused", "level end", "easy level playing", "easy level end",
-        "tutorial ready", "tutorial paused", "tutorial end",
+        "tutorial ready", "tutorial tip", "tutorial paused", "tutorial end",
     };
 
     public static IEnumerable<object[]> Cases()
@@ -124,6 +124,12 @@ public class ScreenLayoutTests
                 break;
             case "easy level end": Open(easy1); Click("StartButton"); host.StepSeconds(1f); EndNow(host); yield return "finished"; break;
             case "tutorial ready": Open(tutorial); yield return "before the start"; break;
+            case "tutorial tip":
+                Open(tutorial); Click("StartButton");
+                Assert.True(host.StepUntil(() => w.Find("InstructionMenu") != null, 64 * 30), "the tutorial's first tip never opened");
+                host.StepSeconds(2f);
+                yield return "first tip";
+                break;
             case "tutorial paused": Open(tutorial); Click("StartButton"); host.StepSeconds(1f); Click(LevelHud.PauseButtonName); host.StepSeconds(1f); yield return "paused"; break;
             case "tutorial end": Open(tutorial); Click("StartButton"); host.StepSeconds(1f); EndNow(host); yield return "finished"; break;
             default: throw new ArgumentException(screen);
