@@ -63,7 +63,14 @@ public class ScreenLayoutTests
             Assert.True(go != null, $"no active \"{name}\" to press on the {screen} screen");
             go!.GetComponent<Button>()!.onClick.Invoke();
         }
-        void Open(int buildIndex, float seconds = 1.5f) { host.Launch(buildIndex); host.StepSeconds(seconds); }
+        // Every screen is reached through the start screen, as a player reaches it: by then the language is restored.
+        void Open(int buildIndex, float seconds = 1.5f)
+        {
+            host.Launch();
+            host.StepSeconds(0.5f);
+            if (buildIndex != 0) w.LoadScene(buildIndex);
+            host.StepSeconds(seconds);
+        }
         void Progress()
         {
             // Level 1 finished with every medal, level 2 open, level 3 still shut.

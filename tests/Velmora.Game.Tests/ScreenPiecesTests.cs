@@ -7,11 +7,16 @@ namespace Velmora.Game.Tests;
 /// <summary>The small moving parts of the screens: switch knobs, volume values, the easy end panel's line.</summary>
 public class ScreenPiecesTests
 {
-    static HeadlessHost Open(int buildIndex)
+    static HeadlessHost Open(int buildIndex, string language = "")
     {
         Log.WriteToConsole = false;
-        var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), new Preferences());
-        host.Launch(buildIndex);
+        var prefs = new Preferences();
+        if (language.Length > 0) prefs.SetString(Common.LanguageKey.SelectedLanguage, language);
+        var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), prefs);
+        // Through the start screen, as a player comes: the language is restored by the time the screen is built.
+        host.Launch();
+        host.StepSeconds(0.5f);
+        host.World.LoadScene(buildIndex);
         host.StepSeconds(1f);
         return host;
     }
@@ -56,5 +61,30 @@ public class ScreenPiecesTests
         host.StepSeconds(1f);
         var line = host.World.Find("Subtitle")!.GetComponent<LocalizedText>()!;
         Assert.Equal(entry, line.StringReference.TableEntryReference);
+    }
+
+    [Theory]
+    [InlineData("en", false)]
+    [InlineData("fr", false)]
+    [InlineData("ar", true)]
+    [InlineData("fa", true)]
+    public void ASettingsRow_ReadsFromTheSideItsLanguageStartsOn(string language, bool fromTheRight)
+    {
+        using var host = Open(26, language);
+        var w = host.World;
+        float Centre(string name) { var it = Item(w, name); return (it.lowerLeft.X + it.upperRight.X) * 0.5f; }
+        // The switch and the value sit after the words, on the side where reading ends.
+        Assert.Equal(fromTheRight, Centre("VibrateToggle Label") > Centre("Switch"));
+        Assert.Equal(fromTheRight, Centre("MusicLabel") > Centre("MusicSlider Value"));
+        var knob = w.Find("VibrateToggle")!.GetComponentInChildren<SwitchKnob>()!;
+        bool on = w.Find("VibrateToggle")!.GetComponent<Toggle>()!.isOn;
+        Assert.Equal(on != fromTheRight, knob.GetComponent<RectTransform>()!.anchoredPosition.X > 0f);
+    }
+
+    static UiDrawItem Item(World w, string name)
+    {
+        foreach (var it in w.GetSystem<UiSystem>().DrawItems)
+            if (it.graphic.gameObject.name == name) return it;
+        throw new Xunit.Sdk.XunitException($"nothing named {name} is drawn");
     }
 }

@@ -155,6 +155,18 @@ public static class UiKit
         return code.StartsWith("ar", StringComparison.Ordinal) || code.StartsWith("fa", StringComparison.Ordinal);
     }
 
+    /// <summary>Turns a rectangle over to the other side of its parent, as a right-to-left row wants it.</summary>
+    public static void Mirror(GameObject go)
+    {
+        var rt = go.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var min = rt.anchorMin; var max = rt.anchorMax;
+        rt.anchorMin = new Vector2(1f - max.X, min.Y);
+        rt.anchorMax = new Vector2(1f - min.X, max.Y);
+        rt.pivot = new Vector2(1f - rt.pivot.X, rt.pivot.Y);
+        rt.anchoredPosition = new Vector2(-rt.anchoredPosition.X, rt.anchoredPosition.Y);
+    }
+
     /// <summary>The string table of the game's interface texts.</summary>
     public const string Table = "UI";
 
