@@ -1,74 +1,169 @@
 using System.Diagnostics;
-using System.Globalization;
 using Velmora.Engine;
+using Velmora.Game.Common;
 using Velmora.Game.Scenes;
 
 namespace Velmora.Bench;
 
 /// <summary>
-/// Plays each shipped level headless by its replay and reports the cost of its frames: the waiting frames
-/// before the start press (steady state), and the whole ride to the end panel (pickups, hops and the end
-/// show included).
+/// Plays every shipped level headless, the tutorial included, once per recorded attempt, and measures each
+/// frame of its three phases: waiting for the start press, riding to the finish (pickups, hops, presses),
+/// and the end show up to and past the end panel. Every attempt is played once before it is measured and
+/// the JIT is given time to finish its optimised code, so the figures are the steady state.
 /// </summary>
 static class LevelBench
 {
-    public static string Measure()
+    const int WaitFrames = 300, EndExtraFrames = 120, MaxFrames = 64 * 120;
+
+    /// <summary>One way of playing a level: what to press in which frame and when its phases end.</summary>
+    interface IRun
+    {
+        string Name { get; }
+        bool Open();
+        void PressStart();
+        /// <summary>Presses due in the given frame since the start press.</summary>
+        void Presses(int frame);
+        bool ReachedFinish { get; }
+        bool PanelShown { get; }
+    }
+
+    sealed class LayoutRun : IRun
+    {
+        readonly LevelDriver driver;
+        readonly int index;
+        readonly Replay.Attempt attempt;
+        int next;
+        public string Name { get; }
+        public LayoutRun(HeadlessHost host, LevelLayout layout, Replay.Attempt attempt)
+        {
+            driver = new LevelDriver(host); index = layout.buildIndex; this.attempt = attempt;
+            Name = $"{layout.scene} \"{attempt.name}\"";
+        }
+        public bool Open() { next = 0; return driver.Open(index); }
+        public void PressStart() => driver.PressStart();
+        public void Presses(int frame)
+        {
+            var p = attempt.presses;
+            while (next < p.Count && p[next].frame == frame) { driver.Press(p[next].button); next++; }
+        }
+        public bool ReachedFinish => driver.Level.Runner.ReachedFinish;
+        public bool PanelShown => driver.Finished;
+    }
+
+    /// <summary>The tutorial: no replay, the player presses each tip's continue button as soon as it shows.</summary>
+    sealed class TutorialRun : IRun
+    {
+        readonly HeadlessHost host;
+        TutorialScene.Built level = null!;
+        public string Name => $"{TutorialScene.SceneName} (tutorial) \"continue at each tip\"";
+        public TutorialRun(HeadlessHost host) { this.host = host; }
+        public bool Open()
+        {
+            host.World.LoadScene(SceneBuildIndexPlan.FirstNormalLevelBuildIndex);
+            host.Step();
+            if (TutorialScene.Last is not { } b || host.World.ActiveScene?.Name != TutorialScene.SceneName) return false;
+            level = b;
+            host.Step(40);
+            return level.StartButton.gameObject.ActiveInHierarchy;
+        }
+        public void PressStart() => level.StartButton.onClick.Invoke();
+        public void Presses(int frame)
+        {
+            if (level.ContinueButton.gameObject.ActiveInHierarchy) level.ContinueButton.onClick.Invoke();
+            else if (level.ContinueColorButton.gameObject.ActiveInHierarchy) level.ContinueColorButton.onClick.Invoke();
+        }
+        public bool ReachedFinish => level.Runner.ReachedFinish;
+        public bool PanelShown => level.EndLevel._Anim.IsPresent() && level.EndLevel._Anim!.IsInState("Shown");
+    }
+
+    sealed class Phase
+    {
+        public readonly double[] Ms = new double[MaxFrames + WaitFrames + EndExtraFrames];
+        public int N;
+        public long Bytes;
+        public void Reset() { N = 0; Bytes = 0; }
+        public double BytesPerFrame => N == 0 ? 0 : (double)Bytes / N;
+    }
+
+    public sealed record Result(string Name, Stats Waiting, Stats Riding, Stats End, double WaitBytes, double RideBytes, double EndBytes, bool Finished, int Objects);
+
+    public static List<Result> Measure(bool brief)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        var lines = new List<string>();
-        foreach (var layout in BuildList.LoadLayouts(BuildList.LevelsFolder(assets)))
+        var runs = new List<(HeadlessHost host, IRun run)>();
+        var tutorialHost = new HeadlessHost(BuildList.Create(assets), new Preferences(), 1f / 64f);
+        runs.Add((tutorialHost, new TutorialRun(tutorialHost)));
+        var folder = BuildList.LevelsFolder(assets);
+        var files = Directory.GetFiles(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
         {
-            var replay = Replay.Load(Replay.PathFor(Path.Combine(BuildList.LevelsFolder(assets), FileOf(assets, layout))), out _);
-            if (replay == null) continue;
-            using var host = new HeadlessHost(BuildList.Create(assets), new Preferences(), replay.step);
-            var driver = new LevelDriver(host);
-            if (!driver.Open(layout.buildIndex)) continue;
-            host.Step(200);   // warm the paths once
-
-            var idle = Window(() => host.Step(), 600);
-            var attempt = replay.attempts[0];
-            driver.PressStart();
-            int next = 0;
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            double worst = 0;
-            int frames = 0;
-            while (!driver.Finished && frames < 64 * 90)
+            if (file.EndsWith(".replay.json", StringComparison.Ordinal)) continue;
+            var layout = LevelLayout.Load(file, out var problem);
+            if (layout == null) { Console.Error.WriteLine(problem); continue; }
+            var replay = Replay.Load(Replay.PathFor(file), out problem);
+            if (replay == null) { Console.Error.WriteLine($"{layout.scene}: no replay ({problem}); not measured"); continue; }
+            foreach (var attempt in replay.attempts)
             {
-                while (next < attempt.presses.Count && attempt.presses[next].frame == driver.Frame) { driver.Press(attempt.presses[next].button); next++; }
-                long f0 = Stopwatch.GetTimestamp();
-                driver.Step();
-                worst = Math.Max(worst, Stopwatch.GetElapsedTime(f0).TotalMilliseconds);
-                frames++;
+                var host = new HeadlessHost(BuildList.Create(assets), new Preferences(), replay.step);
+                runs.Add((host, new LayoutRun(host, layout, attempt)));
+                if (brief) break;
             }
-            double rideNs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1e6 / frames;
-            double rideBytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames;
-            int objects = host.World.AllObjects.Count;
-            lines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"{layout.scene} ({objects} objects): waiting {idle.ns:0} ns and {idle.bytes:0.##} bytes per frame; " +
-                $"riding to the end panel {rideNs:0} ns and {rideBytes:0.#} bytes per frame over {frames} frames, slowest frame {worst:0.000} ms"));
         }
-        return string.Join(Environment.NewLine, lines);
-    }
 
-    static string FileOf(string assets, LevelLayout layout)
-    {
-        foreach (var f in Directory.GetFiles(BuildList.LevelsFolder(assets), "*.json"))
+        var wait = new Phase(); var ride = new Phase(); var end = new Phase();
+        // Two warm-up passes over everything, with a pause after each for the JIT's background tiers.
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (f.EndsWith(".replay.json", StringComparison.Ordinal)) continue;
-            var l = LevelLayout.Load(f, out _);
-            if (l != null && l.buildIndex == layout.buildIndex) return Path.GetFileName(f);
+            foreach (var (host, run) in runs) { World.ClearCurrent(); host.World.MakeCurrent(); Play(host, run, wait, ride, end); }
+            Thread.Sleep(brief ? 150 : 400);
         }
-        return "";
+        var results = new List<Result>();
+        foreach (var (host, run) in runs)
+        {
+            host.World.MakeCurrent();
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            bool ok = Play(host, run, wait, ride, end);
+            results.Add(new Result(run.Name, Stats.Of(wait.Ms, wait.N), Stats.Of(ride.Ms, ride.N), Stats.Of(end.Ms, end.N),
+                wait.BytesPerFrame, ride.BytesPerFrame, end.BytesPerFrame, ok, host.World.AllObjects.Count));
+            host.Dispose();
+        }
+        return results;
     }
 
-    static (double ns, double bytes) Window(Action step, int frames)
+    /// <summary>Opens the level and plays the attempt, timing every frame into its phase.</summary>
+    static bool Play(HeadlessHost host, IRun run, Phase wait, Phase ride, Phase end)
     {
-        GC.Collect();
+        wait.Reset(); ride.Reset(); end.Reset();
+        if (!run.Open()) return false;
+        for (int i = 0; i < WaitFrames; i++) Frame(host, wait);
+        run.PressStart();
+        int frame = 0;
+        while (!run.ReachedFinish && frame < MaxFrames)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            run.Presses(frame);
+            ride.Bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            Frame(host, ride);
+            frame++;
+        }
+        int after = 0;
+        while (frame < MaxFrames && (!run.PanelShown || after < EndExtraFrames))
+        {
+            if (run.PanelShown) after++;
+            Frame(host, end);
+            frame++;
+        }
+        return run.PanelShown;
+    }
+
+    static void Frame(HeadlessHost host, Phase into)
+    {
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) step();
-        double ns = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1e6 / frames;
-        return (ns, (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames);
+        host.Step();
+        long t1 = Stopwatch.GetTimestamp();
+        into.Bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        into.Ms[into.N++] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
     }
 }

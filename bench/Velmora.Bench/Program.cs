@@ -1,14 +1,16 @@
-using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using Velmora.Engine;
 
 namespace Velmora.Bench;
 
 /// <summary>
-/// Headless frame-cost benchmark. With no arguments it runs every measurement; "--check-png FILE" checks
-/// that a screenshot exists and is not one flat colour (used by the smoke run); "--prefs-writer DIR" and
-/// "--log-line TEXT" are child modes for the engine tests (see <see cref="ChildModes"/>).
+/// The game's benchmark. With no arguments it measures everything and prints one table: each figure with
+/// its goal and a pass or fail word. "--brief" is the short run of CI (a few hundred frames per figure); it
+/// exits with 1 when a hard goal breaks (allocation in play), while timing ratios, which a loaded machine
+/// can push either way, are printed only. The other options are child modes: the drawn figures run in
+/// fresh processes ("--empty-window N", "--game-frames N", "--minimal-window", "--scene-loads"), "--screenshots DIR" saves the start screen, a carousel and a level, the
+/// smoke run checks its screenshot ("--check-png FILE"), the replays are recorded ("--record-replays
+/// DIR"), and the engine tests start "--prefs-writer DIR" and "--log-line TEXT" (see <see cref="ChildModes"/>).
 /// </summary>
 public static class Program
 {
@@ -16,123 +18,73 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == "--check-png") return PngCheck.Run(args[1]);
         if (args.Length == 2 && args[0] == "--record-replays") return ReplayRecorder.Run(args[1]);
-        if (args.Length == 1 && args[0] == "--window")
-        {
-            Console.WriteLine(Velmora.Desktop.FrameBench.Run());
-            return 0;
-        }
+        if (args.Length == 2 && args[0] == "--empty-window") return WindowBench.EmptyWindow(Count(args[1]));
+        if (args.Length == 2 && args[0] == "--game-frames") return WindowBench.GameFrames(Count(args[1]));
+        if (args.Length == 1 && args[0] == "--minimal-window") return WindowBench.MinimalFirstFrame();
+        if (args.Length == 1 && args[0] == "--scene-loads") return WindowBench.SceneLoads();
+        if (args.Length == 2 && args[0] == "--screenshots") return WindowBench.Screenshots(args[1]);
         if (args.Length == 2 && args[0] == "--prefs-writer") return ChildModes.PrefsWriter(args[1]);
         if (args.Length == 2 && args[0] == "--log-line") return ChildModes.LogLine(args[1]);
+        bool brief = args.Length == 1 && args[0] == "--brief";
+        if (args.Length > 0 && !brief)
+        {
+            Console.Error.WriteLine("usage: Velmora.Bench [--brief]");
+            return 2;
+        }
         Log.WriteToConsole = false;
-        var results = new List<string>();
-        results.Add(SyntheticScene.Measure());
-        results.Add(LevelBench.Measure());
-        foreach (var extra in Measurements.Extra) results.Add(extra());
-        Console.WriteLine(string.Join(Environment.NewLine, results));
+        var table = new Table();
+        Headless(table, brief);
+        WindowBench.Measure(table, brief);
+        Console.Write(table.Render());
+        if (table.HardFailures) { Console.WriteLine("benchmark: a hard goal failed"); return 1; }
+        Console.WriteLine(table.TimingFailures ? "benchmark: hard goals met; some timing goals not met on this machine" : "benchmark: every goal met");
         return 0;
     }
-}
 
-/// <summary>Further measurements added by the game's own scenes.</summary>
-public static partial class Measurements
-{
-    public static readonly List<Func<string>> Extra = new();
-}
+    static int Count(string s) => int.Parse(s, NumberStyles.None, CultureInfo.InvariantCulture);
 
-public static class Report
-{
-    /// <summary>Steps the world for a warm-up, then measures time and bytes allocated per frame.</summary>
-    public static string Measure(string name, HeadlessHost host, int warmup, int frames)
+    static void Headless(Table table, bool brief)
     {
-        host.Step(warmup);
-        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-        // Timestamps, not a Stopwatch object: the measurement itself must not count as the frame's garbage.
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        host.Step(frames);
-        long t1 = Stopwatch.GetTimestamp();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        double ns = (t1 - t0) * 1e9 / Stopwatch.Frequency / frames;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {ns:0} ns per frame, {(double)bytes / frames:0.##} bytes allocated per frame ({frames} frames)");
-    }
-}
+        var synthetic = SyntheticScene.Measure();
+        table.Add("headless synthetic scene (500 objects, 100 sequences), steady", "0 B/frame",
+            $"{Table.F(synthetic.steadyUs, "0")} us, {Table.F(synthetic.steadyBytes, "0.#")} B/frame", synthetic.steadyBytes == 0, Gate.Hard);
+        table.Info("headless synthetic scene, across reloads every 300 frames", $"{Table.F(synthetic.acrossUs, "0")} us, {Table.F(synthetic.acrossBytes, "0.#")} B/frame");
 
-static class SyntheticScene
-{
-    const int Objects = 500, SequencesCount = 100;
-
-    sealed class Spinner : Component
-    {
-        public float Speed = 30f;
-        protected override void OnUpdate() => transform.localRotation += Speed * World.DeltaTime;
-    }
-
-    sealed class Pulser : Component
-    {
-        protected override void OnStart() => StartSequence(Pulse());
-        IEnumerator Pulse()
+        var worst = new (double bytes, string who)[3];
+        foreach (var r in LevelBench.Measure(brief))
         {
-            float t = 0;
-            while (true)
-            {
-                t += World.DeltaTime;
-                transform.localScale = new System.Numerics.Vector3(1f + 0.1f * MathF.Sin(t), 1f, 1f);
-                yield return null;
-            }
+            if (!r.Finished) table.Add($"{r.Name}: reaches the end panel", "finishes", "never reached it", false, Gate.Hard);
+            table.Info($"{r.Name} ({r.Objects} objects) waiting, mean/p99/max", $"{r.Waiting.Micros()}, {Table.F(r.WaitBytes, "0.#")} B/frame over {r.Waiting.Count}");
+            table.Info($"{r.Name} riding", $"{r.Riding.Micros()}, {Table.F(r.RideBytes, "0.#")} B/frame over {r.Riding.Count}");
+            table.Info($"{r.Name} end show", $"{r.End.Micros()}, {Table.F(r.EndBytes, "0.#")} B/frame over {r.End.Count}");
+            var b = new[] { r.WaitBytes, r.RideBytes, r.EndBytes };
+            for (int i = 0; i < 3; i++) if (b[i] >= worst[i].bytes) worst[i] = (b[i], r.Name);
+            double slowest = Math.Max(r.Waiting.Max, Math.Max(r.Riding.Max, r.End.Max));
+            if (slowest > 16.7) table.Add($"{r.Name}: slowest headless frame", "<= 16.7 ms", $"{Table.F(slowest, "0.0")} ms", false, Gate.Timing);
         }
-    }
+        string[] phases = { "waiting", "riding and collecting", "end show" };
+        for (int i = 0; i < 3; i++)
+            table.Add($"bytes allocated per frame, {phases[i]} (worst level)", "0", $"{Table.F(worst[i].bytes, "0.#")} B ({worst[i].who})", worst[i].bytes == 0, Gate.Hard);
 
-    sealed class Reloader : Component
-    {
-        int frames;
-        protected override void OnUpdate()
+        var one = StressLayouts.Base();
+        var costs = new List<StressLayouts.Cost>();
+        foreach (int orbs in brief ? new[] { 5000 } : new[] { 5000, 20000 })
         {
-            if (++frames == 300) World.LoadScene(0);
+            var layout = StressLayouts.Repeat(one, orbs / 50, orbs);
+            var c = StressLayouts.Measure(layout, orbs, brief ? 100 : 300);
+            costs.Add(c);
+            table.Info($"layout of {orbs} orbs ({c.Objects} objects)", $"load {Table.F(c.LoadMs, "0")} ms, {Table.F(c.FrameMs, "0.000")} ms/frame, heap {Table.F(c.HeapMb, "0")} MB, {Table.F(c.BytesPerFrame, "0.#")} B/frame");
         }
-    }
-
-    static void Build(SceneContext ctx)
-    {
-        ctx.Create("Reloader").AddComponent<Reloader>();
-        for (int i = 0; i < Objects; i++)
+        var c5 = costs[0];
+        table.Add("layout of 5 000 orbs, headless frame", "<= 2 ms (linear in objects)", $"{Table.F(c5.FrameMs, "0.000")} ms", c5.FrameMs <= 2, Gate.Timing);
+        table.Add("layout of 5 000 orbs, bytes per frame", "0", $"{Table.F(c5.BytesPerFrame, "0.#")} B", c5.BytesPerFrame == 0, Gate.Hard);
+        if (costs.Count > 1)
         {
-            var go = ctx.Create("Obj" + i);
-            go.tag = i % 2 == 0 ? "Coin_Yellow" : "Coin_Blue";
-            go.AddComponent<Spinner>().Speed = i;
-            if (i < SequencesCount) go.AddComponent<Pulser>();
+            var c20 = costs[1];
+            double r = c20.FrameMs / c5.FrameMs, h = c20.HeapMb / Math.Max(0.01, c5.HeapMb);
+            table.Add("20 000 / 5 000 orbs, frame time", "<= 6 (linear is 4)", Table.F(r), r <= 6, Gate.Timing);
+            table.Add("20 000 / 5 000 orbs, load time", "<= 6 (linear is 4)", Table.F(c20.LoadMs / c5.LoadMs), c20.LoadMs / c5.LoadMs <= 6, Gate.Timing);
+            table.Add("20 000 orbs, heap", "<= 6 x the 5 000-orb heap, < 1.5 GB", $"{Table.F(c20.HeapMb, "0")} MB = {Table.F(h)} x", h <= 6 && c20.HeapMb < 1536, Gate.Hard);
         }
-    }
-
-    public static string Measure()
-    {
-        using var host = new HeadlessHost(new[] { new SceneDefinition("Synthetic", Build) });
-        host.Launch();
-        // 299 frames of warm-up keeps the measured window clear of the reload's own allocations
-        // only when it lands between reloads; measure across reloads as well.
-        var steady = Report.Measure("synthetic scene, steady state (500 objects, 100 sequences)", host, 310, 250);
-        var across = Report.Measure("synthetic scene, across reloads (every 300 frames)", host, 0, 1200);
-        return steady + Environment.NewLine + across;
-    }
-}
-
-static class PngCheck
-{
-    public static int Run(string path)
-    {
-        if (!File.Exists(path)) { Console.Error.WriteLine($"no screenshot at {path}"); return 1; }
-        try
-        {
-            var (w, h, rgb) = Png.DecodeRgb(File.ReadAllBytes(path));
-            for (int i = 3; i < rgb.Length; i += 3)
-                if (rgb[i] != rgb[0] || rgb[i + 1] != rgb[1] || rgb[i + 2] != rgb[2])
-                {
-                    Console.WriteLine($"screenshot {w}x{h} has more than one colour");
-                    return 0;
-                }
-            Console.Error.WriteLine($"screenshot {w}x{h} is one flat colour");
-            return 1;
-        }
-        catch (InvalidDataException ex) { Console.Error.WriteLine($"screenshot unreadable: {ex.Message}"); return 1; }
     }
 }

@@ -22,6 +22,10 @@ public sealed class DesktopHost
     int viewW, viewH, offX, offY;
     readonly WorldPainter painter = new();
     internal UiPainter? ui;
+    DesktopInput? input;
+    // The benchmark times the process start to this line on standard output.
+    readonly bool markFirstFrame = Environment.GetEnvironmentVariable("VELMORA_FIRST_FRAME_MARK") == "1";
+    bool presented;
 
     public DesktopHost(Options options) { this.options = options; }
 
@@ -35,6 +39,9 @@ public sealed class DesktopHost
             while (!RL.WindowShouldClose() && !world.QuitRequested)
             {
                 Frame(frame == 0);
+                // The game's sounds render on a thread of their own once the first frame is up (the music
+                // fades in anyway, and nobody taps within the next tenth of a second); silence needs none.
+                if (frame == 0 && audio is { Ready: true }) GameSounds.RenderInBackground();
                 frame++;
                 if (options.Frames is int n && frame >= n) break;
             }
@@ -47,7 +54,9 @@ public sealed class DesktopHost
     internal bool OpenWindow()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: everything is drawn into the view texture, which has none, so the window's samples would
+        // smooth nothing and cost a resolve every frame.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(StartWidth, StartHeight, "Velmora");
         if (!RL.IsWindowReady())
         {
@@ -65,7 +74,7 @@ public sealed class DesktopHost
     {
         review?.Tick();
         Layout();
-        float dt = first ? 1f / 60f : RL.GetFrameTime();
+        float dt = first ? 1f / 60f : FixedStep ?? RL.GetFrameTime();
         world.Step(dt);
         audio?.Update();
     }
@@ -75,6 +84,7 @@ public sealed class DesktopHost
         world?.Quit();
         audio?.Dispose();
         ui?.Dispose();
+        input?.Dispose();
         if (hasTarget) RL.UnloadRenderTexture(target);
         Draw2D.Shutdown();
         RL.CloseWindow();
@@ -98,58 +108,82 @@ public sealed class DesktopHost
         world.GetSystem<AudioSystem>().Backend = audio;
         world.GetSystem<RenderSystem>();
         world.GetSystem<UiSystem>();   // lays out and lists the UI before the frame is drawn
-        DesktopInput.Install(world, this);
+        input = DesktopInput.Install(world, this);
         world.GetSystem<DesktopFrame>().Host = this;
-        ui = new UiPainter();
+        ui = new UiPainter(world);
 
         world.SetBuildList(BuildList.Create());
         world.LoadScene(0);
     }
 
-    /// <summary>Fits the 9:16 view into the window and keeps the render target that size.</summary>
+    /// <summary>Fits the 9:16 view into the window.</summary>
     void Layout()
     {
         int w = Math.Max(1, RL.GetScreenWidth()), h = Math.Max(1, RL.GetScreenHeight());
         int vh = h, vw = (int)MathF.Round(h * Aspect);
         if (vw > w) { vw = w; vh = (int)MathF.Round(w / Aspect); }
         offX = (w - vw) / 2; offY = (h - vh) / 2;
-        if (!hasTarget || vw != viewW || vh != viewH)
-        {
-            if (hasTarget) RL.UnloadRenderTexture(target);
-            target = RL.LoadRenderTexture(vw, vh);
-            RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            hasTarget = true;
-            viewW = vw; viewH = vh;
-        }
+        viewW = vw; viewH = vh;
     }
 
+    internal World World => world;
+    /// <summary>A fixed frame time in place of the measured one, for repeatable screenshots.</summary>
+    internal float? FixedStep;
+    internal void SaveView(string path) => SaveScreenshot(path);
     public int ViewWidth => viewW;
     public int ViewHeight => viewH;
 
     /// <summary>The pointer in view pixels, origin at the lower left corner.</summary>
     public Vector2 ToView(Vector2 windowPixel) => new(windowPixel.X - offX, viewH - (windowPixel.Y - offY));
 
-    /// <summary>The draw phase: the world, then the UI, into the view; then the view into the window.</summary>
+    /// <summary>
+    /// The draw phase: the world, then the UI, straight into the window's view rectangle. A texture in between
+    /// would cost a clear and a full-screen copy every frame; it is only made when a capture asks for the view.
+    /// </summary>
     internal void DrawFrame()
     {
-        RL.BeginTextureMode(target);
+        RL.BeginDrawing();
+        bool letterbox = offX != 0 || offY != 0 || viewW != RL.GetScreenWidth() || viewH != RL.GetScreenHeight();
+        if (letterbox)
+        {
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            RL.BeginScissorMode(offX, offY, viewW, viewH);
+            RL.BeginMode2D(new Raylib_cs.Camera2D(new Vector2(offX, offY), Vector2.Zero, 0f, 1f));
+        }
+        PaintView();
+        if (letterbox)
+        {
+            RL.EndMode2D();
+            RL.EndScissorMode();
+        }
+        RL.EndDrawing();
+        if (!presented)
+        {
+            presented = true;
+            if (markFirstFrame) { Console.Out.WriteLine("first frame presented"); Console.Out.Flush(); }
+        }
+    }
+
+    void PaintView()
+    {
         RL.ClearBackground(new Raylib_cs.Color(8, 9, 22, 255));
         painter.Paint(world, viewW, viewH);
         ui?.Paint(world, viewW, viewH);
-        RL.EndTextureMode();
-
-        RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        var src = new Rectangle(0, 0, viewW, -viewH);   // render textures are stored upside down
-        var dst = new Rectangle(offX, offY, viewW, viewH);
-        RL.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
-        RL.EndDrawing();
     }
 
-    /// <summary>The last drawn view as a texture with the lower-left origin.</summary>
+    /// <summary>The current view drawn again into a texture and read back, with the lower-left origin.</summary>
     internal Velmora.Engine.Texture2D? CaptureView()
     {
-        if (!hasTarget) return null;
+        if (viewW <= 0 || viewH <= 0 || world == null) return null;
+        if (!hasTarget || target.Texture.Width != viewW || target.Texture.Height != viewH)
+        {
+            if (hasTarget) RL.UnloadRenderTexture(target);
+            target = RL.LoadRenderTexture(viewW, viewH);
+            hasTarget = true;
+        }
+        RL.BeginTextureMode(target);
+        PaintView();
+        RL.EndTextureMode();
         var img = RL.LoadImageFromTexture(target.Texture);
         try
         {

@@ -5,21 +5,35 @@ using RL = Raylib_cs.Raylib;
 namespace Velmora.Desktop;
 
 /// <summary>Feeds the mouse (or the first finger on a touch screen) to the engine as the player's finger.</summary>
-sealed class DesktopInput : IInputBackend
+sealed class DesktopInput : IInputBackend, IDisposable
 {
     readonly DesktopHost host;
     readonly Dictionary<int, Vector2> lastTouch = new();
+    readonly X11Releases? releases;
 
-    DesktopInput(DesktopHost host) { this.host = host; }
+    DesktopInput(DesktopHost host)
+    {
+        this.host = host;
+        releases = X11Releases.Watch();
+    }
 
-    public static void Install(World world, DesktopHost host) =>
-        world.GetSystem<InputSystem>().Backend = new DesktopInput(host);
+    public static DesktopInput Install(World world, DesktopHost host)
+    {
+        var input = new DesktopInput(host);
+        world.GetSystem<InputSystem>().Backend = input;
+        return input;
+    }
+
+    public void Dispose() => releases?.Dispose();
 
     public void Sample(InputState state)
     {
         state.screenWidth = Math.Max(1, host.ViewWidth);
         state.screenHeight = Math.Max(1, host.ViewHeight);
         state.ClearTouches();
+        // Taken every frame, so a release the window's loop did see is never mistaken later for a lost tap.
+        Vector2 releasedAt = default;
+        int released = releases != null ? releases.TakeReleases(out releasedAt) : 0;
         int touches = RL.GetTouchPointCount();
         if (touches > 0)
         {
@@ -37,6 +51,14 @@ sealed class DesktopInput : IInputBackend
         }
         lastTouch.Clear();
         bool held = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        if (released > 0 && !state.pointerHeld && !held)
+        {
+            // Pressed and released between two frames: the window's loop saw neither; the release tells us.
+            var at = host.ToView(releasedAt);
+            state.SetPointer(at, true);
+            state.SetPointer(at, false);
+            return;
+        }
         state.SetPointer(host.ToView(RL.GetMousePosition()), held);
     }
 }

@@ -39,13 +39,20 @@ static class Draw2D
     public static void Glow(Vector2 center, float diameter, EColor color, float strength)
     {
         if (!ready || strength <= 0f || diameter <= 0.5f) return;
+        RL.BeginBlendMode(BlendMode.Additive);
+        GlowQuad(center, diameter, color, strength);
+        RL.EndBlendMode();
+    }
+
+    /// <summary>The halo's quad alone, for a caller that is already inside an additive section.</summary>
+    public static void GlowQuad(Vector2 center, float diameter, EColor color, float strength)
+    {
+        if (!ready || strength <= 0f || diameter <= 0.5f) return;
         float a = MathF.Min(1f, 0.45f * strength) * color.a;
         var tint = ToRl(new EColor(MathF.Min(1f, color.r), MathF.Min(1f, color.g), MathF.Min(1f, color.b), a));
-        RL.BeginBlendMode(BlendMode.Additive);
         var src = new Rectangle(0, 0, glowTexture.Width, glowTexture.Height);
         var dst = new Rectangle(center.X - diameter / 2f, center.Y - diameter / 2f, diameter, diameter);
         RL.DrawTexturePro(glowTexture, src, dst, Vector2.Zero, 0f, tint);
-        RL.EndBlendMode();
     }
 
     /// <summary>A filled triangle whatever the winding of its corners.</summary>

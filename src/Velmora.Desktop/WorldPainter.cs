@@ -5,13 +5,26 @@ using EColor = Velmora.Engine.Color;
 
 namespace Velmora.Desktop;
 
-/// <summary>Draws the world's renderers as the main camera sees them, back to front, with their glow.</summary>
+/// <summary>
+/// Draws the world's renderers as the main camera sees them, back to front, with their glow. What lies outside
+/// the camera's view (with room for its halo) is left out, and a track only draws its stretch on screen. The glows
+/// are added in one additive section between the lines (tracks, trails) and the shapes, so the blend mode
+/// switches once a frame rather than twice per glow.
+/// </summary>
 sealed class WorldPainter
 {
     int w, h;
     float ppu;
     Camera2D? cam;
+    Vector2 viewCentre, viewHalf;
     readonly List<Vector3> splinePoints = new(512);
+    readonly List<Renderer> visible = new(256);
+
+    struct GlowQuad { public Vector2 Centre; public float Diameter; public EColor Color; public float Strength; }
+    struct GlowLine { public Vector2 A, B; public float Width; public Raylib_cs.Color Color; }
+    GlowQuad[] glows = new GlowQuad[256];
+    GlowLine[] glowLines = new GlowLine[128];
+    int glowCount, glowLineCount;
 
     Vector2 ToScreen(Vector3 world)
     {
@@ -21,6 +34,26 @@ sealed class WorldPainter
 
     Vector2 ToScreen(Vector2 world) => ToScreen(new Vector3(world, 0f));
 
+    /// <summary>True when a circle of the given world radius around the point reaches into the view.</summary>
+    bool InView(Vector2 p, float radius) =>
+        MathF.Abs(p.X - viewCentre.X) <= viewHalf.X + radius && MathF.Abs(p.Y - viewCentre.Y) <= viewHalf.Y + radius;
+
+    /// <summary>Same test in screen pixels.</summary>
+    bool OnScreen(Vector2 px, float radius) => px.X >= -radius && px.X <= w + radius && px.Y >= -radius && px.Y <= h + radius;
+
+    void AddGlow(Vector2 centre, float diameter, EColor color, float strength)
+    {
+        if (strength <= 0f || diameter <= 0.5f || !OnScreen(centre, diameter * 0.5f)) return;
+        if (glowCount == glows.Length) Array.Resize(ref glows, glowCount * 2);
+        glows[glowCount++] = new GlowQuad { Centre = centre, Diameter = diameter, Color = color, Strength = strength };
+    }
+
+    void AddGlowLine(Vector2 a, Vector2 b, float width, Raylib_cs.Color color)
+    {
+        if (glowLineCount == glowLines.Length) Array.Resize(ref glowLines, glowLineCount * 2);
+        glowLines[glowLineCount++] = new GlowLine { A = a, B = b, Width = width, Color = color };
+    }
+
     public void Paint(World world, int width, int height)
     {
         w = width; h = height;
@@ -29,27 +62,85 @@ sealed class WorldPainter
         if (rs == null || cam == null) return;
         RL.ClearBackground(Draw2D.ToRl(cam.backgroundColor));
         ppu = cam.PixelsPerUnit(h);
+        viewCentre = cam.viewPosition;
+        viewHalf = new Vector2(w * 0.5f / ppu, h * 0.5f / ppu);
+        glowCount = 0; glowLineCount = 0;
+
+        // What the camera sees; glows are gathered on the way.
+        visible.Clear();
         var order = rs.DrawOrder;
         for (int i = 0; i < order.Count; i++)
         {
             var r = order[i];
             if (!r.isVisible || !cam.Sees(r.gameObject)) continue;
-            switch (r)
+            bool keep = r switch
             {
-                case SpriteRenderer s: Sprite(s); break;
+                SpriteRenderer s => SpriteGlow(s),
+                ParticleBurst p => p.particleCount > 0,
+                EffectGraph e => e.isPlaying && EffectGlow(e),
+                _ => true,
+            };
+            if (keep) visible.Add(r);
+        }
+
+        // The lines: tracks, trails and line renderers, in draw order.
+        for (int i = 0; i < visible.Count; i++)
+        {
+            switch (visible[i])
+            {
                 case TrailRenderer t: Trail(t); break;
                 case LineRenderer l: Line(l); break;
-                case ParticleBurst p: Particles(p); break;
-                case EffectGraph e: Effect(e); break;
                 case SplineRenderer sr: Spline(sr); break;
+                case ParticleBurst p: ParticleGlows(p); break;
             }
         }
+
+        // Every halo of the frame, added at once.
+        if (glowCount > 0 || glowLineCount > 0)
+        {
+            RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            for (int i = 0; i < glowLineCount; i++) Draw2D.Line(glowLines[i].A, glowLines[i].B, glowLines[i].Width, glowLines[i].Color);
+            for (int i = 0; i < glowCount; i++) Draw2D.GlowQuad(glows[i].Centre, glows[i].Diameter, glows[i].Color, glows[i].Strength);
+            RL.EndBlendMode();
+        }
+
+        // The shapes over their halos, in draw order.
+        for (int i = 0; i < visible.Count; i++)
+        {
+            switch (visible[i])
+            {
+                case SpriteRenderer s: Sprite(s); break;
+                case TrailRenderer t: TrailHead(t); break;
+                case ParticleBurst p: Particles(p); break;
+            }
+        }
+
         // Debug lines asked for by code, drawn thin over the world.
         var debug = world.FindSystem<DebugLineSystem>();
         if (debug == null) return;
         var lines = debug.Lines;
         for (int i = 0; i < lines.Count; i++)
             Draw2D.Line(ToScreen(lines[i].From), ToScreen(lines[i].To), 2f, Draw2D.ToRl(lines[i].Color));
+    }
+
+    /// <summary>Culls the sprite by its size and halo; gathers its glow. False when it is out of view.</summary>
+    bool SpriteGlow(SpriteRenderer s)
+    {
+        var tr = s.transform;
+        var scale = tr.lossyScale;
+        float hw = s.size.X * MathF.Abs(scale.X) * 0.5f, hh = s.size.Y * MathF.Abs(scale.Y) * 0.5f;
+        if (hw <= 0f || hh <= 0f) return false;
+        float glow = s.drawnGlow;
+        float reach = MathF.Max(hw, hh) * (glow > 0f ? 2.2f + 0.25f * MathF.Min(glow, 6f) : 1.5f);
+        var c3 = tr.position;
+        if (!InView(new Vector2(c3.X, c3.Y), reach)) return false;
+        if (glow > 0f)
+        {
+            var glowColor = s.drawnColor;
+            if (s.drawnMaterial is Material m && m.TryGetGlowColor(out var gc)) glowColor = gc;
+            AddGlow(ToScreen(c3), reach * 2f * ppu, glowColor, glow);
+        }
+        return true;
     }
 
     void Sprite(SpriteRenderer s)
@@ -62,10 +153,6 @@ sealed class WorldPainter
         var center = ToScreen(c3);
         var color = s.drawnColor;
         var col = Draw2D.ToRl(color);
-        float glow = s.drawnGlow;
-        var glowColor = color;
-        if (s.drawnMaterial is Material m && m.TryGetGlowColor(out var gc)) glowColor = gc;
-        if (glow > 0f) Draw2D.Glow(center, MathF.Max(hw, hh) * 2f * ppu * (2.2f + 0.25f * MathF.Min(glow, 6f)), glowColor, glow);
 
         float rot = tr.rotation * MathUtil.Deg2Rad, cos = MathF.Cos(rot), sin = MathF.Sin(rot);
         float fx = s.flipX ? -1f : 1f, fy = s.flipY ? -1f : 1f;
@@ -139,20 +226,19 @@ sealed class WorldPainter
             var c = t.colorGradient.Evaluate(MathUtil.Clamp01(age));
             float k = 1f - MathUtil.Clamp01(age);
             Draw2D.Line(a, b, width * (0.35f + 0.65f * k), Draw2D.ToRl(c));
-            if (glow > 0f || i == n - 1)
-            {
-                RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-                Draw2D.Line(a, b, width * 2.6f * k, Draw2D.ToRl(c, 0.18f));
-                RL.EndBlendMode();
-            }
+            if (glow > 0f || i == n - 1) AddGlowLine(a, b, width * 2.6f * k, Draw2D.ToRl(c, 0.18f));
             a = b;
         }
         // The bright head of the trail, where the runner is.
-        var head = t.GetPoint(0);
+        AddGlow(ToScreen(t.GetPoint(0).position), width * 4f, t.colorGradient.Evaluate(0f), 1.2f);
+    }
+
+    void TrailHead(TrailRenderer t)
+    {
+        if (t.positionCount < 2) return;
+        float width = MathF.Max(1f, t.width * ppu);
         var hc = t.colorGradient.Evaluate(0f);
-        var hp = ToScreen(head.position);
-        Draw2D.Glow(hp, width * 4f, hc, 1.2f);
-        RL.DrawCircleV(hp, width * 0.45f, Draw2D.ToRl(EColor.Lerp(hc, EColor.White, 0.5f)));
+        RL.DrawCircleV(ToScreen(t.GetPoint(0).position), width * 0.45f, Draw2D.ToRl(EColor.Lerp(hc, EColor.White, 0.5f)));
     }
 
     void Line(LineRenderer l)
@@ -167,6 +253,18 @@ sealed class WorldPainter
         if (l.loop) Draw2D.Line(a, first, width, col);
     }
 
+    void ParticleGlows(ParticleBurst p)
+    {
+        int n = p.particleCount;
+        float baseSize = MathF.Max(1f, p.size * ppu);
+        for (int i = 0; i < n; i++)
+        {
+            var q = p.GetParticle(i);
+            float k = 1f - q.normalizedAge;
+            AddGlow(ToScreen(q.position), baseSize * 5f * k, q.color, 0.8f * k);
+        }
+    }
+
     void Particles(ParticleBurst p)
     {
         int n = p.particleCount;
@@ -176,19 +274,19 @@ sealed class WorldPainter
             var q = p.GetParticle(i);
             float k = 1f - q.normalizedAge;
             var c = ToScreen(q.position);
-            RL.DrawCircleV(c, baseSize * (0.4f + 0.6f * k), Draw2D.ToRl(q.color, k));
-            Draw2D.Glow(c, baseSize * 5f * k, q.color, 0.8f * k);
+            float r = baseSize * (0.4f + 0.6f * k);
+            if (OnScreen(c, r)) RL.DrawCircleV(c, r, Draw2D.ToRl(q.color, k));
         }
     }
 
-    void Effect(EffectGraph e)
+    bool EffectGlow(EffectGraph e)
     {
-        if (!e.isPlaying) return;
         var c = ToScreen(e.transform.position);
         var grad = e.GetGradient("Particle_Color") ?? e.GetGradient("Trail_Color");
         var col = grad != null ? grad.Evaluate(0.2f) : EColor.White;
         float spread = e.HasFloat("Spark_Spread") ? e.GetFloat("Spark_Spread") : 0.5f;
-        Draw2D.Glow(c, ppu * (1.2f + 1.5f * MathF.Max(0f, spread)), col, 1.2f);
+        AddGlow(c, ppu * (1.2f + 1.5f * MathF.Max(0f, spread)), col, 1.2f);
+        return false;   // an effect is only its halo
     }
 
     Vector2[] screenPoints = new Vector2[512];
@@ -200,7 +298,6 @@ sealed class WorldPainter
         int n = splinePoints.Count;
         if (n < 2) return;
         if (screenPoints.Length < n) screenPoints = new Vector2[n * 2];
-        for (int i = 0; i < n; i++) screenPoints[i] = ToScreen(splinePoints[i]);
         var color = sr.color;
         float glow = sr.drawnMaterial?.GlowAmount ?? 0f;
         var glowColor = color;
@@ -208,18 +305,38 @@ sealed class WorldPainter
         float width = MathF.Max(1.5f, sr.width * ppu);
         // The luminous halo grows with the material's intensity; the core line brightens toward white.
         float halo = 0.8f + MathF.Min(glow, 6f);   // tracks always shine a little; the level end lights them up
-        unsafe
+        float outer = width * (3f + halo * 1.2f);
+        var wide = Draw2D.ToRl(glowColor, 0.05f + 0.02f * halo);
+        var mid = Draw2D.ToRl(glowColor, 0.12f + 0.04f * halo);
+        var core = Draw2D.ToRl(EColor.Lerp(color, EColor.White, MathF.Min(0.7f, halo * 0.12f)));
+
+        // Only the runs of segments that touch the screen (with room for the halo) are drawn; each run keeps one
+        // point beyond each edge so its ends lie off screen.
+        float margin = outer * 0.5f + 2f;
+        for (int i = 0; i < n; i++) screenPoints[i] = ToScreen(splinePoints[i]);
+        int runStart = -1;
+        for (int i = 0; i < n - 1; i++)
         {
-            fixed (Vector2* pts = screenPoints)
-            {
-                if (halo > 0f)
-                {
-                    RL.DrawSplineLinear(pts, n, width * (3f + halo * 1.2f), Draw2D.ToRl(glowColor, 0.05f + 0.02f * halo));
-                    RL.DrawSplineLinear(pts, n, width * (1.8f + halo * 0.4f), Draw2D.ToRl(glowColor, 0.12f + 0.04f * halo));
-                }
-                var core = Draw2D.ToRl(EColor.Lerp(color, EColor.White, MathF.Min(0.7f, halo * 0.12f)));
-                RL.DrawSplineLinear(pts, n, width, core);
-            }
+            bool seen = SegmentOnScreen(screenPoints[i], screenPoints[i + 1], margin);
+            if (seen && runStart < 0) runStart = i;
+            if (!seen && runStart >= 0) { DrawRun(runStart, i + 1, width, outer, halo, wide, mid, core); runStart = -1; }
+        }
+        if (runStart >= 0) DrawRun(runStart, n - 1, width, outer, halo, wide, mid, core);
+    }
+
+    bool SegmentOnScreen(Vector2 a, Vector2 b, float margin) =>
+        MathF.Max(a.X, b.X) >= -margin && MathF.Min(a.X, b.X) <= w + margin && MathF.Max(a.Y, b.Y) >= -margin && MathF.Min(a.Y, b.Y) <= h + margin;
+
+    unsafe void DrawRun(int first, int last, float width, float outer, float halo, Raylib_cs.Color wide, Raylib_cs.Color mid, Raylib_cs.Color core)
+    {
+        int count = last - first + 1;
+        if (count < 2) return;
+        fixed (Vector2* all = screenPoints)
+        {
+            var pts = all + first;
+            RL.DrawSplineLinear(pts, count, outer, wide);
+            RL.DrawSplineLinear(pts, count, width * (1.8f + halo * 0.4f), mid);
+            RL.DrawSplineLinear(pts, count, width, core);
         }
     }
 }

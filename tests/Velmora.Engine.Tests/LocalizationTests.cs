@@ -207,7 +207,7 @@ public class LocalizationTests
         }, Files(), "ar");
         host.Step();
         Assert.Equal("العب", rtl!.originalText);
-        Assert.Equal("بعلا", label!.text);   // display order: the line reads from the right
+        Assert.Equal("\uFE90\uFECC\uFEDF\u0627", label!.text);   // joined, in display order: the line reads from the right
     }
 
     [Fact]

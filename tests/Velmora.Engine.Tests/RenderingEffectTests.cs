@@ -37,6 +37,52 @@ public class RenderingEffectTests
     }
 
     [Fact]
+    public void ABurstWhoseTemplateReusesCopies_HidesWhenDone_AndTheNextPlacementPlaysTheSameObjectWithoutGarbage()
+    {
+        using var host = TestScene.Host(_ => { });
+        host.Step();
+        var template = new Template("Pickup", go =>
+        {
+            var p = go.AddComponent<ParticleBurst>();
+            p.count = 18;
+            p.lifetime = 0.25f;
+            p.destroyWhenDone = true;
+        }) { reuseCopies = true };
+        var first = host.World.Instantiate(template, new Vector3(1f, 0f, 0f));
+        var burst = first.GetComponent<ParticleBurst>()!;
+        Assert.Equal(18, burst.particleCount);
+        host.Step(20);
+        Assert.False(first.IsDestroyed);
+        Assert.False(first.ActiveSelf);
+
+        // Two at once: the hidden copy comes back first, then a new one is built.
+        var again = host.World.Instantiate(template, new Vector3(5f, 2f, 0f));
+        var second = host.World.Instantiate(template, new Vector3(7f, 2f, 0f));
+        Assert.Same(first, again);
+        Assert.NotSame(first, second);
+        Assert.True(again.ActiveSelf);
+        Assert.Equal(18, burst.particleCount);
+        Assert.Equal(new Vector2(5f, 2f), burst.GetParticle(0).position);
+        host.Step(20);
+
+        long bytes = AllocationProbe.Steady(() =>
+        {
+            host.World.Instantiate(template, new Vector3(1f, 1f, 0f));
+            host.World.Instantiate(template, new Vector3(2f, 1f, 0f));
+            host.Step(20);
+        });
+        Assert.Equal(0, bytes);
+
+        // A destroyed copy is never placed again.
+        var c = host.World.Instantiate(template, Vector3.Zero);
+        host.World.Destroy(c);
+        host.Step();
+        var d = host.World.Instantiate(template, Vector3.Zero);
+        Assert.NotSame(c, d);
+        Assert.False(d.IsDestroyed);
+    }
+
+    [Fact]
     public void NewParticlesTakeTheStartColourOfTheirBirth_AndThePoolHasAFixedSize()
     {
         ParticleBurst lines = null!;

@@ -21,6 +21,8 @@ public sealed class GameObject : IDestroyable
     internal bool woken;
     internal bool destroyed;
     internal bool destroyQueued;
+    /// <summary>The template this object is a copy of, if any.</summary>
+    internal Template? template;
     bool activeSelf = true;
     bool activeInHierarchy;
 

@@ -356,7 +356,17 @@ public sealed class World
     /// </summary>
     public GameObject Instantiate(Template template, Vector3 position, float rotation = 0f, GameObject? parent = null)
     {
-        var go = new GameObject(this, template.Name, parent, startActive: false);
+        while (template.spare.Count > 0)
+        {
+            var again = template.spare.Pop();
+            if (again.destroyed || again.destroyQueued || again.World != this) continue;
+            if (again.Parent != parent) again.SetParent(parent);
+            again.transform.position = position;
+            again.transform.rotation = rotation;
+            again.SetActive(true);
+            return again;
+        }
+        var go = new GameObject(this, template.Name, parent, startActive: false) { template = template };
         go.transform.position = position;
         go.transform.rotation = rotation;
         try { template.Build(go); }
@@ -366,6 +376,22 @@ public sealed class World
         }
         go.SetActive(true);
         return go;
+    }
+
+    /// <summary>
+    /// The end of a placed copy's show: a copy of a template that reuses its copies is hidden and kept for the
+    /// next placement; anything else is destroyed.
+    /// </summary>
+    public void Retire(GameObject? go)
+    {
+        if (go == null || go.destroyed || go.destroyQueued) return;
+        if (go.template is { reuseCopies: true } t)
+        {
+            go.SetActive(false);
+            t.spare.Push(go);
+            return;
+        }
+        Destroy(go);
     }
 
     /// <summary>Keeps a root object (and all below it) across scene loads.</summary>

@@ -15,6 +15,9 @@ public sealed class InputState
     public bool pointerHeld;
     public bool pointerDown;
     public bool pointerUp;
+    /// <summary>The pointer went down and came up again inside this frame (a quick tap).</summary>
+    public bool pointerTapped;
+    bool downThisFrame;
 
     readonly List<Touch> touches = new();
 
@@ -33,11 +36,19 @@ public sealed class InputState
     public void AddTouch(Touch touch) => touches.Add(touch);
     public void ClearTouches() => touches.Clear();
 
-    /// <summary>Sets where the pointer is and whether it is held; down and up follow from the last frame's held state.</summary>
+    /// <summary>
+    /// Sets where the pointer is and whether it is held; down and up follow from the held state before. A backend
+    /// that saw several changes since the last frame reports each in turn: a press and a release inside one frame
+    /// (a quick tap) leave both edges set, and the UI takes them as one click.
+    /// </summary>
     public void SetPointer(Vector2 position, bool held)
     {
-        pointerDown = held && !pointerHeld;
-        pointerUp = !held && pointerHeld;
+        if (held && !pointerHeld) { pointerDown = true; downThisFrame = true; }
+        if (!held && pointerHeld)
+        {
+            pointerUp = true;
+            if (downThisFrame) pointerTapped = true;
+        }
         pointerHeld = held;
         pointerPosition = position;
     }
@@ -47,6 +58,8 @@ public sealed class InputState
     {
         pointerDown = false;
         pointerUp = false;
+        pointerTapped = false;
+        downThisFrame = false;
         touches.Clear();
     }
 }

@@ -19,7 +19,8 @@ namespace Velmora.Engine;
 /// hidden or destroyed, and an enter whose collider stopped taking part earlier in the step is dropped.
 /// An exception in a handler is reported and the rest go on.</item>
 /// </list>
-/// The broad phase is a bounds test over every pair of taking-part colliders; nothing is allocated per step.
+/// The broad phase sweeps the bounds along one axis, so the cost grows with the colliders and the pairs that
+/// are near each other, not with every pair; nothing is allocated per step once the buffers have grown.
 /// </summary>
 public sealed class ContactSystem2D : EngineSystem
 {
@@ -97,31 +98,68 @@ public sealed class ContactSystem2D : EngineSystem
         }
     }
 
+    // Sweep and prune: the colliders sorted by the low edge of their bounds along the axis they spread over
+    // most, each tested only against those whose range along that axis starts before its own ends. The pairs
+    // found are then put back in registration order, so contacts come out as a test of every pair would give.
+    float[] sweepKeys = new float[64];
+    int[] sweepOrder = new int[64];
+    long[] found = new long[64];
+
     void FindPairs()
     {
         int count = active.Count;
+        if (sweepKeys.Length < count) { sweepKeys = new float[count * 2]; sweepOrder = new int[count * 2]; }
+        float loX = float.MaxValue, hiX = float.MinValue, loY = float.MaxValue, hiY = float.MinValue;
         for (int i = 0; i < count; i++)
         {
+            ref readonly var s = ref active[i].shape;
+            loX = MathF.Min(loX, s.min.X); hiX = MathF.Max(hiX, s.max.X);
+            loY = MathF.Min(loY, s.min.Y); hiY = MathF.Max(hiY, s.max.Y);
+        }
+        bool alongX = hiX - loX >= hiY - loY;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var s = ref active[i].shape;
+            sweepKeys[i] = alongX ? s.min.X : s.min.Y;
+            sweepOrder[i] = i;
+        }
+        Array.Sort(sweepKeys, sweepOrder, 0, count);
+
+        int pairs = 0;
+        for (int k = 0; k < count; k++)
+        {
+            int i = sweepOrder[k];
             var a = active[i];
-            var ga = a.gameObject;
-            for (int j = i + 1; j < count; j++)
+            float end = alongX ? a.shape.max.X : a.shape.max.Y;
+            for (int m = k + 1; m < count && sweepKeys[m] <= end; m++)
             {
+                int j = sweepOrder[m];
                 var b = active[j];
-                var gb = b.gameObject;
-                if (ga == gb) continue;
+                if (a.gameObject == b.gameObject) continue;
                 if (a.stepBody != null && a.stepBody == b.stepBody) continue;
                 if (!Shape2D.Overlap(a.shape, b.shape)) continue;
-                bool loIsA = ga.Id < gb.Id;
-                var pair = new ContactPair
-                {
-                    Key = loIsA ? new ContactKey(ga.Id, gb.Id, a.isTrigger || b.isTrigger) : new ContactKey(gb.Id, ga.Id, a.isTrigger || b.isTrigger),
-                    Lo = loIsA ? ga : gb,
-                    Hi = loIsA ? gb : ga,
-                    LoCollider = loIsA ? a : b,
-                    HiCollider = loIsA ? b : a,
-                };
-                current.TryAdd(pair);
+                if (pairs == found.Length) Array.Resize(ref found, pairs * 2);
+                found[pairs++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
             }
+        }
+        Array.Sort(found, 0, pairs);
+
+        for (int k = 0; k < pairs; k++)
+        {
+            var a = active[(int)(found[k] >> 32)];
+            var b = active[(int)(found[k] & 0xFFFFFFFF)];
+            var ga = a.gameObject;
+            var gb = b.gameObject;
+            bool loIsA = ga.Id < gb.Id;
+            var pair = new ContactPair
+            {
+                Key = loIsA ? new ContactKey(ga.Id, gb.Id, a.isTrigger || b.isTrigger) : new ContactKey(gb.Id, ga.Id, a.isTrigger || b.isTrigger),
+                Lo = loIsA ? ga : gb,
+                Hi = loIsA ? gb : ga,
+                LoCollider = loIsA ? a : b,
+                HiCollider = loIsA ? b : a,
+            };
+            current.TryAdd(pair);
         }
     }
 

@@ -53,6 +53,6 @@ public sealed class EffectGraph : Renderer
         playTime += dt;
         if (playTime < duration) return;
         isPlaying = false;
-        if (destroyWhenDone) World.Destroy(gameObject);
+        if (destroyWhenDone) World.Retire(gameObject);
     }
 }

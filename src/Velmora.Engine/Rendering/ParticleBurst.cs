@@ -6,7 +6,7 @@ namespace Velmora.Engine;
 /// Sparks flying out from the object, simulated here in scaled time so the backend only draws them. A burst
 /// emits <see cref="count"/> particles at once; a looping one keeps emitting <see cref="count"/> per
 /// <see cref="lifetime"/> until stopped. New particles take <see cref="startColor"/> as it is when they are born.
-/// The particles live in a fixed pool of <see cref="maxParticles"/>.
+/// The particles live in a fixed pool sized to what the burst emits, at most <see cref="maxParticles"/>.
 /// </summary>
 public sealed class ParticleBurst : Renderer
 {
@@ -25,7 +25,7 @@ public sealed class ParticleBurst : Renderer
     public int maxParticles = 256;
 
     Particle[] pool = Array.Empty<Particle>();
-    int alive;
+    int alive, capacity;
     bool emitting;
     bool played;
     float emitDebt;
@@ -63,12 +63,16 @@ public sealed class ParticleBurst : Renderer
 
     void EnsurePool()
     {
-        int cap = maxParticles < 1 ? 1 : maxParticles;
-        if (pool.Length != cap)
+        // A burst holds its count at once; a loop holds about a count per lifetime, plus what one slow frame adds.
+        int need = loop ? count + count / 4 + 4 : count;
+        int cap = Math.Clamp(need, 1, maxParticles < 1 ? 1 : maxParticles);
+        if (pool.Length < cap)
         {
             pool = new Particle[cap];
             alive = 0;
         }
+        capacity = cap;
+        if (alive > cap) alive = cap;
         if (rng == 0) rng = (uint)(gameObject.Id * 2654435761L) | 1u;
     }
 
@@ -91,14 +95,14 @@ public sealed class ParticleBurst : Renderer
         if (played && destroyWhenDone && !isPlaying)
         {
             played = false;
-            World.Destroy(gameObject);
+            World.Retire(gameObject);
         }
     }
 
     void Emit(int n)
     {
         var origin = transform.position.XY();
-        for (int k = 0; k < n && alive < pool.Length; k++)
+        for (int k = 0; k < n && alive < capacity; k++)
         {
             float angle = Next01() * MathF.Tau;
             float v = speed * (0.5f + 0.5f * Next01());

@@ -16,6 +16,8 @@ public sealed class RenderSystem : EngineSystem
     readonly List<Camera2D> cameras = new();
     long nextSerial;
     bool removed;
+    int addedSinceSort;
+    static readonly Comparison<Renderer> Order = static (a, b) => a == b ? 0 : DrawsAfter(a, b) ? 1 : -1;
 
     /// <summary>Every renderer, inactive ones included, in creation order.</summary>
     public IReadOnlyList<Renderer> Renderers => all;
@@ -39,6 +41,7 @@ public sealed class RenderSystem : EngineSystem
         r.serial = ++nextSerial;
         all.Add(r);
         drawOrder.Add(r);
+        addedSinceSort++;
         switch (r)
         {
             case TrailRenderer t: trails.Add(t); break;
@@ -64,10 +67,15 @@ public sealed class RenderSystem : EngineSystem
         SortDrawOrder();
     }
 
-    /// <summary>Insertion sort: the order barely changes between frames, so this is close to one pass.</summary>
+    /// <summary>Insertion sort: the order barely changes between frames, so this is close to one pass. After a scene
+    /// load (many new renderers, far from their places) a full sort is taken instead; the serial makes the order total,
+    /// so both give the same result.</summary>
     internal void SortDrawOrder()
     {
         for (int i = 0; i < drawOrder.Count; i++) { var r = drawOrder[i]; r.sortZ = r.IsDestroyed ? 0f : r.transform.position.Z; }
+        bool many = addedSinceSort > 32;
+        addedSinceSort = 0;
+        if (many) { drawOrder.Sort(Order); return; }
         for (int i = 1; i < drawOrder.Count; i++)
         {
             var item = drawOrder[i];

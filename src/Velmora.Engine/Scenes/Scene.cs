@@ -28,11 +28,17 @@ public sealed class SceneContext
     public GameObject Create(string name, GameObject? parent = null) => new(World, name, parent);
 }
 
-/// <summary>A recipe that builds a copy of an object; copies are placed with a position and rotation.</summary>
+/// <summary>
+/// A recipe that builds a copy of an object; copies are placed with a position and rotation. A template
+/// whose copies are <see cref="reuseCopies"/> (short effects placed again and again, like a pickup burst)
+/// keeps the copies that finished hidden, and places one of those again before it builds a new one.
+/// </summary>
 public sealed class Template
 {
     public string Name { get; }
     readonly Action<GameObject> build;
+    public bool reuseCopies;
+    internal readonly Stack<GameObject> spare = new();
     public Template(string name, Action<GameObject> build) { Name = name; this.build = build; }
     internal void Build(GameObject go) => build(go);
 }

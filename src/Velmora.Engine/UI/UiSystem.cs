@@ -181,6 +181,15 @@ public sealed class UiSystem : EngineSystem
         eventData.position = pos;
         lastPointer = pos;
 
+        if (st.pointerTapped)
+        {
+            // Down and up inside the frame: the whole tap now, then a press that followed it, if one did.
+            if (pressing) Release(pos);
+            Press(pos);
+            Release(pos);
+            if (st.pointerHeld) Press(pos);
+            return;
+        }
         if (st.pointerDown)
         {
             if (pressing) Release(pos);   // a lost release: end the old press first

@@ -77,7 +77,7 @@ public static class LevelHud
         UiKit.Image(pill, UiKit.PanelColor.WithAlpha(0.72f), UiShape.RoundedRect, 37f).raycastTarget = false;
         var label = UiKit.Label(pill, "LevelName", "", 44f, new Vector2(0.5f), Vector2.Zero, new Vector2(580f, 70f),
             color: new Color(0.8f, 0.86f, 1f));
-        UiKit.LocalizeFilled(label, entry, values);
+        UiKit.Localize(label, entry, values);
         return label;
     }
 
@@ -136,6 +136,7 @@ public static class LevelHud
         var manager = ctx.Create("GameManager").AddComponent<GameManager>();
         manager.PauseAnim = anim;
         manager.playerAnimator = level.Runner.playerAnimator;
+        level.Pause = manager;
 
         // The pause button rides with the controls, so the level end puts it away with them.
         var controls = canvas.FindChild("Controls");

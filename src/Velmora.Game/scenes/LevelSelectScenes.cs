@@ -318,7 +318,7 @@ public static class LevelSelectScenes
         photo.shareButton = share;
         photo.previewImage = preview;
         photo.boundingArea = frame.GetComponent<RectTransform>();
-        photo.CameraShutterSFX = GameSounds.All.click;
+        photo.CameraShutterSFX = GameSounds.All.shutter;
         photo.objectsToToggleOnPhotoMode = fadeOut;
         photo.animator = anim;
         photo.saveConfirmationAnimator = savedAnim;
@@ -326,6 +326,7 @@ public static class LevelSelectScenes
         photo.shareMessageText = new LocalizedString("UI", "PhotoShareMessage");
         photo.PictureNotAllowedImage = notAllowed;
         photo.saveConfirmation = saved.gameObject;
+        SceneParts.ToastLine(canvas);
         return photo;
     }
 
@@ -463,7 +464,7 @@ public static class LevelSelectScenes
         PageCard(page, visual, accent);
         PageTitle(visual, level, accent);
         var icon = PageIcon(visual, level);
-        UiKit.LocalizeFilled(UiKit.Label(visual, "Requirement", "", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: Dim),
+        UiKit.Localize(UiKit.Label(visual, "Requirement", "", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: Dim),
             last ? "UnlockNeedBoth" : "UnlockNeed", Log.Str(threshold));
         var hint = UiKit.Words(visual, "Play Hint", "TapToPlay", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: accent, glow: true);
         hint.gameObject.SetActive(false);
@@ -504,7 +505,7 @@ public static class LevelSelectScenes
     /// <summary>"LEVEL n" in the player's language, and the level's name under it.</summary>
     static void PageTitle(GameObject visual, int level, Color accent)
     {
-        UiKit.LocalizeFilled(UiKit.Label(visual, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Dim),
+        UiKit.Localize(UiKit.Label(visual, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Dim),
             "LevelCaption", Log.Str(level));
         var levelName = UiKit.Label(visual, "Level Name", "", 38f, new Vector2(0.5f), new Vector2(0f, 357f), new Vector2(700f, 50f), color: accent);
         var nameDisplay = levelName.gameObject.AddComponent<LevelNameDisplay>();
@@ -594,7 +595,7 @@ public static class LevelSelectScenes
         pageRect.anchoredPosition = new Vector2(PageWidth * (level - 1), 0f);
         var card = UiKit.Rect(page, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 1000f));
         UiKit.Image(card, UiKit.PanelColor.WithAlpha(0.5f), UiShape.RoundedRect, 64f);
-        UiKit.LocalizeFilled(UiKit.Label(page, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Dim),
+        UiKit.Localize(UiKit.Label(page, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Dim),
             "LevelCaption", Log.Str(level));
         var ring = UiKit.Rect(page, "Level Icon", new Vector2(0.5f), new Vector2(0f, 65f), new Vector2(380f, 380f));
         var img = UiKit.Image(ring, LockedIcon.WithAlpha(0.5f), UiShape.Ring);

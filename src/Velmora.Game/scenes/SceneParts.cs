@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Common;
 using Velmora.Game.Level;
+using Velmora.Game.Select;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Scenes;
@@ -29,11 +30,76 @@ public static class SceneParts
         go.AddComponent<SoundPlayer>().soundClip = GameSounds.All.click;
         go.AddComponent<LanguageManager>();
         go.AddComponent<TranslationsLoader>();
-        // Right-to-left labels order the line themselves, so they take the letter forms in reading order.
-        RtlText.Shaper = ArabicReshaper.ToIsolatedForms;
         // The device profile rides with the services: kept from the first scene on, inert unless asked.
         go.AddComponent<Vuze12SafeProfile>();
+        DeviceSetUp(ctx);
         return holder;
+    }
+
+    /// <summary>
+    /// What each scene does for the device as it opens: keeps the shader variants warm while it lives, frees
+    /// what earlier scenes left once it has settled, and lists the shaders it draws with.
+    /// </summary>
+    static void DeviceSetUp(SceneContext ctx)
+    {
+        var go = ctx.Create("Device Set-up");
+        go.AddComponent<ShaderWarmupManager>();
+        go.AddComponent<MemoryCleaner>();
+        go.AddComponent<ActiveShaderLogger>();
+    }
+
+    /// <summary>
+    /// Warms the look of an effect a second after the scene opens: a see-through copy of it plays for one frame,
+    /// so the effect the player sees is never stopped by the warm-up.
+    /// </summary>
+    public static VFXWarmupManager EffectWarmup(SceneContext ctx, EffectGraph like)
+    {
+        var go = ctx.Create("VFX Warm-up");
+        go.transform.position = like.transform.position;
+        var copy = go.AddComponent<EffectGraph>();
+        copy.playOnWake = false;
+        copy.sortingOrder = like.sortingOrder;
+        var clear = new Gradient(Color.Clear, Color.Clear);
+        copy.SetGradient("Trail_Color", clear);
+        copy.SetGradient("Particle_Color", clear);
+        copy.SetFloat("Spark_Spread", like.GetFloat("Spark_Spread"));
+        var warmup = go.AddComponent<VFXWarmupManager>();
+        warmup.vfxToWarm = new EffectGraph?[] { copy };
+        return warmup;
+    }
+
+    /// <summary>The toast line at the foot of the screen, hidden until the game has something to tell.</summary>
+    public static Toast ToastLine(GameObject canvas)
+    {
+        var holder = UiKit.Rect(canvas, "Toast", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(900f, 110f));
+        var toast = holder.AddComponent<Toast>();
+        var panel = UiKit.Fill(holder, "Toast Panel");
+        var face = UiKit.Image(panel, UiKit.PanelColor, UiShape.RoundedRect, 55f);
+        face.material = UiKit.Glow(UiKit.Accent, 0.5f);
+        face.raycastTarget = false;
+        var label = UiKit.Label(panel, "Toast Message", "", 48f, new Vector2(0.5f), Vector2.Zero, new Vector2(860f, 100f), color: UiKit.TextColor);
+        toast.panel = panel;
+        toast.group = panel.AddComponent<CanvasGroup>();
+        toast.group.blocksRaycasts = false;
+        toast.message = UiKit.Localize(label, Select.Toast.LinkCopied);
+        panel.SetActive(false);
+        return toast;
+    }
+
+    /// <summary>
+    /// A magnet countdown of its own beside the runner's, hidden until something of the scene starts it with a
+    /// duration: a bar that drains from full and hides itself when done.
+    /// </summary>
+    public static MagnetSliderUI MagnetCountdown(GameObject canvas)
+    {
+        var go = UiKit.Rect(canvas, "MagnetCountdown", new Vector2(0f, 1f), new Vector2(370f, -230f), new Vector2(220f, 22f));
+        var slider = UiKit.Slider(go, "MagnetCountdownSlider", new Vector2(0.5f), Vector2.Zero, new Vector2(220f, 22f), Color.White);
+        slider.interactable = false;
+        if (slider.handleRect.IsPresent()) slider.handleRect!.gameObject.SetActive(false);
+        var countdown = go.AddComponent<MagnetSliderUI>();
+        countdown.magnetSlider = slider;
+        go.SetActive(false);
+        return countdown;
     }
 
     /// <summary>The three effect sources a scene supplies, tagged for the settings holder and the runner.</summary>
@@ -92,14 +158,14 @@ public static class SceneParts
         return nav;
     }
 
-    /// <summary>A burst of glowing sparks that removes itself when done.</summary>
+    /// <summary>A burst of glowing sparks that hides itself when done; the next burst of the kind reuses it.</summary>
     public static Template Burst(string name, Color color, int count = 24, float speed = 5f, float lifetime = 0.7f, float size = 0.12f) =>
         new(name, go =>
         {
             var p = go.AddComponent<ParticleBurst>();
             p.startColor = color; p.count = count; p.speed = speed; p.lifetime = lifetime; p.size = size;
             p.destroyWhenDone = true;
-        });
+        }) { reuseCopies = true };
 
     /// <summary>A ring that swells and fades where it is placed (start and respawn pulses).</summary>
     public static Template Pulse(string name, Color color) =>

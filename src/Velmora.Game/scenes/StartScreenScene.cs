@@ -73,6 +73,7 @@ public static class StartScreenScene
         share.onClick.AddPersistentListener(shareGame.ShareGameLink);
         UiKit.LocalizeLabel(share.gameObject, "Share");
         share.gameObject.AddComponent<AlphaHitTestImage>();
+        SceneParts.ToastLine(canvas);
 
         MusicPanel(canvas);
 

@@ -142,6 +142,7 @@ public static class TutorialScene
         var vfx = ctx.Create("TrailEffect", player).AddComponent<EffectGraph>();
         vfx.SetGradient("Trail_Color", yellowGradient); vfx.SetGradient("Particle_Color", yellowGradient);
         vfx.sortingOrder = 8;
+        SceneParts.EffectWarmup(ctx, vfx);
 
         var runner = player.AddComponent<PlayerScriptLevel1>();
         b.Runner = runner;
@@ -166,7 +167,7 @@ public static class TutorialScene
         runner.DirectionPulse = SceneParts.Pulse("DirectionPulse", Color.White);
         runner.ChangeColourSound = sounds.changeColour;
         runner.SwapLinesSounds = sounds.swapLines;
-        runner.chimeSounds = Chimes();
+        runner.chimeSounds = sounds.chimes;
         runner.playerCam = camera;
         camera.followTarget = player;
         camera.followOffset = new Vector2(0f, 3f);
@@ -266,90 +267,25 @@ public static class TutorialScene
         return z;
     }
 
-    static AudioClip[] Chimes()
-    {
-        int[] notes = { 72, 74, 76, 79, 81, 84 };
-        var clips = new AudioClip[notes.Length];
-        for (int i = 0; i < notes.Length; i++) clips[i] = AudioClip.Chord("chime" + (i + 1), new[] { AudioClip.NoteFrequency(notes[i]), AudioClip.NoteFrequency(notes[i] + 12) }, 0.22f, Waveform.Sine);
-        return clips;
-    }
+    /// <summary>Entries of the tip table that the two pop-ups show.</summary>
+    public const string LaneTipEntry = "TutorialLaneTip", ColourTipEntry = "TutorialColourTip";
 
     static void Popup(Built b, GameObject canvas, PlayerScriptLevel1 runner)
     {
-        var menu = UiKit.Fill(canvas, "InstructionMenu");
-        var panel = UiKit.Rect(menu, "Panel", new Vector2(0.5f), new Vector2(0f, 220f), new Vector2(900f, 620f));
-        UiKit.Image(panel, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
-        panel.AddComponent<CanvasGroup>();
-        var panelIn = new AnimationClip(PlayerScriptLevel1.PanelIn, 0.35f)
-            .Curve("Panel", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
-            .Curve("Panel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.35f, 1f))
-            .Curve("Panel", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.8f), new Keyframe(0.35f, 1f));
-        var panelOut = new AnimationClip(PlayerScriptLevel1.PanelOut, 0.3f)
-            .Curve("Panel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.3f, 0f))
-            .Curve("Panel", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.3f, 0.9f));
-        var pc = new AnimatorController("TipPanel");
-        pc.AddState(PlayerScriptLevel1.PanelIn, panelIn);
-        pc.AddState(PlayerScriptLevel1.PanelOut, panelOut);
-        var panelAnim = menu.AddComponent<Animator>();
-        panelAnim.controller = pc;
-        panelAnim.updateMode = AnimatorUpdateMode.Unscaled;   // it animates while the game stands still
+        // The graphic shows the button to press where it sits; the continue press then makes the move.
+        var tips = TipMenu.Build(canvas, sharedText: false,
+            new TipMenu.Graphic(PlayerScriptLevel1.LaneTipState, Lane: true, ButtonOnLeft: true, TextEntry: LaneTipEntry),
+            new TipMenu.Graphic(PlayerScriptLevel1.ColourTipState, Lane: false, ButtonOnLeft: false, TextEntry: ColourTipEntry));
+        tips.BindContinue(runner.OnContinueButtonClicked);
 
-        // The graphic: which button to press, with the tip's words, pulsing in real time.
-        var graphic = UiKit.Fill(panel, "Graphic");
-        var laneTip = UiKit.Fill(graphic, "LaneTip");
-        UiKit.Label(laneTip, "Title", "CHANGE LANE", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(860f, 110f), color: UiKit.Accent, glow: true);
-        UiKit.Label(laneTip, "Text", "Tap LANE to jump to the other lane and slip past the red hazard.", 46f,
-            new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(820f, 160f));
-        HintChip(laneTip, "Lane", -210f, UiKit.Accent, new Color(0.02f, 0.05f, 0.12f));
-        var colourTip = UiKit.Fill(graphic, "ColourTip");
-        UiKit.Label(colourTip, "Title", "CHANGE COLOUR", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(860f, 110f), color: UiKit.Gold, glow: true);
-        UiKit.Label(colourTip, "Text", "Tap COLOUR to turn blue. Take the orbs of your own colour; the others are deadly.", 46f,
-            new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(820f, 160f));
-        HintChip(colourTip, "Colour", 210f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
-        var lanePress = new AnimationClip(PlayerScriptLevel1.LaneTipState, 0.9f, loop: true)
-            .Curve("LaneTip", "active", AnimationCurve.Constant(1f))
-            .Curve("ColourTip", "active", AnimationCurve.Constant(0f))
-            .Curve("LaneTip/Hint", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.45f, 0.82f), new Keyframe(0.9f, 1f));
-        var colourPress = new AnimationClip(PlayerScriptLevel1.ColourTipState, 0.9f, loop: true)
-            .Curve("LaneTip", "active", AnimationCurve.Constant(0f))
-            .Curve("ColourTip", "active", AnimationCurve.Constant(1f))
-            .Curve("ColourTip/Hint", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.45f, 0.82f), new Keyframe(0.9f, 1f));
-        var gc = new AnimatorController("TipGraphic");
-        gc.AddState(PlayerScriptLevel1.LaneTipState, lanePress);
-        gc.AddState(PlayerScriptLevel1.ColourTipState, colourPress);
-        var graphicAnim = graphic.AddComponent<Animator>();
-        graphicAnim.controller = gc;
-        graphicAnim.updateMode = AnimatorUpdateMode.Unscaled;
-
-        var cont = UiKit.Button(panel, "ContinueButton", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 120f),
-            UiKit.Accent, 54f, UiKit.Accent, new Color(0.02f, 0.05f, 0.12f));
-        var contColour = UiKit.Button(panel, "ContinueColorButton", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 120f),
-            UiKit.Gold, 54f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
-        cont.onClick.AddPersistentListener(runner.OnContinueButtonClicked);
-        contColour.onClick.AddPersistentListener(runner.OnContinueButtonClicked);
-        cont.gameObject.SetActive(false);
-        contColour.gameObject.SetActive(false);
-        menu.SetActive(false);
-
-        runner.InstructionMenu = menu;
-        runner.ContinueButton = cont.gameObject;
-        runner.ContinueColorButton = contColour.gameObject;
-        runner.InstructionsPanelAnimator = panelAnim;
-        runner.InstructionsGraphicAnimator = graphicAnim;
-        b.InstructionMenu = menu;
-        b.ContinueButton = cont;
-        b.ContinueColorButton = contColour;
-    }
-
-    /// <summary>
-    /// A small copy of the control button the tip is about, on the side of the screen where that button is,
-    /// with the button's own word on it.
-    /// </summary>
-    static void HintChip(GameObject tip, string entry, float x, Color color, Color ink)
-    {
-        var chip = UiKit.Rect(tip, "Hint", new Vector2(0.5f, 0f), new Vector2(x, 205f), new Vector2(300f, 96f));
-        UiKit.Image(chip, color.WithAlpha(0.9f), UiShape.RoundedRect, 30f).raycastTarget = false;
-        UiKit.Words(chip, "Word", entry, 42f, new Vector2(0.5f), Vector2.Zero, new Vector2(280f, 90f), color: ink);
+        runner.InstructionMenu = tips.Menu;
+        runner.ContinueButton = tips.Continue.gameObject;
+        runner.ContinueColorButton = tips.ContinueColour.gameObject;
+        runner.InstructionsPanelAnimator = tips.Panel;
+        runner.InstructionsGraphicAnimator = tips.GraphicAnimator;
+        b.InstructionMenu = tips.Menu;
+        b.ContinueButton = tips.Continue;
+        b.ContinueColorButton = tips.ContinueColour;
     }
 
     static void EndPanel(Built b, GameObject canvas, EndLevel end)

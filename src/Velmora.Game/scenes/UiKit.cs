@@ -171,21 +171,15 @@ public static class UiKit
     public const string Table = "UI";
 
     /// <summary>Shows the label's text from the game's string table, in the selected language.</summary>
-    public static LocalizedText Localize(TextLabel label, string entry)
-    {
-        label.gameObject.AddComponent<RtlText>();
-        var text = label.gameObject.AddComponent<LocalizedText>();
-        text.SetReference(Table, entry);
-        return text;
-    }
+    public static LocalizedText Localize(TextLabel label, string entry, params string[] values) => LocalizeFrom(Table, label, entry, values);
 
-    /// <summary>Shows a table text with its blanks ("{0}", ...) filled with the values: a level number, a count.</summary>
-    public static LocalizedText LocalizeFilled(TextLabel label, string entry, params string[] values)
+    /// <summary>Shows the label's text from the named string table, in the selected language.</summary>
+    public static LocalizedText LocalizeFrom(string table, TextLabel label, string entry, params string[] values)
     {
         label.gameObject.AddComponent<RtlText>();
         var text = label.gameObject.AddComponent<LocalizedText>();
-        text.Arguments = values;
-        text.SetReference(Table, entry);
+        if (values.Length > 0) text.Arguments = values;
+        text.SetReference(table, entry);
         return text;
     }
 
@@ -199,9 +193,9 @@ public static class UiKit
     }
 
     /// <summary>Localizes the label a button or switch row carries.</summary>
-    public static LocalizedText LocalizeLabel(GameObject owner, string entry)
+    public static LocalizedText LocalizeLabel(GameObject owner, string entry, string table = Table)
     {
         var label = owner.GetComponentInChildren<TextLabel>(includeInactive: true)!;
-        return Localize(label, entry);
+        return LocalizeFrom(table, label, entry);
     }
 }

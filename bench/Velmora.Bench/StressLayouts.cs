@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Velmora.Engine;
+using Velmora.Game.Scenes;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// Layouts made from the first easy level: the level repeated end to end (a longer level with the same
+/// density), or repeated and packed with orbs (thousands of objects), to see how the cost grows.
+/// </summary>
+static class StressLayouts
+{
+    public const string BaseFile = "level-01-ez.json";
+
+    public static LevelLayout Base()
+    {
+        var path = Path.Combine(BuildList.LevelsFolder(Path.Combine(AppContext.BaseDirectory, "assets")), BaseFile);
+        return LevelLayout.Load(path, out var problem) ?? throw new InvalidDataException(problem);
+    }
+
+    /// <summary>The base level <paramref name="copies"/> times in a row; with <paramref name="orbs"/> &gt; 0 its orbs and
+    /// enemies give way to that many orbs spread evenly over every track, both lanes, both colours.</summary>
+    public static LevelLayout Repeat(LevelLayout src, int copies, int orbs = 0)
+    {
+        float minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var t in src.TracksInRidingOrder())
+            foreach (var p in t.points) { minY = MathF.Min(minY, p[1]); maxY = MathF.Max(maxY, p[1]); }
+        float shift = maxY - minY + 7f;   // the gap between the base level's own tracks
+        var order = src.TracksInRidingOrder();
+        var l = new LevelLayout
+        {
+            scene = src.scene, buildIndex = src.buildIndex, isEasyMode = src.isEasyMode, inEasyModeLevel = src.inEasyModeLevel,
+            lastLevel = src.lastLevel, unlockMoons = src.unlockMoons, followSpeed = src.followSpeed, clockSeconds = src.clockSeconds * copies,
+        };
+        for (int k = 0; k < copies; k++)
+            foreach (var t in order)
+            {
+                var pts = new List<float[]>();
+                foreach (var p in t.points) pts.Add(new[] { p[0], p[1] + k * shift });
+                l.tracks.Add(new LevelLayout.TrackData { id = t.id + "-" + k, points = pts });
+            }
+        string lastTrack = order[^1].id + "-" + (copies - 1);
+        foreach (var o in src.objects)
+        {
+            if (o.kind == "finish") { l.objects.Add(Copy(o, lastTrack)); continue; }
+            if (orbs > 0) continue;
+            for (int k = 0; k < copies; k++) l.objects.Add(Copy(o, o.track + "-" + k));
+        }
+        int perTrack = orbs > 0 ? (orbs + l.tracks.Count - 1) / l.tracks.Count : 0;
+        for (int i = 0; i < orbs; i++)
+        {
+            var track = l.tracks[i / perTrack];
+            int j = i % perTrack;
+            l.objects.Add(new LevelLayout.ObjectData
+            {
+                kind = "orb", track = track.id, percent = 0.05 + 0.85 * (j + 0.5) / perTrack, lane = j % 2, colour = (j / 2) % 2 == 0 ? "yellow" : "blue",
+            });
+        }
+        var fault = l.Check();
+        if (fault != null) throw new InvalidDataException("generated layout: " + fault);
+        return l;
+    }
+
+    static LevelLayout.ObjectData Copy(LevelLayout.ObjectData o, string track) => new()
+    {
+        kind = o.kind, track = track, percent = o.percent, lane = o.lane, colour = o.colour, parent = o.parent, circuit = o.circuit, reverse = o.reverse,
+    };
+
+    /// <summary>The shipped build list with the given layout in its own level's place.</summary>
+    public static List<SceneDefinition> BuildListWith(LevelLayout layout, int? index = null)
+    {
+        var list = BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets"));
+        list[index ?? layout.buildIndex] = new SceneDefinition(layout.scene, ctx => LevelBuilder.Build(ctx, layout));
+        return list;
+    }
+
+    public sealed record Cost(int Orbs, int Objects, double LoadMs, double FrameMs, double HeapMb, double BytesPerFrame);
+
+    /// <summary>Loads the layout headless, starts the ride and measures the steady frames.</summary>
+    public static Cost Measure(LevelLayout layout, int orbs, int frames)
+    {
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        long heap0 = GC.GetTotalMemory(true);
+        using var host = new HeadlessHost(BuildListWith(layout), new Preferences(), 1f / 64f);
+        host.World.LoadScene(layout.buildIndex);
+        long t0 = Stopwatch.GetTimestamp();
+        host.Step();
+        double load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var level = LevelBuilder.Last!;
+        host.Step(40);
+        level.StartButton.onClick.Invoke();
+        host.Step(120);
+        long heap = GC.GetTotalMemory(true) - heap0;
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long t1 = Stopwatch.GetTimestamp();
+        host.Step(frames);
+        double frame = Stopwatch.GetElapsedTime(t1).TotalMilliseconds / frames;
+        double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames;
+        return new Cost(orbs, host.World.AllObjects.Count, load, frame, heap / 1048576.0, bytes);
+    }
+}

@@ -1,0 +1,262 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Velmora.Desktop;
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Scenes;
+using RL = Raylib_cs.Raylib;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// The drawn figures, each taken in a fresh child process so that no run warms another: the game's frames
+/// against an empty window of the same size with default settings, the time from process start to the first
+/// presented frame against a minimal program that opens the same window, and the first load of every scene.
+/// </summary>
+static class WindowBench
+{
+    public const string FirstFrameMark = "first frame presented";
+    const int Width = DesktopHost.StartWidth, Height = DesktopHost.StartHeight;
+
+    // --- child modes -------------------------------------------------------------------------------------
+
+    /// <summary>An empty window of the game's size, default flags, unpaced: the floor of a drawn frame.</summary>
+    public static int EmptyWindow(int frames)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(Width, Height, "Velmora");
+        if (!RL.IsWindowReady()) return 1;
+        var black = new Raylib_cs.Color(0, 0, 0, 255);
+        for (int i = 0; i < frames; i++) { RL.BeginDrawing(); RL.ClearBackground(black); RL.EndDrawing(); }
+        var ms = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            RL.BeginDrawing(); RL.ClearBackground(black); RL.EndDrawing();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        RL.CloseWindow();
+        Console.WriteLine(Line("empty", Stats.Of(ms, frames).Mean));
+        return 0;
+    }
+
+    /// <summary>The smallest program that opens the same window and presents one frame.</summary>
+    public static int MinimalFirstFrame()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(Width, Height, "Velmora");
+        RL.BeginDrawing(); RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); RL.EndDrawing();
+        Console.WriteLine(FirstFrameMark);
+        Console.Out.Flush();
+        RL.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>The game in its window, unpaced: the start screen, the easy carousel, the first easy level in play,
+    /// and the same level ten times as long.</summary>
+    public static int GameFrames(int frames)
+    {
+        Log.WriteToConsole = false;
+        var host = new DesktopHost(new Options(null, null));
+        if (!host.OpenWindow()) return 1;
+        try
+        {
+            RL.SetTargetFPS(0);
+            RL.ClearWindowState(ConfigFlags.VSyncHint);
+            host.Setup();
+            var one = StressLayouts.Base();
+            var ten = StressLayouts.Repeat(one, 10);
+            const int TenIndex = BuildList.Size - 1;
+            host.World.SetBuildList(StressLayouts.BuildListWith(ten, TenIndex));
+            host.Frame(true);
+            Console.WriteLine(Line("start", Run(host, null, false, frames)));
+            Console.WriteLine(Line("select", Run(host, SceneBuildIndexPlan.EasyLevelSelectBuildIndex, false, frames)));
+            Console.WriteLine(Line("level", Run(host, one.buildIndex, true, frames)));
+            Console.WriteLine(Line("level10", Run(host, TenIndex, true, frames)));
+        }
+        finally { host.Shutdown(); }
+        return 0;
+    }
+
+    static double Run(DesktopHost host, int? load, bool press, int frames)
+    {
+        if (load is int index) host.World.LoadScene(index);
+        for (int i = 0; i < 45; i++) host.Frame(false);
+        if (press && LevelBuilder.Last is { } level) level.StartButton.onClick.Invoke();
+        for (int i = 0; i < Math.Max(120, frames / 2); i++) host.Frame(false);
+        var ms = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Frame(false);
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        return Stats.Of(ms, frames).Mean;
+    }
+
+    /// <summary>Opens the game and loads every scene once in the order a player meets them, timing each load's frame.</summary>
+    public static int SceneLoads()
+    {
+        Log.WriteToConsole = false;
+        var host = new DesktopHost(new Options(null, null));
+        if (!host.OpenWindow()) return 1;
+        try
+        {
+            RL.SetTargetFPS(0);
+            long t0 = Stopwatch.GetTimestamp();
+            host.Setup();
+            Console.WriteLine(Line("setup", Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
+            t0 = Stopwatch.GetTimestamp();
+            host.Frame(true);
+            Console.WriteLine(Line("load " + host.World.ActiveScene?.Name, Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
+            for (int i = 0; i < 30; i++) host.Frame(false);
+            var order = new List<int> { SceneBuildIndexPlan.EasyLevelSelectBuildIndex, SceneBuildIndexPlan.NormalLevelSelectBuildIndex,
+                SceneBuildIndexPlan.FirstNormalLevelBuildIndex, SceneBuildIndexPlan.SettingsBuildIndex, CreditsScene.BuildIndex };
+            var list = host.World.BuildList;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Build != null && !order.Contains(i) && i != SceneBuildIndexPlan.ResetTargetBuildIndex) order.Add(i);
+            order.Add(SceneBuildIndexPlan.ResetTargetBuildIndex);   // back to the start screen: a warm load, for comparison
+            foreach (int index in order)
+            {
+                host.World.LoadScene(index);
+                t0 = Stopwatch.GetTimestamp();
+                host.Frame(false);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                string what = index == SceneBuildIndexPlan.ResetTargetBuildIndex ? "again " : "load ";
+                Console.WriteLine(Line(what + host.World.ActiveScene?.Name, ms));
+                for (int i = 0; i < 30; i++) host.Frame(false);
+            }
+        }
+        finally { host.Shutdown(); }
+        return 0;
+    }
+
+    /// <summary>The start screen, the easy carousel and the first easy level in play, at a fixed step, saved as PNGs.</summary>
+    public static int Screenshots(string folder)
+    {
+        Log.WriteToConsole = false;
+        var host = new DesktopHost(new Options(null, null)) { FixedStep = 1f / 60f };
+        if (!host.OpenWindow()) return 1;
+        try
+        {
+            host.Setup();
+            host.Frame(true);
+            for (int i = 0; i < 150; i++) host.Frame(false);
+            host.SaveView(Path.Combine(folder, "start.png"));
+            host.World.LoadScene(SceneBuildIndexPlan.EasyLevelSelectBuildIndex);
+            for (int i = 0; i < 150; i++) host.Frame(false);
+            host.SaveView(Path.Combine(folder, "carousel.png"));
+            var one = StressLayouts.Base();
+            host.World.LoadScene(one.buildIndex);
+            for (int i = 0; i < 60; i++) host.Frame(false);
+            LevelBuilder.Last!.StartButton.onClick.Invoke();
+            for (int i = 0; i < 150; i++) host.Frame(false);
+            host.SaveView(Path.Combine(folder, "level.png"));
+        }
+        finally { host.Shutdown(); }
+        return 0;
+    }
+
+    static string Line(string name, double ms) => name + "\t" + ms.ToString("0.000", CultureInfo.InvariantCulture);
+
+    // --- the parent: runs the children and fills the table ----------------------------------------------
+
+    public static void Measure(Table table, bool brief)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            table.Note("drawn figures: skipped, no display (run under xvfb-run -a)");
+            return;
+        }
+        int frames = brief ? 200 : 600, reps = brief ? 1 : 3;
+        var empty = new List<double>();
+        var game = new Dictionary<string, List<double>>();
+        // Interleaved, so a change in the machine's load touches both sides alike.
+        for (int r = 0; r < reps; r++)
+        {
+            foreach (var (k, v) in RunChild(Self("--empty-window", frames))) if (k == "empty") empty.Add(v);
+            foreach (var (k, v) in RunChild(Self("--game-frames", frames))) (game.TryGetValue(k, out var l) ? l : game[k] = new()).Add(v);
+        }
+        double floor = Stats.Median(empty);
+        table.Info("drawn frame, empty window 540x960 default flags (floor)", $"{Table.F(floor, "0.000")} ms");
+        foreach (var (key, label) in new[] { ("start", "start screen"), ("select", "level select (easy carousel)"), ("level", "level in play (Level 1_EZ)") })
+        {
+            if (!game.TryGetValue(key, out var xs)) { table.Add($"drawn frame unpaced, {label}", "<= 1.3 x floor", "no figure (the game child failed)", false, Gate.Timing); continue; }
+            double m = Stats.Median(xs);
+            table.Add($"drawn frame unpaced, {label}", "<= 1.3 x floor", $"{Table.F(m, "0.000")} ms = {Table.F(m / floor)} x", m / floor <= 1.3, Gate.Timing);
+        }
+        if (game.TryGetValue("level10", out var ten) && game.TryGetValue("level", out var one))
+        {
+            double r10 = Stats.Median(ten) / Stats.Median(one);
+            table.Add("drawn frame, level 10 x as long / the same level at 1 x", "<= 1.3 (on-screen cost only)",
+                $"{Table.F(Stats.Median(ten), "0.000")} ms = {Table.F(r10)} x (empty: {Table.F(Stats.Median(ten) / floor)} x)", r10 <= 1.3, Gate.Timing);
+        }
+
+        var minimal = new List<double>(); var first = new List<double>();
+        for (int r = 0; r < reps; r++)
+        {
+            minimal.Add(TimeToMark(Self("--minimal-window")));
+            first.Add(TimeToMark(Game("--frames", "1")));
+        }
+        double mf = Stats.Median(minimal), gf = Stats.Median(first);
+        table.Info("process start to first frame, minimal program (floor)", $"{Table.F(mf, "0")} ms");
+        table.Add("process start to first frame, the game", "<= 1.3 x floor", $"{Table.F(gf, "0")} ms = {Table.F(gf / mf)} x", gf / mf <= 1.3, Gate.Timing);
+
+        foreach (var (k, v) in RunChild(Self("--scene-loads")))
+        {
+            if (k == "setup") { table.Info("start-up before the first frame (window opened)", $"{Table.F(v, "0.0")} ms"); continue; }
+            if (k.StartsWith("again ", StringComparison.Ordinal)) { table.Info($"warm load, {k[6..]}", $"{Table.F(v, "0.0")} ms"); continue; }
+            table.Add($"first {k} (load + first drawn frame)", "<= 20 ms", $"{Table.F(v, "0.0")} ms", v <= 20, Gate.Timing);
+        }
+    }
+
+    static ProcessStartInfo Self(params object[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.Bench.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(Convert.ToString(a, CultureInfo.InvariantCulture)!);
+        return psi;
+    }
+
+    static ProcessStartInfo Game(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["VELMORA_FIRST_FRAME_MARK"] = "1";
+        psi.Environment["VELMORA_DATA_DIR"] = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
+        return psi;
+    }
+
+    static List<(string, double)> RunChild(ProcessStartInfo psi)
+    {
+        psi.Environment["VELMORA_DATA_DIR"] = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
+        var result = new List<(string, double)>();
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            int tab = line.IndexOf('\t');
+            if (tab > 0 && double.TryParse(line[(tab + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) result.Add((line[..tab], v));
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) Console.Error.WriteLine($"child {string.Join(' ', psi.ArgumentList)} exited with {p.ExitCode}: {err.Result}");
+        return result;
+    }
+
+    /// <summary>Milliseconds from starting the process to its first-frame line on standard output.</summary>
+    static double TimeToMark(ProcessStartInfo psi)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        double at = double.NaN;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+            if (double.IsNaN(at) && line.Contains(FirstFrameMark, StringComparison.Ordinal)) at = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        p.WaitForExit();
+        return at;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// Hears the left button's (and a finger's) releases through a second connection to the X server. The window's
+/// own event loop runs once a frame and keeps only the button's state at that moment, so a press and a release
+/// that both arrive between two frames (a synthetic click, a quick touchpad tap) leave no trace there. The
+/// release is heard as a raw input event, which reaches every client that asks, whoever holds the pointer;
+/// where the pointer then is comes from asking the server. Without X (Wayland, no libX11 or libXi, no input
+/// extension) it hears nothing and the game plays on as before.
+/// </summary>
+sealed unsafe class X11Releases : IDisposable
+{
+    const int GenericEvent = 35;
+    const int RawButtonRelease = 16, RawTouchEnd = 24;
+    const int AllMasterDevices = 1;
+    const int LeftButton = 1;
+
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XPending(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XNextEvent(IntPtr display, byte* ev);
+    [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")] static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr* children, out uint count);
+    [DllImport("libX11.so.6")] static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6")] static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, bool delete,
+        IntPtr reqType, out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out byte* prop);
+    [DllImport("libX11.so.6")] static extern int XFree(void* data);
+    [DllImport("libX11.so.6")] static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport("libX11.so.6")] static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport("libX11.so.6")] static extern bool XGetEventData(IntPtr display, byte* cookie);
+    [DllImport("libX11.so.6")] static extern void XFreeEventData(IntPtr display, byte* cookie);
+    [DllImport("libX11.so.6")] static extern bool XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child,
+        out int rootX, out int rootY, out int winX, out int winY, out uint mask);
+    [DllImport("libXi.so.6")] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [DllImport("libXi.so.6")] static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XIEventMask { public int DeviceId; public int MaskLength; public byte* Mask; }
+
+    // A window that goes away while it is looked at must not end the game: X errors are passed over.
+    delegate int ErrorHandler(IntPtr display, IntPtr error);
+    static readonly ErrorHandler Ignore = static (_, _) => 0;
+    static bool handlerSet;
+
+    IntPtr display;
+    readonly IntPtr window;
+    readonly int opcode;
+    readonly byte[] ev = new byte[192];   // sizeof(XEvent) on 64-bit systems
+
+    X11Releases(IntPtr display, IntPtr window, int opcode) { this.display = display; this.window = window; this.opcode = opcode; }
+
+    /// <summary>Starts listening for this process's window; null where there is no X server, input extension or window.</summary>
+    public static X11Releases? Watch()
+    {
+        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        IntPtr d = IntPtr.Zero;
+        try
+        {
+            d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return null;
+            if (!handlerSet) { XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(Ignore)); handlerSet = true; }
+            int major = 2, minor = 2;   // from 2.1 on, raw events come whoever grabs the pointer
+            if (!XQueryExtension(d, "XInputExtension", out int op, out _, out _) || XIQueryVersion(d, ref major, ref minor) != 0) { XCloseDisplay(d); return null; }
+            var pidAtom = XInternAtom(d, "_NET_WM_PID", true);
+            var root = XDefaultRootWindow(d);
+            var window = pidAtom == IntPtr.Zero ? IntPtr.Zero : FindByPid(d, root, pidAtom, Environment.ProcessId, 0);
+            if (window == IntPtr.Zero) { XCloseDisplay(d); return null; }
+            byte* bits = stackalloc byte[4];
+            bits[0] = bits[1] = bits[2] = bits[3] = 0;
+            bits[RawButtonRelease >> 3] |= (byte)(1 << (RawButtonRelease & 7));
+            bits[RawTouchEnd >> 3] |= (byte)(1 << (RawTouchEnd & 7));
+            var mask = new XIEventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = bits };
+            XISelectEvents(d, root, &mask, 1);   // raw events are only offered on the root window
+            XFlush(d);
+            return new X11Releases(d, window, op);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            if (d != IntPtr.Zero) XCloseDisplay(d);
+            return null;
+        }
+    }
+
+    /// <summary>The window (under a window manager's frame, too) whose _NET_WM_PID is this process.</summary>
+    static IntPtr FindByPid(IntPtr d, IntPtr window, IntPtr pidAtom, int pid, int depth)
+    {
+        if (depth > 0 && XGetWindowProperty(d, window, pidAtom, 0, 1, false, IntPtr.Zero, out _, out int format, out ulong items, out _, out byte* prop) == 0 && prop != null)
+        {
+            bool mine = format == 32 && items == 1 && (int)*(long*)prop == pid;
+            XFree(prop);
+            if (mine) return window;
+        }
+        if (depth >= 3 || XQueryTree(d, window, out _, out _, out IntPtr* children, out uint count) == 0) return IntPtr.Zero;
+        var found = IntPtr.Zero;
+        for (uint i = 0; i < count && found == IntPtr.Zero; i++) found = FindByPid(d, children[i], pidAtom, pid, depth + 1);
+        if (children != null) XFree(children);
+        return found;
+    }
+
+    /// <summary>Left-button and finger releases since the last call, and the window pixel where the pointer is now.</summary>
+    public int TakeReleases(out Vector2 at)
+    {
+        at = default;
+        if (display == IntPtr.Zero) return 0;
+        int n = 0;
+        fixed (byte* e = ev)
+        {
+            while (XPending(display) > 0)
+            {
+                XNextEvent(display, e);
+                // XGenericEventCookie: type at 0, extension at 32, evtype at 36; the raw event's button ("detail") at 56.
+                if (*(int*)e != GenericEvent || *(int*)(e + 32) != opcode || !XGetEventData(display, e)) continue;
+                int type = *(int*)(e + 36);
+                byte* data = *(byte**)(e + 48);
+                if (type == RawTouchEnd || (type == RawButtonRelease && *(int*)(data + 56) == LeftButton)) n++;
+                XFreeEventData(display, e);
+            }
+        }
+        if (n == 0) return 0;
+        if (!XQueryPointer(display, window, out _, out _, out _, out _, out int x, out int y, out _)) return 0;
+        at = new Vector2(x, y);
+        return n;
+    }
+
+    public void Dispose()
+    {
+        if (display == IntPtr.Zero) return;
+        XCloseDisplay(display);
+        display = IntPtr.Zero;
+    }
+}
