@@ -180,7 +180,7 @@ public class ScreenLayoutTests
     static Box Ink(TextLabel t, in UiDrawItem it, Box rect)
     {
         float size = MathF.Max(4f, t.fontSize * it.canvas.scaleFactor);
-        var lines = Font.Value.LineWidths(t.text, size, rect.x1 - rect.x0);
+        var lines = Font.Value.LineWidths(t.text, size, rect.x1 - rect.x0, t.rightToLeft);
         float width = 0f;
         foreach (var l in lines) width = MathF.Max(width, l);
         float height = lines.Count * size * 1.15f;

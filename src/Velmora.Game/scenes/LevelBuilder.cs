@@ -323,13 +323,12 @@ public static class LevelBuilder
                 }
                 case "tip":
                 {
-                    // A band across both lanes; the runner's tips count the zones it enters.
+                    // A gate across both lanes; the runner's tips count the zones it enters.
                     var z = ctx.Create("TipZone " + n);
                     z.tag = o.tag;
                     z.transform.position = sample.position + new Vector3(sample.right * (LevelLayout.LaneOffset * 0.5f), 0f);
                     z.transform.rotation = angle;
-                    var s = z.AddComponent<SpriteRenderer>();
-                    s.shape = Shape.Box; s.size = new Vector2(0.12f, 3.4f); s.color = new Color(0.7f, 0.85f, 1f, 0.35f); s.glow = 0.8f;
+                    Look.TipGate(ctx, z);
                     var c = z.AddComponent<BoxCollider2D>();
                     c.size = new Vector2(1f, 4f); c.isTrigger = true;
                     break;
