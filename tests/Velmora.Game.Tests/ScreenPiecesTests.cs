@@ -87,4 +87,40 @@ public class ScreenPiecesTests
             if (it.graphic.gameObject.name == name) return it;
         throw new Xunit.Sdk.XunitException($"nothing named {name} is drawn");
     }
+
+    [Theory]
+    [InlineData(3, "level-02")]
+    [InlineData(29, "level-01-ez")]
+    public void TheEndShow_DrawsBackOverTheTracks_ThenComesInWithTheFinishLowOnTheScreen(int buildIndex, string file)
+    {
+        Log.WriteToConsole = false;
+        string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var replay = Replay.Load(Path.Combine(BuildList.LevelsFolder(assets), file + ".replay.json"), out var problem);
+        Assert.True(replay != null, problem);
+        using var host = new HeadlessHost(BuildList.Create(assets), new Preferences());
+        var driver = new LevelDriver(host);
+        var attempt = replay!.attempts[^1];
+        Assert.True(driver.Open(buildIndex));
+        var cam = host.World.FindFirst<EndShowFraming>()!.view!;
+        float close = cam.orthographicSize, widest = close;
+        bool ringSeen = false;
+        driver.PressStart();
+        int next = 0;
+        while (!driver.Finished && driver.Frame < 64 * 120)
+        {
+            while (next < attempt.presses.Count && attempt.presses[next].frame == driver.Frame) driver.Press(attempt.presses[next++].button);
+            driver.Step();
+            if (!driver.Level.EndLevel.EndLevelPulseRing!.ActiveInHierarchy) widest = MathF.Max(widest, cam.orthographicSize);
+            else ringSeen = true;
+        }
+        Assert.True(driver.Finished, "the recorded run never reached the end panel");
+        Assert.True(ringSeen);
+        Assert.True(widest > close * 1.2f, $"while the tracks light up the camera stays at size {widest}");
+        // The ring and the end panel come in the same frame; the close-up settles while the panel fades in.
+        host.StepSeconds(1.5f);
+        Assert.Equal(close, cam.orthographicSize, 0.05f);
+        var finish = cam.WorldToScreen(driver.Level.EndLevel.transform.position, 1080, 1920);
+        // Low on the screen, under the end panel (whose foot is about 590 pixels up).
+        Assert.InRange(finish.Y, 150f, 560f);
+    }
 }
