@@ -111,11 +111,12 @@ public static class UiKit
     }
 
     /// <summary>A volume row: its name above a slider, and the value in per cent at the slider's end.</summary>
-    public static (Slider slider, LocalizedText label) VolumeRow(GameObject parent, string name, string labelName, string entry, Vector2 anchor, Vector2 position, float width, float fontSize = 52f)
+    public static (Slider slider, LocalizedText label) VolumeRow(GameObject parent, string name, string labelName, string entry, Vector2 anchor, Vector2 position, float width,
+        float fontSize = 52f, TextAlignment labelAlignment = TextAlignment.MidlineLeft)
     {
         var row = Rect(parent, name + " Row", anchor, position, new Vector2(width, 170f));
         var text = Localize(Label(row, labelName, entry, fontSize, new Vector2(0.5f, 1f), new Vector2(-70f, -40f), new Vector2(width - 140f, 80f),
-            TextAlignment.MidlineLeft), entry);
+            labelAlignment), entry);
         var slider = Slider(row, name, new Vector2(0.5f, 0f), new Vector2(-70f, 45f), new Vector2(width - 190f, 36f), Accent);
         var value = Label(row, name + " Value", "", fontSize * 0.8f, new Vector2(1f, 0f), new Vector2(-60f, 45f), new Vector2(120f, 70f),
             TextAlignment.MidlineRight, Accent);
