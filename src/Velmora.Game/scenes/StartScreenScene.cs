@@ -87,7 +87,8 @@ public static class StartScreenScene
     {
         var panel = UiKit.Rect(canvas, "MusicPanel", new Vector2(0.5f, 0f), new Vector2(0f, 175f), new Vector2(620f, 200f));
         UiKit.Image(panel, UiKit.PanelColor.WithAlpha(0.8f), UiShape.RoundedRect, 40f).material = UiKit.Glow(UiKit.Accent, 0.3f);
-        UiKit.VolumeRow(panel, "MusicSlider", "MusicLabel", "Music", new Vector2(0.5f), Vector2.Zero, 560f, 44f);
+        // The word sits centred over the slider, which reads the same from either side.
+        UiKit.VolumeRow(panel, "MusicSlider", "MusicLabel", "Music", new Vector2(0.5f), Vector2.Zero, 560f, 44f, TextAlignment.Center);
     }
 
     /// <summary>
