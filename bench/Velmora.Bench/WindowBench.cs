@@ -100,6 +100,7 @@ static class WindowBench
     {
         Log.WriteToConsole = false;
         var host = new DesktopHost(new Options(null, null));
+        host.ReadScenesInBackground();   // as the game does before it opens its window
         if (!host.OpenWindow()) return 1;
         try
         {

@@ -31,6 +31,7 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        ReadScenesInBackground();
         if (!OpenWindow()) return 1;
         int frame = 0;
         try
@@ -47,6 +48,15 @@ public sealed class DesktopHost
         finally { Shutdown(); }
         return 0;
     }
+
+    Task<List<SceneDefinition>>? scenes;
+
+    /// <summary>
+    /// The build list reads every level layout; that runs on a worker while the window opens, which takes
+    /// longer, so the first frame does not wait for the files. It touches no world and logs through the
+    /// thread-safe log.
+    /// </summary>
+    internal void ReadScenesInBackground() => scenes ??= Task.Run(() => BuildList.Create());
 
     internal bool OpenWindow()
     {
@@ -109,7 +119,8 @@ public sealed class DesktopHost
         world.GetSystem<DesktopFrame>().Host = this;
         ui = new UiPainter();
 
-        world.SetBuildList(BuildList.Create());
+        ReadScenesInBackground();
+        world.SetBuildList(scenes!.GetAwaiter().GetResult());
         world.LoadScene(0);
     }
 

@@ -67,14 +67,6 @@ public sealed class LevelLayout
 
     public static Vector2 Point(float[] p) => new(p[0], p[1]);
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>Reads and checks a layout. On any fault, returns null and gives the file and the problem.</summary>
     public static LevelLayout? Load(string path, out string problem)
     {
@@ -91,7 +83,7 @@ public sealed class LevelLayout
     public static LevelLayout? Parse(string json, string fileName, out string problem)
     {
         LevelLayout? layout;
-        try { layout = JsonSerializer.Deserialize<LevelLayout>(json, Json); }
+        try { layout = JsonSerializer.Deserialize(json, LevelLayoutJson.Default.LevelLayout); }
         catch (JsonException ex)
         {
             problem = $"{fileName}: not a valid level layout ({ex.Message})";
