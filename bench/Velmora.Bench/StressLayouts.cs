@@ -56,8 +56,10 @@ static class StressLayouts
                 kind = "orb", track = track.id, percent = 0.05 + 0.85 * (j + 0.5) / perTrack, lane = j % 2, colour = (j / 2) % 2 == 0 ? "yellow" : "blue",
             });
         }
+        // Built in code, so the file-size limit on objects does not apply; every other rule does.
         var fault = l.Check();
-        if (fault != null) throw new InvalidDataException("generated layout: " + fault);
+        bool onlyTooMany = fault != null && l.objects.Count > LevelLayout.MaxObjects && fault.StartsWith("field \"objects\"", StringComparison.Ordinal);
+        if (fault != null && !onlyTooMany) throw new InvalidDataException("generated layout: " + fault);
         return l;
     }
 

@@ -40,6 +40,9 @@ public sealed class DesktopHost
             while (!RL.WindowShouldClose() && !world.QuitRequested)
             {
                 Frame(frame == 0);
+                // The game's sounds render on a thread of their own once the first frame is up (the music
+                // fades in anyway, and nobody taps within the next tenth of a second); silence needs none.
+                if (frame == 0 && audio is { Ready: true }) GameSounds.RenderInBackground();
                 frame++;
                 if (options.Frames is int n && frame >= n) break;
             }
@@ -117,7 +120,7 @@ public sealed class DesktopHost
         world.GetSystem<UiSystem>();   // lays out and lists the UI before the frame is drawn
         input = DesktopInput.Install(world, this);
         world.GetSystem<DesktopFrame>().Host = this;
-        ui = new UiPainter();
+        ui = new UiPainter(world);
 
         ReadScenesInBackground();
         world.SetBuildList(scenes!.GetAwaiter().GetResult());

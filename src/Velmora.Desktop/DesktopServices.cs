@@ -4,73 +4,119 @@ using RL = Raylib_cs.Raylib;
 
 namespace Velmora.Desktop;
 
-/// <summary>What the phone's services become on a desktop: the clipboard, a pictures folder and log lines.</summary>
+/// <summary>
+/// There is no share sheet on a desktop: the request is logged and the text goes to the clipboard, read back to
+/// be sure it is there, so the game can say "copied" only when it was.
+/// </summary>
 sealed class DesktopShareSheet : IShareSheet
 {
-    public void Share(string filePath, string subject, string text, string chooserTitle)
+    readonly Action<string> setClipboard;
+    readonly Func<string?> getClipboard;
+
+    public DesktopShareSheet() : this(RL.SetClipboardText, RL.GetClipboardText_) { }
+
+    public DesktopShareSheet(Action<string> setClipboard, Func<string?> getClipboard)
+    {
+        this.setClipboard = setClipboard;
+        this.getClipboard = getClipboard;
+    }
+
+    public ShareOutcome Share(string filePath, string subject, string text, string chooserTitle)
     {
         Log.Info($"Share \"{subject}\" ({chooserTitle}): {filePath}");
-        try { RL.SetClipboardText(text); Log.Info("The share text is on the clipboard."); }
+        try
+        {
+            setClipboard(text);
+            if (getClipboard() == text)
+            {
+                Log.Info("The share text is on the clipboard.");
+                return ShareOutcome.CopiedToClipboard;
+            }
+            Log.Warning("The clipboard did not take the share text.");
+        }
         catch (Exception ex) when (ex is not OutOfMemoryException) { Log.Warning("The clipboard could not be set: " + ex.Message); }
+        return ShareOutcome.Failed;
     }
 }
 
+/// <summary>
+/// The gallery is a folder per album under the user's pictures folder. Each picture is a new file, written
+/// complete beside its final name and then moved there without replacing anything.
+/// </summary>
 sealed class DesktopGallery : IGallerySaver
 {
     readonly string picturesRoot;
+    readonly Func<DateTime> now;
 
-    public DesktopGallery(string? root = null)
+    public DesktopGallery(string? root = null, Func<DateTime>? clock = null)
     {
-        picturesRoot = root ?? DefaultPicturesFolder();
-    }
-
-    static string DefaultPicturesFolder()
-    {
-        var pics = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        if (string.IsNullOrEmpty(pics))
-            pics = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        return pics;
+        picturesRoot = root ?? UserFolders.Pictures();
+        now = clock ?? (() => DateTime.Now);
     }
 
     /// <summary>Keeps an album or file name to one plain folder entry: no separators, no "..".</summary>
     public static string SafeName(string name, string fallback)
     {
-        var chars = name.Select(c => Path.GetInvalidFileNameChars().Contains(c) || c == '/' || c == '\\' ? '_' : c).ToArray();
+        var chars = name.Select(c => Path.GetInvalidFileNameChars().Contains(c) || c == '/' || c == '\\' || char.IsControl(c) ? '_' : c).ToArray();
         var clean = new string(chars).Trim().Trim('.');
         return clean.Length == 0 ? fallback : clean;
     }
 
-    public void SaveImage(Texture2D image, string album, string fileNamePattern)
+    public bool SaveImage(Texture2D image, string album, string fileNamePattern)
     {
+        string temp = "";
         try
         {
             var dir = Path.Combine(picturesRoot, SafeName(album, "Velmora"));
             Directory.CreateDirectory(dir);
-            string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            string stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             string baseName = SafeName(fileNamePattern.Contains("{0}") ? fileNamePattern.Replace("{0}", stamp) : fileNamePattern + stamp, "Screenshot_" + stamp + ".png");
             if (!baseName.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) baseName += ".png";
-            var path = Path.Combine(dir, baseName);
-            for (int n = 2; File.Exists(path); n++)
-                path = Path.Combine(dir, Path.GetFileNameWithoutExtension(baseName) + "-" + n.ToString(CultureInfo.InvariantCulture) + ".png");
-            using (var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+            temp = Path.Combine(dir, "." + baseName + ".saving");
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
                 fs.Write(image.EncodeToPNG());
+                fs.Flush(flushToDisk: true);
+            }
+            var path = Path.Combine(dir, baseName);
+            for (int n = 2; ; n++)
+            {
+                // A move that does not overwrite: a file that appeared meanwhile keeps its name.
+                if (!File.Exists(path) && !Directory.Exists(path))
+                {
+                    try { File.Move(temp, path, overwrite: false); break; }
+                    catch (IOException) when (File.Exists(path)) { }
+                }
+                if (n > 1000) throw new IOException($"every name like {baseName} in {dir} is taken");
+                path = Path.Combine(dir, Path.GetFileNameWithoutExtension(baseName) + "-" + n.ToString(CultureInfo.InvariantCulture) + ".png");
+            }
             Log.Info($"📸 Picture saved to {path}");
+            return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error("The picture could not be saved to the gallery: " + ex.Message);
+            if (temp.Length > 0)
+            {
+                try { File.Delete(temp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"The unfinished picture {temp} could not be removed: {e.Message}"); }
+            }
+            return false;
         }
     }
 }
 
-/// <summary>Both steps of the review flow succeed on the next frame.</summary>
+/// <summary>
+/// There is no store on a desktop: the review information cannot be had, and the flow says so with the store's
+/// own "service unavailable", a frame later as a store would answer.
+/// </summary>
 sealed class DesktopStoreReview : IStoreReview
 {
     readonly List<AsyncOperation> pending = new();
 
     public AsyncOperation RequestReviewInfo()
     {
-        Log.Info("Store review: review information requested.");
+        Log.Info("Store review: there is no store on this desktop; the review service is unavailable.");
         var op = new AsyncOperation();
         pending.Add(op);
         return op;
@@ -78,7 +124,7 @@ sealed class DesktopStoreReview : IStoreReview
 
     public AsyncOperation LaunchReviewFlow(AsyncOperation reviewInfo)
     {
-        Log.Info("Store review: the review flow would show here.");
+        Log.Info("Store review: there is no store on this desktop; no review flow can be launched.");
         var op = new AsyncOperation();
         pending.Add(op);
         return op;
@@ -88,7 +134,7 @@ sealed class DesktopStoreReview : IStoreReview
     public void Tick()
     {
         if (pending.Count == 0) return;
-        foreach (var op in pending) op.Complete(0);
+        foreach (var op in pending) op.Complete((int)StoreReviewError.ServiceUnavailable);
         pending.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Velmora.Engine;
 using RL = Raylib_cs.Raylib;
 
@@ -14,10 +15,10 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        if (!DisplayCheck.HasDisplay())
+        var noDisplay = DisplayCheck.Problem();
+        if (noDisplay != null)
         {
-            Console.Error.WriteLine("Velmora needs a graphical display, and none was found (DISPLAY and WAYLAND_DISPLAY are unset). " +
-                                    "Run it from a desktop session, or under xvfb-run -a.");
+            Console.Error.WriteLine(DisplayCheck.Message(noDisplay));
             return 1;
         }
         return new DesktopHost(options).Run();
@@ -53,9 +54,46 @@ public static class CommandLine
     }
 }
 
-public static class DisplayCheck
+/// <summary>
+/// Whether a window can really be opened. The window library is asked only after this says yes: handed a
+/// display that does not answer, it ends the process inside native code instead of returning an error.
+/// </summary>
+public static partial class DisplayCheck
 {
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay() => Problem() == null;
+
+    public static string Message(string problem) =>
+        $"Velmora needs a graphical display, and none could be opened: {problem}. Run it from a desktop session, or under xvfb-run -a.";
+
+    /// <summary>Null when the display can be opened; otherwise what is wrong, in the player's words.</summary>
+    public static string? Problem()
+    {
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x))
+        {
+            return string.IsNullOrEmpty(wayland)
+                ? "DISPLAY and WAYLAND_DISPLAY are unset"
+                : $"only WAYLAND_DISPLAY ({wayland}) is set, and the window is drawn through X11: DISPLAY must name an X server (XWayland)";
+        }
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        try
+        {
+            // The same call the window library makes first; opened and closed again at once.
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return $"no X server answers at DISPLAY={x}";
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"the X11 client library (libX11) is missing, so DISPLAY={x} cannot be opened";
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }

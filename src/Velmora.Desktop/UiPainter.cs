@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -12,9 +11,7 @@ namespace Velmora.Desktop;
 /// <summary>Draws the UI canvases over the world: shapes, fills, raw pictures and text with its glow.</summary>
 sealed unsafe class UiPainter : IDisposable
 {
-    const int FontBaseSize = 72;
     Font font;
-    bool ownFont;
     int h;
 
     sealed class TextCache
@@ -27,59 +24,11 @@ sealed unsafe class UiPainter : IDisposable
     readonly Dictionary<Graphic, TextCache> texts = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ETexture, (Raylib_cs.Texture2D tex, int version)> pictures = new(ReferenceEqualityComparer.Instance);
 
-    public UiPainter()
-    {
-        LoadFont();
-    }
+    // Prepared from the start on another thread, uploaded at the first frame.
+    readonly Task<UiFont.Pixels?> preparedFont;
+    UiFont? uiFont;
 
-    void LoadFont()
-    {
-        var path = FindSystemFont("DejaVu Sans");
-        if (path != null)
-        {
-            // Latin, the Arabic block and its presentation forms: the language list holds Arabic-script names.
-            var cps = new List<int>();
-            for (int c = 32; c < 0x250; c++) cps.Add(c);
-            for (int c = 0x600; c <= 0x6FF; c++) cps.Add(c);
-            for (int c = 0xFB50; c <= 0xFDFF; c++) cps.Add(c);
-            for (int c = 0xFE70; c <= 0xFEFF; c++) cps.Add(c);
-            foreach (var c in "•…–—“”‘’×✓★☾") cps.Add(c);
-            var arr = cps.ToArray();
-            RL.SetTraceLogLevel(TraceLogLevel.Error);   // the presentation forms overflow the base size a little
-            font = RL.LoadFontEx(path, FontBaseSize, arr, arr.Length);
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (RL.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                ownFont = true;
-                RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return;
-            }
-        }
-        Log.Warning("The font DejaVu Sans was not found on this system; text uses the built-in font.");
-        font = RL.GetFontDefault();
-    }
-
-    /// <summary>Asks fontconfig for the file of a font family; null when there is none.</summary>
-    static string? FindSystemFont(string family)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", family })
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(3000);
-            // fc-match always answers with something; only take a real DejaVu Sans.
-            if (file.Length > 0 && File.Exists(file) && Path.GetFileName(file).StartsWith("DejaVuSans", StringComparison.Ordinal)) return file;
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException) { }
-        foreach (var guess in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf" })
-            if (File.Exists(guess)) return guess;
-        return null;
-    }
+    public UiPainter(World world) { preparedFont = UiFont.Prepare(world); }
 
     Vector2 S(Vector2 p) => new(p.X, h - p.Y);   // lower-left origin to screen rows
 
@@ -88,6 +37,7 @@ sealed unsafe class UiPainter : IDisposable
         h = height;
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return;
+        if (uiFont == null) { uiFont = UiFont.Load(preparedFont); font = uiFont.Font; }
         var items = ui.DrawItems;
         ForgetDestroyedLabels();
         // The main camera's culling mask covers the UI too: photo mode leaves its own controls out of a capture
@@ -183,15 +133,21 @@ sealed unsafe class UiPainter : IDisposable
         color.a *= it.groupAlpha;
         if (color.a <= 0.002f) return;
         if (!texts.TryGetValue(t, out var cache)) texts[t] = cache = new TextCache();
-        if (!ReferenceEquals(cache.Text, t.text)) Decode(cache, t.text);
+        if (!ReferenceEquals(cache.Text, t.text)) Decode(cache, t.text, uiFont!);
 
         float size = MathF.Max(4f, t.fontSize * it.canvas.scaleFactor);
+        // Shaped right-to-left text is drawn without letter spacing, so joined letters meet.
+        float spacing = t.rightToLeft ? 0f : size * 0.02f;
         Vector2 ll = S(it.lowerLeft), ur = S(it.upperRight);
         float left = MathF.Min(ll.X, ur.X), right = MathF.Max(ll.X, ur.X), top = MathF.Min(ll.Y, ur.Y), bottom = MathF.Max(ll.Y, ur.Y);
 
         // Lines break at new lines and, where a line is wider than its rectangle, at the last space that fits.
         runs.Clear();
-        fixed (int* cps = cache.Codepoints) BuildLines(cps, cache.Length, size, right - left, runs);
+        fixed (int* cps = cache.Codepoints)
+        {
+            if (t.rightToLeft) BuildLinesFromTheRight(cps, cache.Length, size, spacing, right - left, runs);
+            else BuildLines(cps, cache.Length, size, spacing, right - left, runs);
+        }
         int lines = runs.Count;
         float lineH = size * 1.15f;
         float blockH = lines * lineH;
@@ -211,7 +167,7 @@ sealed unsafe class UiPainter : IDisposable
             {
                 var (start, n) = runs[line];
                 if (n <= 0) continue;
-                float wLine = MeasureRun(cps + start, n, size);
+                float wLine = MeasureRun(cps + start, n, size, spacing);
                 float x = t.alignment switch
                 {
                     TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft or TextAlignment.MidlineLeft => left,
@@ -228,11 +184,11 @@ sealed unsafe class UiPainter : IDisposable
                     for (int k = 0; k < 8; k++)
                     {
                         float a = k * MathF.PI / 4f;
-                        RL.DrawTextCodepoints(font, cps + start, n, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), size, size * 0.02f, gcol);
+                        DrawRun(cps + start, n, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), size, spacing, gcol);
                     }
                     RL.EndBlendMode();
                 }
-                RL.DrawTextCodepoints(font, cps + start, n, pos, size, size * 0.02f, col);
+                DrawRun(cps + start, n, pos, size, spacing, col);
             }
         }
     }
@@ -259,9 +215,8 @@ sealed unsafe class UiPainter : IDisposable
 
     readonly List<ETexture> goneTextures = new();
 
-    void BuildLines(int* cps, int length, float size, float maxWidth, List<(int, int)> into)
+    void BuildLines(int* cps, int length, float size, float spacing, float maxWidth, List<(int, int)> into)
     {
-        float scale = size / font.BaseSize, spacing = size * 0.02f;
         int lineStart = 0, lastSpace = -1;
         float width = 0f;
         for (int i = 0; i <= length; i++)
@@ -273,31 +228,82 @@ sealed unsafe class UiPainter : IDisposable
                 continue;
             }
             if (cps[i] == ' ') lastSpace = i;
-            int gi = RL.GetGlyphIndex(font, cps[i]);
-            width += (font.Glyphs[gi].AdvanceX != 0 ? font.Glyphs[gi].AdvanceX : font.Recs[gi].Width) * scale + spacing;
+            width += Advance(cps[i], size, spacing);
             if (width > maxWidth && lastSpace > lineStart)
             {
                 into.Add((lineStart, lastSpace - lineStart));
                 lineStart = lastSpace + 1;
                 lastSpace = -1;
-                width = MeasureRun(cps + lineStart, i + 1 - lineStart, size);
+                width = MeasureRun(cps + lineStart, i + 1 - lineStart, size, spacing);
             }
         }
     }
 
-    float MeasureRun(int* cps, int n, float size)
+    /// <summary>
+    /// Lines of a right-to-left text in display order: each paragraph begins at its right end, so a line too
+    /// wide breaks at the last space that fits counting from the right, and the rest goes on the next line.
+    /// </summary>
+    void BuildLinesFromTheRight(int* cps, int length, float size, float spacing, float maxWidth, List<(int, int)> into)
     {
-        float scale = size / font.BaseSize, w = 0f;
-        for (int i = 0; i < n; i++)
+        int paragraphStart = 0;
+        for (int p = 0; p <= length; p++)
         {
-            int gi = RL.GetGlyphIndex(font, cps[i]);
-            var g = font.Glyphs[gi];
-            w += (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width) * scale + size * 0.02f;
+            if (p < length && cps[p] != '\n') continue;
+            int lineEnd = p, lastSpace = -1;
+            float width = 0f;
+            for (int i = p - 1; i >= paragraphStart; i--)
+            {
+                if (cps[i] == ' ') lastSpace = i;
+                width += Advance(cps[i], size, spacing);
+                if (width > maxWidth && lastSpace >= 0 && lastSpace < lineEnd - 1)
+                {
+                    into.Add((lastSpace + 1, lineEnd - lastSpace - 1));
+                    lineEnd = lastSpace;
+                    lastSpace = -1;
+                    width = MeasureRun(cps + i, lineEnd - i, size, spacing);
+                }
+            }
+            into.Add((paragraphStart, lineEnd - paragraphStart));
+            paragraphStart = p + 1;
         }
+    }
+
+    /// <summary>How far the pen moves past a glyph, as raylib moves it; a mark over its letter takes no room.</summary>
+    float Advance(int cp, float size, float spacing)
+    {
+        if (uiFont!.IsMark(cp)) return 0f;
+        int gi = RL.GetGlyphIndex(font, cp);
+        var g = font.Glyphs[gi];
+        return (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width) * (size / font.BaseSize) + spacing;
+    }
+
+    float MeasureRun(int* cps, int n, float size, float spacing)
+    {
+        float w = 0f;
+        for (int i = 0; i < n; i++) w += Advance(cps[i], size, spacing);
         return w;
     }
 
-    static void Decode(TextCache cache, string s)
+    /// <summary>A run of glyphs from the pen position; marks are drawn where the pen stands, over the letter beside them.</summary>
+    void DrawRun(int* cps, int n, Vector2 pos, float size, float spacing, Raylib_cs.Color col)
+    {
+        int segment = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (!uiFont!.IsMark(cps[i])) continue;
+            if (i > segment)
+            {
+                RL.DrawTextCodepoints(font, cps + segment, i - segment, pos, size, spacing, col);
+                pos.X += MeasureRun(cps + segment, i - segment, size, spacing);
+            }
+            RL.DrawTextCodepoint(font, cps[i], pos, size, col);
+            segment = i + 1;
+        }
+        if (segment < n) RL.DrawTextCodepoints(font, cps + segment, n - segment, pos, size, spacing, col);
+    }
+
+    /// <summary>The text's code points as the font can draw them: missing ones are replaced by a letter it has, or left out.</summary>
+    static void Decode(TextCache cache, string s, UiFont font)
     {
         if (cache.Codepoints.Length < s.Length) cache.Codepoints = new int[Math.Max(16, s.Length * 2)];
         int n = 0;
@@ -305,7 +311,9 @@ sealed unsafe class UiPainter : IDisposable
         {
             int c = s[i];
             if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { c = char.ConvertToUtf32(s[i], s[i + 1]); i++; }
-            cache.Codepoints[n++] = c;
+            if (c == '\n') { cache.Codepoints[n++] = c; continue; }
+            int drawn = font.Drawn(c, s);
+            if (drawn >= 0) cache.Codepoints[n++] = drawn;
         }
         cache.Length = n;
         cache.Text = s;
@@ -330,6 +338,8 @@ sealed unsafe class UiPainter : IDisposable
             {
                 var img = new Raylib_cs.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
                 entry = (RL.LoadTextureFromImage(img), tex.version);
+                // A picture shown smaller than it was taken (the photo preview) is filtered, so its text stays legible.
+                RL.SetTextureFilter(entry.tex, TextureFilter.Bilinear);
             }
             pictures[tex] = entry;
         }
@@ -342,6 +352,6 @@ sealed unsafe class UiPainter : IDisposable
     {
         foreach (var e in pictures.Values) RL.UnloadTexture(e.tex);
         pictures.Clear();
-        if (ownFont) RL.UnloadFont(font);
+        uiFont?.Dispose();
     }
 }

@@ -23,7 +23,8 @@ public class AudioClipTests
         Assert.InRange(SignChanges(clip.Samples), 198, 201);     // 100 cycles cross zero twice each
         float peak = 0f;
         foreach (var v in clip.Samples) peak = MathF.Max(peak, MathF.Abs(v));
-        Assert.InRange(peak, 0.49f, 0.5001f);
+        // A band-limited square's samples fall a little short of its ringing crest; never above the volume.
+        Assert.InRange(peak, 0.46f, 0.5001f);
     }
 
     [Fact]

@@ -11,7 +11,8 @@ public class LocalizationTests
         """;
     const string UiTable = """
         { "Play": { "en": "PLAY", "ar": "العب", "fr-FR": "JOUER" },
-          "Back": { "en": "BACK" } }
+          "Back": { "en": "BACK" },
+          "Level": { "en": "LEVEL {0}", "fr-FR": "NIVEAU {0}" } }
         """;
 
     static FakePackagedFiles Files(string? locales = Locales, string? table = UiTable)
@@ -206,7 +207,7 @@ public class LocalizationTests
         }, Files(), "ar");
         host.Step();
         Assert.Equal("العب", rtl!.originalText);
-        Assert.Equal("بعلا", label!.text);   // display order: the line reads from the right
+        Assert.Equal("\uFE90\uFECC\uFEDF\u0627", label!.text);   // joined, in display order: the line reads from the right
     }
 
     [Fact]
@@ -219,5 +220,43 @@ public class LocalizationTests
         var loc = host.World.GetSystem<LocalizationSystem>();
         loc.SelectedLocale = loc.AvailableLocales[1];
         Assert.Single(log.Lines(LogLevel.Warning), m => m.Contains("no text label"));
+    }
+
+    [Fact]
+    public void ALocalizedTextWithValues_FillsThemInEveryLocale_AndShowsAMismatchedTextUnfilled()
+    {
+        using var log = new LogCapture();
+        TextLabel? label = null;
+        LocalizedText? text = null;
+        using var host = Host(ctx =>
+        {
+            var go = ctx.Create("Caption");
+            label = go.AddComponent<TextLabel>();
+            text = go.AddComponent<LocalizedText>();
+            text.SetReference("UI", "Level");
+            text.Arguments = new[] { "7" };
+        }, Files());
+        host.Step();
+        Assert.Equal("LEVEL 7", label!.text);
+        var loc = host.World.GetSystem<LocalizationSystem>();
+        loc.SelectedLocale = loc.AvailableLocales[2];
+        Assert.Equal("NIVEAU 7", label.text);
+
+        text!.Arguments = new[] { "12" };
+        Assert.Equal("NIVEAU 12", label.text);
+
+        // A text that asks for a second value it is not given shows as written, with a warning.
+        var f = Files(table: """{ "Two": { "en": "{0} of {1}" } }""");
+        using var other = Host(ctx =>
+        {
+            var go = ctx.Create("Pair");
+            label = go.AddComponent<TextLabel>();
+            var t = go.AddComponent<LocalizedText>();
+            t.SetReference("UI", "Two");
+            t.Arguments = new[] { "3" };
+        }, f);
+        other.Step();
+        Assert.Equal("{0} of {1}", label.text);
+        Assert.Contains(log.Lines(LogLevel.Warning), m => m.Contains("unfilled"));
     }
 }

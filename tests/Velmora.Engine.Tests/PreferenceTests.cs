@@ -99,10 +99,6 @@ public sealed class PreferenceTests : IDisposable
     [InlineData("{ \"ints\": { \"a\": 1 ")]                   // cut short
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{ \"ints\": { \"a\": 1.5 } }")]                // a wrong type
-    [InlineData("{ \"strings\": { \"a\": 3 } }")]
-    [InlineData("{ \"floats\": { \"a\": \"loud\" } }")]
-    [InlineData("{ \"colours\": { } }")]
     [InlineData("\u0001\u0002 not json at all")]
     public void AnUnreadableFile_IsSetAsideAndLogged_AndPlayStartsFromAnEmptyStore(string content)
     {
@@ -169,5 +165,79 @@ public sealed class PreferenceTests : IDisposable
         Assert.False(p.Save());
         Assert.True(log.Contains(LogLevel.Error, "could not be saved"));
         Assert.Equal(5, p.GetInt("Kept"));
+    }
+
+    [Theory]
+    [InlineData("{ \"ints\": { \"bad\": 1.5, \"good\": 2 }, \"strings\": { \"name\": \"fa\" } }", "\"bad\" in \"ints\"")]
+    [InlineData("{ \"ints\": { \"bad\": 4294967296, \"good\": 2 }, \"strings\": { \"name\": \"fa\" } }", "\"bad\" in \"ints\"")]
+    [InlineData("{ \"ints\": { \"good\": 2 }, \"strings\": { \"bad\": 3, \"name\": \"fa\" } }", "\"bad\" in \"strings\"")]
+    [InlineData("{ \"ints\": { \"good\": 2 }, \"floats\": { \"bad\": \"loud\" }, \"strings\": { \"name\": \"fa\" } }", "\"bad\" in \"floats\"")]
+    [InlineData("{ \"ints\": { \"good\": 2 }, \"floats\": { \"bad\": [1] }, \"strings\": { \"name\": \"fa\" } }", "\"bad\" in \"floats\"")]
+    [InlineData("{ \"colours\": { \"bad\": 1 }, \"ints\": { \"good\": 2 }, \"strings\": { \"name\": \"fa\" } }", "section \"colours\"")]
+    [InlineData("{ \"ints\": { \"good\": 2 }, \"floats\": 7, \"strings\": { \"name\": \"fa\" } }", "section \"floats\"")]
+    public void AnEntryThatCannotBeRead_IsSetAsideByName_AndEveryOtherEntryIsKept(string content, string named)
+    {
+        File.WriteAllText(FilePath, content);
+        using var log = new LogCapture();
+        var p = Preferences.Open(FilePath);
+        Assert.Equal((2, "fa", 2), (p.GetInt("good"), p.GetString("name"), p.Count));
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Contains(named, error);
+        Assert.Contains(FilePath, error);
+        // Only the unreadable part is kept aside; the file itself stays until the next save rewrites it.
+        Assert.Equal(content, File.ReadAllText(FilePath));
+        var aside = Directory.GetFiles(folder).Single(f => f != FilePath);
+        Assert.StartsWith(FilePath + ".unreadable-", aside);
+        var kept = File.ReadAllText(aside);
+        Assert.Contains(named.StartsWith("section", StringComparison.Ordinal) ? named.Split('"')[1] : "bad", kept);
+        Assert.DoesNotContain("good", kept);
+        Assert.DoesNotContain("name", kept);
+
+        Assert.True(p.Save());
+        Assert.Equal((2, "fa"), (Preferences.Open(FilePath).GetInt("good"), Preferences.Open(FilePath).GetString("name")));
+    }
+
+    [Fact]
+    public void AByteOrderMarkFromAHandEdit_IsRead()
+    {
+        File.WriteAllBytes(FilePath, new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Encoding.UTF8.GetBytes("{ \"ints\": { \"Orbs\": 12 } }")).ToArray());
+        using var log = new LogCapture();
+        Assert.Equal(12, Preferences.Open(FilePath).GetInt("Orbs"));
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void AFolderInPlaceOfTheFile_IsSaidOnceAtStart_AndItsFailedSavesLeaveNoSavingFile()
+    {
+        Directory.CreateDirectory(FilePath);
+        using var log = new LogCapture();
+        var p = Preferences.Open(FilePath);
+        var said = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Contains(FilePath, said);
+        Assert.Contains("a folder is in its place", said);
+        p.SetInt("Orbs", 3);
+        Assert.False(p.Save());
+        Assert.False(p.Save());
+        Assert.Single(log.Lines(LogLevel.Error));
+        Assert.False(File.Exists(FilePath + ".saving"));
+        Assert.Equal(3, p.GetInt("Orbs"));
+
+        // Once the folder is gone, the next save keeps everything played meanwhile.
+        Directory.Delete(FilePath);
+        Assert.True(p.Save());
+        Assert.Equal(3, Preferences.Open(FilePath).GetInt("Orbs"));
+    }
+
+    [Fact]
+    public void ASavingFileLeftByAKill_IsRemovedAtTheNextStart()
+    {
+        File.WriteAllText(FilePath, "{ \"ints\": { \"Orbs\": 5 } }");
+        File.WriteAllText(FilePath + ".saving", "{ \"ints\": { \"Or");
+        using var log = new LogCapture();
+        var p = Preferences.Open(FilePath);
+        Assert.Equal(5, p.GetInt("Orbs"));
+        Assert.False(File.Exists(FilePath + ".saving"));
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains(FilePath + ".saving"));
+        Assert.Empty(log.Lines(LogLevel.Error));
     }
 }

@@ -75,4 +75,32 @@ public class SplineContainerTests
         r.SetClipRange(0, 1);
         Assert.Equal(0, r.GetPoints(buffer));
     }
+
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(-0.75f)]
+    public void ARendererWithALateralOffset_DrawsTheLaneBesideTheTrack_WhereTheRightVectorPoints(float offset)
+    {
+        var w = new World();
+        var track = new GameObject(w, "Track").AddComponent<SplineTrack>();
+        track.SetPoints(new Vector2(0, 0), new Vector2(5, 3), new Vector2(10, 0), new Vector2(12, -6));
+        var centre = track.gameObject.AddComponent<SplineRenderer>();
+        centre.spline = track;
+        var lane = new GameObject(w, "Lane").AddComponent<SplineRenderer>();
+        lane.spline = track;
+        lane.lateralOffset = offset;
+        var onTrack = new List<Vector3>();
+        var beside = new List<Vector3>();
+        centre.GetPoints(onTrack);
+        lane.GetPoints(beside);
+        Assert.Equal(onTrack.Count, beside.Count);
+        for (int i = 1; i < onTrack.Count - 1; i++)
+        {
+            double percent = track.Project(new Vector3(onTrack[i].X, onTrack[i].Y, 0f));
+            var right = track.EvaluateRight(percent);
+            var shift = new Vector2(beside[i].X - onTrack[i].X, beside[i].Y - onTrack[i].Y);
+            Assert.InRange(shift.Length(), MathF.Abs(offset) * 0.98f, MathF.Abs(offset) * 1.02f);
+            Assert.True(Vector2.Dot(shift, right) * offset > 0.95f * offset * offset, $"point {i} is not on the {(offset > 0 ? "right" : "left")}");
+        }
+    }
 }

@@ -3,18 +3,8 @@ using static Velmora.Engine.Tests.UiTests;
 
 namespace Velmora.Engine.Tests;
 
-public class TextRtlTests : IDisposable
+public class TextRtlTests
 {
-    readonly List<string> shaped = new();
-
-    public TextRtlTests()
-    {
-        // A stand-in letter-form converter: alef becomes its isolated form, and every call is recorded.
-        RtlText.Shaper = s => { shaped.Add(s); return s.Replace('\u0627', '\uFE8D'); };
-    }
-
-    public void Dispose() => RtlText.Shaper = static s => s;
-
     static (HeadlessHost host, RtlText rtl, TextLabel label) Build()
     {
         RtlText rtl = null!;
@@ -29,27 +19,59 @@ public class TextRtlTests : IDisposable
         return (host, rtl, label);
     }
 
-    [Fact]
-    public void SettingArabicText_ShapesItInReadingOrder_ThenReversesItForTheLabel()
+    static string Hex(string s) => string.Join(" ", s.Select(c => c == ' ' ? "_" : c == '\n' ? "|" : ((int)c).ToString("X4")));
+
+    // Expected code points in display order (left to right on the screen): "_" a space, "|" a new line.
+    [Theory]
+    [InlineData("الكتاب", "0628 FE8E FE98 FEDC FEDF 0627")]                      // joined forms; isolated ones come back as base letters
+    [InlineData("لا", "FEFB")]                                                    // lam-alef ligature, isolated
+    [InlineData("سلام", "0645 FEFC FEB3")]                                        // lam-alef ligature after a joining letter
+    [InlineData("پیک", "FB8F FBFF FB58")]                                         // peh, farsi yeh, keheh
+    [InlineData("گچ", "FB7B FB94")]                                               // gaf, tcheh
+    [InlineData("ژاله", "FEEA FEDF 0627 0698")]                                   // jeh does not join forward
+    [InlineData("مرحله\u200Cها", "FE8E FEEB FEEA FEE0 FEA3 FEAE FEE3")]           // the non-joiner breaks the join and draws nothing
+    [InlineData("مرحلة 12", "0031 0032 _ FE94 FEE0 FEA3 FEAE FEE3")]              // digits keep their order at the line's left
+    [InlineData("في Velmora اليوم", "0645 FEEE FEF4 FEDF 0627 _ 0056 0065 006C 006D 006F 0072 0061 _ FEF2 FED3")]
+    [InlineData("ثانيةً", "064B FE94 FEF4 FEE7 FE8E FE9B")]                       // a mark comes just before the letter it sits on
+    [InlineData("(لا)", "0028 FEFB 0029")]                                        // brackets mirrored
+    [InlineData("لا\nفي", "FEFB | FEF2 FED3")]                                   // lines keep their order
+    public void ArabicAndPersianText_IsShapedOnTheFont_InDisplayOrder(string written, string shown)
     {
         var (host, rtl, label) = Build();
         using (host)
         {
-            rtl.text = "\u0643\u062A\u0627\u0628";   // kaf, teh, alef, beh
-            Assert.Equal(new[] { "\u0643\u062A\u0627\u0628" }, shaped);
-            Assert.Equal("\u0628\uFE8D\u062A\u0643", label.text);
-            Assert.Equal("\u0643\u062A\u0627\u0628", rtl.text);   // the component keeps what was written
+            rtl.text = written;
+            Assert.Equal(shown, Hex(label.text));
+            Assert.True(label.rightToLeft);
+            Assert.Equal(written, rtl.text);   // the component keeps what was written
         }
     }
 
+    [Fact]
+    public void EveryShapedCodePoint_DrawsTheGlyphTheShaperChose()
+    {
+        // The reverse table's promise, checked on the real font: each code point that comes back is one the
+        // font has, so the drawing path never falls back to a stand-in glyph.
+        var shaper = TextShaper.Shared!;
+        foreach (var word in new[] { "الإعدادات", "مستوى المؤثرات", "جابه\u200Cجایی دکمه\u200Cها", "مُدَّة", "ماه‌ها و مرحله‌های باز" })
+            foreach (char c in shaper.Shape(word))
+                Assert.True(c == ' ' || shaper.HasGlyph(c), $"U+{(int)c:X4} in the shaped \"{word}\" is not in the font");
+    }
+
+    [Fact]
+    public void WithoutAFont_TheLineIsOnlyOrdered_AndTheNonJoinerStillDrawsNothing()
+    {
+        Assert.Equal("12 \u0629\u0644\u062D\u0631\u0645", TextShaper.ToDisplay(null, "مرحلة 12"));
+        Assert.Equal("\u0627\u0647\u0647\u0648\u0644\u062C", TextShaper.ToDisplay(null, "جلوه\u200Cها"));
+        Assert.Equal("(\u0628) abc", TextShaper.ToDisplay(null, "abc (\u0628)"));
+    }
+
     [Theory]
-    [InlineData("x 7", true, "x 7")]                                   // a Latin run with its digit stays whole
+    [InlineData("x 7", true, "x 7")]                    // a Latin run with its digit stays whole
     [InlineData("Hello world", true, "Hello world")]
-    [InlineData("Hello world", false, "Hello world")]                 // no Arabic, no force-fix: shown as written
-    [InlineData("\u0639\u062F\u062F 12", false, "12 \u062F\u062F\u0639")]   // digits keep their order at the line's left
-    [InlineData("\u0628 (\u062A)", false, "(\u062A) \u0628")]         // brackets are mirrored in the right-to-left part
-    [InlineData("\u0628 abc \u062A", false, "\u062A abc \u0628")]
-    public void DisplayOrder_ReversesTheRightToLeftRun_AndKeepsLeftToRightRunsWhole(string written, bool forceFix, string shown)
+    [InlineData("Hello world", false, "Hello world")]   // no Arabic, no force-fix: shown as written
+    [InlineData("Play!", true, "!Play")]               // force-fixed, the line reads from the right: the end mark goes left
+    public void TextWithoutArabic_KeepsItsLatinLayout(string written, bool forceFix, string shown)
     {
         var (host, rtl, label) = Build();
         using (host)
@@ -57,34 +79,21 @@ public class TextRtlTests : IDisposable
             rtl.forceFix = forceFix;
             rtl.text = written;
             Assert.Equal(shown, label.text);
+            Assert.False(label.rightToLeft);
         }
     }
 
     [Fact]
-    public void TextWithoutArabic_SkipsTheShaperUnlessForceFixIsOn()
-    {
-        var (host, rtl, _) = Build();
-        using (host)
-        {
-            rtl.text = "Level 3";
-            Assert.Empty(shaped);
-            rtl.forceFix = true;
-            rtl.text = "Level 4";
-            Assert.Contains("Level 4", shaped);
-        }
-    }
-
-    [Fact]
-    public void ShaperThatThrows_IsLogged_AndTheUnshapedTextIsStillOrdered()
+    public void SwitchingBackToLatinText_DropsTheRightToLeftLayout()
     {
         var (host, rtl, label) = Build();
         using (host)
         {
-            using var log = new LogCapture();
-            RtlText.Shaper = _ => throw new InvalidOperationException("no forms");
-            rtl.text = "\u0628\u062A";
-            Assert.Equal("\u062A\u0628", label.text);
-            Assert.True(log.Contains(LogLevel.Error, "no forms"));
+            rtl.text = "لا";
+            Assert.True(label.rightToLeft);
+            rtl.text = "Music";
+            Assert.False(label.rightToLeft);
+            Assert.Equal("Music", label.text);
         }
     }
 

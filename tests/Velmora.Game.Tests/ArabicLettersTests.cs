@@ -32,13 +32,7 @@ public class ArabicLettersTests
     }
 
     [Fact]
-    public void TheReadingOrderForm_ConvertsWithoutReversing()
-    {
-        Assert.Equal("\uFE8D\uFEDD\uFED9\uFE95\uFE8D\uFE8F 12", ArabicReshaper.ToIsolatedForms("الكتاب 12"));
-    }
-
-    [Fact]
-    public void TheGameServices_HandTheConverterToRightToLeftLabels_AndTheSampleShowsTheFixedWord()
+    public void TheSampleShowsTheConvertedWord_WhileTheGamesRightToLeftLabelsAreShaped()
     {
         Log.WriteToConsole = false;
         RtlText? rtl = null;
@@ -54,9 +48,11 @@ public class ArabicLettersTests
             s.AddComponent<ArabicReshaperTest>().testText = sample;
         }) }, new Preferences()).Launch();
         host.Step();
+        // The font check: the letters reversed, each isolated.
+        Assert.Equal("\uFE8F\uFE8D\uFE95\uFED9\uFEDD\uFE8D", sample!.text);
+        // A label of the game: the same word joined (medial teh and kaf, initial lam).
         rtl!.text = "الكتاب";
-        Assert.Equal(ArabicReshaper.Fix("الكتاب"), label!.text);
-        Assert.Equal(ArabicReshaper.Fix("الكتاب"), sample!.text);
+        Assert.Equal("\u0628\uFE8E\uFE98\uFEDC\uFEDF\u0627", label!.text);
         Assert.NotNull(LanguageManager.Instance);
         Assert.NotNull(TranslationsLoader.Instance);
     }

@@ -207,6 +207,27 @@ public class CarouselTests
     }
 
     [Fact]
+    public void TheEntryFromTheStartScreen_LeavesAPendingCompletionItsHoldOnTheCarousel()
+    {
+        using var f = new SelectRoadFixture();
+        f.Prefs.SetInt(MoonKey.MoonGuideShown, 1);
+        f.Complete(1, LevelMode.Normal, MedalKind.Orbs);
+        f.Prefs.SetInt(NavigationKey.FromStartScreen, 1);
+        f.OpenNormal();
+        Assert.Contains(f.Log.Entries, e => e.Message.StartsWith("▶ FromStartScreen → Jumping to index: ", StringComparison.Ordinal));
+        // The entry snap has run: the level's completion still holds the carousel and the screen's block.
+        Assert.True(LevelCarouselManager.carouselLocked);
+        Assert.True(f.BlockShown);
+        f.Carousel.ScrollToLevel(3);
+        f.Seconds(0.5f);
+        Assert.Equal(0, f.Carousel.GetCurrentLevelIndex());
+
+        Assert.True(f.Until(() => !LevelCarouselManager.carouselLocked, 15f));
+        Assert.Equal(1, f.Int("LevelAnimPlayed_Level 1"));
+        Assert.False(f.BlockShown);
+    }
+
+    [Fact]
     public void ALockLeftBehindByASceneThatIsGoneDoesNotFollowThePlayer()
     {
         using var f = new SelectRoadFixture();

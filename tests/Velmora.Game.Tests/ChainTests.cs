@@ -67,6 +67,18 @@ public class ChainTests
         Assert.Equal(Color.White, m.Label.fontMaterial.GetColor("_GlowColor"));
     }
 
+    [Fact]
+    public void ALevelWithNoOrbsAtStart_HasAThresholdOutOfReach_SoALateOrbEarnsNoChain()
+    {
+        using var m = new Meter(0);
+        Assert.Equal(0, m.Chain.totalOrbsInLevel);
+        Assert.Equal(float.PositiveInfinity, m.Chain.Threshold);
+        Assert.Equal((0f, 1f, 0f), (m.Slider.minValue, m.Slider.maxValue, m.Slider.value));
+        m.Orbs(3);   // orbs that were hidden at start
+        Assert.False(m.Chain.ChainAchieved);
+        Assert.Equal(0f, m.Slider.normalizedValue);   // a meter that fills toward nothing would promise a medal
+    }
+
     // 75 % of ten times the orbs: an unbroken chain of k >= 10 orbs scores 10k - 45.
     [Theory]
     [InlineData(18, 17, false)]

@@ -132,7 +132,7 @@ public class CreditsTests
         host.World.Find("CreditsButton")!.GetComponent<Button>()!.onClick.Invoke();
         host.Step(60);
         Assert.Equal(("CreditsScreen", CreditsScene.BuildIndex), (host.World.ActiveScene?.Name, host.World.ActiveScene?.BuildIndex));
-        Assert.Equal("Game design and code\nThe Velmora team", host.World.Find("CreditEntry 1")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("Game design and code\nThe Velmora team", host.World.Find("CreditEntry 1")!.GetComponentInChildren<TextLabel>()!.text);
         Assert.True(Alpha(host.World.Find("CreditEntry 1")) > 0.5f);
         host.World.Find("BackButton")!.GetComponent<Button>()!.onClick.Invoke();
         host.Step(60);

@@ -288,6 +288,22 @@ public sealed class DashEnemyTests
         Assert.Equal(expected, s.enemy.GetWorldDistanceAlongSpline(from, to), 1);
     }
 
+    [Theory]
+    [InlineData(0.2f, 0.9f, 1.5f)]
+    [InlineData(0.9f, 0.2f, 1.5f)]
+    [InlineData(0.5f, 0.6f, 1.5f)]
+    [InlineData(0.5f, 0.6f, 0.9f)]
+    [InlineData(0.5f, 0.5f, 0f)]
+    public void A_walk_with_a_limit_stops_past_it_and_agrees_with_the_full_walk_on_which_side_it_falls(float from, float to, float limit)
+    {
+        using var s = new Scene();
+        float full = s.enemy.GetWorldDistanceAlongSpline(from, to);
+        float bounded = s.enemy.GetWorldDistanceAlongSpline(from, to, limit);
+        Assert.Equal(full > limit, bounded > limit);
+        if (full <= limit) Assert.Equal(full, bounded);
+        else Assert.True(bounded < full || full - limit < 0.02f, $"the walk went on to {bounded} past the limit {limit}");
+    }
+
     [Fact]
     public void A_death_on_the_enemy_brings_it_back_to_its_start_at_the_respawn()
     {

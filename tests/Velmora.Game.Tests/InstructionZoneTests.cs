@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Game.Common;
 using Velmora.Game.Level;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.Tests;
 
@@ -14,16 +15,22 @@ public class InstructionZoneTests
         public GameManager Pause = null!;
     }
 
-    static (RunnerFixture f, Tip tip) Level(ActionType[] actions, bool easy = false, bool flip = false, params float[] zonesAt)
+    static (RunnerFixture f, Tip tip) Level(ActionType[] actions, bool easy = false, bool flip = false, params float[] zonesAt) =>
+        Level(actions, easy, flip, zonesAt.Select(at => (0, at)).ToArray());
+
+    /// <summary>A level whose tip zones sit at (track, distance along it); a distance past a track's end lies in the gap of its hop.</summary>
+    static (RunnerFixture f, Tip tip) Level(ActionType[] actions, bool easy, bool flip, (int track, float at)[] zones)
     {
         var tip = new Tip();
         var f = new RunnerFixture(l =>
         {
             l.EasyMode = easy;
             l.FlipControls = flip;
-            foreach (var at in zonesAt) l.Trigger(Tags.Instruction, 0, at);
+            for (int i = 0; i < zones.Length; i++)
+                l.Trigger(LevelLayout.TipTags[i % LevelLayout.TipTags.Length], zones[i].track, zones[i].at);
             l.Tweak = fx =>
             {
+                ShippedTexts(fx.fakes.PackagedFiles);
                 var w = fx.runner.World;
                 tip.Menu = new GameObject(w, "InstructionMenu");
                 tip.First = new GameObject(w, "ContinueButton", tip.Menu);
@@ -43,16 +50,26 @@ public class InstructionZoneTests
                 s.InstructionsPanelAnimator = panel; s.InstructionsGraphicAnimator = graphic;
                 s.playerCam = fx.camera; s._Gamemanager = tip.Pause; s.playerFollower = fx.follower; s.playerTrail = fx.trail;
                 s._levelSelectScriptRef = Objects.FindFirst<Velmora.Game.Services.LevelSelectScript>();
-                s.instructionText = new GameObject(w, "Text").AddComponent<TextLabel>();
+                var text = new GameObject(w, "Text");
+                text.AddComponent<TextLabel>();
+                s.instructionTextLocalizer = text.AddComponent<LocalizedText>();
                 s.EasyModeInstructions = easy;
                 var data = new InstructionData[actions.Length];
                 for (int i = 0; i < actions.Length; i++)
-                    data[i] = new InstructionData { animationName = "Lane", alternateAnimationName = "LaneFlipped", useContinueButton = true, action = actions[i], tipText = "Tip " + (i + 1) };
+                    data[i] = new InstructionData { animationName = "Lane", alternateAnimationName = "LaneFlipped", useContinueButton = true, action = actions[i] };
                 s.instructions = data;
                 tip.Script = s;
             };
         });
         return (f, tip);
+    }
+
+    /// <summary>The game's own string tables, so a tip shows what a player would read.</summary>
+    internal static void ShippedTexts(FakePackagedFiles files)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "assets", LocalizationSystem.Folder);
+        foreach (var file in Directory.GetFiles(folder, "*.json"))
+            files.Add(LocalizationSystem.Folder + "/" + Path.GetFileName(file), File.ReadAllText(file));
     }
 
     [Theory]
@@ -66,7 +83,9 @@ public class InstructionZoneTests
         f.StartRun();
         Assert.True(f.StepUntil(() => tip.Menu.ActiveSelf, 200));
         Assert.Equal("Instruction_1", tip.Script.CurrentTipKey);
-        Assert.Equal("Tip 1", tip.Script.instructionText!.text);
+        var shown = tip.Script.instructionTextLocalizer!.GetComponent<TextLabel>()!.text;
+        Assert.Equal(f.host.World.GetSystem<LocalizationSystem>().GetLocalizedString("GeneralKeyWords", "Instruction_1"), shown);
+        Assert.NotEqual("Instruction_1", shown);   // the entry is in the table, not its name standing in
         f.Step(14);
         Assert.Equal(0f, f.follower.followSpeed);
         Assert.Equal(1f, f.host.World.TimeScale);   // only the runner stands
@@ -141,5 +160,59 @@ public class InstructionZoneTests
         Assert.True(f.StepUntil(() => f.runner.transform.position.X > 5f, 200));
         Assert.Equal(0, tip.Script.OpenedTips);
         Assert.False(tip.Menu.ActiveSelf);
+    }
+
+    /// <summary>Rides to the last track, pressing continue whenever a tip offers it; gives the keys of the tips that opened.</summary>
+    static List<string> RideThrough(RunnerFixture f, Tip tip, Action? eachFrame = null)
+    {
+        var keys = new List<string>();
+        int opened = 0;
+        for (int i = 0; i < 64 * 8 && f.runner.currentSplineIndex < 2; i++)
+        {
+            eachFrame?.Invoke();
+            if (tip.Script.OpenedTips != opened) { opened = tip.Script.OpenedTips; keys.Add(tip.Script.CurrentTipKey); }
+            if (tip.First.ActiveSelf || tip.Second.ActiveSelf) tip.Script.OnContinueButtonClicked();
+            f.Step();
+        }
+        Assert.Equal(2, f.runner.currentSplineIndex);
+        return keys;
+    }
+
+    static readonly ActionType[] ThreeTips = { ActionType.None, ActionType.None, ActionType.None };
+
+    [Fact]
+    public void ASecondZoneEnteredBeforeTheFirstIsLeftOpensNothing_AndLeavingEitherLetsTheNextOneCount()
+    {
+        var (f, tip) = Level(ThreeTips, false, false, new[] { (0, 4f), (0, 4.4f), (1, 5f) });
+        using var _ = f;
+        f.StartRun();
+        Assert.Equal(new[] { "Instruction_1", "Instruction_2" }, RideThrough(f, tip));
+    }
+
+    [Fact]
+    public void AZoneMetDuringATrackHopOpensNothing()
+    {
+        // The first zone lies in the gap between the first two tracks, where the runner only passes in a hop.
+        var (f, tip) = Level(ThreeTips, false, false, new[] { (0, RunnerFixture.TrackLength + RunnerFixture.TrackGap / 2f), (1, 5f) });
+        using var _ = f;
+        f.StartRun();
+        bool metInHop = false;
+        float zoneX = f.items[0].transform.position.X;
+        var keys = RideThrough(f, tip, () => metInHop |= f.runner.isTransitioning && MathF.Abs(f.runner.transform.position.X - zoneX) < 0.3f);
+        Assert.True(metInHop, "the hop never crossed the zone");
+        Assert.Equal(new[] { "Instruction_1" }, keys);
+        Assert.True(f.runner.transform.position.X > RunnerFixture.TrackLength + RunnerFixture.TrackGap);
+    }
+
+    [Fact]
+    public void AZoneMetWhileTheLevelFadesOutToTheLevelSelectOpensNothing_AndTheNextOneStillCounts()
+    {
+        var (f, tip) = Level(ThreeTips, false, false, new[] { (0, 4f), (1, 5f) });
+        using var _ = f;
+        f.StartRun();
+        var nav = tip.Script._levelSelectScriptRef!;
+        var keys = RideThrough(f, tip, () => nav.TransitiontoLevelSelect = f.runner.currentSplineIndex == 0);
+        Assert.Equal(new[] { "Instruction_1" }, keys);
+        Assert.True(f.runner.currentSplineIndex > 0);
     }
 }

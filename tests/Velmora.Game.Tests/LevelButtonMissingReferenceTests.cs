@@ -35,6 +35,28 @@ public class LevelButtonMissingReferenceTests
     }
 
     [Fact]
+    public void WithoutTheLevelStateInItsAnimator_ACompletionSkipsTheAnimation_InsteadOfWaitingForever()
+    {
+        using var f = new SelectRoadFixture();
+        f.AfterSelectBuilt = ctx =>
+        {
+            var controller = new AnimatorController("Button without its completion state");
+            controller.AddBool(LevelButtonBase.LevelUnlockedBool).AddBool(LevelButtonBase.HasCompletedBool).AddTrigger(LevelButtonBase.LevelCompleteTrigger);
+            controller.AddState("Idle", null);
+            First<LevelButton>(ctx, b => b.levelIndex == 1).levelAnimator!.controller = controller;
+        };
+        f.Prefs.SetInt(MoonKey.MoonGuideShown, 1);
+        f.Complete(1, LevelMode.Normal, MedalKind.Orbs, MedalKind.Clock);
+        f.OpenNormal();
+        Assert.True(f.Until(() => !LevelCarouselManager.carouselLocked, 15f), "the carousel stayed locked");
+
+        Assert.True(f.Log.Contains(LogLevel.Warning, "LevelButton of Level 1: levelAnimator has no state \"Level\"; the completion animation is skipped."));
+        Assert.Equal(1, f.Int("LevelAnimPlayed_Level 1"));
+        Assert.Equal(2, f.Int(MoonKey.TotalMoons));
+        NoFaults(f);
+    }
+
+    [Fact]
     public void AMissingMedalIcon_WithholdsThatMoon_AndIsTriedAgainAtTheNextVisit()
     {
         using var f = new SelectRoadFixture();

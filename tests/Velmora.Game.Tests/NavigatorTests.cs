@@ -277,6 +277,30 @@ public class NavigatorTests
     }
 
     [Fact]
+    public void WithoutItsFader_TheResetStillKeepsTheSettings_AndGoesStraightToTheFirstScene()
+    {
+        var prefs = new Preferences();
+        prefs.SetFloat(SettingsKey.MusicVolume, 0.2f);
+        prefs.SetInt("LevelCompleted_Level 12", 1);
+        prefs.SetInt(MoonKey.TotalMoons, 7);
+        var plan = Plan();
+        plan[26] = SettingsWithReset();
+        using var host = Start(26, prefs, plan);
+        using var log = new LogCapture();
+        var reset = host.World.FindFirst<ResetGame>()!;
+        reset._SceneFade = null;
+
+        reset.confirmButton!.onClick.Invoke();
+        Assert.Equal(new[] { "FlipControls", "FromStartScreen", "Music", "MusicVolume", "SFXVolume", "Sound", "VibrateControls" },
+            prefs.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(0.2f, prefs.GetFloat(SettingsKey.MusicVolume, -1f));
+        Assert.Equal(0, prefs.GetInt(NavigationKey.FromStartScreen, -1));
+        Assert.Contains("ResetGame on 'Reset': _SceneFade is missing; that step is skipped.", log.Lines(LogLevel.Warning));
+        host.Step();
+        Assert.Equal(SceneBuildIndexPlan.ResetTargetBuildIndex, host.World.ActiveScene!.BuildIndex);
+    }
+
+    [Fact]
     public void TheResetPanel_PlaysInAndOut_AndCancelKeepsTheStore()
     {
         var prefs = new Preferences();

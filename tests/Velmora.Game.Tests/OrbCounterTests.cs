@@ -81,8 +81,9 @@ public class OrbCounterTests
         Assert.True(driver.Open(3));
         var end = driver.Level.EndLevel;
         var text = Objects.Find(LevelHud.CounterName)!.GetComponent<ScoreCounter>()!.scoreText!;
-        Assert.Equal(12, end.totalOrbsInScene);
-        Assert.Equal("0/12", text.text);
+        int total = OrbsInLayout(Path.Combine(levels, "level-02.json"));
+        Assert.Equal(total, end.totalOrbsInScene);
+        Assert.Equal($"0/{total}", text.text);
 
         var presses = replay!.attempts[0].presses;
         int next = 0, changes = 0, last = 0;
@@ -91,13 +92,13 @@ public class OrbCounterTests
         {
             while (next < presses.Count && presses[next].frame == driver.Frame) driver.Press(presses[next++].button);
             driver.Step();
-            Assert.Equal($"{end.playerbOrbScore}/12", text.text);
+            Assert.Equal($"{end.playerbOrbScore}/{total}", text.text);
             if (end.playerbOrbScore != last) { changes++; last = end.playerbOrbScore; }
         }
         Assert.True(driver.Finished);
-        Assert.Equal(12, changes);
+        Assert.Equal(total, changes);
         var tally = Objects.Find(LevelHud.EndOrbTallyName)!.GetComponent<TextLabel>()!;
-        Assert.Equal("12 / 12", tally.text);
+        Assert.Equal($"{total} / {total}", tally.text);
     }
 
     [Fact]
@@ -112,6 +113,7 @@ public class OrbCounterTests
         var level = driver.Level;
         var counter = Objects.Find(LevelHud.CounterName)!.GetComponent<ScoreCounter>()!;
         var text = counter.scoreText!;
+        int total = OrbsInLayout(Path.Combine(BuildList.LevelsFolder(Assets), "level-02.json"));
 
         // Ride with the recorded presses until a few orbs are taken.
         var presses = replay.attempts[0].presses;
@@ -122,7 +124,7 @@ public class OrbCounterTests
             while (next < presses.Count && presses[next].frame == driver.Frame) driver.Press(presses[next++].button);
             driver.Step();
         }
-        Assert.Equal("3/12", text.text);
+        Assert.Equal($"3/{total}", text.text);
 
         float Intensity() => counter.ScoreUIimage!.material!.GetFloat("_Intensity");
         float PeakUntilStanding()
@@ -136,7 +138,7 @@ public class OrbCounterTests
 
         level.Runner.PlayerDied();
         Assert.Equal(3.5f, PeakUntilStanding(), 2);
-        Assert.Equal("0/12", text.text);
+        Assert.Equal($"0/{total}", text.text);
         Assert.Equal(3f, Intensity());
 
         // Off again, and a death before the first orb: the count does not change, nothing pulses.
@@ -145,6 +147,8 @@ public class OrbCounterTests
         Assert.False(level.Runner.died);
         level.Runner.PlayerDied();
         Assert.Equal(3f, PeakUntilStanding());
-        Assert.Equal("0/12", text.text);
+        Assert.Equal($"0/{total}", text.text);
     }
+
+    static int OrbsInLayout(string path) => LevelLayout.Load(path, out _)!.objects.Count(o => o.kind == "orb");
 }

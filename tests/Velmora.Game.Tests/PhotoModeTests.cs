@@ -34,11 +34,12 @@ public class PhotoModeTests
         public PhotoModeController Photo => Road.Host.World.FindFirst<PhotoModeController>(includeInactive: true)!;
         public Camera2D Camera => Road.Host.World.FindFirst<Camera2D>()!;
 
-        public Rig(bool completed = true, bool easy = false)
+        public Rig(bool completed = true, bool easy = false, string? maker = null)
         {
             Road = new SelectRoadFixture();
             Cache = Path.Combine(Road.DataFolder, "cache");
             Fakes = PlatformFakes.Install(Road.Host.World, Cache, Road.DataFolder);
+            if (maker != null) Fakes.PackagedFiles.Add(MakerInfo.FilePath, maker);
             Road.Host.World.GetSystem<InputSystem>().Backend = Road.Pointer;
             var screen = Fakes.ScreenCapture.Screen;
             for (int y = 0; y < screen.height; y++)
@@ -125,7 +126,8 @@ public class PhotoModeTests
     [Fact]
     public void Share_SendsTheFileWithTheMessageAndLink_OrWarnsWhenThereIsNone()
     {
-        using var rig = new Rig();
+        const string Address = "https://maker.photo.test";
+        using var rig = new Rig(maker: "{\"webAddress\": \"" + Address + "\"}");
         var photo = rig.Photo;
         photo.ShareImage();
         Assert.True(rig.Road.Log.Contains(LogLevel.Warning, "No screenshot to share."));
@@ -135,8 +137,9 @@ public class PhotoModeTests
         rig.Road.Step();
         var req = rig.Fakes.ShareSheet.Last!;
         Assert.Equal((photo.CapturedImagePath, "Check this out!", "Share via", true), (req.FilePath, req.Subject, req.ChooserTitle, req.FileExisted));
-        Assert.EndsWith(" " + MakerLinks.WebsiteLink, req.Text);
-        Assert.True(req.Text.Length > MakerLinks.WebsiteLink.Length + 1);
+        // The address comes from the shipped maker file, as the share-the-game button's does.
+        Assert.EndsWith(" " + Address, req.Text);
+        Assert.True(req.Text.Length > Address.Length + 1);
 
         // The cache folder was emptied behind the game's back.
         File.Delete(photo.CapturedImagePath);
@@ -214,5 +217,80 @@ public class PhotoModeTests
         Assert.True(rig.Road.Log.Contains(LogLevel.Error, "could not be written"));
         rig.Photo.ShareImage();
         Assert.Empty(rig.Fakes.ShareSheet.Requests);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSaveIsConfirmedOnlyWhenTheGalleryHasThePicture_AndAFailureIsTold(bool fails)
+    {
+        using var rig = new Rig();
+        rig.Fakes.Gallery.Fails = fails;
+        var photo = rig.Photo;
+        photo.CaptureScreenshot();
+        rig.Road.Step();
+        photo.SaveToGallery();
+        Assert.Single(rig.Fakes.Gallery.Saves);
+        Assert.Equal(!fails, photo.saveConfirmation!.ActiveSelf);
+        Assert.Equal(!fails, photo.saveConfirmationAnimator!.GetBool(PhotoModeController.IsSavingBool));
+        Assert.Equal(!fails, rig.Road.Log.Contains("Saved to gallery."));
+        var toast = rig.Road.Host.World.FindFirst<Toast>()!;
+        Assert.Equal(fails ? Toast.SaveFailed : null, toast.Showing);
+        Assert.Equal(fails, toast.panel!.ActiveSelf);
+        // A failure locks nothing: the player can try again at once.
+        photo.SaveToGallery();
+        Assert.Equal(fails ? 2 : 1, rig.Fakes.Gallery.Saves.Count);
+    }
+
+    [Theory]
+    [InlineData(ShareOutcome.SheetShown, null)]
+    [InlineData(ShareOutcome.CopiedToClipboard, Toast.LinkCopied)]
+    [InlineData(ShareOutcome.Failed, Toast.ShareFailed)]
+    public void ThePictureShareTellsWhatItCameTo(ShareOutcome outcome, string? told)
+    {
+        using var rig = new Rig();
+        rig.Fakes.ShareSheet.Outcome = outcome;
+        rig.Photo.CaptureScreenshot();
+        rig.Road.Step();
+        rig.Photo.shareButton!.onClick.Invoke();
+        rig.Road.Step();
+        Assert.Single(rig.Fakes.ShareSheet.Requests);
+        Assert.Equal(told, rig.Road.Host.World.FindFirst<Toast>()!.Showing);
+    }
+
+    [Fact]
+    public void AFadeOut_TakesTheCarouselArrowsDownWithEverythingElse()
+    {
+        using var rig = new Rig();
+        var photo = rig.Photo;
+        var faded = new List<Graphic>();
+        foreach (var go in photo.objectsToToggleOnPhotoMode)
+            if (go.IsPresent()) go!.GetComponentsInChildren(faded, includeInactive: true);
+        Assert.Contains(faded, g => g.name == "Arrow");
+        photo.TriggerFadeOut();
+        rig.Road.Seconds(0.5f);
+        foreach (var g in faded) Assert.True(g.color.a < 0.01f, $"{g.name} under {g.gameObject.Parent?.name} stays at alpha {g.color.a}");
+    }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("hidden")]
+    public void ACaptureCutOffBeforeTheFramesEnd_LeavesTheLayerShown_AndTheNextCaptureWorks(string how)
+    {
+        using var rig = new Rig();
+        var photo = rig.Photo;
+        int mask = rig.Camera.cullingMask;
+        photo.CaptureScreenshot();
+        Assert.NotEqual(mask, rig.Camera.cullingMask);
+        if (how == "stopped") photo.StopAllSequences();
+        else { photo.gameObject.SetActive(false); Assert.Equal(mask, rig.Camera.cullingMask); photo.gameObject.SetActive(true); }
+        rig.Road.Step();
+        Assert.Null(photo.CapturedImage);
+
+        photo.CaptureScreenshot();
+        rig.Road.Step();
+        Assert.NotNull(photo.CapturedImage);
+        Assert.Equal(mask, rig.Camera.cullingMask);
+        Assert.False(rig.Road.Log.Contains("a capture is already under way"));
     }
 }

@@ -190,13 +190,13 @@ public class RunnerDeathTests
     }
 
     [Fact]
-    public void WithoutAnOrbParent_TheFailedAttemptsScoreIsStillCleared()
+    public void WithoutAnOrbParent_NoOrbComesBack_SoTheOrbsTakenStayCounted()
     {
         using var fx = LevelWithAnEnemyOnTrack1(l => l.PickUpParent = false);
         DieOnTrack1(fx);
         fx.StepSeconds(5.2f);
 
-        Assert.Equal(0, fx.endLevel.playerbOrbScore);
+        Assert.Equal(2, fx.endLevel.playerbOrbScore);
         Assert.True(fx.log.Contains(LogLevel.Warning, "PickUpPoint_parent"));
         Assert.False(fx.items[0].ActiveSelf);   // nothing groups them, so nothing shows them again
     }

@@ -85,6 +85,22 @@ public class RunnerMissingReferenceTests
             Assert.True(fx.log.Contains(LogLevel.Warning, name), $"no warning names {name}");
     }
 
+    [Theory]
+    [InlineData(true, "Vertical Switch Button is missing")]
+    [InlineData(false, "Color switch button is missing")]
+    public void TheRunsStart_NamesAMissingControlButton_AndShowsTheOther(bool laneMissing, string warning)
+    {
+        using var fx = new RunnerFixture(l => l.Tweak = f =>
+        {
+            if (laneMissing) f.runner.VerticalSwitchButton = null; else f.runner.ColorSwitchButton = null;
+        });
+        fx.log.Clear();
+        fx.runner.MovePlayer();
+        Assert.True(fx.follower.follow);
+        Assert.Single(fx.log.Entries, e => e.Level == LogLevel.Warning && e.Message == warning);
+        Assert.True((laneMissing ? fx.colourButtonObject : fx.laneButtonObject).ActiveSelf);
+    }
+
     [Fact]
     public void ARunnerWithoutAFollower_AnswersEveryCallWithAWarning()
     {

@@ -43,6 +43,11 @@ sealed class SelectRoadFixture : IDisposable
         Prefs = prefs ?? new Preferences();
         DataFolder = Path.Combine(Path.GetTempPath(), "velmora-select-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
+        // The screens read their words from the game's own string tables.
+        var tables = Path.Combine(DataFolder, "localization");
+        Directory.CreateDirectory(tables);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "localization")))
+            File.Copy(file, Path.Combine(tables, Path.GetFileName(file)));
 
         var plan = new List<SceneDefinition>();
         for (int i = 0; i < BuildList.Size; i++) plan.Add(new SceneDefinition($"Empty {i}", null));

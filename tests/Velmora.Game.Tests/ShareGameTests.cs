@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Scenes;
 using Velmora.Game.Select;
 
 namespace Velmora.Game.Tests;
@@ -38,6 +39,7 @@ public sealed class ShareGameTests : IDisposable
         {
             share = ctx.Create("ShareButton").AddComponent<ShareGame>();
             if (withReference) share.shareMessageText = new LocalizedString("UI", "ShareMessage");
+            SceneParts.ToastLine(UiKit.Canvas(ctx, "Canvas"));
         }) }, new Preferences());
         var fakes = PlatformFakes.Install(host.World, cache, packagedPath ?? packaged);
         fakes.PackagedFiles
@@ -85,10 +87,13 @@ public sealed class ShareGameTests : IDisposable
         s.Host.Dispose();
     }
 
-    [Fact]
-    public void AMissingPromoPictureOpensNoSheetAndSaysWhy()
+    [Theory]
+    [InlineData("missing picture")]
+    [InlineData("folder in the target's place")]   // the copy is made, but cannot be moved in
+    public void AFailedPromoCopyOpensNoSheet_SaysWhy_AndLeavesNoPartFile(string fault)
     {
-        File.Delete(Path.Combine(packaged, "Velmora_promo.png"));
+        if (fault == "missing picture") File.Delete(Path.Combine(packaged, "Velmora_promo.png"));
+        else Directory.CreateDirectory(Path.Combine(cache, "promo_temp.png"));
         var s = Open();
         using var log = new LogCapture();
         s.Share.ShareGameLink();
@@ -96,6 +101,7 @@ public sealed class ShareGameTests : IDisposable
         Assert.Empty(s.Fakes.ShareSheet.Requests);
         Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("Failed to copy promo image: ", StringComparison.Ordinal));
         Assert.DoesNotContain("Native Share promo launched.", log.Lines(LogLevel.Info));
+        Assert.Empty(Directory.GetFiles(cache, "*.part"));
         s.Host.Dispose();
     }
 
@@ -163,6 +169,27 @@ public sealed class ShareGameTests : IDisposable
         s.Host.Step();
         Assert.Equal(s.Target(cache), Assert.Single(s.Fakes.ShareSheet.Requests).FilePath);
         Assert.Equal(new[] { s.Target(cache) }, Directory.GetFiles(cache));
+        s.Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(ShareOutcome.SheetShown, null)]
+    [InlineData(ShareOutcome.CopiedToClipboard, Toast.LinkCopied)]
+    [InlineData(ShareOutcome.Failed, Toast.ShareFailed)]
+    public void ThePlayerSeesWhatTheShareCameTo(ShareOutcome outcome, string? told)
+    {
+        var s = Open();
+        s.Fakes.ShareSheet.Outcome = outcome;
+        using var log = new LogCapture();
+        s.Share.ShareGameLink();
+        s.Host.Step();
+        Assert.Single(s.Fakes.ShareSheet.Requests);
+        var toast = s.Host.World.FindFirst<Toast>()!;
+        Assert.Equal(told, toast.Showing);
+        Assert.Equal(told != null, toast.panel!.ActiveSelf);
+        Assert.Equal(outcome != ShareOutcome.Failed, log.Lines(LogLevel.Info).Contains("Native Share promo launched."));
+        s.Host.StepSeconds(Toast.ShowSeconds + 0.1f);
+        Assert.False(toast.panel.ActiveSelf);
         s.Host.Dispose();
     }
 }

@@ -45,10 +45,18 @@ public class ShippedLevelTests
         var prefs = new Preferences();
         using var host = new HeadlessHost(BuildList.Create(Assets), prefs, replay.step);
         var driver = new LevelDriver(host);
+        // Which medals the finishing attempts earned, read from the level as it ends.
+        bool allOrbs = false, inTime = false, oneColour = false, chain = false, unbroken = false;
         foreach (var attempt in replay.attempts)
         {
             Assert.True(driver.Open(layout!.buildIndex), $"{layout.scene} did not open");
             Assert.True(driver.Play(attempt), $"{layout.scene}: attempt \"{attempt.name}\" never reached the end panel");
+            var level = driver.Level;
+            allOrbs |= level.EndLevel.playerbOrbScore >= level.EndLevel.totalOrbsInScene;
+            inTime |= level.Clock != null && level.Clock.currentTime > 0f;
+            oneColour |= !level.Runner.DidChangeColour;
+            chain |= level.Chain != null && level.Chain.ChainAchieved;
+            unbroken |= level.Chain != null && !level.Chain.HasBrokenChain;
         }
 
         var mode = layout!.isEasyMode ? LevelMode.Easy : LevelMode.Normal;
@@ -56,9 +64,57 @@ public class ShippedLevelTests
         string completed = (layout.isEasyMode ? ProgressKey.EasyLevelCompletedPrefix : ProgressKey.LevelCompletedPrefix) + layout.scene;
         Assert.Equal(1, prefs.GetInt(completed));
         Assert.Equal(1, prefs.GetInt(LevelKeys.LevelNumberKey(layout.isEasyMode ? ProgressKey.EasyLevelCompletedFormat : ProgressKey.LevelCompletedFormat, n)));
+        if (layout.isEasyMode) Assert.True(chain && unbroken, $"{layout.scene}: chain {chain}, never broken {unbroken}");
+        else Assert.True(allOrbs && inTime && oneColour, $"{layout.scene}: every orb {allOrbs}, in time {inTime}, one colour {oneColour}");
+        // The mode's last level keeps no medals; every other level stores all of them.
         foreach (var kind in MedalKeys.KindsOf(mode))
-            Assert.True(prefs.GetInt(MedalKeys.Earned(kind, layout.scene)) == 1, $"{layout.scene}: the {kind} medal was not earned");
+            Assert.True(prefs.GetInt(MedalKeys.Earned(kind, layout.scene)) == (layout.lastLevel ? 0 : 1),
+                $"{layout.scene}: the {kind} medal is {prefs.GetInt(MedalKeys.Earned(kind, layout.scene))}");
+        if (layout.lastLevel) Assert.Contains(log.Lines(LogLevel.Info), l => l.Contains("Skipping medal storage for final level: " + layout.scene));
         Assert.Equal(layout.buildIndex, prefs.GetInt(layout.isEasyMode ? NavigationKey.LastPlayedEasyLevel : NavigationKey.LastPlayedLevel));
+    }
+
+    [Fact]
+    public void TheTutorialsReplayRidesItToTheEndPanel_WithTheOnlyMedalItOffers()
+    {
+        Log.WriteToConsole = false;
+        var replay = Replay.Load(Path.Combine(LevelsFolder, "level-01.replay.json"), out var problem);
+        Assert.True(replay != null, problem);
+        using var log = new LogCapture();
+        var prefs = new Preferences();
+        using var host = new HeadlessHost(BuildList.Create(Assets), prefs, replay!.step);
+        foreach (var attempt in replay.attempts)
+        {
+            host.World.LoadScene(SceneBuildIndexPlan.FirstNormalLevelBuildIndex);
+            host.Step(41);
+            var level = TutorialScene.Last!;
+            Assert.True(level.StartButton.gameObject.ActiveInHierarchy, "the tutorial's start button is not shown");
+            level.StartButton.onClick.Invoke();
+            int next = 0;
+            for (int frame = 0; frame < 64 * 120 && !(level.EndLevel._Anim!.IsInState("Shown") && next == attempt.presses.Count); frame++)
+            {
+                while (next < attempt.presses.Count && attempt.presses[next].frame == frame)
+                {
+                    var button = attempt.presses[next++].button switch
+                    {
+                        "left" => level.LaneButton,
+                        "right" => level.ColourButton,
+                        _ => level.ContinueButton.gameObject.ActiveInHierarchy ? level.ContinueButton : level.ContinueColorButton,
+                    };
+                    Assert.True(button.gameObject.ActiveInHierarchy, $"press {next} at frame {frame} finds its button hidden");
+                    button.onClick.Invoke();
+                }
+                host.Step();
+            }
+            Assert.True(level.EndLevel._Anim!.IsInState("Shown"), $"attempt \"{attempt.name}\" never reached the end panel");
+        }
+        Assert.Equal(1, prefs.GetInt(ProgressKey.LevelCompletedPrefix + TutorialScene.SceneName));
+        Assert.Equal(1, prefs.GetInt(LevelKeys.LevelNumberKey(ProgressKey.LevelCompletedFormat, 1)));
+        // The tutorial has no clock and no normal runner: the Orbs medal is all it can give.
+        Assert.Equal(1, prefs.GetInt(MedalKeys.Earned(MedalKind.Orbs, TutorialScene.SceneName)));
+        Assert.Equal(0, prefs.GetInt(MedalKeys.Earned(MedalKind.Clock, TutorialScene.SceneName)));
+        Assert.Equal(0, prefs.GetInt(MedalKeys.Earned(MedalKind.Color, TutorialScene.SceneName)));
+        Assert.Empty(log.Lines(LogLevel.Error));
     }
 
     [Theory]

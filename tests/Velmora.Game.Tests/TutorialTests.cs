@@ -107,6 +107,68 @@ public class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void APopupOpenedWhileTheLastOneIsStillClosing_KeepsItsMenu_AndItsContinueLetsTimeRunAgain()
+    {
+        Start();
+        WaitOutSlowDown(laneTip: true).onClick.Invoke();
+        host.Step();
+        // The colour tip's zone, moved to three units ahead: the runner meets it inside the lane tip's 0.55 s tail.
+        var track = level.Tracks[0];
+        var s = track.Evaluate(level.Follower.Percent + 3.0 / track.Length);
+        level.ColourTipZone.transform.position = s.position + new System.Numerics.Vector3(s.right * 0.75f, 0f);
+        level.ColourTipZone.transform.rotation = MathUtil.AngleOf(s.tangent);
+        double pressed = host.World.Time;
+        Assert.True(StepUntil(() => !level.Runner.LaneTipOpen, 64), "the moved zone opened nothing");
+        Assert.InRange(host.World.Time - pressed, 0.05, 0.55);
+
+        var cont = WaitOutSlowDown(laneTip: false);
+        host.Step(64);
+        Assert.True(level.InstructionMenu.ActiveSelf, "the lane tip's closing hid the colour tip");
+        Assert.True(Shown(cont));
+        cont.onClick.Invoke();
+        host.Step();
+        Assert.Equal(1f, Scale);
+        Assert.False(level.Runner.PlayerColourYellow);
+        Assert.True(StepUntil(() => !level.InstructionMenu.ActiveSelf, 64));
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ar")]
+    [InlineData("fr")]
+    [InlineData("de")]
+    [InlineData("it")]
+    [InlineData("es")]
+    [InlineData("fa")]
+    public void EachPopupSaysInThePlayersLanguageWhatItsContinueDoes(string language)
+    {
+        var texts = host.World.GetSystem<LocalizationSystem>();
+        texts.SelectedLocale = texts.AvailableLocales.First(l => l.Code == language);
+        // Each pop-up as it opens: its graphic's state shows its own words, and the continue button under them.
+        level.InstructionMenu.SetActive(true);
+        level.Runner.InstructionsPanelAnimator!.Play(PlayerScriptLevel1.PanelIn);
+        foreach (var (state, words, title, button) in new[]
+        {
+            (PlayerScriptLevel1.LaneTipState, TutorialScene.LaneTipEntry, TipMenu.LaneTitleEntry, level.ContinueButton),
+            (PlayerScriptLevel1.ColourTipState, TutorialScene.ColourTipEntry, TipMenu.ColourTitleEntry, level.ContinueColorButton),
+        })
+        {
+            level.Runner.InstructionsGraphicAnimator!.Play(state);
+            button.gameObject.SetActive(true);
+            host.Step(30);
+            var found = new List<LocalizedText>();
+            level.InstructionMenu.GetComponentsInChildren(found);
+            var shown = found.Where(t => t.gameObject.ActiveInHierarchy).ToList();
+            foreach (var entry in new[] { words, title, TipMenu.ContinueEntry })
+            {
+                var label = Assert.Single(shown, t => t.StringReference.TableEntryReference == entry);
+                Assert.Equal(LayoutRide.ShippedText(entry, language), label.GetComponent<RtlText>()!.originalText);
+            }
+            button.gameObject.SetActive(false);
+        }
+    }
+
+    [Fact]
     public void ADeathOnTheHazard_FliesBackAndWaits_AndAControlPressRidesAgainThroughTheTip()
     {
         Start();
@@ -207,5 +269,20 @@ public class TutorialTests : IDisposable
         level.Navigator.LoadLevelSelect();
         host.Step(60);
         Assert.Equal(1f, Scale);
+    }
+
+    [Fact]
+    public void WithoutItsMenuTheTutorialPauseRefuses_SoNothingFreezes()
+    {
+        Start();
+        host.Step(20);
+        level.Pause.PauseAnim = null;
+        level.PauseButton.onClick.Invoke();
+        Assert.False(level.Pause.isPaused);
+        Assert.Equal(1f, Scale);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("PauseAnim") && l.Contains("not paused"));
+        var at = level.Runner.transform.position;
+        host.Step(10);
+        Assert.NotEqual(at, level.Runner.transform.position);
     }
 }

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Scenes;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Tests;
@@ -161,5 +162,44 @@ public class WarmupTests
         s.Host.World.TimeScale = 1f;
         s.Host.Step(64);
         Assert.True(a.isPlaying);
+    }
+
+    [Fact]
+    public void EveryScreenAndLevelOfTheGame_WarmsTheShippedShaders_CleansUpAndListsItsShaders()
+    {
+        Log.WriteToConsole = false;
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var list = BuildList.Create(assets);
+        using var host = new HeadlessHost(list, new Preferences());
+        host.World.Platform.PackagedDataPath = assets;
+        host.Launch();
+        host.Step(2);
+        int scenes = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Build == null) continue;
+            using var log = new LogCapture();
+            host.World.LoadScene(i);
+            host.StepSeconds(1.3f);
+            string scene = list[i].Name;
+            Assert.True(host.World.FindFirst<ShaderWarmupManager>() != null, scene + " has no shader warm-up");
+            Assert.True(host.World.FindFirst<ActiveShaderLogger>() != null, scene + " lists no shaders");
+            Assert.DoesNotContain(log.Lines(LogLevel.Error), l => l.Contains("Shader variant collection not found", StringComparison.Ordinal));
+            Assert.Contains("Memory cleanup complete in scene: " + scene, log.Lines(LogLevel.Info));
+            Assert.Contains(log.Lines(LogLevel.Info), l => l.StartsWith("Shaders active in the scene (", StringComparison.Ordinal));
+            var collection = PackagedResources.LoadShaderVariants(CollectionPath);
+            Assert.True(collection != null && collection.variantCount > 0 && collection.lastWarmUpFrame == host.World.FrameCount, scene);
+
+            // A level warms its runner's effect through a copy: the trail the player sees is left to the runner.
+            var runner = Objects.FindWithTag(Velmora.Game.Common.Tags.Player);
+            if (runner != null)
+            {
+                Assert.Contains("[VFXWarmup] Warmup complete. All ComputeBuffers allocated.", log.Lines(LogLevel.Info));
+                var warmed = host.World.FindFirst<VFXWarmupManager>()!.vfxToWarm!;
+                Assert.DoesNotContain(runner.GetComponentInChildren<EffectGraph>(includeInactive: true), warmed);
+            }
+            scenes++;
+        }
+        Assert.True(scenes > 6, $"only {scenes} scenes were built");
     }
 }

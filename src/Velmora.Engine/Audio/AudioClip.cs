@@ -2,27 +2,74 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// A sound: mono float samples at a sample rate. The game ships no sound files; its clips are made in code by
-/// the synthesizer below. Clips compare by identity, like the assets they stand for.
+/// the synthesizer below, or by a render of their own (<see cref="Rendered"/>) that runs once, off the frame,
+/// while the clip's length is known from the start. Clips compare by identity, like the assets they stand for.
 /// </summary>
 public sealed class AudioClip
 {
     public const int DefaultSampleRate = 44100;
 
-    readonly float[] samples;
+    float[]? samples;
+    readonly int count;
+    readonly Action<float[]>? render;
+    readonly object gate = new();
+    Task? background;
 
     public string name { get; }
     public int frequency { get; }
     public int channels => 1;
-    public int sampleCount => samples.Length;
+    public int sampleCount => count;
     /// <summary>Seconds.</summary>
-    public float length => samples.Length / (float)frequency;
-    public ReadOnlySpan<float> Samples => samples;
+    public float length => count / (float)frequency;
+    /// <summary>The samples are there; reading <see cref="Samples"/> before that renders them (or waits for the render).</summary>
+    public bool isReady => Volatile.Read(ref samples) != null;
+    public ReadOnlySpan<float> Samples => Volatile.Read(ref samples) ?? RenderNow();
 
     AudioClip(string name, float[] samples, int sampleRate)
     {
         this.name = name;
         this.samples = samples;
+        count = samples.Length;
         frequency = sampleRate;
+    }
+
+    AudioClip(string name, int sampleCount, int sampleRate, Action<float[]> render)
+    {
+        this.name = name;
+        count = Math.Max(0, sampleCount);
+        frequency = sampleRate;
+        this.render = render;
+    }
+
+    /// <summary>
+    /// A clip of the given length whose samples a render fills on first need: when something reads them, or in
+    /// the background after <see cref="RenderInBackground"/>. A render that throws leaves the clip silent, logged.
+    /// </summary>
+    public static AudioClip Rendered(string name, int sampleCount, Action<float[]> render, int sampleRate = DefaultSampleRate)
+        => new(name, sampleCount, CheckRate(sampleRate, name), render);
+
+    /// <summary>Starts the render on a worker thread unless it is done or under way; the task ends when the samples are there.</summary>
+    public Task RenderInBackground()
+    {
+        if (isReady) return Task.CompletedTask;
+        lock (gate) return background ??= Task.Run(RenderNow);
+    }
+
+    float[] RenderNow()
+    {
+        lock (gate)
+        {
+            if (samples != null) return samples;
+            var data = new float[count];
+            try { render?.Invoke(data); }
+            catch (Exception ex)
+            {
+                Log.Error($"Clip \"{name}\" could not be made ({ex.Message}); it stays silent.");
+                Array.Clear(data);
+            }
+            Volatile.Write(ref samples, data);
+            return data;
+        }
     }
 
     /// <summary>A clip over samples made elsewhere (copied). A sample rate below 1 is logged and replaced.</summary>
@@ -83,19 +130,9 @@ public sealed class AudioClip
     static void Add(float[] data, int start, int count, float hz, Waveform wave, float gain, Envelope env, int rate)
     {
         float noteLength = count / (float)rate;
+        var osc = new Oscillator(wave, hz, rate);
         for (int i = 0; i < count; i++)
-        {
-            float t = i / (float)rate;
-            double phase = (double)hz * i / rate;
-            phase -= Math.Floor(phase);
-            float s = wave switch
-            {
-                Waveform.Square => phase < 0.5 ? 1f : -1f,
-                Waveform.Triangle => (float)(phase < 0.5 ? 4 * phase - 1 : 3 - 4 * phase),
-                _ => (float)Math.Sin(phase * Math.Tau),
-            };
-            data[start + i] += s * gain * env.GainAt(t, noteLength);
-        }
+            data[start + i] += osc.Next() * gain * env.GainAt(i / (float)rate, noteLength);
     }
 
     static int CheckRate(int rate, string name)

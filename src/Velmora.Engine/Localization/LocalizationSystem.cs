@@ -60,6 +60,12 @@ public sealed class LocalizationSystem : EngineSystem
 
     public int IndexOfLocale(Locale? locale) => locale == null ? -1 : locales.IndexOf(locale);
 
+    /// <summary>Every string table, read at once if it is not yet.</summary>
+    public IEnumerable<StringTable> Tables
+    {
+        get { EnsureLoaded(); return tables.Values; }
+    }
+
     public StringTable? GetTable(string table)
     {
         EnsureLoaded();

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Velmora.Engine;
 
 /// <summary>
@@ -20,6 +22,14 @@ public sealed class LocalizedText : Component
 
     public void SetReference(string table, string entry) => StringReference = new LocalizedString(table, entry);
 
+    /// <summary>Values for the text's "{0}", "{1}", ... (a level number, a count); the text shows them in every language.</summary>
+    public string[] Arguments
+    {
+        get => arguments;
+        set { arguments = value ?? Array.Empty<string>(); RefreshString(); }
+    }
+    string[] arguments = Array.Empty<string>();
+
     protected override void OnAttached() { system = World.GetSystem<LocalizationSystem>(); system.Add(this); }
     protected override void OnDetached() => system?.Remove(this);
     protected override void OnEnabled() => RefreshString();
@@ -29,6 +39,7 @@ public sealed class LocalizedText : Component
     {
         if (system == null || !isActiveAndEnabled || reference.IsEmpty || !system.IsInitialized) return;
         var text = system.GetLocalizedString(reference.TableReference, reference.TableEntryReference);
+        if (arguments.Length > 0) text = Fill(text);
         var rtl = GetComponent<RtlText>();
         if (rtl.IsPresent()) { rtl!.text = text; return; }
         var label = GetComponent<TextLabel>();
@@ -37,6 +48,16 @@ public sealed class LocalizedText : Component
         {
             warnedNoLabel = true;
             Log.Warning($"LocalizedText on '{name}' has no text label to show {reference}.");
+        }
+    }
+
+    string Fill(string text)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, text, arguments); }
+        catch (FormatException)
+        {
+            Log.Warning($"The text {reference} (\"{text}\") does not take {arguments.Length} value(s); it shows unfilled.");
+            return text;
         }
     }
 }

@@ -19,6 +19,16 @@ public sealed class StringTable
         return this;
     }
 
+    /// <summary>Every text of every entry in every locale: what the font must be able to draw.</summary>
+    public IEnumerable<string> AllTexts
+    {
+        get
+        {
+            foreach (var byLocale in entries.Values)
+                foreach (var text in byLocale.Values) yield return text;
+        }
+    }
+
     /// <summary>The entry's text in the given locale, or null when the table lacks it.</summary>
     public string? GetString(string entry, string localeCode) =>
         entries.TryGetValue(entry, out var byLocale) && byLocale.TryGetValue(localeCode, out var text) ? text : null;

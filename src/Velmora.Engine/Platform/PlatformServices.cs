@@ -2,8 +2,9 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// The operating system's services the game asks for. The desktop host fills these with its stand-ins;
-/// tests use the recording fakes. Anything left unset is a silent no-op (a store review then ends at once with
-/// <see cref="StoreReviewError.ServiceUnavailable"/>, and a screen capture gives null).
+/// tests use the recording fakes. Anything left unset does nothing and says so: a share or a gallery save
+/// reports failure, a store review ends at once with <see cref="StoreReviewError.ServiceUnavailable"/>, and a
+/// screen capture gives null.
 /// </summary>
 public sealed class PlatformServices
 {
@@ -50,18 +51,12 @@ public sealed class PlatformServices
         set => packagedDataPath = value;
     }
 
-    static string DefaultCachePath()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(baseDir, "velmora");
-    }
+    static string DefaultCachePath() => UserFolders.Cache();
 
     sealed class NoVibration : IVibration { public void Vibrate() { } }
     sealed class NoScreenSleep : IScreenSleep { public bool NeverSleep { get; set; } }
-    sealed class NoShareSheet : IShareSheet { public void Share(string filePath, string subject, string text, string chooserTitle) { } }
-    sealed class NoGallery : IGallerySaver { public void SaveImage(Texture2D image, string album, string fileNamePattern) { } }
+    sealed class NoShareSheet : IShareSheet { public ShareOutcome Share(string filePath, string subject, string text, string chooserTitle) => ShareOutcome.Failed; }
+    sealed class NoGallery : IGallerySaver { public bool SaveImage(Texture2D image, string album, string fileNamePattern) => false; }
     sealed class NoScreenCapture : IScreenCapture { public Texture2D? CaptureAtEndOfFrame() => null; }
     sealed class NoStoreReview : IStoreReview
     {

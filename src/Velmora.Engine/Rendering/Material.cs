@@ -10,6 +10,7 @@ public sealed class Material
     /// <summary>The base colour lives under this name, so GetColor("_Color") and <see cref="color"/> agree.</summary>
     public const string ColorProperty = "_Color";
     public const string GlowKeyword = "GLOW_ON";
+    public const string EmissionProperty = "_EmissionColor";
 
     public string name;
     /// <summary>Name of the look the backend gives this material ("Sprite", "Glow", ...); null for none.</summary>
@@ -62,14 +63,20 @@ public sealed class Material
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
 
     /// <summary>
-    /// How strongly the backend makes this material glow: the HDR "_Intensity" when it has one, and, while
-    /// GLOW_ON is enabled, at least "_GlowPower" (or 1 without it). 0 means no glow.
+    /// How strongly the backend makes this material glow: the HDR "_Intensity" when it has one, at least the
+    /// brightest channel of an HDR "_EmissionColor", and, while GLOW_ON is enabled, at least "_GlowPower" (or 1
+    /// without it). 0 means no glow.
     /// </summary>
     public float GlowAmount
     {
         get
         {
             float g = floats.TryGetValue("_Intensity", out var intensity) ? intensity : 0f;
+            if (colors.TryGetValue(EmissionProperty, out var emission))
+            {
+                float e = MathF.Max(emission.r, MathF.Max(emission.g, emission.b));
+                if (e > g) g = e;
+            }
             if (keywords.Contains(GlowKeyword))
             {
                 float k = floats.TryGetValue("_GlowPower", out var power) ? power : 1f;
@@ -81,7 +88,7 @@ public sealed class Material
 
     /// <summary>The tint of the glow: "_GlowColor", else "_EmissionColor"; false when neither is set.</summary>
     public bool TryGetGlowColor(out Color value) =>
-        colors.TryGetValue("_GlowColor", out value) || colors.TryGetValue("_EmissionColor", out value);
+        colors.TryGetValue("_GlowColor", out value) || colors.TryGetValue(EmissionProperty, out value);
 
     public override string ToString() => $"Material '{name}'";
 }

@@ -42,63 +42,154 @@ public sealed class Preferences
 
     public static Preferences OpenDefault() => Open(Path.Combine(DefaultFolder(), FileName));
 
-    /// <summary>Reads the store from its file. An unreadable file is set aside and play goes on with an empty store.</summary>
+    /// <summary>
+    /// Reads the store from its file. Every entry that can be read is kept; entries and sections that cannot
+    /// are set aside in a file of their own and named in the log. A file that is no JSON object at all is set
+    /// aside whole, and play goes on with an empty store.
+    /// </summary>
     public static Preferences Open(string path)
     {
         var p = new Preferences(path);
+        RemoveUnfinishedSave(path + SavingSuffix);
+        if (Directory.Exists(path))
+        {
+            p.saveProblem = "a folder is in its place";
+            Log.Error($"The preference file {path} cannot be written: a folder is in its place. Nothing played in this run can be kept until that folder is moved away.");
+            return p;
+        }
         if (!File.Exists(path)) return p;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The preference file {path} could not be read ({ex.Message}); the game starts with default settings and leaves the file as it is.");
+            return p;
+        }
+
+        // A hand edit may leave a byte-order mark at the start; it is no part of the JSON.
+        var body = bytes.AsMemory();
+        if (body.Span.StartsWith(Utf8Bom)) body = body[Utf8Bom.Length..];
+        var unreadable = new List<string>();
+        var asideJson = new Dictionary<string, Dictionary<string, JsonElement>>(StringComparer.Ordinal);
+        JsonDocument? doc = null;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            p.Parse(bytes);
+            doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
         }
-        catch (Exception ex)
+        catch (JsonException ex)
         {
-            // Whatever is wrong with the file (bad JSON, a wrong type, an unreadable disk), play goes on.
-            p.entries.Clear();
-            string stamp = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            string aside = stamp;
-            for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            try { File.Move(path, aside); }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + moveEx.Message + ")"; }
+            doc?.Dispose();
+            string aside = SetAside(path, bytes, move: true);
             Log.Error($"The preference file {path} could not be read ({ex.Message}); it was kept as {aside} and the game starts with default settings.");
+            return p;
+        }
+        using (doc)
+        {
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                if (section.Name is not ("ints" or "floats" or "strings") || section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    unreadable.Add(section.Name is "ints" or "floats" or "strings"
+                        ? $"section \"{section.Name}\" (not an object)"
+                        : $"section \"{section.Name}\" (unknown)");
+                    Aside(asideJson, section.Name, "", section.Value.Clone());
+                    continue;
+                }
+                foreach (var kv in section.Value.EnumerateObject())
+                {
+                    if (p.TryRead(section.Name, kv.Name, kv.Value, out var why)) continue;
+                    unreadable.Add($"\"{kv.Name}\" in \"{section.Name}\" ({why})");
+                    Aside(asideJson, section.Name, kv.Name, kv.Value.Clone());
+                }
+            }
+        }
+        if (unreadable.Count > 0)
+        {
+            string aside = SetAside(path, JsonSerializer.SerializeToUtf8Bytes(asideJson, new JsonSerializerOptions { WriteIndented = true }), move: false);
+            Log.Error($"The preference file {path} has entries that cannot be read: {string.Join(", ", unreadable)}. " +
+                      $"They were kept in {aside}; every other entry is used.");
         }
         return p;
     }
 
-    void Parse(byte[] bytes)
+    static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
+    const string SavingSuffix = ".saving";
+
+    // What made the last save fail, so a store that cannot be written says so once, not at every save.
+    string? saveProblem;
+
+    static void Aside(Dictionary<string, Dictionary<string, JsonElement>> aside, string section, string key, JsonElement value)
     {
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-        foreach (var section in root.EnumerateObject())
+        if (!aside.TryGetValue(section, out var entries)) aside[section] = entries = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        entries[key] = value;
+    }
+
+    /// <summary>Takes one entry into the store; false, with the reason, when it cannot be read as its section's type.</summary>
+    bool TryRead(string section, string key, JsonElement value, out string why)
+    {
+        why = "";
+        switch (section)
         {
-            if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"section \"{section.Name}\" is not an object");
-            if (section.Name is not ("ints" or "floats" or "strings")) throw new FormatException($"unknown section \"{section.Name}\"");
-            foreach (var kv in section.Value.EnumerateObject())
+            case "ints":
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i)) { entries[key] = new Entry(i); return true; }
+                why = "not a 32-bit whole number";
+                return false;
+            case "floats":
+                if (TryReadFloat(value, out var f)) { entries[key] = new Entry(f); return true; }
+                why = "not a number";
+                return false;
+            default:
+                if (value.ValueKind == JsonValueKind.String) { entries[key] = new Entry(value.GetString() ?? ""); return true; }
+                why = "not a string";
+                return false;
+        }
+    }
+
+    /// <summary>Keeps bytes beside the store under a new name; moves the file itself there when asked.</summary>
+    static string SetAside(string path, byte[] bytes, bool move)
+    {
+        string stamp = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        string aside = stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            if (move) File.Move(path, aside);
+            else
             {
-                switch (section.Name)
-                {
-                    case "ints": entries[kv.Name] = new Entry(kv.Value.GetInt32()); break;
-                    case "floats": entries[kv.Name] = new Entry(ReadFloat(kv.Value)); break;
-                    case "strings": entries[kv.Name] = new Entry(kv.Value.GetString() ?? ""); break;
-                    default: throw new FormatException($"unknown section \"{section.Name}\"");
-                }
+                using var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write);
+                fs.Write(bytes);
             }
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "(could not be kept: " + ex.Message + ")";
+        }
+    }
+
+    /// <summary>A save cut off by a kill leaves its sibling file; the store itself is whole, so the sibling goes.</summary>
+    static void RemoveUnfinishedSave(string saving)
+    {
+        try
+        {
+            if (!File.Exists(saving)) return;
+            File.Delete(saving);
+            Log.Warning($"An unfinished save ({saving}) was left by an earlier run; it was removed and the last complete store is used.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The unfinished save {saving} could not be removed: {ex.Message}");
         }
     }
 
     // JSON numbers cannot say NaN or infinity, so those few are written as their names.
-    static float ReadFloat(JsonElement e)
+    static bool TryReadFloat(JsonElement e, out float f)
     {
-        if (e.ValueKind == JsonValueKind.Number) return e.GetSingle();
-        return e.GetString() switch
-        {
-            "NaN" => float.NaN,
-            "Infinity" => float.PositiveInfinity,
-            "-Infinity" => float.NegativeInfinity,
-            var other => throw new FormatException($"\"{other}\" is not a number"),
-        };
+        if (e.ValueKind == JsonValueKind.Number) return e.TryGetSingle(out f) && float.IsFinite(f);
+        string? name = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+        f = name switch { "NaN" => float.NaN, "Infinity" => float.PositiveInfinity, "-Infinity" => float.NegativeInfinity, _ => 0f };
+        return name is "NaN" or "Infinity" or "-Infinity";
     }
 
     static void WriteFloat(Utf8JsonWriter w, string key, float f)
@@ -154,11 +245,11 @@ public sealed class Preferences
     public bool Save()
     {
         if (FilePath == null) return true;
+        var tmp = FilePath + SavingSuffix;
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = FilePath + ".saving";
             var bytes = Serialize();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -166,11 +257,18 @@ public sealed class Preferences
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
+            saveProblem = null;
             return true;
         }
         catch (Exception ex)
         {
-            Log.Error($"The preferences could not be saved to {FilePath}: {ex.GetType().Name}: {ex.Message}");
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            string problem = ex.GetType().Name + ": " + ex.Message;
+            // Said once per cause; a store that cannot be written at all was already named at start.
+            if (saveProblem != problem && !(saveProblem != null && Directory.Exists(FilePath)))
+                Log.Error($"The preferences could not be saved to {FilePath}: {problem}");
+            saveProblem = problem;
             return false;
         }
     }

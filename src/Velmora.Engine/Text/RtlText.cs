@@ -2,21 +2,13 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Right-to-left text for the label on the same object. It keeps the text as written; each time the text
-/// is set, a text that holds right-to-left letters (or any text, with force-fix on) goes through the letter
-/// shaper and is put into display order for the label; other text is shown as written.
+/// is set, a text that holds right-to-left letters (or any text, with force-fix on) is shaped on the system
+/// font and put into display order for the label; other text is shown as written.
 /// </summary>
 public sealed class RtlText : Component
 {
     string original = "";
     bool force;
-
-    /// <summary>The game's letter-form converter, applied in reading order before the run is reversed. Default: unchanged.</summary>
-    // One per thread, like the running world: the game sets it once at start-up, and worlds run side by side
-    // in tests each keep their own.
-    [ThreadStatic] static Func<string, string>? shaper;
-    static readonly Func<string, string> Identity = static s => s;
-
-    public static Func<string, string> Shaper { get => shaper ?? Identity; set => shaper = value; }
 
     /// <summary>The text as written (reading order).</summary>
     public string originalText => original;
@@ -58,14 +50,18 @@ public sealed class RtlText : Component
             Log.Warning($"RtlText on '{name}' has no text label to show \"{original}\".");
             return;
         }
-        if (!force && !RtlOrdering.ContainsRtl(original)) { l.text = original; return; }
-        string shaped;
-        try { shaped = Shaper(original) ?? original; }
+        bool rtlLetters = BidiRuns.ContainsRtl(original);
+        if (!force && !rtlLetters) { l.text = original; l.rightToLeft = false; return; }
+        string shown;
+        try { shown = TextShaper.ToDisplay(TextShaper.Shared, original); }
         catch (Exception ex)
         {
-            Log.Error($"The letter shaper failed on \"{original}\": {ex.GetType().Name}: {ex.Message}");
-            shaped = original;
+            // The native shaper is missing or broke: the line is still put in order, only unjoined.
+            Log.Error($"Shaping \"{original}\" failed ({ex.GetType().Name}: {ex.Message}); it is shown unjoined.");
+            shown = TextShaper.ToDisplay(null, original);
         }
-        l.text = RtlOrdering.ToDisplayOrder(shaped);
+        l.text = shown;
+        // Latin set in a right-to-left line keeps its letter spacing and breaks as Latin does.
+        l.rightToLeft = rtlLetters;
     }
 }

@@ -16,6 +16,12 @@ public sealed class TextLabel : Graphic
     public float fontSize = 36f;
     public TextAlignment alignment = TextAlignment.Center;
 
+    /// <summary>
+    /// The text is a shaped right-to-left line in display order: its letters are drawn without spacing so their
+    /// joins meet, and a line too long for the rectangle breaks from its right end, where it begins.
+    /// </summary>
+    public bool rightToLeft;
+
     /// <summary>The font material shared with other labels (scene data); none means the plain font.</summary>
     public UiMaterial? fontSharedMaterial;
 

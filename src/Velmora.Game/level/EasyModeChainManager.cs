@@ -39,13 +39,22 @@ public sealed class EasyModeChainManager : Component
         totalOrbsInLevel = Objects.CountWithTag(Tags.CoinBlue) + Objects.CountWithTag(Tags.CoinYellow);
     }
 
+    /// <summary>
+    /// The score that achieves the chain. A level with no orbs at start has nothing to chain: its threshold is
+    /// out of reach, so an orb that shows up later cannot earn the medal with a threshold of 0.
+    /// </summary>
+    public float Threshold => maxScore > 0 ? completionThreshold * maxScore : float.PositiveInfinity;
+
     protected override void OnStart()
     {
         maxScore = totalOrbsInLevel * maxComboMultiplier;
+        if (maxScore <= 0)
+            Log.Warning($"EasyModeChainManager on '{name}': the level has no orbs at start; the chain cannot be achieved.");
         if (progressSlider.IsPresent())
         {
             progressSlider!.minValue = 0f;
-            progressSlider.maxValue = completionThreshold * maxScore;
+            // An empty meter that stays empty, rather than a range of nothing.
+            progressSlider.maxValue = maxScore > 0 ? Threshold : 1f;
             progressSlider.value = 0f;
         }
         if (currentChainUI.IsPresent()) currentChainUI!.alpha = 0f;
@@ -59,11 +68,11 @@ public sealed class EasyModeChainManager : Component
         currentComboMultiplier = Math.Min(currentComboMultiplier + 1, maxComboMultiplier);
         currentScore += currentComboMultiplier;
 
-        if (progressSlider.IsPresent()) progressSlider!.value = currentScore;
+        if (progressSlider.IsPresent() && maxScore > 0) progressSlider!.value = currentScore;
 
         if (!inBreakFlash) ShowMultiplier(pulse: true);
 
-        if (completionThreshold * maxScore <= currentScore)
+        if (Threshold <= currentScore)
         {
             ChainAchieved = true;
             Log.Info("Level Completed via Combo Meter!");

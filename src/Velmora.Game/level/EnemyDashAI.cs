@@ -149,7 +149,8 @@ public sealed class EnemyDashAI : Component
             Log.Info("Player and enemy are on different splines. No dash triggered.");
             return;
         }
-        float d = GetWorldDistanceAlongSpline(enemyPercent, playerPercent);
+        // Only "within reach or not" matters here, so the walk stops once it has gone past the reach.
+        float d = GetWorldDistanceAlongSpline(enemyPercent, playerPercent, dashTriggerDistance);
         if (d > dashTriggerDistance) return;
         if (!IsPlayerOnSameSide()) return;
 
@@ -158,8 +159,11 @@ public sealed class EnemyDashAI : Component
         StartSequence(ExecuteDash(enemyPercent, playerPercent));
     }
 
-    /// <summary>Length of the enemy's track between two percents, summed over chords of 0.001.</summary>
-    internal float GetWorldDistanceAlongSpline(float startPercent, float endPercent)
+    /// <summary>
+    /// Length of the enemy's track between two percents, summed over chords of 0.001; with a limit, the sum
+    /// stops at the first chord that takes it past the limit (the caller only compares it with the limit).
+    /// </summary>
+    internal float GetWorldDistanceAlongSpline(float startPercent, float endPercent, float stopAbove = float.PositiveInfinity)
     {
         var track = trackFollower.IsPresent() ? trackFollower!.spline : null;
         if (!track.IsPresent()) return float.PositiveInfinity;
@@ -170,7 +174,7 @@ public sealed class EnemyDashAI : Component
             float step = endPercent - s >= 0f ? WalkStep : -WalkStep;
             float n = MathUtil.Clamp01(s + step);
             sum += Vector3.Distance(track!.EvaluatePosition(s), track.EvaluatePosition(n));
-            if (n == 0f || n == 1f) break;
+            if (sum > stopAbove || n == 0f || n == 1f) break;
             s = n;
         }
         return sum;

@@ -37,9 +37,17 @@ public sealed class GameManagerInstructionsLevel : Component
     public void PauseGame()
     {
         if (isPaused) return;
+
+        // Without its menu a pause could never be lifted: the player would be left with a frozen tutorial.
+        if (!PauseAnim.IsPresent())
+        {
+            Log.Error("GameManagerInstructionsLevel: PauseAnim (the pause menu's animator) is missing; the game is not paused.");
+            return;
+        }
+
         isPaused = true;
         TimeScaleWhenPaused = GameTime.timeScale;
-        if (Has(PauseAnim, nameof(PauseAnim))) PauseAnim!.SetBool(MenuBool, true);
+        PauseAnim!.SetBool(MenuBool, true);
         GameTime.timeScale = 0f;
         SetPopupSpeed(0f);
         if (playerAnimator.IsPresent())

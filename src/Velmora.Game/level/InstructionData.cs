@@ -11,9 +11,4 @@ public sealed class InstructionData
     /// <summary>True shows the first continue button in the unflipped layout, false the colour one.</summary>
     public bool useContinueButton = true;
     public ActionType action;
-    /// <summary>
-    /// The tip's English text. It stands in for the localized entry until the tip label reads its text from
-    /// the translation tables by the tip's key.
-    /// </summary>
-    public string tipText = "";
 }

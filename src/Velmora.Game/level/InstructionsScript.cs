@@ -34,8 +34,8 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
     public SplineFollower? playerFollower;
     public TrailRenderer? playerTrail;
     public InstructionData[] instructions = Array.Empty<InstructionData>();
-    /// <summary>The tip's text label. Until the translation tables land it shows the tip record's English text.</summary>
-    public TextLabel? instructionText;
+    /// <summary>The tip's text; each tip points it at its own entry of <see cref="TextTable"/>.</summary>
+    public LocalizedText? instructionTextLocalizer;
     public bool EasyModeInstructions;
 
     // --- run-time state ------------------------------------------------------------------------------
@@ -45,6 +45,8 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
     int NextInstructionNumber;
     bool triggeredInstruction;
     TimedSequence? stopCoroutine;
+    /// <summary>Tips opened so far, counting also those without a record: a closing tip leaves the menu to a later one.</summary>
+    int tipSerial;
     readonly Func<bool> continueAllowed;
 
     /// <summary>Entry of the table <see cref="TextTable"/> that the open tip shows ("Instruction_1", ...).</summary>
@@ -101,17 +103,17 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
         stopCoroutine = StartSequence(SmoothStopFollower(StopTime));
         // 2.
         SetShown(InstructionMenu, nameof(InstructionMenu), true);
+        tipSerial++;
         // 3.
         CurrentTipKey = (EasyModeInstructions ? EasyKeyPrefix : NormalKeyPrefix) + Log.Str(NextInstructionNumber);
+        // 4.
+        if (Has(instructionTextLocalizer, nameof(instructionTextLocalizer)))
+            instructionTextLocalizer!.StringReference = new LocalizedString(TextTable, CurrentTipKey);
         // 5.
         int index = NextInstructionNumber - 1;
-        bool hasData = instructions != null && index < instructions.Length && instructions[index] != null;
-        // 4. The tip text (from the tip record until the translation tables are wired).
-        if (Has(instructionText, nameof(instructionText)))
-            instructionText!.text = hasData && instructions![index].tipText.Length > 0 ? instructions[index].tipText : CurrentTipKey;
-        if (hasData)
+        if (instructions != null && index < instructions.Length && instructions[index] != null)
         {
-            StartSequence(ShowInstructionsCoroutine(instructions![index]));
+            StartSequence(ShowInstructionsCoroutine(instructions[index], tipSerial));
             return;
         }
         Log.Warning("No instruction data set for index: " + Log.Str(NextInstructionNumber));
@@ -148,7 +150,10 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
         if (playerFollower.IsPresent()) playerFollower!.followSpeed = originalSpeed;
     }
 
-    IEnumerator ShowInstructionsCoroutine(InstructionData data)
+    /// <summary>True while no later tip has opened: only then may a closing tip touch the shared menu.</summary>
+    bool Latest(int serial) => serial == tipSerial;
+
+    IEnumerator ShowInstructionsCoroutine(InstructionData data, int serial)
     {
         // 1.
         PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelIn");
@@ -177,20 +182,22 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
         }
         // 9.
         if (playerTrail.IsPresent()) playerTrail!.time = TrailTimeAfterTip;
-        // 10.
-        PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelOut");
-        // 11.
-        isButtonClicked = false;
-        SetShown(ContinueButton, nameof(ContinueButton), false);
-        SetShown(ContinueColorButton, nameof(ContinueColorButton), false);
+        // 10, 11. A tip opened meanwhile owns the menu, its buttons and its press from here on.
+        if (Latest(serial))
+        {
+            PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelOut");
+            isButtonClicked = false;
+            SetShown(ContinueButton, nameof(ContinueButton), false);
+            SetShown(ContinueColorButton, nameof(ContinueColorButton), false);
+        }
         // 12.
         yield return Wait.Seconds(CameraBackDelay);
         // 13.
-        SetComposer(true);
+        if (Latest(serial)) SetComposer(true);
         // 14.
         yield return Wait.Seconds(MenuCloseDelay);
         // 15.
-        SetShown(InstructionMenu, nameof(InstructionMenu), false);
+        if (Latest(serial)) SetShown(InstructionMenu, nameof(InstructionMenu), false);
     }
 
     bool IsLevelPaused()

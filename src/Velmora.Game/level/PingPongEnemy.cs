@@ -79,8 +79,12 @@ public sealed class PingPongEnemy : Component, ITriggerHandler2D
     public void OnTriggerExit2D(Collider2D other)
     {
         if (!other.CompareTag(Tags.EnemyBarrierGate)) return;
-        Log.Info(name + " exited the collider");
+        // The line is made again only when the name changes: a patrol passes its gates all level long.
+        if (!ReferenceEquals(exitLineName, name)) { exitLineName = name; exitLine = name + " exited the collider"; }
+        Log.Info(exitLine!);
     }
+
+    string? exitLine, exitLineName;
 
     /// <summary>Respawn hook: back to the start percent, side and speed, following.</summary>
     public void ResetPosition()

@@ -153,16 +153,17 @@ public sealed partial class PlayerScript
     /// <summary>Shows every orb again and starts the attempt's orb count afresh.</summary>
     public void TurnCoinsBackOn()
     {
-        // The score belongs to the failed attempt whether or not the scene grouped its orbs.
-        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.playerbOrbScore = 0;
+        // Without the parent no orb comes back, so the orbs taken stay counted: zeroing the score then would
+        // put the Orbs medal out of reach after any death.
         if (!PickUpPoint_parent.IsPresent())
         {
-            Log.Warning($"PlayerScript on '{name}': PickUpPoint_parent is missing; no orb is shown again.");
+            Log.Warning($"PlayerScript on '{name}': PickUpPoint_parent is missing; no orb is shown again and the orb score stays.");
             return;
         }
         var children = PickUpPoint_parent!.Children;
         for (int i = 0; i < children.Count; i++)
             if (!children[i].IsDestroyed) children[i].SetActive(true);
+        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.playerbOrbScore = 0;
     }
 
     public void ResetAllMagnets()

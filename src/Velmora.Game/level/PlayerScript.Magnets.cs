@@ -26,7 +26,7 @@ public sealed partial class PlayerScript
     public static Color MagnetCountdownColour(bool blueMagnet) => blueMagnet ? BlueMagnetCountdownColour : YellowMagnetCountdownColour;
 
     // --- taking a magnet -----------------------------------------------------------------------------
-    partial void ActivateMagnet()
+    private partial void ActivateMagnet()
     {
         // A pull still running is left alone: the two run side by side and the handle names the newer one.
         magnetCoroutine = StartMagnetRun(MagnetEffect());
@@ -156,7 +156,7 @@ public sealed partial class PlayerScript
         else if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.playerbOrbScore += 1;
     }
 
-    partial void StopMagnetEffect()
+    private partial void StopMagnetEffect()
     {
         if (magnetCoroutine != null)
         {
@@ -201,7 +201,7 @@ public sealed partial class PlayerScript
         }
     }
 
-    partial void ResetSlider()
+    private partial void ResetSlider()
     {
         if (sliderCoroutine != null) StopSequence(sliderCoroutine);
         if (Has(magnetSlider, nameof(magnetSlider))) magnetSlider!.value = 1f;

@@ -17,9 +17,9 @@ public sealed partial class PlayerScript
     // (the one-frame flag alone was cleared again by a speed pad touched in the same step).
     int boostCancelGeneration;
 
-    partial void StartSpeedBoost() => StartSequence(SpeedBoost());
-    partial void StartReverse() => StartSequence(Reverse());
-    partial void StartReverseBoosted() => StartSequence(ReverseBoosted());
+    private partial void StartSpeedBoost() => StartSequence(SpeedBoost());
+    private partial void StartReverse() => StartSequence(Reverse());
+    private partial void StartReverseBoosted() => StartSequence(ReverseBoosted());
 
     float DirectionSign() =>
         trackFollower.IsPresent() && trackFollower!.direction == SplineDirection.Backward ? -1f : 1f;

@@ -10,7 +10,7 @@ public sealed partial class PlayerScript
     readonly List<PingPongEnemy> pingPongEnemies = new();
     readonly List<BackwardBlock> backwardBlocks = new();
 
-    partial void ResetEnemiesAndBlocks()
+    private partial void ResetEnemiesAndBlocks()
     {
         dashEnemies.Clear();
         Objects.FindAll(dashEnemies);

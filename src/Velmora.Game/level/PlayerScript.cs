@@ -140,19 +140,19 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
     /// <summary>True once the finish has been touched in this scene.</summary>
     public bool ReachedFinish => reachedFinish;
 
-    // --- behaviour of sibling files that are added later ----------------------------------------------
-    // The magnet and pad concerns live in their own files of this class; until those exist these calls do
-    // nothing, and the contact table and the respawn read exactly as they will with them.
+    // --- behaviour that lives in the sibling files of this class -----------------------------------------
+    // The magnet, pad and reset concerns have files of their own (PlayerScript.Magnets.cs, .Pads.cs,
+    // .Resets.cs). Each method is declared private, so a missing body is a build error, never a silent no-op.
     // Magnets: the pull and its countdown, and their stop at a death.
-    partial void ActivateMagnet();
-    partial void StopMagnetEffect();
-    partial void ResetSlider();
+    private partial void ActivateMagnet();
+    private partial void StopMagnetEffect();
+    private partial void ResetSlider();
     // Pads: each starts its timed sequence (SpeedBoost, Reverse, ReverseBoosted) on the runner.
-    partial void StartSpeedBoost();
-    partial void StartReverse();
-    partial void StartReverseBoosted();
+    private partial void StartSpeedBoost();
+    private partial void StartReverse();
+    private partial void StartReverseBoosted();
     // Puts every active dash enemy, gate-turning patrol enemy and reverse-arrow block back at a respawn.
-    partial void ResetEnemiesAndBlocks();
+    private partial void ResetEnemiesAndBlocks();
 
     // --- start-up --------------------------------------------------------------------------------
     protected override void OnStart()

@@ -34,6 +34,8 @@ public sealed partial class PlayerScriptLevel1
     public GameManagerInstructionsLevel? _PauseRef;
 
     Func<bool>? continueAllowed;
+    /// <summary>Pop-ups opened so far: a closing pop-up leaves the menu to one opened after it.</summary>
+    int popupSerial;
 
     /// <summary>True while the lane tip is the one open (false: the colour tip).</summary>
     public bool LaneTipOpen => instruction1;
@@ -73,13 +75,13 @@ public sealed partial class PlayerScriptLevel1
     public void StartInstructions()
     {
         SetShown(InstructionMenu, nameof(InstructionMenu), true);
-        StartSequence(ShowInstructionsCoroutine());
+        StartSequence(ShowInstructionsCoroutine(++popupSerial));
     }
 
     /// <summary>Bound to both continue buttons.</summary>
     public void OnContinueButtonClicked() => isButtonClicked = true;
 
-    IEnumerator ShowInstructionsCoroutine()
+    IEnumerator ShowInstructionsCoroutine(int serial)
     {
         bool laneTip = instruction1;
         // 1, 2.
@@ -97,22 +99,24 @@ public sealed partial class PlayerScriptLevel1
         // 7. Time still stands.
         if (laneTip) SwitchVerticalPlace();
         else ChangeColour();
-        // 8.
-        PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), PanelOut);
-        // 9.
-        isButtonClicked = false;
-        SetShown(ContinueButton, nameof(ContinueButton), false);
-        SetShown(ContinueColorButton, nameof(ContinueColorButton), false);
+        // 8, 9. A pop-up opened meanwhile owns the menu, its buttons and its press from here on.
+        if (serial == popupSerial)
+        {
+            PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), PanelOut);
+            isButtonClicked = false;
+            SetShown(ContinueButton, nameof(ContinueButton), false);
+            SetShown(ContinueColorButton, nameof(ContinueColorButton), false);
+        }
         // 10.
         yield return ChangeTimeScale(1f, 0f);
         // 11.
         yield return Wait.Seconds(CameraBackDelay);
         // 12.
-        SetComposer(true);
+        if (serial == popupSerial) SetComposer(true);
         // 13.
         yield return Wait.Seconds(MenuCloseDelay);
         // 14.
-        SetShown(InstructionMenu, nameof(InstructionMenu), false);
+        if (serial == popupSerial) SetShown(InstructionMenu, nameof(InstructionMenu), false);
     }
 
     /// <summary>

@@ -22,38 +22,80 @@ public static class CreditsScene
         cam.backgroundColor = new Color(0.03f, 0.035f, 0.09f);
 
         var canvas = UiKit.Canvas(ctx, "Canvas");
+        UiKit.Words(canvas, "Title", "Credits", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(900f, 150f), color: UiKit.Gold, glow: true);
+        Entries(canvas);
+        ScrollWindow(canvas);
 
-        // The scrolling text sits behind everything, dimmed, so the fading entries read over it.
-        var scroller = UiKit.Fill(canvas, "CreditsScroller");
-        var scrollText = UiKit.Label(scroller, "CreditsText", "", 46f, new Vector2(0.5f), new Vector2(0f, -1080f), new Vector2(960f, 1500f),
-            color: new Color(0.6f, 0.7f, 0.95f, 0.45f));
-        UiKit.Localize(scrollText, "CreditsScroll");
-        var scrolling = scroller.AddComponent<ScrollingCredits>();
-        scrolling.creditsText = scrollText.GetComponent<RectTransform>();
-
-        var title = UiKit.Label(canvas, "Title", "CREDITS", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(900f, 150f), color: UiKit.Gold, glow: true);
-        UiKit.Localize(title, "Credits");
-
-        var card = UiKit.Rect(canvas, "Card", new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(900f, 460f));
-        UiKit.Image(card, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.4f);
-        string[] entries = { "CreditDesign", "CreditMusic", "CreditThanks" };
-        var entryObjects = new GameObject?[entries.Length];
-        for (int i = 0; i < entries.Length; i++)
-        {
-            var label = UiKit.Label(card, "CreditEntry " + (i + 1), "", 62f, new Vector2(0.5f), Vector2.Zero, new Vector2(820f, 380f),
-                color: i == entries.Length - 1 ? UiKit.Gold : UiKit.TextColor);
-            UiKit.Localize(label, entries[i]);
-            entryObjects[i] = label.gameObject;
-        }
-        var fader = card.AddComponent<CreditsFader>();
-        fader.creditEntries = entryObjects;
-
-        var back = UiKit.Button(canvas, "BackButton", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(420f, 150f), UiKit.ButtonColor, 60f, UiKit.Accent);
+        var back = UiKit.Button(canvas, "BackButton", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(420f, 140f), UiKit.ButtonColor, 60f, UiKit.Accent);
         UiKit.LocalizeLabel(back.gameObject, "Back");
         back.gameObject.AddComponent<BtnTransparency>();
         var nav = SceneParts.Navigator(canvas, isEasyMode: false);
         back.onClick.AddPersistentListener(() => FadeTo(nav, SceneBuildIndexPlan.ResetTargetBuildIndex));
     }
+
+    /// <summary>
+    /// The entries that fade in and out one after another. Each carries its own card, so the card comes and
+    /// goes with its words and no empty box stands on the screen between two entries.
+    /// </summary>
+    static void Entries(GameObject canvas)
+    {
+        var place = UiKit.Rect(canvas, "Entries", new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(900f, 400f));
+        string[] entries = { "CreditDesign", "CreditMusic", "CreditThanks" };
+        var entryObjects = new GameObject?[entries.Length];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var card = UiKit.Fill(place, "CreditEntry " + (i + 1));
+            UiKit.Image(card, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.4f);
+            var label = UiKit.Words(card, "Words", entries[i], 60f, new Vector2(0.5f), Vector2.Zero, new Vector2(820f, 330f),
+                color: i == entries.Length - 1 ? UiKit.Gold : UiKit.TextColor);
+            label.raycastTarget = false;
+            entryObjects[i] = card;
+        }
+        var fader = place.AddComponent<CreditsFader>();
+        fader.creditEntries = entryObjects;
+    }
+
+    /// <summary>The credits that scroll up through a window between the entries and the way back.</summary>
+    static void ScrollWindow(GameObject canvas)
+    {
+        const float windowHeight = 820f;
+        var window = UiKit.Rect(canvas, "CreditsScroller", new Vector2(0.5f, 0f), new Vector2(0f, 240f + windowHeight * 0.5f), new Vector2(960f, windowHeight));
+        (string entry, float size, bool heading)[] lines =
+        {
+            ("CreditsName", 72f, true), ("CreditsTagline", 44f, false),
+            ("CreditsRoleMaking", 40f, true), ("CreditsTeam", 50f, false),
+            ("CreditsRoleFonts", 40f, true), ("CreditsFontName", 50f, false),
+            ("CreditThanks", 50f, true),
+        };
+        float height = 0f;
+        for (int i = 0; i < lines.Length; i++) height += LineStep(lines, i);
+        var content = UiKit.Rect(window, "CreditsText", new Vector2(0.5f), new Vector2(0f, -1080f), new Vector2(960f, height));
+        var labels = new TextLabel[lines.Length];
+        float y = height * 0.5f;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float step = LineStep(lines, i);
+            var (entry, size, heading) = lines[i];
+            var color = heading ? UiKit.Accent : new Color(0.8f, 0.85f, 1f);
+            labels[i] = UiKit.Words(content, entry, entry, size, new Vector2(0.5f), new Vector2(0f, y - step * 0.5f), new Vector2(900f, size * 1.3f), color: color);
+            y -= step;
+        }
+        // The column enters at the window's foot and wraps as soon as its last line has left at the top.
+        float away = (windowHeight + height) * 0.5f;
+        var scrolling = window.AddComponent<ScrollingCredits>();
+        scrolling.creditsText = content.GetComponent<RectTransform>();
+        scrolling.resetPositionY = -away;
+        scrolling.startPositionY = away;
+        scrolling.creditsText!.anchoredPosition = new Vector2(0f, -away + 150f);
+        var fade = window.AddComponent<CreditsWindowFade>();
+        fade.content = scrolling.creditsText;
+        fade.lines = labels;
+        fade.halfHeight = windowHeight * 0.5f;
+    }
+
+    /// <summary>A line's share of the column: its own height, and a gap before each new heading.</summary>
+    static float LineStep((string entry, float size, bool heading)[] lines, int i) =>
+        lines[i].size * 1.3f + (i + 1 < lines.Length && lines[i + 1].heading ? 70f : 12f);
 
     /// <summary>
     /// Leaves for a menu screen through the navigator's fade. The level routes would also rewrite the level

@@ -3,46 +3,303 @@ using Velmora.Engine;
 namespace Velmora.Game.Scenes;
 
 /// <summary>
-/// Every sound of the game, made in code: short tones and chords for the runner's events and two music loops.
-/// Made once per run and shared, so a clip compares equal to itself across scenes.
+/// Every sound of the game, made in code on the engine's synthesizer: the runner's and the screens' effects
+/// and the two music loops (<see cref="GameMusic"/>). The set is made once per run and shared, so a clip
+/// compares equal to itself across scenes. Building the set makes no sample: each clip renders when it is first
+/// needed, or in the background after <see cref="RenderInBackground"/>, effects first (they are short and
+/// wanted first), then the menu music, then the gameplay music.
+/// <para>The mix: every effect and both loops are brought to the same loudness, and each clip's crests are
+/// held under its peak limit, so the music under three effects at full volume stays below <see cref="MixLimit"/>.</para>
 /// </summary>
 public static class GameSounds
 {
+    public const int Rate = AudioClip.DefaultSampleRate;
+    /// <summary>Integrated loudness of every clip, LUFS.</summary>
+    public const float Loudness = -27f;
+    /// <summary>Peak limits of each effect and of each music loop: three effects and the music add up to under <see cref="MixLimit"/>.</summary>
+    public const float EffectPeak = 0.24f;
+    public const float MusicPeak = 0.25f;
+    /// <summary>The most the music and three effects may reach together.</summary>
+    public const float MixLimit = 0.98f;
+
     static readonly Lazy<Set> Clips = new(() => new Set(), LazyThreadSafetyMode.ExecutionAndPublication);
     public static Set All => Clips.Value;
 
+    /// <summary>
+    /// Renders the whole set on a thread of its own below the game's priority, in the order the game needs it
+    /// (the effects side by side, then the menu music, then the gameplay music); returns at once.
+    /// </summary>
+    public static Thread RenderInBackground()
+    {
+        var thread = new Thread(RenderAll) { IsBackground = true, Name = "Sound render", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+        return thread;
+    }
+
+    static void RenderAll()
+    {
+        var set = All;
+        Parallel.ForEach(set.EffectClips, clip => _ = clip.Samples);
+        _ = set.menuMusic.Samples;
+        _ = set.gameplayMusic.Samples;
+    }
+
+    static AudioClip Effect(string name, float seconds, Action<float[]> draw, bool loop = false)
+        => AudioClip.Rendered(name, (int)MathF.Round(seconds * Rate), data =>
+        {
+            draw(data);
+            Master.Finish(data, Rate, Loudness, EffectPeak, loop);
+        });
+
+    static void N(float[] d, Patch p, float midi, float at, float held, float vel = 1f, uint seed = 1)
+        => Synth.Note(d, Rate, p, midi, at, held, vel, false, seed);
+
+    /// <summary>Voices several effects share; made on the first render, off the thread that builds the scenes.</summary>
+    static class Shared
+    {
+        public static readonly Patch Bell = new()
+        {
+            oscillators = new[] { new OscLayer(Waveform.Sine), new OscLayer(Waveform.Sine, 12f, 3f, 0.35f), new OscLayer(Waveform.Sine, 19.02f, 0f, 0.12f) },
+            amp = new Adsr(0.002f, 0.12f, 0f, 0.08f),
+        };
+        public static readonly Patch Pluck = new()
+        {
+            oscillators = new[] { new OscLayer(Waveform.Saw), new OscLayer(Waveform.Square, 0f, 7f, 0.5f) },
+            amp = new Adsr(0.003f, 0.14f, 0.1f, 0.1f),
+            cutoff = 900f, resonance = 0.25f, filterOctaves = 2.5f, keyTracking = 0.5f,
+            filterEnv = new Adsr(0.002f, 0.08f, 0f, 0.1f),
+        };
+        public static readonly Patch SoftPad = new()
+        {
+            oscillators = new[] { new OscLayer(Waveform.Saw, 0f, -8f), new OscLayer(Waveform.Saw, 0f, 8f), new OscLayer(Waveform.Triangle, -12f, 0f, 0.6f) },
+            amp = new Adsr(0.05f, 0.4f, 0.7f, 0.35f),
+            cutoff = 1200f, resonance = 0.1f, filterOctaves = 1f, filterEnv = new Adsr(0.1f, 0.4f, 0.3f, 0.3f),
+        };
+    }
+
     public sealed class Set
     {
-        static float N(int midi) => AudioClip.NoteFrequency(midi);
+        // Pickups: a bright bell that leaps a fifth, gone in a fifth of a second.
+        public readonly AudioClip coinPickup = Effect("coinPickup", 0.32f, d =>
+        {
+            N(d, Shared.Bell, 88, 0f, 0.05f, 0.8f);
+            N(d, Shared.Bell, 95, 0.045f, 0.06f, 1f);
+            Effects.Room(d, Rate, 0.3f, 0.5f, 0.25f);
+        });
 
-        public readonly AudioClip coinPickup = AudioClip.Chord("coinPickup", new[] { N(84), N(91) }, 0.16f, Waveform.Sine);
-        public readonly AudioClip changeColour = AudioClip.Chord("changeColour", new[] { N(76), N(83) }, 0.14f, Waveform.Triangle);
-        public readonly AudioClip swapLines = AudioClip.Tone("swapLines", N(69), 0.09f, Waveform.Triangle);
-        public readonly AudioClip speedBoost = AudioClip.Chord("speedBoost", new[] { N(60), N(67), N(72) }, 0.35f, Waveform.Square);
-        public readonly AudioClip teleport = AudioClip.Chord("teleport", new[] { N(79), N(86) }, 0.3f, Waveform.Sine);
-        public readonly AudioClip idle = AudioClip.Chord("idle", new[] { N(45), N(52) }, 2f, Waveform.Sine);
-        public readonly AudioClip startLevel = AudioClip.Chord("startLevel", new[] { N(60), N(64), N(67), N(72) }, 0.5f, Waveform.Triangle);
-        public readonly AudioClip movementHum = AudioClip.Chord("movementHum", new[] { N(40), N(47) }, 1.5f, Waveform.Triangle);
-        public readonly AudioClip death = AudioClip.Chord("death", new[] { N(40), N(41), N(46) }, 0.6f, Waveform.Square);
-        public readonly AudioClip respawn = AudioClip.Chord("respawn", new[] { N(67), N(74), N(79) }, 0.45f, Waveform.Sine);
-        public readonly AudioClip startExplosion = AudioClip.Chord("startExplosion", new[] { N(48), N(55) }, 0.35f, Waveform.Square);
-        public readonly AudioClip magnetPickup = AudioClip.Chord("magnetPickup", new[] { N(72), N(79), N(84) }, 0.3f, Waveform.Sine);
-        public readonly AudioClip endLevel = AudioClip.Melody("endLevel", new MelodyNote[]
+        // Colour change: a filtered chord that opens like light turning.
+        public readonly AudioClip changeColour = Effect("changeColour", 0.26f, d =>
         {
-            new(72, 0.5f), new(76, 0.5f), new(79, 0.5f), new(84, 1.5f),
-        }, 180f, Waveform.Triangle);
-        public readonly AudioClip click = AudioClip.Tone("click", N(88), 0.05f, Waveform.Triangle);
-        public readonly AudioClip reveal = AudioClip.Chord("reveal", new[] { N(79), N(83), N(86), N(91) }, 0.6f, Waveform.Sine);
+            var p = Shared.Pluck with { cutoff = 500f, filterOctaves = 3.2f, filterEnv = new Adsr(0.05f, 0.07f, 0f, 0.08f), amp = new Adsr(0.01f, 0.1f, 0.2f, 0.08f) };
+            N(d, p, 64, 0f, 0.1f, 0.8f);
+            N(d, p, 71, 0f, 0.1f, 0.6f);
+            N(d, Shared.Bell, 83, 0.05f, 0.04f, 0.4f);
+        });
 
-        public readonly AudioClip menuMusic = AudioClip.Melody("menuMusic", new MelodyNote[]
+        // Lane change: a quick airy flick that drops into place.
+        public readonly AudioClip swapLines = Effect("swapLines", 0.13f, d =>
         {
-            new(57, 1f), new(64, 1f), new(69, 1f), new(64, 1f), new(55, 1f), new(62, 1f), new(67, 1f), new(62, 1f),
-            new(53, 1f), new(60, 1f), new(65, 1f), new(60, 1f), new(52, 1f), new(59, 1f), new(64, 1f), new(59, 1f),
-        }, 96f, Waveform.Sine);
-        public readonly AudioClip gameplayMusic = AudioClip.Melody("gameplayMusic", new MelodyNote[]
+            var flick = new Patch { oscillators = new[] { new OscLayer(Waveform.Triangle) }, amp = new Adsr(0.002f, 0.04f, 0f, 0.04f), pitchFrom = 7f, pitchTime = 0.03f };
+            var air = new Patch { oscillators = System.Array.Empty<OscLayer>(), noise = 1f, amp = new Adsr(0.004f, 0.03f, 0f, 0.03f), filterMode = FilterMode.BandPass, cutoff = 3000f, resonance = 0.5f };
+            N(d, flick, 76, 0f, 0.03f);
+            N(d, air, 60, 0f, 0.02f, 0.3f, 7);
+        });
+
+        // Speed pad: a rising zap with a rush of air under it.
+        public readonly AudioClip speedBoost = Effect("speedBoost", 0.5f, d =>
         {
-            new(45, 0.5f), new(57, 0.5f), new(52, 0.5f), new(57, 0.5f), new(45, 0.5f), new(57, 0.5f), new(55, 0.5f), new(57, 0.5f),
-            new(41, 0.5f), new(53, 0.5f), new(48, 0.5f), new(53, 0.5f), new(43, 0.5f), new(55, 0.5f), new(50, 0.5f), new(55, 0.5f),
-        }, 128f, Waveform.Triangle);
+            var zap = new Patch
+            {
+                oscillators = new[] { new OscLayer(Waveform.Saw), new OscLayer(Waveform.Saw, 7f, 6f, 0.6f) },
+                amp = new Adsr(0.01f, 0.25f, 0.2f, 0.15f), pitchFrom = -12f, pitchTime = 0.09f,
+                cutoff = 600f, resonance = 0.45f, filterOctaves = 3f, filterEnv = new Adsr(0.18f, 0.15f, 0.2f, 0.15f),
+            };
+            var rush = new Patch { oscillators = System.Array.Empty<OscLayer>(), noise = 1f, amp = new Adsr(0.15f, 0.12f, 0f, 0.12f), filterMode = FilterMode.BandPass, cutoff = 1200f, resonance = 0.3f, filterOctaves = 2f, filterEnv = new Adsr(0.2f, 0.1f, 0f, 0.1f) };
+            N(d, zap, 67, 0f, 0.22f);
+            N(d, rush, 60, 0f, 0.18f, 0.35f, 3);
+        });
+
+        // Portal: a shimmer that falls in from above and echoes away.
+        public readonly AudioClip teleport = Effect("teleport", 0.7f, d =>
+        {
+            var shimmer = new Patch
+            {
+                oscillators = new[] { new OscLayer(Waveform.Sine), new OscLayer(Waveform.Sine, 7.02f, 0f, 0.5f), new OscLayer(Waveform.Triangle, 12f, 5f, 0.3f) },
+                amp = new Adsr(0.02f, 0.2f, 0.3f, 0.2f), pitchFrom = 12f, pitchTime = 0.12f, vibratoCents = 25f, vibratoHz = 9f,
+            };
+            N(d, shimmer, 79, 0f, 0.2f);
+            Effects.Echo(d, Rate, 0.11f, 0.4f, 0.45f);
+        });
+
+        // Waiting on the start marker: a soft, breathing drone that loops (every partial fits the loop exactly).
+        public readonly AudioClip idle = Effect("idle", 2f, d => Drone(d, 2f, new[] { 110f, 165f, 220.5f }, new[] { 1f, 0.5f, 0.22f }, 1f), loop: true);
+
+        // The start button: four notes up, like lights switching on in a row.
+        public readonly AudioClip startLevel = Effect("startLevel", 0.75f, d =>
+        {
+            int[] notes = { 60, 64, 67, 72 };
+            for (int i = 0; i < notes.Length; i++) N(d, Shared.Pluck, notes[i], i * 0.06f, 0.08f, 0.7f + 0.1f * i);
+            N(d, Shared.Bell, 84, 0.24f, 0.1f, 0.5f);
+            Effects.Room(d, Rate, 0.45f, 0.4f, 0.3f);
+        });
+
+        // The run begins: a low hum that swells up and settles.
+        public readonly AudioClip movementHum = Effect("movementHum", 1.5f, d =>
+        {
+            var hum = new Patch
+            {
+                oscillators = new[] { new OscLayer(Waveform.Saw, 0f, -6f), new OscLayer(Waveform.Saw, 0f, 6f), new OscLayer(Waveform.Sine, -12f, 0f, 0.8f) },
+                amp = new Adsr(0.25f, 0.5f, 0.5f, 0.6f), cutoff = 220f, resonance = 0.3f, filterOctaves = 1.6f, filterEnv = new Adsr(0.35f, 0.4f, 0.2f, 0.5f),
+                pitchFrom = -5f, pitchTime = 0.25f,
+            };
+            N(d, hum, 40, 0f, 0.85f);
+        });
+
+        // Death: a falling, crunching chord with a burst of grit.
+        public readonly AudioClip death = Effect("death", 0.75f, d =>
+        {
+            var fall = new Patch
+            {
+                oscillators = new[] { new OscLayer(Waveform.Square), new OscLayer(Waveform.Saw, 6f, 10f, 0.6f) },
+                amp = new Adsr(0.003f, 0.25f, 0.15f, 0.2f), pitchFrom = 7f, pitchTime = 0.18f,
+                cutoff = 2400f, resonance = 0.3f, filterOctaves = -1.8f, filterEnv = new Adsr(0.3f, 0.2f, 1f, 0.2f),
+            };
+            var grit = new Patch { oscillators = System.Array.Empty<OscLayer>(), noise = 1f, amp = new Adsr(0.002f, 0.08f, 0f, 0.06f), cutoff = 1800f };
+            N(d, fall, 52, 0f, 0.4f);
+            N(d, fall, 46, 0.02f, 0.4f, 0.6f);
+            N(d, grit, 60, 0f, 0.05f, 0.7f, 11);
+        });
+
+        // Respawn: the runner lands again, three notes rising, soft and sure.
+        public readonly AudioClip respawn = Effect("respawn", 0.7f, d =>
+        {
+            N(d, Shared.Bell, 67, 0f, 0.08f, 0.7f);
+            N(d, Shared.Bell, 74, 0.07f, 0.08f, 0.8f);
+            N(d, Shared.Bell, 79, 0.14f, 0.15f, 1f);
+            N(d, Shared.SoftPad with { amp = new Adsr(0.03f, 0.2f, 0.4f, 0.2f) }, 55, 0f, 0.25f, 0.35f);
+            Effects.Room(d, Rate, 0.5f, 0.4f, 0.3f);
+        });
+
+        // Relaunch: a soft thump and a puff of air.
+        public readonly AudioClip startExplosion = Effect("startExplosion", 0.45f, d =>
+        {
+            var thump = new Patch { oscillators = new[] { new OscLayer(Waveform.Sine) }, amp = new Adsr(0.002f, 0.12f, 0f, 0.08f), pitchFrom = 24f, pitchTime = 0.025f };
+            var puff = new Patch { oscillators = System.Array.Empty<OscLayer>(), noise = 1f, amp = new Adsr(0.003f, 0.1f, 0f, 0.1f), cutoff = 1400f, filterOctaves = 1.5f, filterEnv = new Adsr(0.002f, 0.05f, 0f, 0.05f) };
+            N(d, thump, 40, 0f, 0.05f);
+            N(d, puff, 60, 0f, 0.06f, 0.5f, 5);
+        });
+
+        // Magnet: a warbling pull that sweeps upward.
+        public readonly AudioClip magnetPickup = Effect("magnetPickup", 0.42f, d =>
+        {
+            var pull = new Patch
+            {
+                oscillators = new[] { new OscLayer(Waveform.Square, 0f, -10f), new OscLayer(Waveform.Square, 12f, 10f, 0.4f) },
+                amp = new Adsr(0.01f, 0.2f, 0.3f, 0.12f), vibratoCents = 60f, vibratoHz = 14f,
+                filterMode = FilterMode.BandPass, cutoff = 700f, resonance = 0.6f, filterOctaves = 2.2f, filterEnv = new Adsr(0.2f, 0.1f, 0.5f, 0.1f),
+            };
+            N(d, pull, 72, 0f, 0.22f);
+            N(d, Shared.Bell, 91, 0.16f, 0.05f, 0.35f);
+        });
+
+        // The finish: a little fanfare over a warm chord, ringing out.
+        public readonly AudioClip endLevel = Effect("endLevel", 1.9f, d =>
+        {
+            int[] tune = { 72, 76, 79, 84 };
+            float[] at = { 0f, 0.17f, 0.34f, 0.5f };
+            for (int i = 0; i < tune.Length; i++) N(d, Shared.Pluck, tune[i], at[i], i == 3 ? 0.5f : 0.12f, 0.8f);
+            for (int i = 0; i < tune.Length; i++) N(d, Shared.Bell, tune[i] + 12, at[i], 0.05f, 0.35f);
+            foreach (var m in new[] { 48, 55, 60, 64 }) N(d, Shared.SoftPad, m, 0.5f, 0.7f, 0.35f);
+            Effects.Echo(d, Rate, 0.17f, 0.3f, 0.25f);
+            Effects.Room(d, Rate, 0.6f, 0.4f, 0.35f);
+        });
+
+        // Buttons: a tiny wooden tick, easy on the ear after the hundredth tap.
+        public readonly AudioClip click = Effect("click", 0.06f, d =>
+        {
+            var tick = new Patch { oscillators = new[] { new OscLayer(Waveform.Sine), new OscLayer(Waveform.Sine, 7.2f, 0f, 0.3f) }, amp = new Adsr(0.001f, 0.012f, 0f, 0.02f), pitchFrom = 5f, pitchTime = 0.004f };
+            var tap = new Patch { oscillators = System.Array.Empty<OscLayer>(), noise = 1f, amp = new Adsr(0.001f, 0.004f, 0f, 0.006f), filterMode = FilterMode.BandPass, cutoff = 4500f, resonance = 0.4f };
+            N(d, tick, 86, 0f, 0.01f);
+            N(d, tap, 60, 0f, 0.003f, 0.25f, 9);
+        });
+
+        // A level revealed on the carousel: sparkles climbing a chord.
+        public readonly AudioClip reveal = Effect("reveal", 0.9f, d =>
+        {
+            int[] notes = { 79, 83, 86, 91 };
+            for (int i = 0; i < notes.Length; i++) N(d, Shared.Bell, notes[i], i * 0.07f, 0.06f, 0.6f + 0.1f * i);
+            N(d, Shared.SoftPad with { amp = new Adsr(0.06f, 0.3f, 0.4f, 0.3f) }, 67, 0f, 0.3f, 0.3f);
+            Effects.Echo(d, Rate, 0.14f, 0.35f, 0.3f);
+            Effects.Room(d, Rate, 0.55f, 0.4f, 0.3f);
+        });
+
+        // Photo mode: a shutter, two dry clicks of a small mechanism.
+        public readonly AudioClip shutter = Effect("shutter", 0.16f, d =>
+        {
+            var blade = new Patch { oscillators = System.Array.Empty<OscLayer>(), noise = 1f, amp = new Adsr(0.001f, 0.01f, 0f, 0.012f), filterMode = FilterMode.BandPass, cutoff = 2600f, resonance = 0.55f };
+            var body = new Patch { oscillators = new[] { new OscLayer(Waveform.Sine) }, amp = new Adsr(0.001f, 0.015f, 0f, 0.01f), pitchFrom = 12f, pitchTime = 0.006f };
+            N(d, blade, 60, 0f, 0.006f, 1f, 13);
+            N(d, body, 57, 0f, 0.01f, 0.5f);
+            N(d, blade with { cutoff = 3400f }, 60, 0.075f, 0.005f, 0.8f, 17);
+            N(d, body, 62, 0.075f, 0.01f, 0.35f);
+        });
+
+        /// <summary>The tutorial's chimes, one a step, climbing a pentatonic scale.</summary>
+        public readonly AudioClip[] chimes = Chimes();
+
+        public readonly AudioClip menuMusic = GameMusic.Menu();
+        public readonly AudioClip gameplayMusic = GameMusic.Gameplay();
+
+        IReadOnlyList<AudioClip>? effectClips;
+
+        /// <summary>Every effect, loops of the runner included; the music is not among them.</summary>
+        public IReadOnlyList<AudioClip> EffectClips => effectClips ??= ListEffects();
+
+        List<AudioClip> ListEffects()
+        {
+            var list = new List<AudioClip>
+            {
+                coinPickup, changeColour, swapLines, speedBoost, teleport, idle, startLevel, movementHum, death,
+                respawn, startExplosion, magnetPickup, endLevel, click, reveal, shutter,
+            };
+            list.AddRange(chimes);
+            return list;
+        }
+
+        static AudioClip[] Chimes()
+        {
+            int[] notes = { 72, 74, 76, 79, 81, 84 };
+            var clips = new AudioClip[notes.Length];
+            for (int i = 0; i < notes.Length; i++)
+            {
+                int note = notes[i];
+                clips[i] = Effect("chime" + (i + 1), 0.5f, d =>
+                {
+                    N(d, Shared.Bell with { amp = new Adsr(0.002f, 0.18f, 0f, 0.12f) }, note, 0f, 0.1f);
+                    N(d, Shared.Bell, note + 12, 0.01f, 0.05f, 0.3f);
+                    Effects.Room(d, Rate, 0.4f, 0.5f, 0.25f);
+                });
+            }
+            return clips;
+        }
+    }
+
+    /// <summary>
+    /// A held chord of sines for a loop: each partial is rounded to a whole number of cycles in the loop, and
+    /// its slow swell too, so the loop's end is its start.
+    /// </summary>
+    static void Drone(float[] d, float seconds, float[] hz, float[] level, float swellsPerLoop)
+    {
+        for (int p = 0; p < hz.Length; p++)
+        {
+            float f = MathF.Round(hz[p] * seconds) / seconds;
+            var osc = new Oscillator(Waveform.Sine, f, Rate);
+            for (int i = 0; i < d.Length; i++) d[i] += osc.Next() * level[p];
+        }
+        for (int i = 0; i < d.Length; i++)
+        {
+            float swell = 0.75f + 0.25f * MathF.Cos(MathF.Tau * swellsPerLoop * i / d.Length);
+            d[i] *= swell;
+        }
     }
 }

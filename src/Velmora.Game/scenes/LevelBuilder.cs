@@ -29,10 +29,29 @@ public static class LevelBuilder
         public Button ReplayButton = null!;
         public readonly List<SplineTrack> Tracks = new();
         public GameObject Finish = null!;
+        /// <summary>The runner's tips and their menu; every level has them, also one without tip zones.</summary>
+        public InstructionsScript Tips = null!;
+        public TipMenu TipMenu = null!;
+        public GameManager Pause = null!;
+        public Camera2D Camera = null!;
     }
 
     /// <summary>The parts of the last level built on this thread, for tests and tools that drive a level.</summary>
     [ThreadStatic] public static Built? Last;
+
+    /// <summary>A patrol enemy's body: a touchable diamond riding its own follower on a track.</summary>
+    static (GameObject enemy, SplineFollower rider) Patroller(SceneContext ctx, string name, Color colour, SplineTrack track, double percent)
+    {
+        var e = ctx.Create(name);
+        e.tag = Tags.Enemy;
+        var s = e.AddComponent<SpriteRenderer>();
+        s.shape = Shape.Diamond; s.size = new Vector2(0.7f, 0.7f); s.color = colour; s.glow = 2f;
+        var c = e.AddComponent<CircleCollider2D>();
+        c.radius = 0.3f; c.isTrigger = true;
+        var rider = e.AddComponent<SplineFollower>();
+        rider.spline = track; rider.follow = true; rider.SetPercent(percent);
+        return (e, rider);
+    }
 
     public static Built Build(SceneContext ctx, LevelLayout layout)
     {
@@ -48,11 +67,13 @@ public static class LevelBuilder
         // --- camera -----------------------------------------------------------------------------------
         var camGo = ctx.Create("Main Camera");
         var camera = camGo.AddComponent<Camera2D>();
+        b.Camera = camera;
         camera.orthographicSize = CameraSize;
         camera.backgroundColor = new Color(0.025f, 0.03f, 0.08f);
         camera.damping = 0.22f;
         camera.shakeAmplitude = 0.35f;
         camera.shakeDuration = 0.3f;
+        camGo.AddComponent<ScreenShake>();   // the noise shake, for whatever the scene binds to it
 
         // --- tracks -----------------------------------------------------------------------------------
         var trackMaterial = Look.TrackMaterial(0f);   // the level end lights it up
@@ -70,6 +91,7 @@ public static class LevelBuilder
             line.spline = track; line.width = 0.14f; line.color = Look.TrackColor;
             line.sharedMaterial = trackMaterial;
             line.sortingOrder = -10;
+            Look.LaneLine(ctx, go, track);
             trackById[t.id] = track;
         }
         foreach (var t in layout.TracksInRidingOrder()) b.Tracks.Add(trackById[t.id]);
@@ -217,19 +239,13 @@ public static class LevelBuilder
                 }
                 case "patrolEnemy":
                 {
-                    var e = ctx.Create("PatrolEnemy " + n);
-                    e.tag = Tags.Enemy;
-                    var s = e.AddComponent<SpriteRenderer>();
-                    s.shape = Shape.Diamond; s.size = new Vector2(0.7f, 0.7f); s.color = new Color(1f, 0.35f, 0.7f); s.glow = 2f;
-                    var c = e.AddComponent<CircleCollider2D>();
-                    c.radius = 0.3f; c.isTrigger = true;
-                    var rider = e.AddComponent<SplineFollower>();
-                    rider.spline = track; rider.follow = true; rider.SetPercent(o.percent);
+                    var (e, _) = Patroller(ctx, "PatrolEnemy " + n, new Color(1f, 0.35f, 0.7f), track, o.percent);
                     var patrol = e.AddComponent<PingPongEnemy>();
                     patrol.offsetAbove = 0f; patrol.offsetBelow = LevelLayout.LaneOffset;
                     patrol.startBelow = o.lane == 1;
                     patrol.isCircuit = o.circuit;
                     patrol.startNegativeSpeed = o.reverse;
+                    if (o.speed is float ps) patrol.speed = ps;
                     break;
                 }
                 case "gate":
@@ -291,6 +307,33 @@ public static class LevelBuilder
                     colourMarkers.Add(colourMarker);
                     break;
                 }
+                case "patrolPath":
+                {
+                    // Turns by percent on its own follower; the four bound markers are its own doing.
+                    var (e, _) = Patroller(ctx, "PatrolPathEnemy " + n, new Color(1f, 0.5f, 0.25f), track, o.startPercent);
+                    var path = e.AddComponent<EnemyAiPath>();
+                    path.pathType = o.circuit ? PathType.Circuit : PathType.PingPong;
+                    path.startPercent = (float)o.startPercent; path.endPercent = (float)o.endPercent;
+                    path.offsetAbove = 0f; path.offsetBelow = LevelLayout.LaneOffset;
+                    path.startAboveLine = o.lane == 0;
+                    path.startNegativeSpeed = o.reverse;
+                    if (o.speed is float ps) path.speed = ps;
+                    path.circleColor = new Color(1f, 0.5f, 0.25f, 0.9f);
+                    break;
+                }
+                case "tip":
+                {
+                    // A band across both lanes; the runner's tips count the zones it enters.
+                    var z = ctx.Create("TipZone " + n);
+                    z.tag = o.tag;
+                    z.transform.position = sample.position + new Vector3(sample.right * (LevelLayout.LaneOffset * 0.5f), 0f);
+                    z.transform.rotation = angle;
+                    var s = z.AddComponent<SpriteRenderer>();
+                    s.shape = Shape.Box; s.size = new Vector2(0.12f, 3.4f); s.color = new Color(0.7f, 0.85f, 1f, 0.35f); s.glow = 0.8f;
+                    var c = z.AddComponent<BoxCollider2D>();
+                    c.size = new Vector2(1f, 4f); c.isTrigger = true;
+                    break;
+                }
                 case "finish":
                 {
                     finish = ctx.Create("Finish");
@@ -347,6 +390,7 @@ public static class LevelBuilder
         vfx.SetGradient("Trail_Color", yellowGradient);
         vfx.SetGradient("Particle_Color", yellowGradient);
         vfx.sortingOrder = 8;
+        SceneParts.EffectWarmup(ctx, vfx);
 
         var runner = player.AddComponent<PlayerScript>();
         b.Runner = runner;
@@ -407,6 +451,7 @@ public static class LevelBuilder
         runner.endLevelScript = end;
         end._PlayerScriptRef = runner;
         end.LastLevel = layout.lastLevel;
+        SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline);
 
         // --- UI ---------------------------------------------------------------------------------------
         var canvas = UiKit.Canvas(ctx, "LevelCanvas");
@@ -426,7 +471,8 @@ public static class LevelBuilder
         runner.VerticalSwitchButton = left.gameObject;
         runner.ColorSwitchButton = right.gameObject;
         // The runner's magnet countdown: an icon holding a bar, both coloured by the magnet taken.
-        var magnetTimer = UiKit.Rect(canvas, "MagnetTimer", new Vector2(0f, 1f), new Vector2(200f, -130f), new Vector2(110f, 110f));
+        // Under the pause button and below the chain meter, clear of the level title.
+        var magnetTimer = UiKit.Rect(canvas, "MagnetTimer", new Vector2(0f, 1f), new Vector2(110f, -360f), new Vector2(110f, 110f));
         UiKit.Image(magnetTimer, Color.White, UiShape.Ring).raycastTarget = false;
         var magnetSlider = UiKit.Slider(magnetTimer, "MagnetSlider", new Vector2(1f, 0.5f), new Vector2(170f, 0f), new Vector2(220f, 22f), Color.White);
         magnetSlider.interactable = false;
@@ -435,6 +481,7 @@ public static class LevelBuilder
         magnetTimer.SetActive(false);
         runner.magnetSlider = magnetSlider;
         runner.MagnetTimerObject = magnetTimer;
+        SceneParts.MagnetCountdown(canvas);
 
         // Speed lines around the runner, unseen until a boost raises their alpha.
         var speedlines = ctx.Create("Speedlines", player).AddComponent<ParticleBurst>();
@@ -452,8 +499,27 @@ public static class LevelBuilder
         runner.StartPlayerButton = start.gameObject;
         b.StartButton = start;
 
-        UiKit.Label(canvas, "LevelName", layout.scene.Replace("_EZ", " · easy"), 54f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(700f, 80f),
-            color: new Color(0.8f, 0.86f, 1f));
+        int number = SceneBuildIndexPlan.LevelNumberOfBuildIndex(layout.buildIndex, easy ? LevelMode.Easy : LevelMode.Normal);
+        LevelHud.LevelTitle(canvas, easy ? "LevelTitleEasy" : "LevelTitle", Log.Str(number));
+
+        // --- tips -------------------------------------------------------------------------------------
+        // The tip menu sits above the controls, so a continue press never reaches a control button.
+        var tipMenu = TipMenu.ForLevel(canvas);
+        var tips = player.AddComponent<InstructionsScript>();
+        tips.InstructionMenu = tipMenu.Menu;
+        tips.ContinueButton = tipMenu.Continue.gameObject;
+        tips.ContinueColorButton = tipMenu.ContinueColour.gameObject;
+        tips.InstructionsPanelAnimator = tipMenu.Panel;
+        tips.InstructionsGraphicAnimator = tipMenu.GraphicAnimator;
+        tips.instructionTextLocalizer = tipMenu.Text;
+        tips.playerCam = camera;
+        tips.playerFollower = follower;
+        tips.playerTrail = trail;
+        tips._playerScript = runner;
+        tips.EasyModeInstructions = easy;
+        tips.instructions = TipPlan.Records(easy);
+        tipMenu.BindContinue(tips.OnContinueButtonClicked);
+        b.Tips = tips; b.TipMenu = tipMenu;
 
         if (!easy)
         {
@@ -518,8 +584,7 @@ public static class LevelBuilder
         }
 
         // The end panel: shown by the level end's "LevelEnded" trigger.
-        var (back, replay) = SceneParts.EndPanel(canvas, end, "LEVEL COMPLETE", 88f, easy ? "the chain holds" : "the light is yours",
-            "LevelComplete", easy ? "LevelCompleteEasy" : "LevelCompleteNormal");
+        var (back, replay) = SceneParts.EndPanel(canvas, end, "LevelComplete", 74f, easy ? EndLineByResult.UnbrokenEntry : "LevelCompleteNormal");
         b.BackButton = back; b.ReplayButton = replay;
 
         LevelHud.Add(ctx, b, canvas, layout);
@@ -527,6 +592,8 @@ public static class LevelBuilder
         // The navigator last, so its fade covers everything.
         var nav = SceneParts.Navigator(canvas, easy);
         b.Navigator = nav;
+        tips._levelSelectScriptRef = nav;
+        tips._Gamemanager = b.Pause;
         back.onClick.AddPersistentListener(nav.LoadLevelSelect);
         replay.onClick.AddPersistentListener(nav.RestartLevel);
         return b;

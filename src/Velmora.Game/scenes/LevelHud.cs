@@ -67,9 +67,29 @@ public static class LevelHud
         counter.scoreText = text;
     }
 
+    /// <summary>
+    /// The level's name at the top of the screen while it is played, in the player's language, on a dark pill
+    /// so that it reads over a bright track passing beneath.
+    /// </summary>
+    public static TextLabel LevelTitle(GameObject canvas, string entry, params string[] values)
+    {
+        var pill = UiKit.Rect(canvas, "LevelNamePill", new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(600f, 74f));
+        UiKit.Image(pill, UiKit.PanelColor.WithAlpha(0.72f), UiShape.RoundedRect, 37f).raycastTarget = false;
+        var label = UiKit.Label(pill, "LevelName", "", 44f, new Vector2(0.5f), Vector2.Zero, new Vector2(580f, 70f),
+            color: new Color(0.8f, 0.86f, 1f));
+        UiKit.Localize(label, entry, values);
+        return label;
+    }
+
     static void MedalPanel(GameObject endPanel, LevelBuilder.Built level, bool easy)
     {
         var row = UiKit.Rect(endPanel, MedalPanelName, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(840f, 240f));
+        if (easy && level.Chain.IsPresent())
+        {
+            var line = endPanel.FindChild("Subtitle");
+            var shows = line?.AddComponent<EndLineByResult>();
+            if (shows != null) { shows.chain = level.Chain; shows.line = line!.GetComponent<LocalizedText>(); }
+        }
         var display = row.AddComponent<AchievementPanelDisplay>();
         var lit = easy ? UiKit.Accent : UiKit.Gold;
         display.AchievedColor = lit;
@@ -77,23 +97,23 @@ public static class LevelHud
 
         if (easy)
         {
-            display.ChainAchieved = Medal(row, "Chain", "CHAIN", UiShape.Ring, -180f);
-            display.PerfectFlowAchieved = Medal(row, "PerfectFlow", "PERFECT FLOW", UiShape.Diamond, 180f);
+            display.ChainAchieved = Medal(row, "Chain", "MedalChain", UiShape.Ring, -200f, 360f);
+            display.PerfectFlowAchieved = Medal(row, "PerfectFlow", "MedalPerfectFlow", UiShape.Diamond, 200f, 360f);
             return;
         }
-        display.PointsAchieved = Medal(row, "Orbs", "ORBS", UiShape.Circle, -260f);
-        display.ClockAchieved = Medal(row, "Clock", "CLOCK", UiShape.Ring, 0f);
-        display.ColorAchieved = Medal(row, "Color", "COLOUR", UiShape.Diamond, 260f);
+        display.PointsAchieved = Medal(row, "Orbs", "MedalOrbs", UiShape.Circle, -270f, 250f);
+        display.ClockAchieved = Medal(row, "Clock", "MedalClock", UiShape.Ring, 0f, 250f);
+        display.ColorAchieved = Medal(row, "Color", "MedalColour", UiShape.Diamond, 270f, 250f);
 
-        // The orbs of the finishing attempt, under their medal.
-        var tally = UiKit.Label(row, EndOrbTallyName, "", 42f, new Vector2(0.5f, 0f), new Vector2(-260f, -10f), new Vector2(240f, 60f),
+        // The orbs of the finishing attempt, under their medal's name and well above the buttons.
+        var tally = UiKit.Label(row, EndOrbTallyName, "", 40f, new Vector2(0.5f, 1f), new Vector2(-270f, -210f), new Vector2(240f, 54f),
             color: UiKit.TextColor.WithAlpha(0.8f));
         var score = tally.gameObject.AddComponent<ScoreUI>();
         score._EndLevelScriptRef = level.EndLevel;
         score.scoreText = tally;
     }
 
-    static Image Medal(GameObject row, string kind, string caption, UiShape shape, float x)
+    static Image Medal(GameObject row, string kind, string captionEntry, UiShape shape, float x, float captionWidth)
     {
         var go = UiKit.Rect(row, "Medal " + kind, new Vector2(0.5f, 1f), new Vector2(x, -70f), new Vector2(110f, 110f));
         var img = UiKit.Image(go, NotEarned, shape);
@@ -104,53 +124,19 @@ public static class LevelHud
         m.SetColor("_GlowColor", NotEarned);
         m.SetFloat("_Intensity", 0f);
         img.material = m;
-        UiKit.Label(row, "Caption " + kind, caption, 40f, new Vector2(0.5f, 1f), new Vector2(x, -160f), new Vector2(250f, 56f),
+        UiKit.Words(row, "Caption " + kind, captionEntry, 40f, new Vector2(0.5f, 1f), new Vector2(x, -155f), new Vector2(captionWidth, 56f),
             color: new Color(0.8f, 0.86f, 1f));
         return img;
     }
 
     static void PauseMenu(SceneContext ctx, LevelBuilder.Built level, GameObject canvas)
     {
-        // The menu root stays shown so the pause can find it by its tag; its animator shows the window.
-        var root = UiKit.Fill(canvas, PauseMenuName);
-        root.tag = Tags.UIMenu;
-        var window = UiKit.Fill(root, PauseWindowName);
-        var backdrop = UiKit.Image(window, new Color(0.01f, 0.01f, 0.04f, 0.62f));
-        backdrop.raycastTarget = true;   // nothing behind the menu takes a press while paused
-        window.AddComponent<CanvasGroup>();
-        var box = UiKit.Rect(window, "Window", new Vector2(0.5f), new Vector2(0f, 60f), new Vector2(760f, 900f));
-        UiKit.Image(box, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
-        UiKit.Localize(UiKit.Label(box, "Title", "PAUSED", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(700f, 130f), color: UiKit.Gold, glow: true), "Paused");
-        var resume = UiKit.Button(box, ResumeButtonName, "RESUME", new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(520f, 160f),
-            new Color(0.95f, 0.72f, 0.12f), 64f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
-        var restart = UiKit.Button(box, RestartButtonName, "RESTART", new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(520f, 140f),
-            UiKit.ButtonColor, 58f, UiKit.Accent);
-        var levels = UiKit.Button(box, LevelsButtonName, "LEVELS", new Vector2(0.5f, 1f), new Vector2(0f, -730f), new Vector2(520f, 140f),
-            UiKit.ButtonColor, 58f, UiKit.Accent);
-        UiKit.LocalizeLabel(resume.gameObject, "Resume");
-        UiKit.LocalizeLabel(restart.gameObject, "Restart");
-        UiKit.LocalizeLabel(levels.gameObject, "Levels");
-
-        var open = new AnimationClip("Open", 0.25f)
-            .Curve(PauseWindowName, "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
-            .Curve(PauseWindowName, "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.25f, 1f))
-            .Curve(PauseWindowName, "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.92f), new Keyframe(0.25f, 1f));
-        var closed = new AnimationClip("Closed", 0.1f, loop: true).Curve(PauseWindowName, "active", AnimationCurve.Constant(0f));
-        var controller = new AnimatorController("PauseMenu");
-        controller.AddBool("PauseGame");
-        controller.AddState("Closed", closed);
-        controller.AddState("Open", open);
-        controller.AddTransition("Closed", "Open", AnimatorCondition.Bool("PauseGame", true));
-        controller.AddTransition("Open", "Closed", AnimatorCondition.Bool("PauseGame", false));
-        controller.DefaultState = "Closed";
-        var anim = root.AddComponent<Animator>();
-        anim.controller = controller;
-        anim.updateMode = AnimatorUpdateMode.Unscaled;   // the menu opens while time stands still
-        window.SetActive(false);
+        var (anim, resume, restart, levels) = PauseWindow(canvas);
 
         var manager = ctx.Create("GameManager").AddComponent<GameManager>();
         manager.PauseAnim = anim;
         manager.playerAnimator = level.Runner.playerAnimator;
+        level.Pause = manager;
 
         // The pause button rides with the controls, so the level end puts it away with them.
         var controls = canvas.FindChild("Controls");
@@ -171,6 +157,50 @@ public static class LevelHud
             if (level.Navigator.IsPresent()) level.Navigator.LoadLevelSelect();
             else Log.Warning("LevelHud: the level has no navigator; LEVELS does nothing.");
         });
+    }
+
+    /// <summary>
+    /// The pause menu's window: a shade over the level, the title and the three ways on. The menu root stays
+    /// shown so the pause can find it by its tag; its animator shows and hides the window in real time.
+    /// </summary>
+    public static (Animator anim, Button resume, Button restart, Button levels) PauseWindow(GameObject canvas)
+    {
+        var root = UiKit.Fill(canvas, PauseMenuName);
+        root.tag = Tags.UIMenu;
+        var window = UiKit.Fill(root, PauseWindowName);
+        var backdrop = UiKit.Image(window, new Color(0.01f, 0.01f, 0.04f, 0.7f));
+        backdrop.raycastTarget = true;   // nothing behind the menu takes a press while paused
+        window.AddComponent<CanvasGroup>();
+        var box = UiKit.Rect(window, "Window", new Vector2(0.5f), new Vector2(0f, 60f), new Vector2(760f, 900f));
+        UiKit.Image(box, UiKit.PanelColor.WithAlpha(0.97f), UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
+        UiKit.Words(box, "Title", "Paused", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(700f, 130f), color: UiKit.Gold, glow: true);
+        var resume = UiKit.Button(box, ResumeButtonName, "RESUME", new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(560f, 160f),
+            new Color(0.95f, 0.72f, 0.12f), 62f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        var restart = UiKit.Button(box, RestartButtonName, "RESTART", new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(560f, 140f),
+            UiKit.ButtonColor, 56f, UiKit.Accent);
+        var levels = UiKit.Button(box, LevelsButtonName, "LEVELS", new Vector2(0.5f, 1f), new Vector2(0f, -730f), new Vector2(560f, 140f),
+            UiKit.ButtonColor, 56f, UiKit.Accent);
+        UiKit.LocalizeLabel(resume.gameObject, "Resume");
+        UiKit.LocalizeLabel(restart.gameObject, "Restart");
+        UiKit.LocalizeLabel(levels.gameObject, "Levels");
+
+        var open = new AnimationClip("Open", 0.25f)
+            .Curve(PauseWindowName, "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
+            .Curve(PauseWindowName, "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.25f, 1f))
+            .Curve(PauseWindowName, "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.92f), new Keyframe(0.25f, 1f));
+        var closed = new AnimationClip("Closed", 0.1f, loop: true).Curve(PauseWindowName, "active", AnimationCurve.Constant(0f));
+        var controller = new AnimatorController("PauseMenu");
+        controller.AddBool("PauseGame");
+        controller.AddState("Closed", closed);
+        controller.AddState("Open", open);
+        controller.AddTransition("Closed", "Open", AnimatorCondition.Bool("PauseGame", true));
+        controller.AddTransition("Open", "Closed", AnimatorCondition.Bool("PauseGame", false));
+        controller.DefaultState = "Closed";
+        var anim = root.AddComponent<Animator>();
+        anim.controller = controller;
+        anim.updateMode = AnimatorUpdateMode.Unscaled;   // the menu opens while time stands still
+        window.SetActive(false);
+        return (anim, resume, restart, levels);
     }
 
     /// <summary>The first object of that name below the root, hidden ones included.</summary>

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Velmora.Game.Common;
+using Velmora.Game.Level;
 
 namespace Velmora.Game.Scenes;
 
@@ -36,7 +38,8 @@ public sealed class LevelLayout
     public sealed class ObjectData
     {
         /// <summary>"orb", "magnet", "finish", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad",
-        /// "dashEnemy", "patrolEnemy" (turns at gates), "gate", "backwardBlock", "colourMarker".</summary>
+        /// "dashEnemy", "patrolEnemy" (turns at gates), "patrolPath" (turns at two percents), "gate", "backwardBlock",
+        /// "colourMarker", "tip" (an instruction zone).</summary>
         public string kind { get; set; } = "";
         public string track { get; set; } = "";
         public double percent { get; set; }
@@ -48,11 +51,33 @@ public sealed class LevelLayout
         public string parent { get; set; } = LevelLayout.OrbParentName;
         /// <summary>"patrolEnemy": crosses to the other lane at every gate.</summary>
         public bool circuit { get; set; }
-        /// <summary>"patrolEnemy": sets off toward the track's start.</summary>
+        /// <summary>"patrolEnemy", "patrolPath": sets off toward the track's start.</summary>
         public bool reverse { get; set; }
+        /// <summary>"patrolEnemy", "patrolPath": follow speed in track units per second; unset keeps the enemy's own.</summary>
+        public float? speed { get; set; }
+        /// <summary>"patrolPath": the two percents it turns at; it starts at <see cref="startPercent"/>.</summary>
+        public double startPercent { get; set; }
+        public double endPercent { get; set; } = 1;
+        /// <summary>"tip": what the continue press does, "lane" or "colour" (see <see cref="TipPlan"/>).</summary>
+        public string action { get; set; } = "";
+        /// <summary>"tip": the zone's tag, "Instruction" to "Instruction5".</summary>
+        public string tag { get; set; } = Tags.Instruction;
     }
 
     public const string OrbParentName = "PickUpPoint_parent";
+
+    /// <summary>Every kind of object a layout can place.</summary>
+    public static readonly string[] Kinds =
+    {
+        "orb", "magnet", "finish", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad",
+        "dashEnemy", "patrolEnemy", "patrolPath", "gate", "backwardBlock", "colourMarker", "tip",
+    };
+
+    /// <summary>
+    /// Tip zones closer than this along a track overlap for the runner, which would enter the second while still
+    /// inside the first: the second would open nothing and every later tip would take the wrong number.
+    /// </summary>
+    public const float MinTipSpacing = 2f;
     public const float LaneOffset = 1.5f;
 
     public IReadOnlyList<TrackData> TracksInRidingOrder()
@@ -67,11 +92,37 @@ public sealed class LevelLayout
 
     public static Vector2 Point(float[] p) => new(p[0], p[1]);
 
+    // What a playable level stays within. The shipped layouts are a few kilobytes with a few dozen objects;
+    // the limits leave room for far bigger ones while a runaway file is refused before it is read.
+    public const long MaxFileBytes = 1 << 20;
+    public const int MaxTracks = 500;
+    public const int MaxPointsPerTrack = 2000;
+    public const int MaxObjects = 5000;
+    /// <summary>No control point lies further from the origin on either axis.</summary>
+    public const float MaxCoordinate = 100_000f;
+    /// <summary>A track shorter than this gives the runner nothing to ride.</summary>
+    public const float MinTrackLength = 0.5f;
+    /// <summary>Slower than this, a ride through the level never ends in any sitting.</summary>
+    public const float MinFollowSpeed = 1f;
+    /// <summary>Faster than this, one frame at 60 per second carries the runner's body (0.6) past the
+    /// finish gate (0.5 deep) without a touch, so the level never ends.</summary>
+    public const float MaxFollowSpeed = 60f;
+    public const float MaxClockSeconds = 3600f;
+
     /// <summary>Reads and checks a layout. On any fault, returns null and gives the file and the problem.</summary>
     public static LevelLayout? Load(string path, out string problem)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+            {
+                problem = $"{path}: the file is {size} bytes; a level layout may be at most {MaxFileBytes} bytes";
+                return null;
+            }
+            text = File.ReadAllText(path);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = $"{path}: cannot be read ({ex.Message})";
@@ -82,9 +133,14 @@ public sealed class LevelLayout
 
     public static LevelLayout? Parse(string json, string fileName, out string problem)
     {
+        if (json.Length > MaxFileBytes)
+        {
+            problem = $"{fileName}: the text is {json.Length} characters; a level layout may be at most {MaxFileBytes}";
+            return null;
+        }
         LevelLayout? layout;
         try { layout = JsonSerializer.Deserialize(json, LevelLayoutJson.Default.LevelLayout); }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
             problem = $"{fileName}: not a valid level layout ({ex.Message})";
             return null;
@@ -106,26 +162,48 @@ public sealed class LevelLayout
         if (nameSaysEasy != isEasyMode)
             return $"the mode flags disagree with the scene name \"{scene}\" (isEasyMode is {Flag(isEasyMode)})";
         if (!(followSpeed > 0f) || !float.IsFinite(followSpeed))
-            return $"field \"followSpeed\" must be positive, not {followSpeed.ToString(CultureInfo.InvariantCulture)}";
+            return $"field \"followSpeed\" must be positive, not {Num(followSpeed)}";
+        if (followSpeed < MinFollowSpeed || followSpeed > MaxFollowSpeed)
+            return $"field \"followSpeed\" is {Num(followSpeed)}; the runner reaches the finish only between {Num(MinFollowSpeed)} and {Num(MaxFollowSpeed)}";
         if (!(clockSeconds > 0f) || !float.IsFinite(clockSeconds))
-            return $"field \"clockSeconds\" must be positive, not {clockSeconds.ToString(CultureInfo.InvariantCulture)}";
+            return $"field \"clockSeconds\" must be positive, not {Num(clockSeconds)}";
+        if (clockSeconds > MaxClockSeconds)
+            return $"field \"clockSeconds\" is {Num(clockSeconds)}; at most {Num(MaxClockSeconds)}";
         if (unlockMoons < 0) return "field \"unlockMoons\" must not be negative";
+        if (tracks == null) return "field \"tracks\" is null; it must be a list of tracks";
+        if (ridingOrder == null) return "field \"ridingOrder\" is null; leave it out or give a list of track ids";
+        if (objects == null) return "field \"objects\" is null; it must be a list of objects";
         if (tracks.Count == 0) return "the level has no track";
+        if (tracks.Count > MaxTracks) return $"field \"tracks\" lists {tracks.Count} tracks; at most {MaxTracks}";
+        if (objects.Count > MaxObjects) return $"field \"objects\" lists {objects.Count} objects; at most {MaxObjects}";
 
         var ids = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < tracks.Count; i++)
         {
             var t = tracks[i];
+            if (t == null) return $"track {i} in \"tracks\" is null";
             if (string.IsNullOrEmpty(t.id)) return $"track {i} has no \"id\"";
             if (!ids.Add(t.id)) return $"track \"{t.id}\" is listed twice";
+            if (t.points == null) return $"track \"{t.id}\": field \"points\" is null";
             if (t.points.Count < 2) return $"track \"{t.id}\" needs at least two points";
+            if (t.points.Count > MaxPointsPerTrack) return $"track \"{t.id}\" has {t.points.Count} points; at most {MaxPointsPerTrack}";
             foreach (var p in t.points)
+            {
                 if (p == null || p.Length != 2 || !float.IsFinite(p[0]) || !float.IsFinite(p[1]))
                     return $"track \"{t.id}\" has a point that is not [x, y]";
+                if (MathF.Abs(p[0]) > MaxCoordinate || MathF.Abs(p[1]) > MaxCoordinate)
+                    return $"track \"{t.id}\": field \"points\" has [{Num(p[0])}, {Num(p[1])}], beyond {Num(MaxCoordinate)} on an axis";
+            }
+            double length = PolylineLength(t.points);
+            // The curve runs through its points, so it is no shorter than the line through them, and a
+            // track whose points nearly coincide has no length.
+            if (length < MinTrackLength)
+                return $"track \"{t.id}\" has no length: its points span {Num((float)length)}, at least {Num(MinTrackLength)} is needed";
         }
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var id in ridingOrder)
         {
+            if (id == null) return "\"ridingOrder\" holds a null; it lists track ids";
             if (!ids.Contains(id)) return $"\"ridingOrder\" names the unknown track \"{id}\"";
             if (!seen.Add(id)) return $"track \"{id}\" is listed twice in \"ridingOrder\"";
         }
@@ -134,8 +212,10 @@ public sealed class LevelLayout
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
+            if (o == null) return $"object {i} in \"objects\" is null";
             string where = $"object {i} ({o.kind})";
-            if (!ids.Contains(o.track)) return $"{where} sits on the unknown track \"{o.track}\"";
+            if (o.kind == null) return $"object {i}: field \"kind\" is null";
+            if (o.track == null || !ids.Contains(o.track)) return $"{where} sits on the unknown track \"{o.track}\"";
             if (!(o.percent >= 0 && o.percent <= 1)) return $"{where} has a percent outside 0..1";
             if (o.lane is not (0 or 1)) return $"{where} has lane {o.lane}; lanes are 0 and 1";
             switch (o.kind)
@@ -150,14 +230,90 @@ public sealed class LevelLayout
                 case "finish": finishes++; break;
                 case "enemy": case "noLaneChange": case "portal": break;
                 case "speedPad": case "reversePad": case "reverseBoostPad": break;
-                case "dashEnemy": case "patrolEnemy": case "gate": case "backwardBlock": case "colourMarker": break;
+                case "dashEnemy": case "gate": case "backwardBlock": case "colourMarker": break;
+                case "patrolEnemy":
+                case "patrolPath":
+                    if (o.speed is float speed && !(speed >= 0f && speed <= MaxEnemySpeed))
+                        return $"{where} has speed {Num(speed)}; patrol speeds are 0 to {Num(MaxEnemySpeed)}";
+                    if (o.kind == "patrolPath" && !(o.startPercent >= 0 && o.endPercent <= 1 && o.startPercent < o.endPercent))
+                        return $"{where} needs 0 <= startPercent < endPercent <= 1 (it has {Num(o.startPercent)} and {Num(o.endPercent)})";
+                    break;
+                case "tip":
+                    if (Array.IndexOf(TipTags, o.tag) < 0)
+                        return $"{where} has the tag \"{o.tag}\"; tip zones are tagged \"Instruction\" to \"Instruction5\"";
+                    if (TipPlan.ActionOf(o.action) == null)
+                        return $"{where} has the action \"{o.action}\"; tips do \"lane\" or \"colour\"";
+                    break;
                 default: return $"{where} has the unknown kind \"{o.kind}\"";
             }
         }
         if (finishes == 0) return "the level has no finish";
         if (finishes > 1) return $"the level has {finishes} finishes; it needs exactly one";
+        return CheckTips();
+    }
+
+    /// <summary>Patrol speeds beyond this would cross a whole level between two frames.</summary>
+    public const float MaxEnemySpeed = 100f;
+
+    public static readonly string[] TipTags = { Tags.Instruction, Tags.Instruction2, Tags.Instruction3, Tags.Instruction4, Tags.Instruction5 };
+
+    /// <summary>
+    /// The tip zones in the order the runner meets them. Tip texts are shared by number across the levels of a
+    /// mode, so the k-th zone must teach what the k-th tip text says.
+    /// </summary>
+    public List<ObjectData> TipsInRidingOrder()
+    {
+        var order = TracksInRidingOrder();
+        var list = new List<ObjectData>();
+        for (int t = 0; t < order.Count; t++)
+        {
+            int from = list.Count;
+            foreach (var o in objects)
+                if (o.kind == "tip" && o.track == order[t].id) list.Add(o);
+            list.Sort(from, list.Count - from, Comparer<ObjectData>.Create((a, b) => a.percent.CompareTo(b.percent)));
+        }
+        return list;
+    }
+
+    string? CheckTips()
+    {
+        var tips = TipsInRidingOrder();
+        if (tips.Count > TipPlan.Count)
+            return $"the level has {tips.Count} tip zones on its ridden tracks; a level holds at most {TipPlan.Count}";
+        for (int k = 0; k < tips.Count; k++)
+        {
+            if (k > 0 && tips[k].track == tips[k - 1].track)
+            {
+                double apart = (tips[k].percent - tips[k - 1].percent) * PolylineLength(tips[k].track);
+                if (apart < MinTipSpacing)
+                    return $"object {objects.IndexOf(tips[k])} (tip) is {Num(Math.Round(apart, 2))} units after the tip before it; tip zones need {Num(MinTipSpacing)} units between them";
+            }
+            var wanted = TipPlan.ActionAt(k + 1, isEasyMode);
+            if (TipPlan.ActionOf(tips[k].action) != wanted)
+                return $"object {objects.IndexOf(tips[k])} (tip) is tip number {k + 1}, whose text teaches \"{TipPlan.Name(wanted)}\", but its action is \"{tips[k].action}\""
+                    + (isEasyMode ? "" : " (normal levels only teach the lane change)");
+        }
         return null;
     }
+
+    static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The length of a track's point chain: its curve is at least this long.</summary>
+    double PolylineLength(string trackId)
+    {
+        foreach (var t in tracks)
+            if (t.id == trackId) return PolylineLength(t.points);
+        return 0;
+    }
+
+    static double PolylineLength(List<float[]> points)
+    {
+        double length = 0;
+        for (int i = 1; i < points.Count; i++)
+            length += Vector2.Distance(Point(points[i - 1]), Point(points[i]));
+        return length;
+    }
+
+    static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     static string Flag(bool b) => b ? "true" : "false";
 }

@@ -135,22 +135,66 @@ public static class LevelSelectScenes
         UiKit.Image(bg, Background).raycastTarget = false;
         Stars(canvas, easy ? 29 : 11);
 
-        // Header: the way back, the title, the settings.
+        var (back, settings) = Header(canvas, navigator, easy, accent);
+        var moons = MoonCounter(canvas, accent, guide);
+        var strip = Carousel(canvas, buildList, mode, count, thresholds, accent, navigator);
+        var backPage = Arrow(canvas, "Previous Level", new Vector2(70f, CarouselY), pointsLeft: true, accent);
+        var nextPage = Arrow(canvas, "Next Level", new Vector2(PageWidth - 70f, CarouselY), pointsLeft: false, accent);
+        var indicators = PageDots(canvas, count, accent);
+        var hint = UiKit.Words(canvas, "Hint", "SelectHint", 38f, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1000f, 70f), color: Dim);
+
+        // Shown while a level button counts: invisible, it only keeps fingers off everything below the guide.
+        var block = UiKit.Fill(canvas, "BlockUIPanel");
+        UiKit.Image(block, Color.Clear);
+        block.SetActive(false);
+
+        PhotoMode(ctx, accent, new List<GameObject?>
+        {
+            back.gameObject, settings.gameObject, moons.pill, moons.help.gameObject, backPage.gameObject, nextPage.gameObject,
+            indicators.Length > 0 ? indicators[0]?.gameObject.Parent : null, hint.gameObject,
+        });
+
+        // Last, so that every level button has woken when the carousel first sets them up.
+        var carouselGo = ctx.Create("LevelCarousel");
+        if (easy) carouselGo.tag = Tags.EasyModeLevelSelect;
+        var carousel = carouselGo.AddComponent<LevelCarouselManager>();
+        carousel.content = strip;
+        carousel.snapSpeed = 10f;
+        carousel.backButton = backPage;
+        carousel.forwardButton = nextPage;
+        carousel.MoonsCollected = moons.counter;
+        carousel.levelIndicators = indicators;
+        carousel.activeColor = accent;
+        carousel.inactiveColor = MedalLocked;
+        carousel.BlockUIPanel = block;
+        carousel.moonIcon = moons.icon;
+    }
+
+    /// <summary>
+    /// The way back and the settings in the header's corners (the camera joins them from photo mode's canvas),
+    /// and the title on a row of its own under them, so a long name never runs under a button.
+    /// </summary>
+    static (Button back, Button settings) Header(GameObject canvas, LevelSelectScript navigator, bool easy, Color accent)
+    {
         var back = UiKit.Button(canvas, "BackButton", "", new Vector2(0f, 1f), new Vector2(110f, -120f), new Vector2(130f, 130f));
         var backArrow = UiKit.Rect(back.gameObject, "Arrow", new Vector2(0.5f), new Vector2(-6f, 0f), new Vector2(62f, 62f));
         UiKit.Image(backArrow, UiKit.TextColor, UiShape.Arrow).raycastTarget = false;
         backArrow.transform.localScale = new Vector3(-1f, 1f, 1f);
         back.onClick.AddPersistentListener(() => navigator.PassLevelNumber(SceneBuildIndexPlan.ResetTargetBuildIndex));
 
-        UiKit.Label(canvas, "Title", easy ? "EASY LEVELS" : "LEVELS", 84f, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(640f, 120f), color: accent, glow: true);
+        UiKit.Words(canvas, "Title", easy ? "EasyLevels" : "Levels", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -245f), new Vector2(940f, 110f), color: accent, glow: true);
 
         var settings = UiKit.Button(canvas, "SettingsButton", "", new Vector2(1f, 1f), new Vector2(-110f, -120f), new Vector2(130f, 130f));
         Gear(settings.gameObject, UiKit.TextColor);
         if (easy) settings.onClick.AddPersistentListener(navigator.LoadSettingsfromEasyMode);
         else settings.onClick.AddPersistentListener(navigator.LoadSettingsfromHardMode);
+        return (back, settings);
+    }
 
-        // The moon counter and the guide's button.
-        var pill = UiKit.Rect(canvas, "Moon Counter", new Vector2(0.5f, 1f), new Vector2(-30f, -270f), new Vector2(300f, 104f));
+    /// <summary>The moon total in its pill, and the button that opens the guide to moons.</summary>
+    static (GameObject pill, RtlText counter, Image icon, Button help) MoonCounter(GameObject canvas, Color accent, MoonGuideActivation guide)
+    {
+        var pill = UiKit.Rect(canvas, "Moon Counter", new Vector2(0.5f, 1f), new Vector2(-30f, -370f), new Vector2(300f, 96f));
         UiKit.Image(pill, UiKit.PanelColor, UiShape.RoundedRect, 52f).material = UiKit.Glow(accent, 0.25f);
         var moonGo = UiKit.Rect(pill, "Moon Icon", new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(64f, 64f));
         var moonIcon = UiKit.Image(moonGo, UiKit.Gold, UiShape.Circle);
@@ -163,10 +207,15 @@ public static class LevelSelectScenes
         var counter = UiKit.Label(pill, "MoonsCollected", "x 0", 58f, new Vector2(0.5f), new Vector2(58f, 0f), new Vector2(180f, 90f), TextAlignment.MidlineLeft, UiKit.Gold, glow: true);
         counter.fontSharedMaterial!.SetFloat("_GlowPower", 0.15f);
         var counterText = counter.gameObject.AddComponent<RtlText>();
-        var help = UiKit.Button(canvas, "MoonGuideButton", "?", new Vector2(0.5f, 1f), new Vector2(175f, -270f), new Vector2(88f, 88f), fontSize: 56f);
+        var help = UiKit.Button(canvas, "MoonGuideButton", "?", new Vector2(0.5f, 1f), new Vector2(175f, -370f), new Vector2(88f, 88f), fontSize: 56f);
         help.onClick.AddPersistentListener(guide.ActivatePanel);
+        return (pill, counterText, moonIcon, help);
+    }
 
-        // The carousel: a scroll view one page wide, its strip, one page per level.
+    /// <summary>The carousel: a scroll view one page wide and its strip, one page per level.</summary>
+    static RectTransform Carousel(GameObject canvas, IReadOnlyList<SceneDefinition> buildList, LevelMode mode, int count, int[] thresholds,
+        Color accent, LevelSelectScript navigator)
+    {
         var view = UiKit.Rect(canvas, "Level Scroll View", new Vector2(0.5f), new Vector2(0f, CarouselY), new Vector2(PageWidth, PageHeight));
         UiKit.Image(view, Color.Clear);
         var strip = UiKit.Rect(view, "Content", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PageWidth * Math.Max(1, count), PageHeight));
@@ -184,39 +233,8 @@ public static class LevelSelectScenes
             else MissingPage(strip, i + 1);
         }
         if (count == 0)
-            UiKit.Label(view, "No Levels", "New levels are on their way", 54f, new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 120f), color: Dim);
-
-        var backPage = Arrow(canvas, "Previous Level", new Vector2(70f, CarouselY), pointsLeft: true, accent);
-        var nextPage = Arrow(canvas, "Next Level", new Vector2(PageWidth - 70f, CarouselY), pointsLeft: false, accent);
-
-        var indicators = PageDots(canvas, count, accent);
-        UiKit.Label(canvas, "Hint", "Swipe to browse  •  Tap a level to play", 40f, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(1000f, 70f), color: Dim);
-
-        // Shown while a level button counts: invisible, it only keeps fingers off everything below the guide.
-        var block = UiKit.Fill(canvas, "BlockUIPanel");
-        UiKit.Image(block, Color.Clear);
-        block.SetActive(false);
-
-        PhotoMode(ctx, accent, new List<GameObject?>
-        {
-            back.gameObject, settings.gameObject, pill, help.gameObject, backPage.gameObject, nextPage.gameObject,
-            indicators.Length > 0 ? indicators[0]?.gameObject.Parent : null,
-        });
-
-        // Last, so that every level button has woken when the carousel first sets them up.
-        var carouselGo = ctx.Create("LevelCarousel");
-        if (easy) carouselGo.tag = Tags.EasyModeLevelSelect;
-        var carousel = carouselGo.AddComponent<LevelCarouselManager>();
-        carousel.content = stripRect;
-        carousel.snapSpeed = 10f;
-        carousel.backButton = backPage;
-        carousel.forwardButton = nextPage;
-        carousel.MoonsCollected = counterText;
-        carousel.levelIndicators = indicators;
-        carousel.activeColor = accent;
-        carousel.inactiveColor = MedalLocked;
-        carousel.BlockUIPanel = block;
-        carousel.moonIcon = moonIcon;
+            UiKit.Words(view, "No Levels", "NoLevels", 54f, new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 120f), color: Dim);
+        return stripRect;
     }
 
     // --- photo mode ----------------------------------------------------------------------------------------
@@ -260,12 +278,13 @@ public static class LevelSelectScenes
         var slash = UiKit.Rect(notAllowed, "Slash", new Vector2(0.5f), Vector2.Zero, new Vector2(26f, 280f));
         slash.transform.localRotation = 45f;
         UiKit.Image(slash, new Color(1f, 0.3f, 0.3f, 0.9f)).raycastTarget = false;
-        UiKit.Label(notAllowed, "Caption", "Finish this level to take a picture", 40f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(760f, 60f), color: UiKit.TextColor);
+        UiKit.Words(notAllowed, "Caption", "PhotoNotAllowed", 40f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(760f, 60f), color: UiKit.TextColor);
         notAllowed.SetActive(false);
         frame.SetActive(false);
 
-        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(150f, 150f), UiKit.TextColor);
-        var shutterRing = UiKit.Rect(shutter.gameObject, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(120f, 120f));
+        // The shutter sits between the page dots and the hint line, clear of both.
+        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 198f), new Vector2(132f, 132f), UiKit.TextColor);
+        var shutterRing = UiKit.Rect(shutter.gameObject, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(106f, 106f));
         UiKit.Image(shutterRing, UiKit.ButtonColor, UiShape.Ring).raycastTarget = false;
         shutter.onClick.AddPersistentListener(photo.CaptureScreenshot);
         shutter.gameObject.SetActive(false);
@@ -273,15 +292,18 @@ public static class LevelSelectScenes
         // The preview: the picture, and what can be done with it.
         var panel = UiKit.Fill(canvas, "PreviewPanel");
         var shade = UiKit.Fill(panel, "Shade");
-        UiKit.Image(shade, new Color(0f, 0f, 0.02f, 0.8f));
+        UiKit.Image(shade, new Color(0f, 0f, 0.02f, 0.92f));   // the picture, not the carousel behind it
         var previewGo = UiKit.Rect(panel, "Preview", new Vector2(0.5f), new Vector2(0f, 150f), new Vector2(640f, 832f));
         var preview = previewGo.AddComponent<RawImage>();
         preview.raycastTarget = false;
-        var save = UiKit.Button(panel, "SaveButton", "SAVE", new Vector2(0.5f), new Vector2(-230f, -400f), new Vector2(300f, 120f), glow: accent);
-        var share = UiKit.Button(panel, "ShareButton", "SHARE", new Vector2(0.5f), new Vector2(230f, -400f), new Vector2(300f, 120f), glow: accent);
-        var retake = UiKit.Button(panel, "RetakeButton", "RETAKE", new Vector2(0.5f), new Vector2(0f, -560f), new Vector2(360f, 110f));
+        var save = UiKit.Button(panel, "SaveButton", "SAVE", new Vector2(0.5f), new Vector2(-215f, -400f), new Vector2(380f, 120f), fontSize: 50f, glow: accent);
+        var share = UiKit.Button(panel, "ShareButton", "SHARE", new Vector2(0.5f), new Vector2(215f, -400f), new Vector2(380f, 120f), fontSize: 50f, glow: accent);
+        var retake = UiKit.Button(panel, "RetakeButton", "RETAKE", new Vector2(0.5f), new Vector2(0f, -560f), new Vector2(380f, 110f), fontSize: 50f);
+        UiKit.LocalizeLabel(save.gameObject, "Save");
+        UiKit.LocalizeLabel(share.gameObject, "Share");
+        UiKit.LocalizeLabel(retake.gameObject, "Retake");
         retake.onClick.AddPersistentListener(photo.RetakePicture);
-        var saved = UiKit.Label(panel, "SaveConfirmation", "Saved to your pictures", 44f, new Vector2(0.5f), new Vector2(0f, -290f), new Vector2(800f, 70f), color: accent, glow: true);
+        var saved = UiKit.Words(panel, "SaveConfirmation", "SavedToPictures", 44f, new Vector2(0.5f), new Vector2(0f, -290f), new Vector2(800f, 70f), color: accent, glow: true);
         var savedAnim = saved.gameObject.AddComponent<Animator>();
         savedAnim.controller = new AnimatorController("Save Confirmation").AddBool(PhotoModeController.IsSavingBool);
         saved.gameObject.SetActive(false);
@@ -296,7 +318,7 @@ public static class LevelSelectScenes
         photo.shareButton = share;
         photo.previewImage = preview;
         photo.boundingArea = frame.GetComponent<RectTransform>();
-        photo.CameraShutterSFX = GameSounds.All.click;
+        photo.CameraShutterSFX = GameSounds.All.shutter;
         photo.objectsToToggleOnPhotoMode = fadeOut;
         photo.animator = anim;
         photo.saveConfirmationAnimator = savedAnim;
@@ -304,6 +326,7 @@ public static class LevelSelectScenes
         photo.shareMessageText = new LocalizedString("UI", "PhotoShareMessage");
         photo.PictureNotAllowedImage = notAllowed;
         photo.saveConfirmation = saved.gameObject;
+        SceneParts.ToastLine(canvas);
         return photo;
     }
 
@@ -378,29 +401,14 @@ public static class LevelSelectScenes
         moonImg.raycastTarget = false;
         Craters(moon, 150f);
 
-        UiKit.Label(card, "Title", "MOONS", 92f, new Vector2(0.5f, 1f), new Vector2(0f, -320f), new Vector2(800f, 120f), color: UiKit.Gold, glow: true);
-        UiKit.Label(card, "Line 1", "Every medal you earn in a level", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(820f, 64f));
-        UiKit.Label(card, "Line 2", "lights up as a moon.", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -492f), new Vector2(820f, 64f));
-        UiKit.Label(card, "Line 3", "Collect moons to unlock new levels.", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -570f), new Vector2(820f, 64f), color: accent);
+        UiKit.Words(card, "Title", "MoonsTitle", 92f, new Vector2(0.5f, 1f), new Vector2(0f, -320f), new Vector2(800f, 120f), color: UiKit.Gold, glow: true);
+        UiKit.Words(card, "Text", "MoonGuideText", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(800f, 130f));
+        UiKit.Words(card, "Unlock", "MoonGuideUnlock", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -565f), new Vector2(800f, 70f), color: accent);
+        MedalRows(card, mode, UiKit.ReadsRightToLeft(ctx));
 
-        string[] names = easy ? new[] { "CHAIN", "FLOW" } : new[] { "ORBS", "CLOCK", "COLOR" };
-        string[] hows = easy
-            ? new[] { "fill the chain meter", "never break the chain" }
-            : new[] { "take every orb", "finish before the clock", "never switch colour" };
-        var kinds = MedalKeys.KindsOf(mode);
-        for (int i = 0; i < names.Length; i++)
-        {
-            float y = -690f - i * 110f;
-            var icon = UiKit.Rect(card, names[i] + " Icon", new Vector2(0.5f, 1f), new Vector2(-300f, y), new Vector2(72f, 72f));
-            var img = UiKit.Image(icon, UiKit.Gold, MedalShape(kinds[i]));
-            img.ringThickness = 0.34f;
-            img.raycastTarget = false;
-            UiKit.Label(card, names[i] + " Name", names[i], 44f, new Vector2(0.5f, 1f), new Vector2(-140f, y), new Vector2(200f, 70f), TextAlignment.MidlineLeft, UiKit.Gold);
-            UiKit.Label(card, names[i] + " How", hows[i], 40f, new Vector2(0.5f, 1f), new Vector2(150f, y), new Vector2(420f, 70f), TextAlignment.MidlineLeft, Dim);
-        }
-
-        var close = UiKit.Button(card, "TurnoffButton", "GOT IT", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(420f, 130f),
-            new Color(0.95f, 0.72f, 0.12f), 60f, UiKit.Gold, DarkInk);
+        var close = UiKit.Button(card, "TurnoffButton", "GOT IT", new Vector2(0.5f, 0f), new Vector2(0f, 115f), new Vector2(440f, 130f),
+            new Color(0.95f, 0.72f, 0.12f), 56f, UiKit.Gold, DarkInk);
+        UiKit.LocalizeLabel(close.gameObject, "GotIt");
         close.gameObject.SetActive(false);
 
         var guide = root.AddComponent<MoonGuideActivation>();
@@ -411,11 +419,39 @@ public static class LevelSelectScenes
         return guide;
     }
 
+    /// <summary>One row per medal of the mode: its icon, its name and, under the name, how it is earned.</summary>
+    static void MedalRows(GameObject card, LevelMode mode, bool rightToLeft)
+    {
+        // A right-to-left language reads the row from its icon on the right.
+        float side = rightToLeft ? -1f : 1f;
+        var align = rightToLeft ? TextAlignment.MidlineRight : TextAlignment.MidlineLeft;
+        var kinds = MedalKeys.KindsOf(mode);
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            float y = -680f - i * 125f;
+            string name = kinds[i].ToString();
+            var icon = UiKit.Rect(card, name + " Icon", new Vector2(0.5f, 1f), new Vector2(-330f * side, y), new Vector2(72f, 72f));
+            var img = UiKit.Image(icon, UiKit.Gold, MedalShape(kinds[i]));
+            img.ringThickness = 0.34f;
+            img.raycastTarget = false;
+            UiKit.Words(card, name + " Name", MedalCaptionEntry(kinds[i], short_: false), 42f, new Vector2(0.5f, 1f), new Vector2(70f * side, y + 27f), new Vector2(640f, 54f), align, UiKit.Gold);
+            UiKit.Words(card, name + " How", HowEntry(kinds[i]), 38f, new Vector2(0.5f, 1f), new Vector2(70f * side, y - 25f), new Vector2(640f, 50f), align, Dim);
+        }
+    }
+
+    static string HowEntry(MedalKind kind) => kind switch
+    {
+        MedalKind.Orbs => "HowOrbs",
+        MedalKind.Clock => "HowClock",
+        MedalKind.Color => "HowColour",
+        MedalKind.Chain => "HowChain",
+        _ => "HowFlow",
+    };
+
     // --- a level's page -----------------------------------------------------------------------------------
     static void LevelPage(GameObject strip, int level, LevelMode mode, int threshold, bool last, Color accent,
         AnimatorController controller, LevelSelectScript navigator)
     {
-        bool easy = mode == LevelMode.Easy;
         var page = UiKit.Rect(strip, "Level " + Log.Str(level), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PageWidth, PageHeight));
         var pageRect = page.GetComponent<RectTransform>()!;
         pageRect.pivot = new Vector2(0f, 0.5f);
@@ -425,92 +461,18 @@ public static class LevelSelectScenes
         click.onClick.AddPersistentListener(() => navigator.PassLevelNumber(buildIndex));
 
         var visual = UiKit.Fill(page, VisualName);
-        var edge = UiKit.Rect(visual, "Card Edge", new Vector2(0.5f), Vector2.Zero, new Vector2(772f, 1012f));
-        UiKit.Image(edge, accent.WithAlpha(0.22f), UiShape.RoundedRect, 70f).raycastTarget = false;
-        var card = UiKit.Rect(visual, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 1000f));
-        UiKit.Image(card, UiKit.PanelColor, UiShape.RoundedRect, 64f);
-
-        // The card's edge glows, harder while a finger is on the page.
-        var edgeGlow = edge.AddComponent<UiMaterialOverride>();
-        edgeGlow.AddModifier(new UiFloatModifier(LevelButtonGlowController.GlowProperty, 1f));
-        edgeGlow.AddModifier(new UiColorModifier("_GlowColor", accent));
-        page.AddComponent<LevelButtonGlowController>();
-
-        UiKit.Label(visual, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 425f), new Vector2(700f, 90f), color: Dim);
-        var levelName = UiKit.Label(visual, "Level Name", "", 38f, new Vector2(0.5f), new Vector2(0f, 368f), new Vector2(700f, 50f), color: accent);
-        var nameDisplay = levelName.gameObject.AddComponent<LevelNameDisplay>();
-        nameDisplay.nameIndex = level - 1;
-        nameDisplay.displayText = levelName;
-
-        var ring = UiKit.Rect(visual, "Completed Ring", new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(480f, 480f));
-        var ringImg = UiKit.Image(ring, UiKit.Gold, UiShape.Ring);
-        ringImg.ringThickness = 0.07f;
-        ringImg.material = UiKit.Glow(UiKit.Gold, 1f);
-        ringImg.raycastTarget = false;
-        ring.SetActive(false);
-
-        var iconGo = UiKit.Rect(visual, "Level Icon", new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(420f, 420f));
-        var icon = UiKit.Image(iconGo, LockedIcon, UiShape.Ring);
-        icon.ringThickness = 0.1f;
-        icon.raycastTarget = false;
-
-        var open = UiKit.Fill(iconGo, "Open");
-        UiKit.Label(open, "Number", Log.Str(level), 210f, new Vector2(0.5f), new Vector2(0f, -6f), new Vector2(400f, 260f), color: DarkInk);
-        open.SetActive(false);
-
-        var lockGo = UiKit.Fill(iconGo, "Lock");
-        var shackle = UiKit.Rect(lockGo, "Shackle", new Vector2(0.5f), new Vector2(0f, 46f), new Vector2(120f, 130f));
-        var shackleImg = UiKit.Image(shackle, Dim, UiShape.Ring);
-        shackleImg.ringThickness = 0.26f;
-        shackleImg.raycastTarget = false;
-        var body = UiKit.Rect(lockGo, "Body", new Vector2(0.5f), new Vector2(0f, -34f), new Vector2(160f, 124f));
-        UiKit.Image(body, Dim, UiShape.RoundedRect, 22f).raycastTarget = false;
-
-        string need = last ? "☾ " + Log.Str(threshold) + " from both modes" : "☾ " + Log.Str(threshold) + " to unlock";
-        UiKit.Label(visual, "Requirement", need, 46f, new Vector2(0.5f), new Vector2(0f, -150f), new Vector2(700f, 70f), color: Dim);
-        var hint = UiKit.Label(visual, "Play Hint", "TAP TO PLAY", 44f, new Vector2(0.5f), new Vector2(0f, -168f), new Vector2(700f, 70f), color: accent, glow: true);
+        PageCard(page, visual, accent);
+        PageTitle(visual, level, accent);
+        var icon = PageIcon(visual, level);
+        UiKit.Localize(UiKit.Label(visual, "Requirement", "", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: Dim),
+            last ? "UnlockNeedBoth" : "UnlockNeed", Log.Str(threshold));
+        var hint = UiKit.Words(visual, "Play Hint", "TapToPlay", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: accent, glow: true);
         hint.gameObject.SetActive(false);
-
-        var kinds = MedalKeys.KindsOf(mode);
-        var medalIcons = new Image[kinds.Length];
-        float spacing = 210f;
-        for (int i = 0; i < kinds.Length; i++)
-        {
-            float x = (i - (kinds.Length - 1) * 0.5f) * spacing;
-            var m = UiKit.Rect(visual, kinds[i] + " Medal", new Vector2(0.5f), new Vector2(x, -290f), new Vector2(96f, 96f));
-            var img = UiKit.Image(m, MedalLocked, MedalShape(kinds[i]));
-            img.ringThickness = 0.34f;
-            img.raycastTarget = false;
-            var glow = new UiMaterial("Medal Glow");
-            glow.EnableKeyword("GLOW_ON");
-            glow.SetFloat("_GlowPower", 0.55f);
-            img.material = glow;
-            medalIcons[i] = img;
-            UiKit.Label(visual, kinds[i] + " Caption", MedalCaption(kinds[i]), 34f, new Vector2(0.5f), new Vector2(x, -385f), new Vector2(200f, 50f), color: Dim);
-        }
+        var medalIcons = PageMedals(visual, mode);
 
         var anim = visual.AddComponent<Animator>();
         anim.controller = controller;
-        var relay = visual.AddComponent<AnimationRelayScript>();
-
-        LevelButtonBase button;
-        if (easy)
-        {
-            var b = page.AddComponent<LevelButtonEasyMode>();
-            b.ChainIcon = medalIcons[0];
-            b.PerfectFlowIcon = medalIcons[1];
-            relay.levelButtonEasyMode = b;
-            button = b;
-        }
-        else
-        {
-            var b = page.AddComponent<LevelButton>();
-            b.OrbIcon = medalIcons[0];
-            b.ClockIcon = medalIcons[1];
-            b.ColourChangeIcon = medalIcons[2];
-            relay.levelButton = b;
-            button = b;
-        }
+        var button = PageButton(page, visual, mode, medalIcons);
         button.levelIndex = level;
         button.achievementsRequiredToUnlock = threshold;
         button.isLastLevel = last;
@@ -527,6 +489,103 @@ public static class LevelSelectScenes
         button.LevelSelectRevealSound = GameSounds.All.reveal;
     }
 
+    /// <summary>The page's card with its edge, which glows harder while a finger is on the page.</summary>
+    static void PageCard(GameObject page, GameObject visual, Color accent)
+    {
+        var edge = UiKit.Rect(visual, "Card Edge", new Vector2(0.5f), Vector2.Zero, new Vector2(772f, 1012f));
+        UiKit.Image(edge, accent.WithAlpha(0.22f), UiShape.RoundedRect, 70f).raycastTarget = false;
+        var card = UiKit.Rect(visual, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 1000f));
+        UiKit.Image(card, UiKit.PanelColor, UiShape.RoundedRect, 64f);
+        var edgeGlow = edge.AddComponent<UiMaterialOverride>();
+        edgeGlow.AddModifier(new UiFloatModifier(LevelButtonGlowController.GlowProperty, 1f));
+        edgeGlow.AddModifier(new UiColorModifier("_GlowColor", accent));
+        page.AddComponent<LevelButtonGlowController>();
+    }
+
+    /// <summary>"LEVEL n" in the player's language, and the level's name under it.</summary>
+    static void PageTitle(GameObject visual, int level, Color accent)
+    {
+        UiKit.Localize(UiKit.Label(visual, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Dim),
+            "LevelCaption", Log.Str(level));
+        var levelName = UiKit.Label(visual, "Level Name", "", 38f, new Vector2(0.5f), new Vector2(0f, 357f), new Vector2(700f, 50f), color: accent);
+        var nameDisplay = levelName.gameObject.AddComponent<LevelNameDisplay>();
+        nameDisplay.nameIndex = level - 1;
+        nameDisplay.displayText = levelName;
+    }
+
+    /// <summary>The level's disc: its number once open, a lock while shut, and the ring of a completed level around it.</summary>
+    static Image PageIcon(GameObject visual, int level)
+    {
+        // The ring swells to 1.1 times its size as the level completes; even then it stays under the level's name.
+        var ring = UiKit.Rect(visual, "Completed Ring", new Vector2(0.5f), new Vector2(0f, 65f), new Vector2(440f, 440f));
+        var ringImg = UiKit.Image(ring, UiKit.Gold, UiShape.Ring);
+        ringImg.ringThickness = 0.07f;
+        ringImg.material = UiKit.Glow(UiKit.Gold, 1f);
+        ringImg.raycastTarget = false;
+        ring.SetActive(false);
+
+        var iconGo = UiKit.Rect(visual, "Level Icon", new Vector2(0.5f), new Vector2(0f, 65f), new Vector2(380f, 380f));
+        var icon = UiKit.Image(iconGo, LockedIcon, UiShape.Ring);
+        icon.ringThickness = 0.1f;
+        icon.raycastTarget = false;
+
+        var open = UiKit.Fill(iconGo, "Open");
+        UiKit.Label(open, "Number", Log.Str(level), 190f, new Vector2(0.5f), new Vector2(0f, -6f), new Vector2(340f, 240f), color: DarkInk);
+        open.SetActive(false);
+
+        var lockGo = UiKit.Fill(iconGo, "Lock");
+        var shackle = UiKit.Rect(lockGo, "Shackle", new Vector2(0.5f), new Vector2(0f, 46f), new Vector2(120f, 130f));
+        var shackleImg = UiKit.Image(shackle, Dim, UiShape.Ring);
+        shackleImg.ringThickness = 0.26f;
+        shackleImg.raycastTarget = false;
+        var body = UiKit.Rect(lockGo, "Body", new Vector2(0.5f), new Vector2(0f, -34f), new Vector2(160f, 124f));
+        UiKit.Image(body, Dim, UiShape.RoundedRect, 22f).raycastTarget = false;
+        return icon;
+    }
+
+    /// <summary>The mode's medals in a row at the foot of the card, each with its name.</summary>
+    static Image[] PageMedals(GameObject visual, LevelMode mode)
+    {
+        var kinds = MedalKeys.KindsOf(mode);
+        var medalIcons = new Image[kinds.Length];
+        float spacing = 210f;
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            float x = (i - (kinds.Length - 1) * 0.5f) * spacing;
+            var m = UiKit.Rect(visual, kinds[i] + " Medal", new Vector2(0.5f), new Vector2(x, -315f), new Vector2(92f, 92f));
+            var img = UiKit.Image(m, MedalLocked, MedalShape(kinds[i]));
+            img.ringThickness = 0.34f;
+            img.raycastTarget = false;
+            var glow = new UiMaterial("Medal Glow");
+            glow.EnableKeyword("GLOW_ON");
+            glow.SetFloat("_GlowPower", 0.55f);
+            img.material = glow;
+            medalIcons[i] = img;
+            UiKit.Words(visual, kinds[i] + " Caption", MedalCaptionEntry(kinds[i], short_: true), 32f, new Vector2(0.5f), new Vector2(x, -405f), new Vector2(205f, 50f), color: Dim);
+        }
+        return medalIcons;
+    }
+
+    /// <summary>The mode's level button on the page, with its medal icons, and the relay of its animation events.</summary>
+    static LevelButtonBase PageButton(GameObject page, GameObject visual, LevelMode mode, Image[] medalIcons)
+    {
+        var relay = visual.AddComponent<AnimationRelayScript>();
+        if (mode == LevelMode.Easy)
+        {
+            var b = page.AddComponent<LevelButtonEasyMode>();
+            b.ChainIcon = medalIcons[0];
+            b.PerfectFlowIcon = medalIcons[1];
+            relay.levelButtonEasyMode = b;
+            return b;
+        }
+        var n = page.AddComponent<LevelButton>();
+        n.OrbIcon = medalIcons[0];
+        n.ClockIcon = medalIcons[1];
+        n.ColourChangeIcon = medalIcons[2];
+        relay.levelButton = n;
+        return n;
+    }
+
     /// <summary>A level that is not in the game yet: it keeps its place on the strip, shut.</summary>
     static void MissingPage(GameObject strip, int level)
     {
@@ -536,12 +595,13 @@ public static class LevelSelectScenes
         pageRect.anchoredPosition = new Vector2(PageWidth * (level - 1), 0f);
         var card = UiKit.Rect(page, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 1000f));
         UiKit.Image(card, UiKit.PanelColor.WithAlpha(0.5f), UiShape.RoundedRect, 64f);
-        UiKit.Label(page, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 425f), new Vector2(700f, 90f), color: Dim);
-        var ring = UiKit.Rect(page, "Level Icon", new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(420f, 420f));
+        UiKit.Localize(UiKit.Label(page, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Dim),
+            "LevelCaption", Log.Str(level));
+        var ring = UiKit.Rect(page, "Level Icon", new Vector2(0.5f), new Vector2(0f, 65f), new Vector2(380f, 380f));
         var img = UiKit.Image(ring, LockedIcon.WithAlpha(0.5f), UiShape.Ring);
         img.ringThickness = 0.06f;
         img.raycastTarget = false;
-        UiKit.Label(page, "Coming Soon", "Coming soon", 54f, new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(600f, 90f), color: Dim);
+        UiKit.Words(page, "Coming Soon", "ComingSoon", 50f, new Vector2(0.5f), new Vector2(0f, 65f), new Vector2(320f, 90f), color: Dim);
     }
 
     static UiShape MedalShape(MedalKind kind) => kind switch
@@ -551,13 +611,14 @@ public static class LevelSelectScenes
         _ => UiShape.Diamond,
     };
 
-    static string MedalCaption(MedalKind kind) => kind switch
+    /// <summary>The medal's name in the string table; the carousel's narrow captions take the short form of Perfect Flow.</summary>
+    internal static string MedalCaptionEntry(MedalKind kind, bool short_) => kind switch
     {
-        MedalKind.Orbs => "ORBS",
-        MedalKind.Clock => "CLOCK",
-        MedalKind.Color => "COLOR",
-        MedalKind.Chain => "CHAIN",
-        _ => "FLOW",
+        MedalKind.Orbs => "MedalOrbs",
+        MedalKind.Clock => "MedalClock",
+        MedalKind.Color => "MedalColour",
+        MedalKind.Chain => "MedalChain",
+        _ => short_ ? "MedalFlow" : "MedalPerfectFlow",
     };
 
     /// <summary>

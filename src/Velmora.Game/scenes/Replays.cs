@@ -23,7 +23,7 @@ public sealed class Replay
     public sealed class Press
     {
         public int frame { get; set; }
-        /// <summary>"left" or "right".</summary>
+        /// <summary>"left" or "right" (the control buttons), or "continue" (the open tip's continue button).</summary>
         public string button { get; set; } = "";
     }
 
@@ -39,7 +39,7 @@ public sealed class Replay
             if (r == null) { problem = $"{path}: empty"; return null; }
             foreach (var a in r.attempts)
                 foreach (var p in a.presses)
-                    if (p.button is not ("left" or "right") || p.frame < 0) { problem = $"{path}: a press is not left/right at a frame"; return null; }
+                    if (p.button is not ("left" or "right" or "continue") || p.frame < 0) { problem = $"{path}: a press is not left/right/continue at a frame"; return null; }
             problem = "";
             return r;
         }
@@ -86,7 +86,23 @@ public sealed class LevelDriver
 
     public bool ButtonsShown => Level.LeftButton.gameObject.ActiveInHierarchy && Level.RightButton.gameObject.ActiveInHierarchy;
 
-    public void Press(string button) => (button == "left" ? Level.LeftButton : Level.RightButton).onClick.Invoke();
+    public void Press(string button)
+    {
+        if (button == "continue") { ContinueShown?.onClick.Invoke(); return; }
+        (button == "left" ? Level.LeftButton : Level.RightButton).onClick.Invoke();
+    }
+
+    /// <summary>The continue button of the open tip, or null while none shows.</summary>
+    public Button? ContinueShown
+    {
+        get
+        {
+            var menu = Level.TipMenu;
+            if (menu.Continue.gameObject.ActiveInHierarchy) return menu.Continue;
+            if (menu.ContinueColour.gameObject.ActiveInHierarchy) return menu.ContinueColour;
+            return null;
+        }
+    }
 
     public void Step() { host.Step(); Frame++; }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Common;
 using Velmora.Game.Level;
+using Velmora.Game.Select;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Scenes;
@@ -29,11 +30,76 @@ public static class SceneParts
         go.AddComponent<SoundPlayer>().soundClip = GameSounds.All.click;
         go.AddComponent<LanguageManager>();
         go.AddComponent<TranslationsLoader>();
-        // Right-to-left labels order the line themselves, so they take the letter forms in reading order.
-        RtlText.Shaper = ArabicReshaper.ToIsolatedForms;
         // The device profile rides with the services: kept from the first scene on, inert unless asked.
         go.AddComponent<Vuze12SafeProfile>();
+        DeviceSetUp(ctx);
         return holder;
+    }
+
+    /// <summary>
+    /// What each scene does for the device as it opens: keeps the shader variants warm while it lives, frees
+    /// what earlier scenes left once it has settled, and lists the shaders it draws with.
+    /// </summary>
+    static void DeviceSetUp(SceneContext ctx)
+    {
+        var go = ctx.Create("Device Set-up");
+        go.AddComponent<ShaderWarmupManager>();
+        go.AddComponent<MemoryCleaner>();
+        go.AddComponent<ActiveShaderLogger>();
+    }
+
+    /// <summary>
+    /// Warms the look of an effect a second after the scene opens: a see-through copy of it plays for one frame,
+    /// so the effect the player sees is never stopped by the warm-up.
+    /// </summary>
+    public static VFXWarmupManager EffectWarmup(SceneContext ctx, EffectGraph like)
+    {
+        var go = ctx.Create("VFX Warm-up");
+        go.transform.position = like.transform.position;
+        var copy = go.AddComponent<EffectGraph>();
+        copy.playOnWake = false;
+        copy.sortingOrder = like.sortingOrder;
+        var clear = new Gradient(Color.Clear, Color.Clear);
+        copy.SetGradient("Trail_Color", clear);
+        copy.SetGradient("Particle_Color", clear);
+        copy.SetFloat("Spark_Spread", like.GetFloat("Spark_Spread"));
+        var warmup = go.AddComponent<VFXWarmupManager>();
+        warmup.vfxToWarm = new EffectGraph?[] { copy };
+        return warmup;
+    }
+
+    /// <summary>The toast line at the foot of the screen, hidden until the game has something to tell.</summary>
+    public static Toast ToastLine(GameObject canvas)
+    {
+        var holder = UiKit.Rect(canvas, "Toast", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(900f, 110f));
+        var toast = holder.AddComponent<Toast>();
+        var panel = UiKit.Fill(holder, "Toast Panel");
+        var face = UiKit.Image(panel, UiKit.PanelColor, UiShape.RoundedRect, 55f);
+        face.material = UiKit.Glow(UiKit.Accent, 0.5f);
+        face.raycastTarget = false;
+        var label = UiKit.Label(panel, "Toast Message", "", 48f, new Vector2(0.5f), Vector2.Zero, new Vector2(860f, 100f), color: UiKit.TextColor);
+        toast.panel = panel;
+        toast.group = panel.AddComponent<CanvasGroup>();
+        toast.group.blocksRaycasts = false;
+        toast.message = UiKit.Localize(label, Select.Toast.LinkCopied);
+        panel.SetActive(false);
+        return toast;
+    }
+
+    /// <summary>
+    /// A magnet countdown of its own beside the runner's, hidden until something of the scene starts it with a
+    /// duration: a bar that drains from full and hides itself when done.
+    /// </summary>
+    public static MagnetSliderUI MagnetCountdown(GameObject canvas)
+    {
+        var go = UiKit.Rect(canvas, "MagnetCountdown", new Vector2(0f, 1f), new Vector2(370f, -230f), new Vector2(220f, 22f));
+        var slider = UiKit.Slider(go, "MagnetCountdownSlider", new Vector2(0.5f), Vector2.Zero, new Vector2(220f, 22f), Color.White);
+        slider.interactable = false;
+        if (slider.handleRect.IsPresent()) slider.handleRect!.gameObject.SetActive(false);
+        var countdown = go.AddComponent<MagnetSliderUI>();
+        countdown.magnetSlider = slider;
+        go.SetActive(false);
+        return countdown;
     }
 
     /// <summary>The three effect sources a scene supplies, tagged for the settings holder and the runner.</summary>
@@ -122,20 +188,17 @@ public static class SceneParts
     /// A level's end panel: hidden until the level end fires "LevelEnded" on its animator, then it fades and
     /// grows in with the way back and the replay. Also gives the level end its (inert) end mask animator.
     /// </summary>
-    public static (Button back, Button replay) EndPanel(GameObject canvas, EndLevel end, string title, float titleSize, string subtitle,
-        string? titleEntry = null, string? subtitleEntry = null)
+    public static (Button back, Button replay) EndPanel(GameObject canvas, EndLevel end, string titleEntry, float titleSize, string subtitleEntry)
     {
         var endRoot = UiKit.Fill(canvas, "EndPanelRoot");
-        var panel = UiKit.Rect(endRoot, "EndPanel", new Vector2(0.5f), new Vector2(0f, 80f), new Vector2(900f, 820f));
-        UiKit.Image(panel, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.5f);
+        var panel = UiKit.Rect(endRoot, "EndPanel", new Vector2(0.5f), new Vector2(0f, 80f), new Vector2(900f, 900f));
+        UiKit.Image(panel, UiKit.PanelColor.WithAlpha(0.97f), UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.5f);
         panel.AddComponent<CanvasGroup>();
-        var titleLabel = UiKit.Label(panel, "Title", title, titleSize, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(860f, 130f), color: UiKit.Gold, glow: true);
-        var subtitleLabel = UiKit.Label(panel, "Subtitle", subtitle, 48f, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(860f, 80f));
-        if (titleEntry != null) UiKit.Localize(titleLabel, titleEntry);
-        if (subtitleEntry != null) UiKit.Localize(subtitleLabel, subtitleEntry);
-        var back = UiKit.Button(panel, "LevelSelectButton", "LEVELS", new Vector2(0.5f, 0f), new Vector2(-200f, 170f), new Vector2(340f, 150f), UiKit.ButtonColor, 58f, UiKit.Accent);
-        var replay = UiKit.Button(panel, "ReplayButton", "REPLAY", new Vector2(0.5f, 0f), new Vector2(200f, 170f), new Vector2(340f, 150f),
-            new Color(0.95f, 0.72f, 0.12f), 58f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        UiKit.Words(panel, "Title", titleEntry, titleSize, new Vector2(0.5f, 1f), new Vector2(0f, -125f), new Vector2(840f, 130f), color: UiKit.Gold, glow: true);
+        UiKit.Words(panel, "Subtitle", subtitleEntry, 46f, new Vector2(0.5f, 1f), new Vector2(0f, -235f), new Vector2(840f, 80f));
+        var back = UiKit.Button(panel, "LevelSelectButton", "LEVELS", new Vector2(0.5f, 0f), new Vector2(-200f, 130f), new Vector2(360f, 150f), UiKit.ButtonColor, 54f, UiKit.Accent);
+        var replay = UiKit.Button(panel, "ReplayButton", "REPLAY", new Vector2(0.5f, 0f), new Vector2(200f, 130f), new Vector2(360f, 150f),
+            new Color(0.95f, 0.72f, 0.12f), 54f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
         UiKit.LocalizeLabel(back.gameObject, "Levels");
         UiKit.LocalizeLabel(replay.gameObject, "Replay");
         var shown = new AnimationClip("Shown", 0.5f)
@@ -180,5 +243,18 @@ public static class SceneParts
         end.GlowStartPosMat = startGlow;
         end.shakeRefPoint = camera;
         return end;
+    }
+
+    /// <summary>Gives the end timeline the camera's framing of the end show (see <see cref="EndShowFraming"/>).</summary>
+    public static EndShowFraming FrameTheEndShow(Camera2D camera, EndLevel end, IReadOnlyList<SplineTrack> tracks, Timeline endTimeline)
+    {
+        var framing = camera.gameObject.AddComponent<EndShowFraming>();
+        framing.view = camera;
+        framing.pulseRing = end.EndLevelPulseRing;
+        framing.finish = end.transform.position;
+        (framing.tracksCentre, framing.tracksHalfSize) = EndShowFraming.Bounds(tracks);
+        framing.closeSize = camera.orthographicSize;
+        endTimeline.AddSignal(0f, framing, nameof(EndShowFraming.FrameTheEnd));
+        return framing;
     }
 }

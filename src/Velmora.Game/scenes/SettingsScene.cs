@@ -19,60 +19,87 @@ public static class SettingsScene
         cam.backgroundColor = new Color(0.03f, 0.035f, 0.09f);
 
         var canvas = UiKit.Canvas(ctx, "Canvas");
-        var title = UiKit.Label(canvas, "Title", "SETTINGS", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(900f, 150f), color: UiKit.Gold, glow: true);
-        UiKit.Localize(title, "SettingsTitle");
-        var card = UiKit.Rect(canvas, "Card", new Vector2(0.5f), new Vector2(0f, 0f), new Vector2(920f, 1320f));
+        UiKit.Words(canvas, "Title", "SettingsTitle", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(900f, 150f), color: UiKit.Gold, glow: true);
+        var card = UiKit.Rect(canvas, "Card", new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(920f, 1320f));
         UiKit.Image(card, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.4f);
 
         // The row labels read from the side their language starts on; the language button turns them over.
         var rowTexts = new List<LocalizedText?>();
-        var top = new Vector2(0.5f, 1f);
-        rowTexts.Add(UiKit.Localize(
-            UiKit.Label(card, "MusicLabel", "Music volume", 52f, top, new Vector2(0f, -90f), new Vector2(780f, 80f), TextAlignment.MidlineLeft), "MusicVolume"));
-        UiKit.Slider(card, "MusicSlider", top, new Vector2(0f, -170f), new Vector2(780f, 36f), UiKit.Accent);
-        rowTexts.Add(UiKit.Localize(
-            UiKit.Label(card, "SFXLabel", "Effects volume", 52f, top, new Vector2(0f, -270f), new Vector2(780f, 80f), TextAlignment.MidlineLeft), "EffectsVolume"));
-        UiKit.Slider(card, "SFXSlider", top, new Vector2(0f, -350f), new Vector2(780f, 36f), UiKit.Accent);
+        Volumes(card, rowTexts);
+        Switches(card, rowTexts);
+        LanguageRow(card, rowTexts);
+        FaceReadingDirection(ctx, rowTexts);
 
+        // No halo on the wide buttons of the card: it would tint the switches above them.
+        var resetButton = UiKit.Button(card, "ResetButton", "RESET PROGRESS", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(760f, 140f),
+            new Color(0.45f, 0.1f, 0.16f), 48f);
+        UiKit.LocalizeLabel(resetButton.gameObject, "ResetProgress");
+        var back = UiKit.Button(canvas, "BackButton", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(420f, 140f), UiKit.ButtonColor, 60f, UiKit.Accent);
+        UiKit.LocalizeLabel(back.gameObject, "Back");
+
+        var dialog = ResetDialog(canvas);
+        var nav = SceneParts.Navigator(canvas, isEasyMode: false, fadeInLoads: true);
+        back.onClick.AddPersistentListener(nav.LoadLevelSelectFromSettings);
+
+        var reset = ctx.Create("ResetGame").AddComponent<ResetGame>();
+        reset.confirmationPanel = dialog.panel;
+        reset.confirmationPanelAnimator = dialog.animator;
+        reset.confirmButton = dialog.confirm;
+        reset.cancelButton = dialog.cancel;
+        reset._SceneFade = nav;
+        resetButton.onClick.AddPersistentListener(reset.ShowResetConfirmation);
+    }
+
+    static readonly Vector2 Top = new(0.5f, 1f);
+    const float RowWidth = 800f;
+
+    static void Volumes(GameObject card, List<LocalizedText?> rowTexts)
+    {
+        rowTexts.Add(UiKit.VolumeRow(card, "MusicSlider", "MusicLabel", "MusicVolume", Top, new Vector2(0f, -125f), RowWidth).label);
+        rowTexts.Add(UiKit.VolumeRow(card, "SFXSlider", "SFXLabel", "EffectsVolume", Top, new Vector2(0f, -305f), RowWidth).label);
+    }
+
+    static void Switches(GameObject card, List<LocalizedText?> rowTexts)
+    {
         var holder = SettingsChecker.Instance.IsPresent() ? SettingsChecker.Instance : null;
-        var music = UiKit.Toggle(card, "MusicToggle", "Music", top, new Vector2(0f, -470f), 780f);
+        var music = UiKit.Toggle(card, "MusicToggle", "Music", Top, new Vector2(0f, -470f), RowWidth);
         music.SetIsOnWithoutNotify(holder?.isMusicOn ?? true);
         music.onValueChanged.AddPersistentListener(on => { if (SettingsChecker.Instance.IsPresent()) SettingsChecker.Instance!.ToggleMusic(on); });
         rowTexts.Add(UiKit.LocalizeLabel(music.gameObject, "Music"));
-        var sound = UiKit.Toggle(card, "SoundToggle", "Sound effects", top, new Vector2(0f, -600f), 780f);
+        var sound = UiKit.Toggle(card, "SoundToggle", "Sound effects", Top, new Vector2(0f, -595f), RowWidth);
         sound.SetIsOnWithoutNotify(holder?.isSoundOn ?? true);
         sound.onValueChanged.AddPersistentListener(on => { if (SettingsChecker.Instance.IsPresent()) SettingsChecker.Instance!.ToggleSFX(on); });
         rowTexts.Add(UiKit.LocalizeLabel(sound.gameObject, "SoundEffects"));
-        var flip = UiKit.Toggle(card, "FlipControlsToggle", "Flip controls", top, new Vector2(0f, -730f), 780f);
+        var flip = UiKit.Toggle(card, "FlipControlsToggle", "Flip controls", Top, new Vector2(0f, -720f), RowWidth);
         rowTexts.Add(UiKit.LocalizeLabel(flip.gameObject, "FlipControls"));
-        var vibrate = UiKit.Toggle(card, "VibrateToggle", "Vibration", top, new Vector2(0f, -860f), 780f);
+        var vibrate = UiKit.Toggle(card, "VibrateToggle", "Vibration", Top, new Vector2(0f, -845f), RowWidth);
         rowTexts.Add(UiKit.LocalizeLabel(vibrate.gameObject, "Vibration"));
+    }
+
+    static void LanguageRow(GameObject card, List<LocalizedText?> rowTexts)
+    {
         rowTexts.Add(UiKit.Localize(
-            UiKit.Label(card, "LanguageLabel", "Language", 52f, top, new Vector2(-150f, -990f), new Vector2(480f, 110f), TextAlignment.MidlineLeft), "Language"));
-        var language = UiKit.Button(card, "LanguageButton", "English", top, new Vector2(250f, -990f), new Vector2(280f, 100f), UiKit.ButtonColor, 44f, UiKit.Gold);
+            UiKit.Label(card, "LanguageLabel", "Language", 52f, Top, new Vector2(-190f, -990f), new Vector2(420f, 110f), TextAlignment.MidlineLeft), "Language"));
+        var language = UiKit.Button(card, "LanguageButton", "English", Top, new Vector2(220f, -990f), new Vector2(340f, 110f), UiKit.ButtonColor, 46f);
         UiKit.LocalizeLabel(language.gameObject, "LanguageName");
         var cycle = language.gameObject.AddComponent<LanguageCycleButton>();
         cycle.localizedTexts = rowTexts.ToArray();
         language.onClick.AddPersistentListener(cycle.CycleLanguage);
-        FaceReadingDirection(ctx, rowTexts);
+    }
 
-        var resetButton = UiKit.Button(card, "ResetButton", "RESET PROGRESS", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(640f, 140f),
-            new Color(0.45f, 0.1f, 0.16f), 52f, new Color(1f, 0.3f, 0.35f));
-        UiKit.LocalizeLabel(resetButton.gameObject, "ResetProgress");
-        var back = UiKit.Button(canvas, "BackButton", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(420f, 150f), UiKit.ButtonColor, 60f, UiKit.Accent);
-        UiKit.LocalizeLabel(back.gameObject, "Back");
-
-        // The reset's confirmation: shown and hidden by its animator.
+    /// <summary>The reset's confirmation, over a dark shade that hides the screen: shown and hidden by its animator.</summary>
+    static (GameObject panel, Animator animator, Button confirm, Button cancel) ResetDialog(GameObject canvas)
+    {
         var panelRoot = UiKit.Fill(canvas, "ResetPanelRoot");
         var panel = UiKit.Fill(panelRoot, "ResetPanel");
-        UiKit.Image(panel, new Color(0f, 0f, 0.02f, 0.75f));
+        UiKit.Image(panel, new Color(0.01f, 0.01f, 0.03f, 0.9f));
         panel.AddComponent<CanvasGroup>();
-        var box = UiKit.Rect(panel, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(860f, 620f));
-        UiKit.Image(box, UiKit.PanelColor, UiShape.RoundedRect, 44f).material = UiKit.Glow(new Color(1f, 0.3f, 0.35f), 0.5f);
-        UiKit.Localize(UiKit.Label(box, "Question", "Erase all progress?", 70f, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(800f, 110f), color: UiKit.Gold), "ResetQuestion");
-        UiKit.Localize(UiKit.Label(box, "Detail", "Medals, moons and unlocked levels go.\nYour settings stay.", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -270f), new Vector2(800f, 130f)), "ResetDetail");
-        var confirm = UiKit.Button(box, "ConfirmButton", "ERASE", new Vector2(0.5f, 0f), new Vector2(-190f, 120f), new Vector2(320f, 140f), new Color(0.6f, 0.12f, 0.18f), 56f, new Color(1f, 0.3f, 0.35f));
-        var cancel = UiKit.Button(box, "CancelButton", "KEEP", new Vector2(0.5f, 0f), new Vector2(190f, 120f), new Vector2(320f, 140f), UiKit.ButtonColor, 56f, UiKit.Accent);
+        var box = UiKit.Rect(panel, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(880f, 660f));
+        UiKit.Image(box, UiKit.PanelColor.WithAlpha(1f), UiShape.RoundedRect, 44f).material = UiKit.Glow(new Color(1f, 0.3f, 0.35f), 0.5f);
+        UiKit.Words(box, "Question", "ResetQuestion", 58f, Top, new Vector2(0f, -120f), new Vector2(800f, 110f), color: UiKit.Gold);
+        UiKit.Words(box, "Detail", "ResetDetail", 42f, Top, new Vector2(0f, -290f), new Vector2(800f, 180f));
+        var confirm = UiKit.Button(box, "ConfirmButton", "ERASE", new Vector2(0.5f, 0f), new Vector2(-195f, 120f), new Vector2(350f, 140f), new Color(0.6f, 0.12f, 0.18f), 52f, new Color(1f, 0.3f, 0.35f));
+        var cancel = UiKit.Button(box, "CancelButton", "KEEP", new Vector2(0.5f, 0f), new Vector2(195f, 120f), new Vector2(350f, 140f), UiKit.ButtonColor, 52f, UiKit.Accent);
         UiKit.LocalizeLabel(confirm.gameObject, "Erase");
         UiKit.LocalizeLabel(cancel.gameObject, "Keep");
         var inClip = new AnimationClip("ResetGamePanelIn", 0.25f)
@@ -88,19 +115,7 @@ public static class SettingsScene
         controller.AddState("Hidden", new AnimationClip("Hidden", 0.1f, loop: true).Curve("ResetPanel", "active", AnimationCurve.Constant(0f)));
         var panelAnim = panelRoot.AddComponent<Animator>();
         panelAnim.controller = controller;
-
-        var nav = SceneParts.Navigator(canvas, isEasyMode: false, fadeInLoads: true);
-        back.onClick.AddPersistentListener(nav.LoadLevelSelectFromSettings);
-
-        var reset = ctx.Create("ResetGame").AddComponent<ResetGame>();
-        reset.confirmationPanel = panel;
-        reset.confirmationPanelAnimator = panelAnim;
-        reset.confirmButton = confirm;
-        reset.cancelButton = cancel;
-        reset._SceneFade = nav;
-        resetButton.onClick.AddPersistentListener(reset.ShowResetConfirmation);
-
-        // Counts the runs in which the player opened the settings, and now and then asks for a review.
+        return (panel, panelAnim, confirm, cancel);
     }
 
     /// <summary>
@@ -109,10 +124,7 @@ public static class SettingsScene
     /// </summary>
     static void FaceReadingDirection(SceneContext ctx, List<LocalizedText?> rowTexts)
     {
-        var localization = ctx.World.GetSystem<LocalizationSystem>();
-        if (!localization.IsInitialized || localization.SelectedLocale == null) return;
-        var code = localization.SelectedLocale.Code;
-        if (!code.StartsWith("ar", StringComparison.Ordinal) && !code.StartsWith("fa", StringComparison.Ordinal)) return;
+        if (!UiKit.ReadsRightToLeft(ctx)) return;
         for (int i = 0; i < rowTexts.Count; i++)
         {
             var rtl = rowTexts[i]?.GetComponent<RtlText>();

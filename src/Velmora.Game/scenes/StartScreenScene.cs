@@ -20,16 +20,18 @@ public static class StartScreenScene
         cam.orthographicSize = 8f;
         cam.backgroundColor = new Color(0.03f, 0.035f, 0.09f);
 
-        // A track winding up the screen with a few orbs on it, for the mood.
+        // A track for the mood: up the left edge beside the buttons, across the open band under the title and
+        // down the right edge, so neither the title nor a button ever has the track or an orb behind it.
         var trackGo = ctx.Create("Title Track");
         var track = trackGo.AddComponent<SplineTrack>();
-        track.SetPoints(new Vector2(-6f, -9f), new Vector2(-2.5f, -5f), new Vector2(2.5f, -3.5f), new Vector2(1f, 0.5f), new Vector2(-3f, 3f), new Vector2(2f, 7f), new Vector2(6f, 10f));
+        track.SetPoints(new Vector2(-5.2f, -9.5f), new Vector2(-3.9f, -6.5f), new Vector2(-3.75f, -3f), new Vector2(-3.3f, 0.2f),
+            new Vector2(-1.5f, 1.6f), new Vector2(1.5f, 1.9f), new Vector2(3.3f, 0.7f), new Vector2(3.75f, -2.5f), new Vector2(3.9f, -6.5f), new Vector2(5.2f, -9.5f));
         var line = trackGo.AddComponent<SplineRenderer>();
         line.spline = track; line.width = 0.12f; line.color = new Color(0.55f, 0.75f, 1f);
         line.sharedMaterial = Look.TrackMaterial(2.5f);
         for (int i = 0; i < 7; i++)
         {
-            double p = 0.12 + i * 0.12;
+            double p = 0.17 + i * 0.11;
             var pos = track.EvaluatePosition(p);
             Look.Orb(ctx, "Orb " + i, pos, i % 2 == 0);
         }
@@ -59,25 +61,32 @@ public static class StartScreenScene
         settings.gameObject.AddComponent<BtnTransparency>();
 
         // The two small corner buttons take touches only on their rounded shape, not on the square around it.
-        var credits = UiKit.Button(canvas, "CreditsButton", "CREDITS", new Vector2(0f, 1f), new Vector2(190f, -110f), new Vector2(320f, 100f),
-            UiKit.ButtonColor, 40f, UiKit.Accent);
+        var credits = UiKit.Button(canvas, "CreditsButton", "CREDITS", new Vector2(0f, 1f), new Vector2(215f, -100f), new Vector2(380f, 100f),
+            UiKit.ButtonColor, 34f, UiKit.Accent);
         credits.onClick.AddPersistentListener(() => CreditsScene.FadeTo(nav, CreditsScene.BuildIndex));
         UiKit.LocalizeLabel(credits.gameObject, "Credits");
         credits.gameObject.AddComponent<AlphaHitTestImage>();
-        var share = UiKit.Button(canvas, "ShareButton", "SHARE", new Vector2(1f, 1f), new Vector2(-190f, -110f), new Vector2(320f, 100f),
-            UiKit.ButtonColor, 40f, UiKit.Gold);
+        var share = UiKit.Button(canvas, "ShareButton", "SHARE", new Vector2(1f, 1f), new Vector2(-215f, -100f), new Vector2(380f, 100f),
+            UiKit.ButtonColor, 34f, UiKit.Gold);
         var shareGame = share.gameObject.AddComponent<ShareGame>();
         shareGame.shareMessageText = new LocalizedString(UiKit.Table, "ShareMessage");
         share.onClick.AddPersistentListener(shareGame.ShareGameLink);
         UiKit.LocalizeLabel(share.gameObject, "Share");
         share.gameObject.AddComponent<AlphaHitTestImage>();
+        SceneParts.ToastLine(canvas);
 
-        var musicLabel = UiKit.Label(canvas, "MusicLabel", "Music", 44f, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(700f, 60f));
-        UiKit.Localize(musicLabel, "Music");
-        UiKit.Slider(canvas, "MusicSlider", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(640f, 34f), UiKit.Accent);
+        MusicPanel(canvas);
 
         PlayButtonFadeIn(play.gameObject, title.gameObject);
         nav = SceneParts.Navigator(canvas, isEasyMode: false);
+    }
+
+    /// <summary>The music volume as the title screen offers it: a small glass panel at the foot of the screen.</summary>
+    static void MusicPanel(GameObject canvas)
+    {
+        var panel = UiKit.Rect(canvas, "MusicPanel", new Vector2(0.5f, 0f), new Vector2(0f, 175f), new Vector2(620f, 200f));
+        UiKit.Image(panel, UiKit.PanelColor.WithAlpha(0.8f), UiShape.RoundedRect, 40f).material = UiKit.Glow(UiKit.Accent, 0.3f);
+        UiKit.VolumeRow(panel, "MusicSlider", "MusicLabel", "Music", new Vector2(0.5f), Vector2.Zero, 560f, 44f);
     }
 
     /// <summary>

@@ -142,6 +142,7 @@ public static class TutorialScene
         var vfx = ctx.Create("TrailEffect", player).AddComponent<EffectGraph>();
         vfx.SetGradient("Trail_Color", yellowGradient); vfx.SetGradient("Particle_Color", yellowGradient);
         vfx.sortingOrder = 8;
+        SceneParts.EffectWarmup(ctx, vfx);
 
         var runner = player.AddComponent<PlayerScriptLevel1>();
         b.Runner = runner;
@@ -166,7 +167,7 @@ public static class TutorialScene
         runner.DirectionPulse = SceneParts.Pulse("DirectionPulse", Color.White);
         runner.ChangeColourSound = sounds.changeColour;
         runner.SwapLinesSounds = sounds.swapLines;
-        runner.chimeSounds = Chimes();
+        runner.chimeSounds = sounds.chimes;
         runner.playerCam = camera;
         camera.followTarget = player;
         camera.followOffset = new Vector2(0f, 3f);
@@ -185,6 +186,7 @@ public static class TutorialScene
         var end = SceneParts.LevelEnd(ctx, finish, container, trackMaterial, marker, startGlow, camera);
         b.EndLevel = end;
         runner.endLevelScript = end;
+        SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline);
 
         // --- UI ---------------------------------------------------------------------------------------
         var canvas = UiKit.Canvas(ctx, "LevelCanvas");
@@ -194,6 +196,8 @@ public static class TutorialScene
             new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent);
         var colour = UiKit.Button(controls, "ColourButton", "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
             new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold);
+        UiKit.LocalizeLabel(lane.gameObject, "Lane");
+        UiKit.LocalizeLabel(colour.gameObject, "Colour");
         lane.onClick.AddPersistentListener(runner.SwitchVerticalPlace);
         colour.onClick.AddPersistentListener(runner.ChangeColour);
         b.LaneButton = lane; b.ColourButton = colour;
@@ -203,8 +207,8 @@ public static class TutorialScene
         start.onClick.AddPersistentListener(runner.StartLevel);
         runner.StartPlayerButton = start.gameObject;
         b.StartButton = start;
-        UiKit.Label(canvas, "LevelName", "Level 1 · tutorial", 54f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(700f, 80f),
-            color: new Color(0.8f, 0.86f, 1f));
+        UiKit.LocalizeLabel(start.gameObject, "TapToStart");
+        LevelHud.LevelTitle(canvas, "LevelTitleTutorial");
 
         Popup(b, canvas, runner);
         EndPanel(b, canvas, end);
@@ -224,6 +228,7 @@ public static class TutorialScene
         track.RebuildImmediate();
         var line = go.AddComponent<SplineRenderer>();
         line.spline = track; line.width = 0.14f; line.color = Look.TrackColor; line.sharedMaterial = material; line.sortingOrder = -10;
+        Look.LaneLine(ctx, go, track);
         return track;
     }
 
@@ -248,7 +253,7 @@ public static class TutorialScene
         return e;
     }
 
-    /// <summary>A tip zone across both lanes, marked by a faint line so the player sees where the tip comes.</summary>
+    /// <summary>A tip zone across both lanes, marked by its gate so the player sees where the tip comes.</summary>
     static GameObject Zone(SceneContext ctx, string name, string tag, SplineTrack track, double percent)
     {
         var s = track.Evaluate(percent);
@@ -258,124 +263,40 @@ public static class TutorialScene
         z.transform.rotation = MathUtil.AngleOf(s.tangent);
         var c = z.AddComponent<BoxCollider2D>();
         c.size = new Vector2(1f, 4f); c.isTrigger = true;
-        var look = z.AddComponent<SpriteRenderer>();
-        look.shape = Shape.Box; look.size = new Vector2(0.12f, 3.4f); look.color = new Color(0.7f, 0.85f, 1f, 0.35f); look.glow = 0.8f;
+        Look.TipGate(ctx, z);
         return z;
     }
 
-    static AudioClip[] Chimes()
-    {
-        int[] notes = { 72, 74, 76, 79, 81, 84 };
-        var clips = new AudioClip[notes.Length];
-        for (int i = 0; i < notes.Length; i++) clips[i] = AudioClip.Chord("chime" + (i + 1), new[] { AudioClip.NoteFrequency(notes[i]), AudioClip.NoteFrequency(notes[i] + 12) }, 0.22f, Waveform.Sine);
-        return clips;
-    }
+    /// <summary>Entries of the tip table that the two pop-ups show.</summary>
+    public const string LaneTipEntry = "TutorialLaneTip", ColourTipEntry = "TutorialColourTip";
 
     static void Popup(Built b, GameObject canvas, PlayerScriptLevel1 runner)
     {
-        var menu = UiKit.Fill(canvas, "InstructionMenu");
-        var panel = UiKit.Rect(menu, "Panel", new Vector2(0.5f), new Vector2(0f, 220f), new Vector2(900f, 620f));
-        UiKit.Image(panel, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
-        panel.AddComponent<CanvasGroup>();
-        var panelIn = new AnimationClip(PlayerScriptLevel1.PanelIn, 0.35f)
-            .Curve("Panel", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
-            .Curve("Panel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.35f, 1f))
-            .Curve("Panel", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.8f), new Keyframe(0.35f, 1f));
-        var panelOut = new AnimationClip(PlayerScriptLevel1.PanelOut, 0.3f)
-            .Curve("Panel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.3f, 0f))
-            .Curve("Panel", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.3f, 0.9f));
-        var pc = new AnimatorController("TipPanel");
-        pc.AddState(PlayerScriptLevel1.PanelIn, panelIn);
-        pc.AddState(PlayerScriptLevel1.PanelOut, panelOut);
-        var panelAnim = menu.AddComponent<Animator>();
-        panelAnim.controller = pc;
-        panelAnim.updateMode = AnimatorUpdateMode.Unscaled;   // it animates while the game stands still
+        // The graphic shows the button to press where it sits; the continue press then makes the move.
+        var tips = TipMenu.Build(canvas, sharedText: false,
+            new TipMenu.Graphic(PlayerScriptLevel1.LaneTipState, Lane: true, ButtonOnLeft: true, TextEntry: LaneTipEntry),
+            new TipMenu.Graphic(PlayerScriptLevel1.ColourTipState, Lane: false, ButtonOnLeft: false, TextEntry: ColourTipEntry));
+        tips.BindContinue(runner.OnContinueButtonClicked);
 
-        // The graphic: which button to press, with the tip's words, pulsing in real time.
-        var graphic = UiKit.Fill(panel, "Graphic");
-        var laneTip = UiKit.Fill(graphic, "LaneTip");
-        UiKit.Label(laneTip, "Title", "CHANGE LANE", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(860f, 110f), color: UiKit.Accent, glow: true);
-        UiKit.Label(laneTip, "Text", "Tap LANE to jump to the other lane and slip past the red hazard.", 46f,
-            new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(820f, 160f));
-        var laneHint = UiKit.Rect(laneTip, "Hint", new Vector2(0.5f, 0f), new Vector2(-200f, 200f), new Vector2(160f, 100f));
-        UiKit.Image(laneHint, UiKit.Accent.WithAlpha(0.85f), UiShape.RoundedRect, 30f).raycastTarget = false;
-        var colourTip = UiKit.Fill(graphic, "ColourTip");
-        UiKit.Label(colourTip, "Title", "CHANGE COLOUR", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(860f, 110f), color: UiKit.Gold, glow: true);
-        UiKit.Label(colourTip, "Text", "Tap COLOUR to turn blue. Take the orbs of your own colour; the others are deadly.", 46f,
-            new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(820f, 160f));
-        var colourHint = UiKit.Rect(colourTip, "Hint", new Vector2(0.5f, 0f), new Vector2(200f, 200f), new Vector2(160f, 100f));
-        UiKit.Image(colourHint, UiKit.Gold.WithAlpha(0.85f), UiShape.RoundedRect, 30f).raycastTarget = false;
-        var lanePress = new AnimationClip(PlayerScriptLevel1.LaneTipState, 0.9f, loop: true)
-            .Curve("LaneTip", "active", AnimationCurve.Constant(1f))
-            .Curve("ColourTip", "active", AnimationCurve.Constant(0f))
-            .Curve("LaneTip/Hint", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.45f, 0.82f), new Keyframe(0.9f, 1f));
-        var colourPress = new AnimationClip(PlayerScriptLevel1.ColourTipState, 0.9f, loop: true)
-            .Curve("LaneTip", "active", AnimationCurve.Constant(0f))
-            .Curve("ColourTip", "active", AnimationCurve.Constant(1f))
-            .Curve("ColourTip/Hint", "scale", CurveInterpolation.Smooth, new Keyframe(0f, 1f), new Keyframe(0.45f, 0.82f), new Keyframe(0.9f, 1f));
-        var gc = new AnimatorController("TipGraphic");
-        gc.AddState(PlayerScriptLevel1.LaneTipState, lanePress);
-        gc.AddState(PlayerScriptLevel1.ColourTipState, colourPress);
-        var graphicAnim = graphic.AddComponent<Animator>();
-        graphicAnim.controller = gc;
-        graphicAnim.updateMode = AnimatorUpdateMode.Unscaled;
-
-        var cont = UiKit.Button(panel, "ContinueButton", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 120f),
-            UiKit.Accent, 54f, UiKit.Accent, new Color(0.02f, 0.05f, 0.12f));
-        var contColour = UiKit.Button(panel, "ContinueColorButton", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 120f),
-            UiKit.Gold, 54f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
-        cont.onClick.AddPersistentListener(runner.OnContinueButtonClicked);
-        contColour.onClick.AddPersistentListener(runner.OnContinueButtonClicked);
-        cont.gameObject.SetActive(false);
-        contColour.gameObject.SetActive(false);
-        menu.SetActive(false);
-
-        runner.InstructionMenu = menu;
-        runner.ContinueButton = cont.gameObject;
-        runner.ContinueColorButton = contColour.gameObject;
-        runner.InstructionsPanelAnimator = panelAnim;
-        runner.InstructionsGraphicAnimator = graphicAnim;
-        b.InstructionMenu = menu;
-        b.ContinueButton = cont;
-        b.ContinueColorButton = contColour;
+        runner.InstructionMenu = tips.Menu;
+        runner.ContinueButton = tips.Continue.gameObject;
+        runner.ContinueColorButton = tips.ContinueColour.gameObject;
+        runner.InstructionsPanelAnimator = tips.Panel;
+        runner.InstructionsGraphicAnimator = tips.GraphicAnimator;
+        b.InstructionMenu = tips.Menu;
+        b.ContinueButton = tips.Continue;
+        b.ContinueColorButton = tips.ContinueColour;
     }
 
     static void EndPanel(Built b, GameObject canvas, EndLevel end)
     {
-        var (back, replay) = SceneParts.EndPanel(canvas, end, "TUTORIAL COMPLETE", 80f, "you know the lanes and the colours");
+        var (back, replay) = SceneParts.EndPanel(canvas, end, "TutorialComplete", 74f, "TutorialCompleteLine");
         b.BackButton = back; b.ReplayButton = replay;
     }
 
     static void PauseMenu(SceneContext ctx, Built b, GameObject canvas, PlayerScriptLevel1 runner)
     {
-        var root = UiKit.Fill(canvas, LevelHud.PauseMenuName);
-        root.tag = Tags.UIMenu;
-        var window = UiKit.Fill(root, LevelHud.PauseWindowName);
-        UiKit.Image(window, new Color(0.01f, 0.01f, 0.04f, 0.62f)).raycastTarget = true;   // covers the continue buttons too
-        window.AddComponent<CanvasGroup>();
-        var box = UiKit.Rect(window, "Window", new Vector2(0.5f), new Vector2(0f, 60f), new Vector2(760f, 900f));
-        UiKit.Image(box, UiKit.PanelColor, UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
-        UiKit.Label(box, "Title", "PAUSED", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(700f, 130f), color: UiKit.Gold, glow: true);
-        var resume = UiKit.Button(box, LevelHud.ResumeButtonName, "RESUME", new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(520f, 160f),
-            new Color(0.95f, 0.72f, 0.12f), 64f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
-        var restart = UiKit.Button(box, LevelHud.RestartButtonName, "RESTART", new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(520f, 140f), UiKit.ButtonColor, 58f, UiKit.Accent);
-        var levels = UiKit.Button(box, LevelHud.LevelsButtonName, "LEVELS", new Vector2(0.5f, 1f), new Vector2(0f, -730f), new Vector2(520f, 140f), UiKit.ButtonColor, 58f, UiKit.Accent);
-        var open = new AnimationClip("Open", 0.25f)
-            .Curve(LevelHud.PauseWindowName, "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
-            .Curve(LevelHud.PauseWindowName, "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.25f, 1f))
-            .Curve(LevelHud.PauseWindowName, "scale", CurveInterpolation.Smooth, new Keyframe(0f, 0.92f), new Keyframe(0.25f, 1f));
-        var closed = new AnimationClip("Closed", 0.1f, loop: true).Curve(LevelHud.PauseWindowName, "active", AnimationCurve.Constant(0f));
-        var c = new AnimatorController("PauseMenu");
-        c.AddBool("PauseGame");
-        c.AddState("Closed", closed);
-        c.AddState("Open", open);
-        c.AddTransition("Closed", "Open", AnimatorCondition.Bool("PauseGame", true));
-        c.AddTransition("Open", "Closed", AnimatorCondition.Bool("PauseGame", false));
-        c.DefaultState = "Closed";
-        var anim = root.AddComponent<Animator>();
-        anim.controller = c;
-        anim.updateMode = AnimatorUpdateMode.Unscaled;
-        window.SetActive(false);
+        var (anim, resume, restart, levels) = LevelHud.PauseWindow(canvas);
 
         // The continue wait also reads a level pause; the tutorial's own pause is the one its button opens.
         var managers = ctx.Create("GameManager");

@@ -110,39 +110,80 @@ public static class UiKit
         return slider;
     }
 
-    /// <summary>A switch: a pill that lights up when on, with its label to the left.</summary>
+    /// <summary>A volume row: its name above a slider, and the value in per cent at the slider's end.</summary>
+    public static (Slider slider, LocalizedText label) VolumeRow(GameObject parent, string name, string labelName, string entry, Vector2 anchor, Vector2 position, float width, float fontSize = 52f)
+    {
+        var row = Rect(parent, name + " Row", anchor, position, new Vector2(width, 170f));
+        var text = Localize(Label(row, labelName, entry, fontSize, new Vector2(0.5f, 1f), new Vector2(-70f, -40f), new Vector2(width - 140f, 80f),
+            TextAlignment.MidlineLeft), entry);
+        var slider = Slider(row, name, new Vector2(0.5f, 0f), new Vector2(-70f, 45f), new Vector2(width - 190f, 36f), Accent);
+        var value = Label(row, name + " Value", "", fontSize * 0.8f, new Vector2(1f, 0f), new Vector2(-60f, 45f), new Vector2(120f, 70f),
+            TextAlignment.MidlineRight, Accent);
+        var shows = value.gameObject.AddComponent<SliderValueText>();
+        shows.slider = slider;
+        shows.label = value;
+        return (slider, text);
+    }
+
+    /// <summary>A switch row: its label on the reading side, and a pill whose knob slides over and lights up when on.</summary>
     public static Toggle Toggle(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, float width)
     {
         var row = Rect(parent, name, anchor, position, new Vector2(width, 120f));
-        Label(row, name + " Label", label, 52f, new Vector2(0f, 0.5f), new Vector2(width * 0.35f, 0f), new Vector2(width * 0.7f, 110f), TextAlignment.MidlineLeft);
-        var pill = Rect(row, "Switch", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(170f, 86f));
-        var bg = Image(pill, new Color(1f, 1f, 1f, 0.15f), UiShape.RoundedRect, 43f);
-        var knob = Rect(pill, "Knob", new Vector2(0.5f), Vector2.Zero, new Vector2(130f, 66f));
-        var on = Image(knob, Gold, UiShape.RoundedRect, 33f);
-        on.material = Glow(Gold, 0.8f);
+        Label(row, name + " Label", label, 52f, new Vector2(0f, 0.5f), new Vector2((width - 200f) * 0.5f, 0f), new Vector2(width - 200f, 110f), TextAlignment.MidlineLeft);
+        var pill = Rect(row, "Switch", new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(160f, 84f));
+        Image(pill, new Color(1f, 1f, 1f, 0.14f), UiShape.RoundedRect, 42f).raycastTarget = false;
+        var lit = Fill(pill, "On");
+        var on = Image(lit, Gold, UiShape.RoundedRect, 42f);
+        on.material = Glow(Gold, 0.6f);
         on.raycastTarget = false;
+        var knob = Rect(pill, "Knob", new Vector2(0.5f), Vector2.Zero, new Vector2(68f, 68f));
+        Image(knob, TextColor, UiShape.Circle).raycastTarget = false;
         var t = row.AddComponent<Toggle>();
         t.graphic = on;
-        _ = bg;
+        var look = knob.AddComponent<SwitchKnob>();
+        look.toggle = t;
+        look.travel = 38f;
         return t;
+    }
+
+    /// <summary>Whether the language the screen is built in reads from the right (Arabic, Persian).</summary>
+    public static bool ReadsRightToLeft(SceneContext ctx)
+    {
+        var localization = ctx.World.GetSystem<LocalizationSystem>();
+        if (!localization.IsInitialized || localization.SelectedLocale == null) return false;
+        var code = localization.SelectedLocale.Code;
+        return code.StartsWith("ar", StringComparison.Ordinal) || code.StartsWith("fa", StringComparison.Ordinal);
     }
 
     /// <summary>The string table of the game's interface texts.</summary>
     public const string Table = "UI";
 
     /// <summary>Shows the label's text from the game's string table, in the selected language.</summary>
-    public static LocalizedText Localize(TextLabel label, string entry)
+    public static LocalizedText Localize(TextLabel label, string entry, params string[] values) => LocalizeFrom(Table, label, entry, values);
+
+    /// <summary>Shows the label's text from the named string table, in the selected language.</summary>
+    public static LocalizedText LocalizeFrom(string table, TextLabel label, string entry, params string[] values)
     {
         label.gameObject.AddComponent<RtlText>();
         var text = label.gameObject.AddComponent<LocalizedText>();
-        text.SetReference(Table, entry);
+        if (values.Length > 0) text.Arguments = values;
+        text.SetReference(table, entry);
         return text;
     }
 
+    /// <summary>A label that shows an entry of the string table (the entry's name stands in until the table is read).</summary>
+    public static TextLabel Words(GameObject parent, string name, string entry, float fontSize, Vector2 anchor, Vector2 position, Vector2 size,
+        TextAlignment alignment = TextAlignment.Center, Color? color = null, bool glow = false)
+    {
+        var label = Label(parent, name, entry, fontSize, anchor, position, size, alignment, color, glow);
+        Localize(label, entry);
+        return label;
+    }
+
     /// <summary>Localizes the label a button or switch row carries.</summary>
-    public static LocalizedText LocalizeLabel(GameObject owner, string entry)
+    public static LocalizedText LocalizeLabel(GameObject owner, string entry, string table = Table)
     {
         var label = owner.GetComponentInChildren<TextLabel>(includeInactive: true)!;
-        return Localize(label, entry);
+        return LocalizeFrom(table, label, entry);
     }
 }

@@ -40,7 +40,8 @@ public sealed class PhotoModeController : Component
     public LocalizedString shareMessageText = new();
     public GameObject? PictureNotAllowedImage;
     public GameObject? saveConfirmation;
-    public readonly string websiteLink = MakerLinks.WebsiteLink;
+    /// <summary>The maker's web address, read from the shipped maker file when the controller wakes.</summary>
+    public string websiteLink { get; private set; } = MakerInfo.FallbackWebAddress;
 
     readonly Dictionary<Graphic, float> originalAlphas = new();
     readonly List<Graphic> graphicsBuffer = new();
@@ -52,6 +53,9 @@ public sealed class PhotoModeController : Component
     bool isOn;
     bool isAnimatingSave;
     bool capturePending;
+    TimedSequence? captureSequence;
+    Camera2D? captureCamera;
+    int captureSavedMask;
     string? completedKey;
     int keyLevel;
     bool keyEasy;
@@ -60,6 +64,11 @@ public sealed class PhotoModeController : Component
     public bool IsOn => isOn;
     public Texture2D? CapturedImage => capturedImage;
     public string CapturedImagePath => capturedImagePath;
+
+    protected override void OnWake() => websiteLink = MakerInfo.ReadWebAddress(World.Platform.PackagedFiles);
+
+    // Hiding the controller ends its capture before the frame's end: the layer must not stay hidden.
+    protected override void OnDisabled() => EndCapture();
 
     protected override void OnStart()
     {
@@ -113,9 +122,11 @@ public sealed class PhotoModeController : Component
         }
         if (IsCurrentLevelCompleted())
         {
+            // A capture whose sequence was stopped before the frame's end never read the screen: undo what it did.
+            if (capturePending && (captureSequence == null || !captureSequence.IsRunning)) EndCapture();
             // A second capture before the first has read the screen would save the cleared mask as the one to restore.
             if (capturePending) { Log.Info("🛑 Screenshot blocked: a capture is already under way."); return; }
-            StartSequence(CaptureFromCameraStack());
+            captureSequence = StartSequence(CaptureFromCameraStack());
             return;
         }
         if (PictureNotAllowedImage.IsPresent()) PictureNotAllowedImage!.SetActive(true);
@@ -126,17 +137,17 @@ public sealed class PhotoModeController : Component
     {
         capturePending = true;
         var cam = mainCamera.IsPresent() ? mainCamera : null;
-        int savedMask = cam != null ? cam.cullingMask : 0;
+        captureCamera = cam;
+        captureSavedMask = cam != null ? cam.cullingMask : 0;
         int layer = LayerNames.NameToLayer(IgnoreLayerName);
         if (cam == null) WarnOnce(nameof(mainCamera));
         else if (layer < 0) Log.Warning($"There is no layer \"{IgnoreLayerName}\"; the picture keeps everything on screen.");
-        else cam.cullingMask = savedMask & ~(1 << layer);
+        else cam.cullingMask = captureSavedMask & ~(1 << layer);
 
         yield return Wait.EndOfFrame;
 
         var screen = World.Platform.ScreenCapture.CaptureAtEndOfFrame();
-        if (cam != null) cam.cullingMask = savedMask;
-        capturePending = false;
+        EndCapture();
         if (screen == null) { Log.Warning("📸 No screen to capture; no picture taken."); yield break; }
         if (!boundingArea.IsPresent()) { WarnOnce(nameof(boundingArea)); screen.Destroy(); yield break; }
 
@@ -167,6 +178,15 @@ public sealed class PhotoModeController : Component
         else WarnOnce(nameof(animator));
         SetPreviewIn(false, activate: true);
         Log.Info($"📸 Cropped: ({Log.Str(crop.x)}, {Log.Str(crop.y)}) size: {Log.Str(crop.width)}x{Log.Str(crop.height)}");
+    }
+
+    /// <summary>Gives the camera back the layers it had and lets the next capture run.</summary>
+    void EndCapture()
+    {
+        if (!capturePending) return;
+        if (captureCamera.IsPresent()) captureCamera!.cullingMask = captureSavedMask;
+        captureCamera = null;
+        capturePending = false;
     }
 
     /// <summary>Makes the picture the current one and writes its file.</summary>
@@ -218,7 +238,13 @@ public sealed class PhotoModeController : Component
     {
         if (isAnimatingSave) { Log.Info("⏳ Save blocked: animation still playing."); return; }
         if (capturedImage == null) return;
-        World.Platform.Gallery.SaveImage(capturedImage, GalleryAlbum, GalleryPattern);
+        if (!World.Platform.Gallery.SaveImage(capturedImage, GalleryAlbum, GalleryPattern))
+        {
+            // Nothing was saved, so nothing is confirmed: the player hears of it instead.
+            Log.Warning("The picture was not saved to the gallery.");
+            Toast.Tell(Toast.SaveFailed);
+            return;
+        }
         Log.Info("Saved to gallery.");
         if (saveConfirmation.IsPresent()) saveConfirmation!.SetActive(true);
         if (saveConfirmationAnimator.IsPresent())
@@ -253,8 +279,9 @@ public sealed class PhotoModeController : Component
     {
         if (IsDestroyed) return;   // the screen has gone meanwhile
         string text = message + " " + websiteLink;
-        World.Platform.ShareSheet.Share(capturedImagePath, ShareSubject, text, ShareChooserTitle);
-        Log.Info("Native Share triggered.");
+        var outcome = World.Platform.ShareSheet.Share(capturedImagePath, ShareSubject, text, ShareChooserTitle);
+        Toast.TellShare(outcome);
+        if (outcome != ShareOutcome.Failed) Log.Info("Native Share triggered.");
     }
 
     public void Toggle()

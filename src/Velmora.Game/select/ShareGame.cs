@@ -60,8 +60,9 @@ public sealed class ShareGame : Component
         }
         else if (!CopyReplacing(sourcePath, targetPath)) yield break;
 
-        platform.ShareSheet.Share(targetPath, Subject, message, ChooserTitle);
-        Log.Info("Native Share promo launched.");
+        var outcome = platform.ShareSheet.Share(targetPath, Subject, message, ChooserTitle);
+        Toast.TellShare(outcome);
+        if (outcome != ShareOutcome.Failed) Log.Info("Native Share promo launched.");
     }
 
     // Both writes go to a sibling first and then replace the target in one step, so an app still reading the
@@ -78,6 +79,7 @@ public sealed class ShareGame : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Failed to write promo image: " + ex.Message);
+            RemovePart(part);
             return false;
         }
     }
@@ -94,7 +96,17 @@ public sealed class ShareGame : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Failed to copy promo image: " + ex.Message);
+            RemovePart(part);
             return false;
+        }
+    }
+
+    static void RemovePart(string part)
+    {
+        try { File.Delete(part); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The unfinished promo copy {part} could not be removed: {ex.Message}");
         }
     }
 }

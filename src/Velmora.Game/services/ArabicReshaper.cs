@@ -1,10 +1,9 @@
 namespace Velmora.Game.Services;
 
 /// <summary>
-/// A small Arabic letter-form converter: the basic letters become their isolated presentation forms.
-/// <see cref="Fix"/> also reverses the text for labels that cannot order right-to-left text themselves;
-/// <see cref="ToIsolatedForms"/> keeps reading order, for the right-to-left text component that orders the
-/// line on its own.
+/// A small Arabic letter-form converter: the text reversed, the basic letters in their isolated presentation
+/// forms. It serves the font check of <see cref="ArabicReshaperTest"/>; labels in play are shaped properly
+/// by their right-to-left text component.
 /// </summary>
 public static class ArabicReshaper
 {
@@ -42,15 +41,6 @@ public static class ArabicReshaper
             }
             output[i] = FixCharacter(c);
         }
-        return new string(output);
-    }
-
-    /// <summary>The text in reading order with each letter in its isolated form.</summary>
-    public static string ToIsolatedForms(string input)
-    {
-        if (string.IsNullOrEmpty(input)) return input ?? "";
-        var output = new char[input.Length];
-        for (int i = 0; i < input.Length; i++) output[i] = FixCharacter(input[i]);
         return new string(output);
     }
 

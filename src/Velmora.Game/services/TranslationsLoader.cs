@@ -12,7 +12,7 @@ namespace Velmora.Game.Services;
 public sealed class TranslationsLoader : Component
 {
     const string NamesResource = "Data/allah_names_translations";
-    const string NamesFile = NamesResource + ".json";
+    public const string NamesFile = NamesResource + ".json";
     public const string InvalidIndex = "Invalid Index";
 
     /// <summary>One level name in every language of the list.</summary>

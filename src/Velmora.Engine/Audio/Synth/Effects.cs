@@ -1,0 +1,79 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// Space around a dry buffer: a feedback echo with a darkening loop, and a small room of parallel damped combs
+/// into two all-passes. Both add their wet signal to the buffer. A loop is processed as a circle: the buffer is
+/// run through twice and the second pass kept, so the tail of the end rings on into the start and the join
+/// stays seamless. A one-shot keeps only what falls inside the clip, so give it room for the tail.
+/// </summary>
+public static class Effects
+{
+    public static void Echo(Span<float> buffer, int sampleRate, float delaySeconds, float feedback, float wet,
+                            float damping = 3500f, bool loop = false, float dry = 1f)
+    {
+        int d = Math.Max(1, (int)MathF.Round(delaySeconds * sampleRate));
+        var line = new float[d];
+        var tone = new OnePole(damping, sampleRate);
+        int pos = 0;
+        float fb = Math.Clamp(feedback, 0f, 0.95f);
+        var source = loop ? buffer.ToArray() : null;
+        int passes = loop ? 2 : 1;
+        for (int pass = 0; pass < passes; pass++)
+            for (int i = 0; i < buffer.Length; i++)
+            {
+                float x = source != null ? source[i] : buffer[i];
+                float y = line[pos];
+                line[pos] = x + tone.LowPass(y) * fb;
+                if (++pos == d) pos = 0;
+                if (pass == passes - 1) buffer[i] = x * dry + y * wet;
+            }
+    }
+
+
+    public static void Room(Span<float> buffer, int sampleRate, float size, float damping, float wet, bool loop = false, float dry = 1f)
+    {
+        // Comb and all-pass lengths (at 44.1 kHz) that share no common factor, so the echoes never line up.
+        ReadOnlySpan<int> combs = [1116, 1188, 1277, 1356, 1422, 1491];
+        ReadOnlySpan<int> passes = [556, 341];
+        float scale = sampleRate / 44100f;
+        var combLines = new float[combs.Length][];
+        var combPos = new int[combs.Length];
+        var combLow = new float[combs.Length];
+        for (int c = 0; c < combs.Length; c++) combLines[c] = new float[Math.Max(1, (int)(combs[c] * scale))];
+        var apLines = new float[passes.Length][];
+        var apPos = new int[passes.Length];
+        for (int a = 0; a < passes.Length; a++) apLines[a] = new float[Math.Max(1, (int)(passes[a] * scale))];
+        float feedback = 0.7f + 0.28f * Math.Clamp(size, 0f, 1f);
+        float damp = Math.Clamp(damping, 0f, 1f);
+        var source = loop ? buffer.ToArray() : null;
+        var dc = new OnePole(20f, sampleRate);
+        int rounds = loop ? 2 : 1;
+        for (int round = 0; round < rounds; round++)
+            for (int i = 0; i < buffer.Length; i++)
+            {
+                float x = (source != null ? source[i] : buffer[i]) * 0.015f;
+                float sum = 0f;
+                for (int c = 0; c < combs.Length; c++)
+                {
+                    var line = combLines[c];
+                    int p = combPos[c];
+                    float y = line[p];
+                    combLow[c] = y * (1f - damp) + combLow[c] * damp;
+                    line[p] = x + combLow[c] * feedback;
+                    combPos[c] = p + 1 == line.Length ? 0 : p + 1;
+                    sum += y;
+                }
+                for (int a = 0; a < passes.Length; a++)
+                {
+                    var line = apLines[a];
+                    int p = apPos[a];
+                    float b = line[p];
+                    line[p] = sum + b * 0.5f;
+                    apPos[a] = p + 1 == line.Length ? 0 : p + 1;
+                    sum = b - sum;
+                }
+                float w = dc.HighPass(sum);
+                if (round == rounds - 1) buffer[i] = (source != null ? source[i] : buffer[i]) * dry + w * wet;
+            }
+    }
+}

@@ -1,0 +1,23 @@
+using Velmora.Engine;
+using Velmora.Game.Level;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>
+/// The end panel's line under the title in an easy level: it tells the truth about the chain of the run that
+/// finished (never broken, or broken on the way), chosen when the panel shows.
+/// </summary>
+public sealed class EndLineByResult : Component
+{
+    public const string UnbrokenEntry = "LevelCompleteFlow";
+    public const string BrokenEntry = "LevelCompleteBroken";
+
+    public EasyModeChainManager? chain;
+    public LocalizedText? line;
+
+    protected override void OnEnabled()
+    {
+        if (!line.IsPresent() || !chain.IsPresent()) return;
+        line!.SetReference(UiKit.Table, chain!.HasBrokenChain ? BrokenEntry : UnbrokenEntry);
+    }
+}

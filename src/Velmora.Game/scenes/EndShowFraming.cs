@@ -1,0 +1,76 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>
+/// Frames the level's end show. While the tracks light up, the camera draws back to take in the tracks near
+/// the finish, so the glow fills the screen; once the tracks are put away and the pulse ring shows at the
+/// finish, it comes back in with the finish low on the screen, under the end panel that follows.
+/// </summary>
+public sealed class EndShowFraming : Component
+{
+    public Camera2D? view;
+    public GameObject? pulseRing;
+    public Vector3 finish;
+    /// <summary>Centre and half size of the tracks, and the farthest the camera draws back.</summary>
+    public Vector2 tracksCentre, tracksHalfSize;
+    public float maxSize = 22f;
+    public float closeSize = 9f;
+    /// <summary>How far above the finish the camera looks at the close-up, in units of its size.</summary>
+    public float finishLow = 0.62f;
+    public float speed = 1.6f;
+
+    GameObject? focus;
+    bool started;
+
+    /// <summary>The end timeline's first signal: from here on the camera frames the show.</summary>
+    public void FrameTheEnd()
+    {
+        if (!view.IsPresent()) { Log.Warning("EndShowFraming: no camera to frame the level end."); return; }
+        focus ??= new GameObject(World, "EndShowFocus");
+        focus.transform.position = view!.transform.position;
+        view.followTarget = focus;
+        view.followOffset = Vector2.Zero;
+        started = true;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!started || !view.IsPresent() || focus == null) return;
+        float aspect = 9f / 16f;
+        Vector2 goal;
+        float size;
+        if (pulseRing.IsPresent() && pulseRing!.ActiveInHierarchy)
+        {
+            size = closeSize;
+            goal = new Vector2(finish.X, finish.Y + size * finishLow);
+        }
+        else
+        {
+            size = MathUtil.Clamp(MathF.Max(tracksHalfSize.Y, tracksHalfSize.X / aspect) * 1.08f, closeSize, maxSize);
+            // A level taller than the widest view keeps the finish in the picture.
+            float reach = size * 0.5f;
+            goal = new Vector2(tracksCentre.X, MathUtil.Clamp(tracksCentre.Y, finish.Y - reach, finish.Y + reach));
+        }
+        float k = MathUtil.Clamp01(GameTime.deltaTime * speed);
+        var p = focus.transform.position;
+        focus.transform.position = new Vector3(p.X + (goal.X - p.X) * k, p.Y + (goal.Y - p.Y) * k, p.Z);
+        view!.orthographicSize += (size - view.orthographicSize) * k;
+    }
+
+    /// <summary>The box around the tracks, sampled along each.</summary>
+    public static (Vector2 centre, Vector2 halfSize) Bounds(IReadOnlyList<SplineTrack> tracks)
+    {
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        for (int t = 0; t < tracks.Count; t++)
+            for (int i = 0; i <= 64; i++)
+            {
+                var p = tracks[t].EvaluatePosition(i / 64.0);
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        if (min.X > max.X) return (Vector2.Zero, Vector2.Zero);
+        return ((min + max) * 0.5f, (max - min) * 0.5f);
+    }
+}

@@ -1,0 +1,185 @@
+using System.Text.Json.Nodes;
+using Velmora.Engine;
+using Velmora.Game.Scenes;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>Layout files written wrong: each is refused with its file and its problem, never with a crash.</summary>
+public class LayoutFaultTests
+{
+    static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    static IEnumerable<string> ShippedLayouts() =>
+        Directory.GetFiles(BuildList.LevelsFolder(Assets), "*.json")
+            .Where(f => !f.EndsWith(".replay.json", StringComparison.Ordinal)).OrderBy(f => f, StringComparer.Ordinal);
+
+    const string Track = "{\"id\":\"a\",\"points\":[[0,0],[0,10]]}";
+    const string Finish = "{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.9}";
+
+    static string Level(string tracks = "[" + Track + "]", string objects = "[" + Finish + "]", string extra = "") =>
+        "{ \"scene\": \"Level 5\", \"buildIndex\": 6, " + extra + "\"tracks\": " + tracks + ", \"objects\": " + objects + " }";
+
+    public static TheoryData<string, string, string> BadLayouts() => new()
+    {
+        { "tracks null", Level(tracks: "null"), "\"tracks\" is null" },
+        { "null track", Level(tracks: "[" + Track + ", null]"), "track 1 in \"tracks\" is null" },
+        { "points null", Level(tracks: "[{\"id\":\"a\",\"points\":null}]"), "\"points\" is null" },
+        { "null point", Level(tracks: "[{\"id\":\"a\",\"points\":[[0,0],null,[0,10]]}]"), "not [x, y]" },
+        { "objects null", Level(objects: "null"), "\"objects\" is null" },
+        { "null object", Level(objects: "[null, " + Finish + "]"), "object 0 in \"objects\" is null" },
+        { "riding order null", Level(extra: "\"ridingOrder\": null, "), "\"ridingOrder\" is null" },
+        { "null in riding order", Level(extra: "\"ridingOrder\": [\"a\", null], "), "\"ridingOrder\" holds a null" },
+        { "null kind", Level(objects: "[{\"kind\":null,\"track\":\"a\",\"percent\":0.5}, " + Finish + "]"), "\"kind\" is null" },
+        { "null track id", Level(objects: "[{\"kind\":\"orb\",\"track\":null,\"percent\":0.5,\"colour\":\"blue\"}, " + Finish + "]"), "unknown track" },
+        { "zero-length track", Level(tracks: "[{\"id\":\"a\",\"points\":[[3,4],[3,4],[3,4]]}]"), "track \"a\" has no length" },
+        { "far coordinate", Level(tracks: "[{\"id\":\"a\",\"points\":[[0,0],[1e30,10]]}]"), "\"points\" has [1E+30, 10]" },
+        { "huge speed", Level(extra: "\"followSpeed\": 1e30, "), "\"followSpeed\" is 1E+30" },
+        { "speed that skips the finish", Level(extra: "\"followSpeed\": 90, "), "\"followSpeed\" is 90" },
+        { "speed that never arrives", Level(extra: "\"followSpeed\": 1e-6, "), "\"followSpeed\" is 1E-06" },
+        { "endless clock", Level(extra: "\"clockSeconds\": 1e30, "), "\"clockSeconds\" is 1E+30" },
+        { "too many objects", Level(objects: "[" + string.Join(",", Enumerable.Repeat(Finish, LevelLayout.MaxObjects + 1)) + "]"), "at most 5000" },
+        { "too many points", Level(tracks: "[{\"id\":\"a\",\"points\":[" + string.Join(",", Enumerable.Range(0, LevelLayout.MaxPointsPerTrack + 1).Select(i => $"[0,{i}]")) + "]}]"), "at most 2000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLayouts))]
+    public void ABadLayoutIsRefusedWithTheFieldNamed(string _, string json, string expected)
+    {
+        var layout = LevelLayout.Parse(json, "level-05.json", out var problem);
+        Assert.Null(layout);
+        Assert.StartsWith("level-05.json: ", problem);
+        Assert.Contains(expected, problem);
+    }
+
+    [Fact]
+    public void AnOversizedFileIsRefusedBeforeItIsRead()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-layout-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "level-05.json");
+            using (var f = File.Create(path)) f.SetLength(LevelLayout.MaxFileBytes + 1);
+            Assert.Null(LevelLayout.Load(path, out var problem));
+            Assert.Contains("level-05.json", problem);
+            Assert.Contains($"at most {LevelLayout.MaxFileBytes} bytes", problem);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void NullLayoutsBesideAGoodOneAreEachRefused_AndTheGoodOnePlays()
+    {
+        Log.WriteToConsole = false;
+        var dir = Directory.CreateTempSubdirectory("velmora-levels-");
+        try
+        {
+            var levels = Directory.CreateDirectory(Path.Combine(dir.FullName, "levels"));
+            File.WriteAllText(Path.Combine(levels.FullName, "level-05.json"), Level(tracks: "null"));
+            File.WriteAllText(Path.Combine(levels.FullName, "level-06.json"), Level(objects: "[null]").Replace("Level 5", "Level 6").Replace("\"buildIndex\": 6", "\"buildIndex\": 7"));
+            File.WriteAllText(Path.Combine(levels.FullName, "level-07.json"), Level().Replace("Level 5", "Level 7").Replace("\"buildIndex\": 6", "\"buildIndex\": 8"));
+            using var log = new LogCapture();
+            var list = BuildList.Create(dir.FullName);
+            Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("level-05.json") && l.Contains("\"tracks\" is null"));
+            Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("level-06.json") && l.Contains("object 0 in \"objects\" is null"));
+            Assert.Null(list[6].Build);
+            Assert.Null(list[7].Build);
+
+            using var host = new HeadlessHost(list, new Preferences());
+            host.Launch();
+            host.Step(3);
+            host.World.LoadScene(8);
+            host.Step(3);
+            Assert.Equal("Level 7", host.World.ActiveScene?.Name);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    // Every way a hand edit can spoil a value: gone, null, another JSON type, or a number no level uses.
+    static readonly Func<Random, JsonNode?>[] Replacements =
+    {
+        _ => null,
+        _ => JsonValue.Create("x"),
+        _ => JsonValue.Create(true),
+        _ => new JsonObject(),
+        _ => new JsonArray(),
+        _ => new JsonArray(JsonValue.Create(1), null),
+        _ => JsonValue.Create("NaN"),
+        _ => JsonValue.Create(1e30),
+        _ => JsonValue.Create(-1e30),
+        _ => JsonValue.Create(1e300),
+        _ => JsonValue.Create(-1),
+        _ => JsonValue.Create(0),
+        _ => JsonValue.Create(4294967296L),
+        r => JsonValue.Create(-r.NextDouble() * 1000),
+        r => JsonValue.Create(r.NextDouble() * 1e-6),
+    };
+
+    [Fact]
+    public void RandomMutationsOfTheShippedLayoutsNeverLetAnExceptionOut()
+    {
+        var random = new Random(20261226);
+        int refused = 0, kept = 0;
+        foreach (var file in ShippedLayouts())
+        {
+            string original = File.ReadAllText(file);
+            string name = Path.GetFileName(file);
+            for (int round = 0; round < 400; round++)
+            {
+                var root = JsonNode.Parse(original)!;
+                int edits = 1 + random.Next(3);
+                for (int e = 0; e < edits; e++) Mutate(root, random);
+                string json = root.ToJsonString();
+
+                LevelLayout? layout = null;
+                string problem = "";
+                var ex = Record.Exception(() => layout = LevelLayout.Parse(json, name, out problem));
+                Assert.True(ex == null, $"{name} mutated to {json}\nthrew {ex}");
+                if (layout == null)
+                {
+                    Assert.StartsWith(name + ": ", problem);
+                    refused++;
+                }
+                else
+                {
+                    // What the reader lets through, the builder can rely on.
+                    Assert.Null(layout.Check());
+                    Assert.NotEmpty(layout.TracksInRidingOrder());
+                    kept++;
+                }
+            }
+        }
+        // Both sides of the reader are exercised, not only its refusals.
+        Assert.True(refused > 0 && kept > 0, $"refused {refused}, kept {kept}");
+    }
+
+    static void Mutate(JsonNode root, Random random)
+    {
+        var slots = new List<(JsonNode parent, string? key, int index)>();
+        Collect(root, slots);
+        if (slots.Count == 0) return;
+        var (parent, key, index) = slots[random.Next(slots.Count)];
+        bool remove = random.Next(5) == 0;
+        if (parent is JsonObject o)
+        {
+            if (remove) o.Remove(key!);
+            else o[key!] = Replacements[random.Next(Replacements.Length)](random);
+        }
+        else if (parent is JsonArray a)
+        {
+            if (remove) a.RemoveAt(index);
+            else a[index] = Replacements[random.Next(Replacements.Length)](random);
+        }
+    }
+
+    static void Collect(JsonNode? node, List<(JsonNode, string?, int)> slots)
+    {
+        if (node is JsonObject o)
+        {
+            foreach (var (k, v) in o) { slots.Add((o, k, -1)); Collect(v, slots); }
+        }
+        else if (node is JsonArray a)
+        {
+            for (int i = 0; i < a.Count; i++) { slots.Add((a, null, i)); Collect(a[i], slots); }
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Scenes;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>
+/// The level set as a whole, read from the shipped layouts and replays: which kinds it uses, how the moon
+/// thresholds climb, and how hard its presses come.
+/// </summary>
+public class LevelSetTests
+{
+    const int LevelsPerMode = 24;
+
+    static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    static List<LevelLayout> Layouts(LevelMode mode)
+    {
+        Log.WriteToConsole = false;
+        return BuildList.LoadLayouts(BuildList.LevelsFolder(Assets))
+            .Where(l => l.isEasyMode == (mode == LevelMode.Easy))
+            .OrderBy(l => l.buildIndex).ToList();
+    }
+
+    static int Number(LevelLayout l) =>
+        SceneBuildIndexPlan.LevelNumberOfBuildIndex(l.buildIndex, l.isEasyMode ? LevelMode.Easy : LevelMode.Normal);
+
+    /// <summary>Every kind a layout can place, and the modes it belongs in.</summary>
+    public static IEnumerable<object[]> Kinds() => new[]
+    {
+        "orb", "magnet", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad",
+        "dashEnemy", "patrolEnemy", "patrolPath", "gate", "backwardBlock", "colourMarker", "tip", "finish",
+    }.SelectMany(k => new[] { new object[] { k, LevelMode.Normal }, new object[] { k, LevelMode.Easy } });
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void EveryKindIsUsedInAtLeastTwoLevelsOfEachMode(string kind, LevelMode mode)
+    {
+        var users = Layouts(mode).Where(l => l.objects.Any(o => o.kind == kind)).Select(l => l.scene).ToList();
+        Assert.True(users.Count >= 2, $"\"{kind}\" is used in {users.Count} {mode} level(s): {string.Join(", ", users)}");
+    }
+
+    [Fact]
+    public void TheScenePlanHoldsTwentyFourLevelsInEachModeWithoutAGap()
+    {
+        Log.WriteToConsole = false;
+        using var log = new LogCapture();
+        var list = BuildList.Create(Assets);
+        Assert.Equal("StartScreen", list[SceneBuildIndexPlan.ResetTargetBuildIndex].Name);
+        Assert.Equal("LevelSelectEasy", list[SceneBuildIndexPlan.EasyLevelSelectBuildIndex].Name);
+        Assert.Equal("SettingsScreen", list[SceneBuildIndexPlan.SettingsBuildIndex].Name);
+        Assert.Equal("LevelSelect", list[SceneBuildIndexPlan.NormalLevelSelectBuildIndex].Name);
+        foreach (var mode in new[] { LevelMode.Normal, LevelMode.Easy })
+        {
+            for (int n = 1; n <= LevelsPerMode; n++)
+            {
+                var scene = list[SceneBuildIndexPlan.BuildIndexOfLevel(n, mode)];
+                Assert.Equal(LevelKeys.LevelSceneName(n, mode), scene.Name);
+                Assert.NotNull(scene.Build);
+            }
+            Assert.Equal(LevelsPerMode, LevelSelectScenes.CountLevels(list, mode));
+            // Exactly the mode's last level is marked as the final one.
+            var layouts = Layouts(mode);
+            Assert.Equal(mode == LevelMode.Normal ? LevelsPerMode - 1 : LevelsPerMode, layouts.Count);
+            Assert.Equal(new[] { LevelsPerMode }, layouts.Where(l => l.lastLevel).Select(Number));
+        }
+        Assert.Equal(TutorialScene.SceneName, list[SceneBuildIndexPlan.FirstNormalLevelBuildIndex].Name);
+        Assert.Empty(log.Lines(LogLevel.Error));
+        Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
+    /// <summary>Medals a level can give: the tutorial has no clock and no normal runner, so only its Orbs medal.</summary>
+    static int MedalsOf(int number, LevelMode mode) =>
+        mode == LevelMode.Easy ? MedalKeys.EasyKinds.Length : number == 1 ? 1 : MedalKeys.NormalKinds.Length;
+
+    [Theory]
+    [InlineData(LevelMode.Normal)]
+    [InlineData(LevelMode.Easy)]
+    public void ThresholdsRiseFromZero_AndNoneAsksForMoreThanAboutTwoThirdsOfTheMedalsBeforeIt(LevelMode mode)
+    {
+        Log.WriteToConsole = false;
+        var other = mode == LevelMode.Easy ? LevelMode.Normal : LevelMode.Easy;
+        var list = BuildList.Create(Assets);
+        var thresholds = LevelSelectScenes.UnlockThresholds(list, Assets, mode, LevelsPerMode);
+        // What the carousel shows is what the layouts ask for: nothing had to be lowered.
+        foreach (var l in Layouts(mode)) Assert.Equal(l.unlockMoons, thresholds[Number(l) - 1]);
+
+        Assert.Equal(0, thresholds[0]);
+        for (int n = 2; n <= LevelsPerMode; n++)
+        {
+            Assert.True(thresholds[n - 1] > thresholds[n - 2], $"{LevelKeys.LevelSceneName(n, mode)} opens at {thresholds[n - 1]}, not above the level before it");
+            int offered = 0;
+            for (int k = 1; k < n; k++) offered += MedalsOf(k, mode);
+            // The last level counts both moon totals; the other mode's last level keeps no medals.
+            if (n == LevelsPerMode)
+                for (int k = 1; k < LevelsPerMode; k++) offered += MedalsOf(k, other);
+            int cap = (2 * offered + 2) / 3;
+            Assert.True(thresholds[n - 1] <= cap, $"{LevelKeys.LevelSceneName(n, mode)} asks for {thresholds[n - 1]} of the {offered} medals before it (at most {cap})");
+        }
+    }
+
+    [Theory]
+    [InlineData(LevelMode.Normal, 0.2)]
+    [InlineData(LevelMode.Easy, 0.35)]
+    public void NoReplayPressesTwiceWithinTheModesGap_AndThePressRateRisesAcrossTheMode(LevelMode mode, double closest)
+    {
+        var rates = new List<double>();
+        foreach (var layout in Layouts(mode))
+        {
+            var file = Directory.GetFiles(BuildList.LevelsFolder(Assets), "*.json")
+                .First(f => !f.EndsWith(".replay.json", StringComparison.Ordinal) && LevelLayout.Load(f, out _)?.buildIndex == layout.buildIndex);
+            var replay = Replay.Load(Replay.PathFor(file), out var problem);
+            Assert.True(replay != null, problem);
+            foreach (var attempt in replay!.attempts)
+                for (int i = 1; i < attempt.presses.Count; i++)
+                {
+                    double gap = (attempt.presses[i].frame - attempt.presses[i - 1].frame) * replay.step;
+                    Assert.True(gap >= closest, $"{layout.scene} \"{attempt.name}\": presses {i} and {i + 1} are {gap:0.000} s apart");
+                }
+            var every = replay.attempts[0].presses;
+            rates.Add(every.Count / (every[^1].frame * replay.step));
+        }
+        // By thirds of the mode: each third asks for more presses a second than the one before.
+        int third = rates.Count / 3;
+        double First(int i) => rates.Skip(i * third).Take(i == 2 ? rates.Count - 2 * third : third).Average();
+        Assert.True(First(0) < First(1) && First(1) < First(2),
+            $"{mode} press rates by thirds: {First(0):0.00}, {First(1):0.00}, {First(2):0.00} presses a second");
+    }
+}

@@ -1,0 +1,122 @@
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Scenes;
+using static Velmora.LevelTool.Tests.Layouts;
+
+namespace Velmora.LevelTool.Tests;
+
+public class SearchTests
+{
+    public SearchTests() { Log.WriteToConsole = false; }
+
+    static List<Replay.Press> Presses(params (int frame, string button)[] list) =>
+        list.Select(p => new Replay.Press { frame = p.frame, button = p.button }).ToList();
+
+    // A patrol enemy that crosses lanes at two gates meets the runner on the base lane, and a still enemy on the
+    // offset lane stands just before the meeting: only a lane change in the short stretch between the two
+    // gets through.
+    static LevelLayout PatrolAndStillEnemy() => Straight(
+        Obj("enemy", 0.47, 1) + Obj("gate", 0.40) + Obj("gate", 0.60) + Obj("patrolEnemy", 0.5, 1, ", \"circuit\": true"));
+
+    [Fact]
+    public void AMovingEnemyIsPassedByTimingTheLaneChange_AndThePlayedBackReplayEarnsEveryMedal()
+    {
+        var layout = PatrolAndStillEnemy();
+        using var run = new LevelRun(layout);
+        var untouched = run.Ride(Presses(), Goal.AllMedals, 0);
+        Assert.Equal(Verdict.Hit, untouched.Verdict);
+        Assert.Contains("patrol enemy", untouched.Cause);
+
+        var res = LevelSearch.Run("patrol.json", layout, new SearchOptions());
+        Assert.True(res.Proven, string.Join("\n", LevelSearch.Report(res)));
+        var presses = res.Replay!.attempts.Single().presses;
+        Assert.NotEmpty(presses);
+
+        // The same presses a little earlier run into the still enemy, a little later into the patrol: the
+        // lane change had to be timed.
+        foreach (int shift in new[] { -24, 24 })
+        {
+            var moved = presses.Select(p => new Replay.Press { frame = p.frame + shift, button = p.button }).ToList();
+            Assert.Equal(Verdict.Hit, run.Ride(moved, Goal.AllMedals, 0).Verdict);
+        }
+    }
+
+    // A tip stops the runner before a stretch whose base lane is walled with enemies; the tip's continue press
+    // moves it to the offset lane, where a patrol enemy crossing lanes at two gates comes by. Continuing at once
+    // meets the patrol; standing at the tip until it has gone by does not.
+    static LevelLayout TipBeforeAPatrol()
+    {
+        string wall = "";
+        for (double p = 0.34; p < 0.69; p += 0.025) wall += Obj("enemy", Math.Round(p, 3), 0);
+        return Straight(Obj("tip", 0.2, 0, ", \"action\": \"lane\"") + Obj("orb", 0.3, 1, ", \"colour\": \"yellow\"") + wall +
+                        Obj("gate", 0.40) + Obj("gate", 0.60) + Obj("patrolEnemy", 0.58, 0, ", \"circuit\": true"));
+    }
+
+    [Fact]
+    public void AMovingEnemyIsLetByWaitingAtATip_TheContinuePressBeingPartOfTheReplay()
+    {
+        var layout = TipBeforeAPatrol();
+        using var run = new LevelRun(layout);
+        var stop = run.Ride(Presses(), Goal.AllMedals, 0);
+        Assert.Equal(Verdict.TipWaiting, stop.Verdict);
+        var atOnce = run.Ride(Presses((stop.Frame, Buttons.Continue)), Goal.AllMedals, 0);
+        Assert.Equal(Verdict.Hit, atOnce.Verdict);
+        Assert.Contains("patrol enemy", atOnce.Cause);
+
+        var res = LevelSearch.Run("tip.json", layout, new SearchOptions());
+        Assert.True(res.Proven, string.Join("\n", LevelSearch.Report(res)));
+        var continues = res.Replay!.attempts.Single().presses.Where(p => p.button == Buttons.Continue).ToList();
+        var wait = Assert.Single(continues);
+        Assert.True(wait.frame > stop.Frame + 32, $"continued at frame {wait.frame}, the tip opened at {stop.Frame}");
+    }
+
+    [Fact]
+    public void ALayoutWithNoWayThroughIsReportedWithTheMedalAndThePlace()
+    {
+        // Enemies across both lanes at the same spot.
+        var layout = Straight(Obj("orb", 0.2, 0, ", \"colour\": \"yellow\"") + Obj("enemy", 0.5, 0) + Obj("enemy", 0.5, 1));
+        var res = LevelSearch.Run("wall.json", layout, new SearchOptions());
+        Assert.False(res.Proven);
+        Assert.Null(res.Replay);
+        Assert.Equal(MedalKeys.NormalKinds, res.Missing);
+        var attempt = res.Attempts.First();
+        Assert.False(attempt.Found);
+        Assert.False(attempt.GaveUp);   // the search ran out of ways, not out of budget
+        string report = string.Join("\n", LevelSearch.Report(res));
+        Assert.Contains("NO WAY THROUGH", report);
+        Assert.Contains("killed by the enemy at track a 50%", report);
+    }
+
+    // Yellow orbs on alternating lanes, one every 0.3 s of riding.
+    static LevelLayout Zigzag(bool easy)
+    {
+        string orbs = "";
+        for (int i = 0; i < 10; i++) orbs += Obj("orb", 0.2 + 0.05 * i, i % 2, ", \"colour\": \"yellow\"");
+        return Straight(orbs, easy);
+    }
+
+    [Theory]
+    [InlineData(false, 0.2f, true)]
+    [InlineData(false, 0.25f, true)]
+    [InlineData(false, 0.45f, false)]
+    [InlineData(true, 0.2f, true)]
+    [InlineData(true, 0.45f, false)]
+    public void NoTwoPressesComeCloserThanTheGapFloor(bool easy, float gap, bool reachable)
+    {
+        var layout = Zigzag(easy);
+        var options = new SearchOptions { NormalGap = easy ? 0.01f : gap, EasyGap = easy ? gap : 0.01f };
+        using var run = new LevelRun(layout);
+        // Every orb without a break (ten orbs are too few for the chain meter, which is beside the point here).
+        var found = ReplaySearch.Find(run, Goal.Orbs, options);
+        Assert.Equal(reachable, found.Found);
+        if (!reachable)
+        {
+            Assert.Contains($"{gap:0.00} s apart", found.Describe());
+            return;
+        }
+        Assert.True(found.Presses.Count >= 9);
+        for (int i = 1; i < found.Presses.Count; i++)
+            Assert.True((found.Presses[i].frame - found.Presses[i - 1].frame) * LevelRun.Step >= gap - 1e-6,
+                $"presses {i - 1} and {i} are {(found.Presses[i].frame - found.Presses[i - 1].frame)} frames apart");
+    }
+}

@@ -1,0 +1,400 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Level;
+using Velmora.Game.Scenes;
+
+namespace Velmora.LevelTool;
+
+/// <summary>The medals one attempt is after, and what it may not do on the way. <see cref="EveryOrb"/> attempts
+/// may still leave <see cref="AllowedMisses"/> orbs behind (an unbroken chain fills its meter before the last orb).</summary>
+sealed record Goal(string Name, bool EveryOrb, bool NoColourChange, bool Chain, int AllowedMisses = 0)
+{
+    /// <summary>The chain with as many orbs left behind as an unbroken chain can spare: k orbs score 10k - 45
+    /// once k reaches 10, and the meter fills at 7.5 per orb of the level.</summary>
+    public static Goal ChainSparing(int orbs)
+    {
+        int needed = orbs;
+        for (int k = 1; k <= orbs; k++)
+        {
+            int score = 0;
+            for (int i = 1; i <= k; i++) score += Math.Min(i, 10);
+            if (score >= 7.5f * orbs) { needed = k; break; }
+        }
+        return new Goal("chain", true, false, true, orbs - needed);
+    }
+
+    public static readonly Goal AllMedals = new("every medal", true, true, false);
+    public static readonly Goal Orbs = new("every orb", true, false, false);
+    public static readonly Goal NoColour = new("no colour change", false, true, false);
+    public static readonly Goal ChainEveryOrb = new("chain", true, false, true);
+    public static readonly Goal ChainOnly = new("chain", false, false, true);
+}
+
+/// <summary>How a ride ended.</summary>
+enum Verdict
+{
+    /// <summary>Touched the finish with the attempt's medals in hand.</summary>
+    Finished,
+    /// <summary>Killed (normal) or penalised (easy) at <see cref="RideResult.Frame"/>.</summary>
+    Hit,
+    /// <summary>Rode past an orb the attempt needs; the frame is the closest approach.</summary>
+    MissedOrb,
+    /// <summary>A tip stands open and waits for its continue press.</summary>
+    TipWaiting,
+    /// <summary>Reached the finish, but a medal's end condition failed (clock, chain, a tip's colour change).</summary>
+    MedalLost,
+    /// <summary>A press came while its button was hidden.</summary>
+    PressRefused,
+    /// <summary>Never reached the finish in the time allowed.</summary>
+    OutOfTime,
+}
+
+/// <summary>What a ride saw: the verdict, where, and which buttons the player could press on each frame.</summary>
+sealed class RideResult
+{
+    public Verdict Verdict;
+    public int Frame;
+    public string Where = "";
+    public string Cause = "";
+    /// <summary>For a hit or a miss: which buttons could have avoided it.</summary>
+    public bool LaneHelps, ColourHelps;
+    public int FinishFrame = -1;
+    public float ClockLeft = float.NaN;
+    public int Score, TotalOrbs;
+    /// <summary>Frames on which the lane, colour and continue buttons could be pressed, up to the end of the ride.</summary>
+    public readonly List<byte> Shown = new();
+    /// <summary>State of the level on the frame the next press may first come (see <see cref="LevelRun.Ride"/>).</summary>
+    public ulong StateAtWindow;
+    public ulong StateAtFrame;
+
+    public const byte LaneShown = 1, ColourShown = 2, ContinueShown = 4;
+    public bool Can(int frame, string button) =>
+        frame >= 0 && frame < Shown.Count && (Shown[frame] & (button == Buttons.Lane ? LaneShown : button == Buttons.Colour ? ColourShown : ContinueShown)) != 0;
+}
+
+/// <summary>
+/// One level played headless as a player would: the game's own level builder, its own runner and its own replay
+/// driver, at the replay's fixed step. A ride starts from the scene's load every time, so the same presses always
+/// give the same ride.
+/// </summary>
+sealed class LevelRun : IDisposable
+{
+    public const float Step = 1f / 64f;
+    public const int MaxFrames = 64 * 150;
+
+    public readonly LevelLayout Layout;
+    public readonly Preferences Prefs = new();
+    readonly HeadlessHost host;
+    public LevelDriver Driver { get; }
+    readonly bool reversals;
+    readonly Placement placement;
+
+    public LevelRun(LevelLayout layout)
+    {
+        Layout = layout;
+        placement = new Placement(layout);
+        host = new HeadlessHost(BuildListFor(layout), Prefs, Step);
+        Driver = new LevelDriver(host);
+        // With pads or blocks that turn the runner around, an orb left behind can still be met on the way back:
+        // such levels count their misses at the finish only.
+        foreach (var o in layout.objects)
+            if (o.kind is "reversePad" or "reverseBoostPad" or "backwardBlock") reversals = true;
+    }
+
+    /// <summary>A build list holding only this level, at its own build index.</summary>
+    public static List<SceneDefinition> BuildListFor(LevelLayout layout)
+    {
+        var list = new List<SceneDefinition>(BuildList.Size);
+        for (int i = 0; i < BuildList.Size; i++) list.Add(new SceneDefinition($"(empty {i})", null));
+        list[layout.buildIndex] = new SceneDefinition(layout.scene, ctx => LevelBuilder.Build(ctx, layout));
+        return list;
+    }
+
+    public void Open()
+    {
+        host.World.MakeCurrent();
+        if (!Driver.Open(Layout.buildIndex)) throw new InvalidOperationException($"{Layout.scene}: the level did not open");
+    }
+
+    sealed class OrbWatch
+    {
+        public GameObject Go = null!;
+        public LevelLayout.ObjectData? Data;
+        public float Best = float.MaxValue;
+        public int BestFrame;
+        public bool BestLaneBase, BestYellow;
+        /// <summary>Left behind on purpose, within the attempt's allowance.</summary>
+        public bool Spared;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="presses"/> (sorted by frame) from the start press and watches for the first thing
+    /// that spoils <paramref name="goal"/>. After the last press the runner rides on untouched until something
+    /// happens. <paramref name="windowFrame"/> is the first frame a next press may come; the level's state there
+    /// is kept as a fingerprint for the search.
+    /// </summary>
+    public RideResult Ride(IReadOnlyList<Replay.Press> presses, Goal goal, int windowFrame)
+    {
+        Open();
+        var r = new RideResult();
+        var level = Driver.Level;
+        var runner = level.Runner;
+        var follower = level.Follower;
+        var orbs = WatchOrbs(runner);
+        r.TotalOrbs = orbs.Count;
+        int misses = 0;
+        var hazards = new List<GameObject>();
+        host.World.FindAllWithTag(Tags.Enemy, hazards);
+        Driver.PressStart();
+        int next = 0;
+        while (Driver.Frame < MaxFrames)
+        {
+            int frame = Driver.Frame;
+            byte shown = 0;
+            if (level.LeftButton.gameObject.ActiveInHierarchy) shown |= RideResult.LaneShown;
+            if (level.RightButton.gameObject.ActiveInHierarchy) shown |= RideResult.ColourShown;
+            bool tipOpen = Driver.ContinueShown != null;
+            if (tipOpen) shown |= RideResult.ContinueShown;
+            r.Shown.Add(shown);
+
+            if (frame == windowFrame) r.StateAtWindow = Fingerprint(runner, orbs, hazards);
+            while (next < presses.Count && presses[next].frame == frame)
+            {
+                var p = presses[next];
+                if (!r.Can(frame, p.button))
+                    return Stop(r, Verdict.PressRefused, frame, runner, $"the {ButtonName(p.button)} button is not shown there");
+                Driver.Press(p.button);
+                next++;
+            }
+            if (tipOpen && next >= presses.Count && !(Tips(runner)?.ContinuePressed ?? false))
+                return Stop(r, Verdict.TipWaiting, frame, runner, "a tip waits for its continue press");
+
+            bool hit = layoutIsEasy ? (level.Chain?.HasBrokenChain ?? false) : runner.died;
+            if (hit)
+            {
+                var (cause, place, laneHelps, colourHelps) = CauseOfHit(runner);
+                r.LaneHelps = laneHelps; r.ColourHelps = colourHelps && !goal.NoColourChange;
+                r.StateAtFrame = Fingerprint(runner, orbs, hazards);
+                Stop(r, Verdict.Hit, frame, runner, cause);
+                if (place != null) r.Where = place;
+                return r;
+            }
+            if (runner.ReachedFinish) return AtFinish(r, goal, frame, runner, orbs);
+
+            if (goal.EveryOrb) WatchMisses(orbs, runner, frame);
+            if (goal.EveryOrb && !reversals && !MagnetPulling(runner))
+            {
+                var missed = FirstMissed(orbs, runner, early: true);
+                if (missed != null && misses < goal.AllowedMisses) { missed.Spared = true; misses++; missed = null; }
+                if (missed != null)
+                {
+                    r.StateAtFrame = Fingerprint(runner, orbs, hazards);
+                    return Missed(r, missed, runner, goal);
+                }
+            }
+            Driver.Step();
+        }
+        return Stop(r, Verdict.OutOfTime, Driver.Frame, runner, $"the runner is not at the finish after {MaxFrames / 64} s");
+    }
+
+    bool layoutIsEasy => Layout.isEasyMode;
+
+    static InstructionsScript? Tips(PlayerScript runner) => runner.GetComponent<InstructionsScript>();
+
+
+    static string ButtonName(string b) => b == Buttons.Lane ? "lane" : b == Buttons.Colour ? "colour" : "continue";
+
+    RideResult Stop(RideResult r, Verdict v, int frame, PlayerScript runner, string cause)
+    {
+        r.Verdict = v;
+        r.Frame = frame;
+        r.Cause = cause;
+        r.Where = placement.Describe(runner.currentSplineIndex, Driver.Level.Follower.Percent, runner.Switch ? 0 : 1);
+        r.Score = Driver.Level.EndLevel.playerbOrbScore;
+        return r;
+    }
+
+    RideResult AtFinish(RideResult r, Goal goal, int frame, PlayerScript runner, List<OrbWatch> orbs)
+    {
+        r.FinishFrame = frame;
+        var level = Driver.Level;
+        if (goal.EveryOrb)
+        {
+            int left = 0;
+            foreach (var o in orbs) if (o.Go.ActiveSelf) left++;
+            var missed = left > goal.AllowedMisses ? FirstMissed(orbs, runner, early: false) : null;
+            if (missed != null) return Missed(r, missed, runner, goal);
+        }
+        // The clock stops at the touch; it reads what the medal will read.
+        if (level.Clock != null) r.ClockLeft = level.Clock.currentTime;
+        if (goal.EveryOrb && !Layout.isEasyMode && !(r.ClockLeft > 0f))
+            return Stop(r, Verdict.MedalLost, frame, runner,
+                $"every orb is taken, but the clock ran out {Seconds(-r.ClockLeft)} before the finish (allow {Seconds(frame * Step - Layout.clockSeconds + 0.5f)} more)");
+        if (goal.NoColourChange && runner.DidChangeColour)
+            return Stop(r, Verdict.MedalLost, frame, runner, "the colour was changed on the way (a tip that changes the colour costs this medal)");
+        if (goal.Chain && !(level.Chain?.ChainAchieved ?? false))
+            return Stop(r, Verdict.MedalLost, frame, runner, $"the chain meter was not filled ({orbs.Count} orbs; an unbroken chain needs at least 18)");
+        r.Verdict = Verdict.Finished;
+        r.Frame = frame;
+        r.Score = level.EndLevel.playerbOrbScore;
+        r.Where = "the finish";
+        return r;
+    }
+
+    static string Seconds(float s) => s.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s";
+
+    RideResult Missed(RideResult r, OrbWatch o, PlayerScript runner, Goal goal)
+    {
+        bool orbYellow = o.Go.tag == Tags.CoinYellow;
+        int orbLane = o.Data?.lane ?? 0;
+        r.LaneHelps = o.BestLaneBase != (orbLane == 0);
+        r.ColourHelps = o.BestYellow != orbYellow && !goal.NoColourChange;
+        string colour = orbYellow ? "yellow" : "blue";
+        Stop(r, Verdict.MissedOrb, o.BestFrame, runner, $"misses the {colour} orb");
+        r.Where = placement.DescribeObject(o.Data);
+        return r;
+    }
+
+    List<OrbWatch> WatchOrbs(PlayerScript runner)
+    {
+        var list = new List<OrbWatch>();
+        var parent = runner.PickUpPoint_parent;
+        if (parent == null) return list;
+        foreach (var go in host.World.AllObjects)
+        {
+            if (go.tag is not (Tags.CoinYellow or Tags.CoinBlue) || !go.ActiveInHierarchy) continue;
+            list.Add(new OrbWatch { Go = go, Data = placement.ObjectNamed(go.name) });
+        }
+        return list;
+    }
+
+    static void WatchMisses(List<OrbWatch> orbs, PlayerScript runner, int frame)
+    {
+        var at = runner.transform.position;
+        foreach (var o in orbs)
+        {
+            if (!o.Go.ActiveSelf) continue;
+            float d = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(o.Go.transform.position.X, o.Go.transform.position.Y));
+            if (d < o.Best)
+            {
+                o.Best = d; o.BestFrame = frame;
+                o.BestLaneBase = runner.Switch; o.BestYellow = runner.PlayerColourYellow;
+            }
+        }
+    }
+
+    /// <summary>An orb still there that the runner came close to and has left well behind.</summary>
+    static OrbWatch? FirstMissed(List<OrbWatch> orbs, PlayerScript runner, bool early)
+    {
+        var at = runner.transform.position;
+        OrbWatch? first = null;
+        foreach (var o in orbs)
+        {
+            if (!o.Go.ActiveSelf || o.Spared && early) continue;
+            if (early)
+            {
+                if (o.Best > 3f) continue;
+                float d = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(o.Go.transform.position.X, o.Go.transform.position.Y));
+                if (d < 6f) continue;
+            }
+            if (first == null || o.BestFrame < first.BestFrame) first = o;
+        }
+        return first;
+    }
+
+    static bool MagnetPulling(PlayerScript runner) => runner.magnetCoroutine != null && runner.magnetCoroutine.IsRunning;
+
+    /// <summary>What the runner just ran into, and which of its two buttons could have kept it clear.</summary>
+    (string cause, string? place, bool lane, bool colour) CauseOfHit(PlayerScript runner)
+    {
+        var at = runner.transform.position;
+        GameObject? nearest = null;
+        float best = float.MaxValue;
+        foreach (var go in host.World.AllObjects)
+        {
+            if (go.tag is not (Tags.Enemy or Tags.NoLaneChange or Tags.CoinYellow or Tags.CoinBlue or Tags.YellowMagnet or Tags.BlueMagnet)) continue;
+            float d = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(go.transform.position.X, go.transform.position.Y));
+            if (d < best) { best = d; nearest = go; }
+        }
+        string verb = runner.inEasyModeLevel ? "penalised by the " : "killed by the ";
+        if (nearest == null) return (verb + "hit", null, true, true);
+        var data = placement.ObjectNamed(nearest.name) ?? placement.ObjectNamed(nearest.transform.parent?.gameObject.name ?? "");
+        bool wrongColour = nearest.tag is Tags.CoinYellow or Tags.CoinBlue or Tags.YellowMagnet or Tags.BlueMagnet;
+        return data != null
+            ? (verb + Placement.KindName(data), placement.DescribeObject(data), true, wrongColour)
+            : (verb + nearest.name, null, true, wrongColour);
+    }
+
+    /// <summary>A fingerprint of everything that shapes the rest of the ride.</summary>
+    ulong Fingerprint(PlayerScript runner, List<OrbWatch> orbs, List<GameObject> hazards)
+    {
+        var h = new HashCode();
+        var f = Driver.Level.Follower;
+        h.Add(runner.currentSplineIndex);
+        h.Add(Math.Round(f.Percent, 5));
+        h.Add(MathF.Round(f.followSpeed, 2));
+        h.Add(f.follow); h.Add(f.direction);
+        h.Add(runner.Switch); h.Add(runner.PlayerColourYellow); h.Add(runner.DidChangeColour);
+        h.Add(runner.died); h.Add(runner.isTransitioning); h.Add(MagnetPulling(runner));
+        h.Add(Driver.Level.EndLevel.playerbOrbScore);
+        var tips = Tips(runner);
+        if (tips != null) { h.Add(tips.OpenedTips); h.Add(tips.InsideZone); h.Add(tips.ContinuePressed); }
+        ulong mask = 0;
+        for (int i = 0; i < orbs.Count; i++)
+            if (orbs[i].Go.ActiveSelf) mask ^= (ulong)(i + 1) * 0x9E3779B97F4A7C15UL;
+        h.Add(mask);
+        foreach (var e in hazards)
+        {
+            h.Add(e.ActiveInHierarchy);
+            h.Add(MathF.Round(e.transform.position.X, 2)); h.Add(MathF.Round(e.transform.position.Y, 2));
+        }
+        int lo = h.ToHashCode();
+        var h2 = new HashCode();
+        h2.Add(lo); h2.Add(orbs.Count); h2.Add(mask.GetHashCode());
+        return (uint)lo | ((ulong)(uint)h2.ToHashCode() << 32);
+    }
+
+    /// <summary>Positions of the enemies that move by themselves, ridden for some frames with the runner waiting at the start.</summary>
+    public List<(string name, List<Vector2> points)> IdleTraces(int frames)
+    {
+        Open();
+        var enemies = new List<GameObject>();
+        host.World.FindAllWithTag(Tags.Enemy, enemies);
+        var traces = new List<Vector2>[enemies.Count];
+        for (int i = 0; i < traces.Length; i++) traces[i] = new List<Vector2>();
+        for (int f = 0; f < frames; f++)
+        {
+            for (int i = 0; i < enemies.Count; i++)
+                if (enemies[i].ActiveInHierarchy && f % 2 == 0) traces[i].Add(enemies[i].transform.position.XY());
+            host.Step();
+        }
+        var moving = new List<(string, List<Vector2>)>();
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var t = traces[i];
+            if (t.Count > 1 && t.Exists(q => Vector2.Distance(q, t[0]) > 0.05f)) moving.Add((enemies[i].name, t));
+        }
+        return moving;
+    }
+
+    public List<(string name, EnemyDashAI dash)> DashEnemies()
+    {
+        Open();
+        var list = new List<(string, EnemyDashAI)>();
+        foreach (var d in host.World.FindAll<EnemyDashAI>()) list.Add((d.gameObject.name, d));
+        return list;
+    }
+
+    public void Dispose()
+    {
+        host.World.MakeCurrent();
+        host.Dispose();
+    }
+}
+
+/// <summary>The button names of a replay's presses: the two control buttons and the open tip's continue button.</summary>
+static class Buttons
+{
+    public const string Lane = "left", Colour = "right", Continue = "continue";
+}

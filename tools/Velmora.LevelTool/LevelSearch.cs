@@ -1,0 +1,101 @@
+using Velmora.Engine;
+using Velmora.Game.Common;
+using Velmora.Game.Scenes;
+
+namespace Velmora.LevelTool;
+
+/// <summary>The search of one level: its attempts, the replay made of them, and whether it earns every medal.</summary>
+sealed class LevelSearchResult
+{
+    public string File = "";
+    public LevelLayout Layout = null!;
+    public readonly List<AttemptResult> Attempts = new();
+    public Replay? Replay;
+    /// <summary>Medals of the mode the played-back replay did not earn; empty when the level is proven.</summary>
+    public readonly List<MedalKind> Missing = new();
+    public bool PlaybackFailed;
+    public TimeSpan Took;
+
+    public bool Proven => Replay != null && Missing.Count == 0 && !PlaybackFailed;
+}
+
+static class LevelSearch
+{
+    /// <summary>
+    /// Searches the attempts the level's mode needs. Normal: one attempt with every medal when the level has no
+    /// blue orb, else (or when that fails) an every-orb attempt that beats the clock and a no-colour-change
+    /// attempt. Easy: one unbroken chain, with every orb when it can be had, else with enough for the meter.
+    /// The attempts found are played back through the end panel, as the shipped-level test does, and the medals
+    /// written then are what counts.
+    /// </summary>
+    public static LevelSearchResult Run(string file, LevelLayout layout, SearchOptions options)
+    {
+        var started = DateTime.UtcNow;
+        var res = new LevelSearchResult { File = file, Layout = layout };
+        using (var run = new LevelRun(layout))
+        {
+            if (layout.isEasyMode)
+            {
+                var a = ReplaySearch.Find(run, Goal.ChainEveryOrb, options);
+                if (!a.Found && a.Problem == "")
+                {
+                    int orbs = layout.objects.Count(o => o.kind == "orb");
+                    var b = ReplaySearch.Find(run, Goal.ChainSparing(orbs), options);
+                    b.Rides += a.Rides;
+                    if (b.Found || b.Goal.AllowedMisses > 0) a = b;
+                }
+                res.Attempts.Add(a);
+            }
+            else
+            {
+                bool anyBlue = layout.objects.Exists(o => o.kind == "orb" && o.colour == "blue");
+                AttemptResult? all = anyBlue ? null : ReplaySearch.Find(run, Goal.AllMedals, options);
+                if (all is { Found: true }) res.Attempts.Add(all);
+                else
+                {
+                    var orbs = ReplaySearch.Find(run, Goal.Orbs, options);
+                    if (all != null) orbs.Rides += all.Rides;
+                    res.Attempts.Add(orbs);
+                    res.Attempts.Add(ReplaySearch.Find(run, Goal.NoColour, options));
+                }
+            }
+        }
+        var found = res.Attempts.FindAll(a => a.Found);
+        if (found.Count > 0)
+        {
+            var replay = new Replay { level = layout.scene, step = LevelRun.Step };
+            foreach (var a in found) replay.attempts.Add(new Replay.Attempt { name = a.Goal.Name, presses = a.Presses });
+            res.Replay = replay;
+            Verify(layout, replay, res);
+        }
+        else res.Missing.AddRange(MedalKeys.KindsOf(Mode(layout)));
+        res.Took = DateTime.UtcNow - started;
+        return res;
+    }
+
+    public static LevelMode Mode(LevelLayout layout) => layout.isEasyMode ? LevelMode.Easy : LevelMode.Normal;
+
+    /// <summary>Plays every attempt through to the end panel in one store and lists the medals it did not earn.</summary>
+    public static void Verify(LevelLayout layout, Replay replay, LevelSearchResult res)
+    {
+        var prefs = new Preferences();
+        using var host = new HeadlessHost(LevelRun.BuildListFor(layout), prefs, replay.step);
+        var driver = new LevelDriver(host);
+        foreach (var attempt in replay.attempts)
+        {
+            if (!driver.Open(layout.buildIndex) || !driver.Play(attempt, LevelRun.MaxFrames)) { res.PlaybackFailed = true; return; }
+        }
+        foreach (var kind in MedalKeys.KindsOf(Mode(layout)))
+            if (prefs.GetInt(MedalKeys.Earned(kind, layout.scene)) != 1) res.Missing.Add(kind);
+    }
+
+    /// <summary>The report lines of one level.</summary>
+    public static IEnumerable<string> Report(LevelSearchResult res)
+    {
+        string name = Path.GetFileName(res.File);
+        string verdict = res.Proven ? "every medal" : res.Replay == null ? "NO REPLAY" : "MISSING " + string.Join(", ", res.Missing);
+        if (res.PlaybackFailed) verdict = "PLAYBACK FAILED";
+        yield return $"{name} ({res.Layout.scene}): {verdict}, {res.Took.TotalSeconds:0.0} s";
+        foreach (var a in res.Attempts) yield return "  " + a.Describe();
+    }
+}

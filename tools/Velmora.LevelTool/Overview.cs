@@ -1,0 +1,336 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Game.Level;
+using Velmora.Game.Scenes;
+
+namespace Velmora.LevelTool;
+
+/// <summary>Maps world points of a layout to pixels of its overview (y up in the world, down in the picture).</summary>
+sealed class Projection
+{
+    public float Scale;
+    public float MinX, MaxY;
+    public int Margin;
+
+    public Vector2 ToPixel(Vector2 world) => new(Margin + (world.X - MinX) * Scale, Margin + (MaxY - world.Y) * Scale);
+}
+
+/// <summary>
+/// The picture of a layout a designer reviews by eye: both lanes of every track, numbered in riding order with
+/// the hops between them dashed and chevrons in the direction of travel, every object in its colour where the
+/// level builder puts it, the reach of moving enemies, a faint 10-unit grid and a legend.
+/// </summary>
+static class Overview
+{
+    enum Mark { Dot, Ring, Diamond, Triangle, Box, Arrow, BackArrow, Bar, Band, Square }
+
+    sealed record Style(Rgb Colour, Mark Mark, string Legend);
+
+    static readonly Rgb Background = new(12, 14, 30), Grid = new(32, 36, 62), GridText = new(80, 86, 120);
+    static readonly Rgb Lane0 = new(150, 160, 200), Lane1 = new(90, 100, 150), Hop = new(200, 200, 230), Text = new(225, 230, 255);
+    public static readonly Rgb OrbYellow = Rgb.Of(Look.Yellow), OrbBlue = Rgb.Of(Look.Blue);
+
+    static readonly Dictionary<string, Style> Styles = new(StringComparer.Ordinal)
+    {
+        ["orb:yellow"] = new(OrbYellow, Mark.Dot, "yellow orb"),
+        ["orb:blue"] = new(OrbBlue, Mark.Dot, "blue orb"),
+        ["magnet:yellow"] = new(OrbYellow, Mark.Ring, "yellow magnet"),
+        ["magnet:blue"] = new(OrbBlue, Mark.Ring, "blue magnet"),
+        ["enemy"] = new(new Rgb(255, 56, 89), Mark.Diamond, "enemy"),
+        ["dashEnemy"] = new(new Rgb(255, 77, 51), Mark.Triangle, "dash enemy (line: reach)"),
+        ["patrolEnemy"] = new(new Rgb(255, 90, 180), Mark.Diamond, "patrol enemy (dots: range)"),
+        ["patrolPath"] = new(new Rgb(255, 128, 64), Mark.Diamond, "path patrol (dots: range)"),
+        ["gate"] = new(new Rgb(255, 150, 210), Mark.Bar, "gate (patrols turn)"),
+        ["noLaneChange"] = new(new Rgb(255, 120, 40), Mark.Box, "no-lane-change zone"),
+        ["speedPad"] = new(new Rgb(77, 255, 140), Mark.Arrow, "speed pad"),
+        ["reversePad"] = new(new Rgb(255, 115, 217), Mark.BackArrow, "reverse pad"),
+        ["reverseBoostPad"] = new(new Rgb(90, 240, 255), Mark.Arrow, "reverse-boost pad"),
+        ["portal"] = new(new Rgb(180, 100, 255), Mark.Ring, "portal"),
+        ["backwardBlock"] = new(new Rgb(255, 150, 50), Mark.BackArrow, "reverse-arrow block + wall"),
+        ["colourMarker"] = new(new Rgb(240, 240, 240), Mark.Ring, "colour marker"),
+        ["tip"] = new(new Rgb(180, 216, 255), Mark.Band, "tip zone (T1: first tip)"),
+        ["finish"] = new(new Rgb(255, 236, 140), Mark.Bar, "finish"),
+    };
+    static readonly Style Unknown = new(new Rgb(160, 160, 160), Mark.Square, "other");
+
+    static Style StyleOf(LevelLayout.ObjectData o) =>
+        Styles.TryGetValue(o.kind is "orb" or "magnet" ? o.kind + ":" + o.colour : o.kind, out var s) ? s : Unknown;
+
+    public static Raster Draw(LevelLayout layout) => Render(layout).picture;
+
+    public static (Raster picture, Projection projection) Render(LevelLayout layout)
+    {
+        var place = new Placement(layout);
+        // Both lanes of every track, sampled finely: they are the picture's bounds and its lines.
+        var lanes = new Dictionary<string, (List<Vector2> l0, List<Vector2> l1)>(StringComparer.Ordinal);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var t in layout.tracks)
+        {
+            var track = place.Track(t.id);
+            int n = Math.Max(16, (int)(track.Length * 4));
+            var l0 = new List<Vector2>(n + 1); var l1 = new List<Vector2>(n + 1);
+            for (int i = 0; i <= n; i++)
+            {
+                double p = (double)i / n;
+                l0.Add(place.LanePoint(t.id, p, 0)); l1.Add(place.LanePoint(t.id, p, 1));
+            }
+            lanes[t.id] = (l0, l1);
+            foreach (var q in l0.Concat(l1)) { minX = MathF.Min(minX, q.X); maxX = MathF.Max(maxX, q.X); minY = MathF.Min(minY, q.Y); maxY = MathF.Max(maxY, q.Y); }
+        }
+        var (traces, reaches) = MovingRanges(layout, place);
+        foreach (var tr in traces) foreach (var q in tr.points) { minX = MathF.Min(minX, q.X); maxX = MathF.Max(maxX, q.X); minY = MathF.Min(minY, q.Y); maxY = MathF.Max(maxY, q.Y); }
+        const float pad = 3f;
+        minX -= pad; minY -= pad; maxX += pad; maxY += pad;
+        float w = maxX - minX, h = maxY - minY;
+        float scale = Math.Clamp(MathF.Min(1800f / h, 1100f / w), 6f, 40f);
+        var proj = new Projection { Scale = scale, MinX = minX, MaxY = maxY, Margin = 30 };
+        const int legendWidth = 470;
+        var legend = LegendLines(layout);
+        int width = (int)MathF.Ceiling(w * scale) + 2 * proj.Margin + legendWidth;
+        int height = Math.Max((int)MathF.Ceiling(h * scale) + 2 * proj.Margin, 80 + legend.Count * 26 + 40);
+        var img = new Raster(width, height, (Background.R, Background.G, Background.B));
+
+        DrawGrid(img, proj, minX, minY, maxX, maxY);
+
+        // Lanes, hops between the tracks in riding order, and chevrons along the way.
+        foreach (var t in layout.tracks)
+        {
+            var (l0, l1) = lanes[t.id];
+            img.Polyline(l1.Select(proj.ToPixel).ToList(), 2f, Lane1);
+            img.Polyline(l0.Select(proj.ToPixel).ToList(), 3f, Lane0);
+        }
+        var riding = place.Riding;
+        for (int k = 0; k < riding.Count; k++)
+        {
+            var id = riding[k].id;
+            var track = place.Track(id);
+            for (float d = 4f; d < track.Length - 2f; d += 8f)
+                Chevron(img, proj, place.LanePoint(id, d / track.Length, 0.5f), place.Tangent(id, d / track.Length), Lane0);
+            if (k + 1 < riding.Count)
+            {
+                var a = proj.ToPixel(place.LanePoint(id, 1, 0));
+                var b = proj.ToPixel(place.LanePoint(riding[k + 1].id, 0, 0));
+                img.Polyline(new[] { a, b }, 2f, Hop, 0.9f, dash: 0f);
+                Dashes(img, a, b, Hop);
+            }
+            var start = proj.ToPixel(place.LanePoint(id, 0, 0.5f));
+            string label = (k + 1).ToString(CultureInfo.InvariantCulture) + " " + id;
+            img.FillRect((int)start.X - 4, (int)start.Y + 8, Raster.TextWidth(label) + 8, 20, Background);
+            img.Text((int)start.X, (int)start.Y + 11, label, Text);
+        }
+        // The start marker.
+        img.Ring(proj.ToPixel(place.LanePoint(riding[0].id, 0, 0)), MathF.Max(8f, 0.65f * scale), 2f, new Rgb(230, 235, 255));
+
+        foreach (var tr in traces)
+            foreach (var q in tr.points) img.FillCircle(proj.ToPixel(q), MathF.Max(1.5f, 0.08f * scale), tr.colour, 0.55f);
+        foreach (var (a, b, colour) in reaches) img.Line(proj.ToPixel(a), proj.ToPixel(b), MathF.Max(2f, 0.15f * scale), colour, 0.6f);
+
+        // Objects last, the big ones under the small ones.
+        var tips = TipNumbers(layout, place);
+        foreach (var o in layout.objects.OrderBy(o => o.kind is "orb" ? 2 : o.kind is "magnet" or "enemy" ? 1 : 0))
+            DrawObject(img, proj, place, o, tips);
+
+        DrawLegend(img, width - legendWidth + 10, legend, layout);
+        return (img, proj);
+    }
+
+    static void DrawGrid(Raster img, Projection proj, float minX, float minY, float maxX, float maxY)
+    {
+        for (float x = MathF.Ceiling(minX / 10f) * 10f; x <= maxX; x += 10f)
+        {
+            var a = proj.ToPixel(new Vector2(x, minY)); var b = proj.ToPixel(new Vector2(x, maxY));
+            img.Line(a, b, 1f, Grid);
+            img.Text((int)a.X + 3, (int)a.Y - 12, (x + 0f == 0f ? 0f : x).ToString("0", CultureInfo.InvariantCulture), GridText, 1);
+        }
+        for (float y = MathF.Ceiling(minY / 10f) * 10f; y <= maxY; y += 10f)
+        {
+            var a = proj.ToPixel(new Vector2(minX, y)); var b = proj.ToPixel(new Vector2(maxX, y));
+            img.Line(a, b, 1f, Grid);
+            img.Text((int)a.X + 3, (int)a.Y + 3, (y + 0f == 0f ? 0f : y).ToString("0", CultureInfo.InvariantCulture), GridText, 1);
+        }
+    }
+
+    static void Dashes(Raster img, Vector2 a, Vector2 b, Rgb c)
+    {
+        float len = Vector2.Distance(a, b);
+        if (len < 1f) return;
+        var dir = (b - a) / len;
+        for (float d = 0; d < len; d += 14f) img.Line(a + dir * d, a + dir * MathF.Min(len, d + 8f), 2f, c);
+    }
+
+    static void Chevron(Raster img, Projection proj, Vector2 at, Vector2 tangent, Rgb c)
+    {
+        var p = proj.ToPixel(at);
+        var t = Vector2.Normalize(new Vector2(tangent.X, -tangent.Y));
+        var n = new Vector2(-t.Y, t.X);
+        float s = MathF.Max(4f, 0.35f * proj.Scale);
+        img.Line(p - t * s + n * s, p, 2f, c, 0.7f);
+        img.Line(p - t * s - n * s, p, 2f, c, 0.7f);
+    }
+
+    static Dictionary<LevelLayout.ObjectData, int> TipNumbers(LevelLayout layout, Placement place)
+    {
+        var order = new List<(int track, double percent, LevelLayout.ObjectData o)>();
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < place.Riding.Count; i++) index[place.Riding[i].id] = i;
+        foreach (var o in layout.objects)
+            if (o.kind == "tip") order.Add((index.TryGetValue(o.track, out int t) ? t : int.MaxValue, o.percent, o));
+        order.Sort((a, b) => a.track != b.track ? a.track.CompareTo(b.track) : a.percent.CompareTo(b.percent));
+        var numbers = new Dictionary<LevelLayout.ObjectData, int>();
+        for (int k = 0; k < order.Count; k++) numbers[order[k].o] = k + 1;
+        return numbers;
+    }
+
+    static void DrawObject(Raster img, Projection proj, Placement place, LevelLayout.ObjectData o, Dictionary<LevelLayout.ObjectData, int> tips)
+    {
+        var style = StyleOf(o);
+        float u = proj.Scale;
+        var p = proj.ToPixel(place.Position(o));
+        var tw = place.Tangent(o.track, Placement.Percent(o));
+        var t = Vector2.Normalize(new Vector2(tw.X, -tw.Y));   // along the track, in pixels
+        var n = new Vector2(-t.Y, t.X);
+        switch (style.Mark)
+        {
+            case Mark.Dot:
+                img.FillCircle(p, MathF.Max(4f, 0.38f * u), style.Colour);
+                break;
+            case Mark.Ring:
+                img.Ring(p, MathF.Max(6f, 0.5f * u), MathF.Max(2f, 0.14f * u), style.Colour);
+                break;
+            case Mark.Diamond:
+            {
+                float s = MathF.Max(5f, 0.45f * u);
+                img.FillPolygon(new[] { p + t * s, p + n * s, p - t * s, p - n * s }, style.Colour);
+                break;
+            }
+            case Mark.Triangle:
+            {
+                float s = MathF.Max(5f, 0.45f * u);
+                img.FillPolygon(new[] { p - t * s, p + t * s + n * s, p + t * s - n * s }, style.Colour);
+                break;
+            }
+            case Mark.Box:
+            {
+                float a = MathF.Max(3f, 0.2f * u), b = MathF.Max(6f, 0.6f * u);
+                img.FillPolygon(new[] { p + t * a + n * b, p + t * a - n * b, p - t * a - n * b, p - t * a + n * b }, style.Colour, 0.9f);
+                break;
+            }
+            case Mark.Arrow:
+            case Mark.BackArrow:
+            {
+                var d = style.Mark == Mark.Arrow ? t : -t;
+                var m = new Vector2(-d.Y, d.X);
+                float s = MathF.Max(6f, 0.5f * u);
+                img.FillPolygon(new[] { p + d * s, p + m * s * 0.8f, p + m * s * 0.3f, p - d * s + m * s * 0.3f, p - d * s - m * s * 0.3f, p - m * s * 0.3f, p - m * s * 0.8f }, style.Colour);
+                if (o.kind == "backwardBlock")
+                {
+                    // The wall rises just behind the arrow, across both lanes.
+                    var back = place.LanePoint(o.track, o.percent, 0.5f) - tw * 0.9f;
+                    var right = new Vector2(-tw.Y, tw.X);
+                    img.Line(proj.ToPixel(back - right * 1.3f), proj.ToPixel(back + right * 1.3f), MathF.Max(2f, 0.2f * u), new Rgb(255, 77, 51), 0.8f);
+                }
+                break;
+            }
+            case Mark.Bar:
+            case Mark.Band:
+            {
+                var a = proj.ToPixel(place.LanePoint(o.track, o.percent, -0.4f));
+                var b = proj.ToPixel(place.LanePoint(o.track, o.percent, 1.4f));
+                float width = style.Mark == Mark.Band ? MathF.Max(6f, 0.8f * u) : o.kind == "finish" ? MathF.Max(4f, 0.35f * u) : MathF.Max(2f, 0.12f * u);
+                img.Line(a, b, width, style.Colour, style.Mark == Mark.Band ? 0.45f : 0.95f);
+                string label = o.kind == "finish" ? "FINISH" : o.kind == "tip" ? "T" + tips[o] : "";
+                var side = a.X > b.X ? a : b;   // the label goes beside the bar's right end
+                if (label != "") img.Text((int)side.X + 8, (int)side.Y - 7, label, style.Colour);
+                break;
+            }
+            default:
+            {
+                float s = MathF.Max(4f, 0.35f * u);
+                img.FillRect((int)(p.X - s), (int)(p.Y - s), (int)(2 * s), (int)(2 * s), style.Colour);
+                img.Text((int)(p.X + s + 3), (int)(p.Y - 6), o.kind, style.Colour, 1);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Where the moving enemies go: the path and patrol enemies ridden for a while in the level itself
+    /// (the runner waiting at the start), and each dash enemy's reach along its track.</summary>
+    static (List<(List<Vector2> points, Rgb colour)> traces, List<(Vector2 a, Vector2 b, Rgb colour)> reaches) MovingRanges(LevelLayout layout, Placement place)
+    {
+        var traces = new List<(List<Vector2>, Rgb)>();
+        var reaches = new List<(Vector2, Vector2, Rgb)>();
+        if (!layout.objects.Exists(o => o.kind is "dashEnemy" or "patrolEnemy" or "patrolPath")) return (traces, reaches);
+        using var run = new LevelRun(layout);
+        foreach (var (name, points) in run.IdleTraces(64 * 12))
+        {
+            var o = place.ObjectNamed(name);
+            traces.Add((points, o != null ? StyleOf(o).Colour : Unknown.Colour));
+        }
+        // A path patrol keeps to its stretch of track (both lanes when it goes round).
+        foreach (var o in layout.objects)
+        {
+            if (o.kind != "patrolPath") continue;
+            var colour = StyleOf(o).Colour;
+            foreach (int lane in o.circuit ? new[] { 0, 1 } : new[] { o.lane })
+                reaches.Add((place.LanePoint(o.track, o.startPercent, lane), place.LanePoint(o.track, o.endPercent, lane), colour));
+        }
+        foreach (var (name, dash) in run.DashEnemies())
+        {
+            var o = place.ObjectNamed(name);
+            if (o == null) continue;
+            var track = place.Track(o.track);
+            // It lunges toward the runner, at its dash speed for its dash time, easing out.
+            double reach = dash.dashSpeed * dash.dashDuration * 0.75 / Math.Max(1e-3, track.Length);
+            var colour = StyleOf(o).Colour;
+            reaches.Add((place.LanePoint(o.track, Math.Max(0, o.percent - reach), o.lane), place.LanePoint(o.track, Math.Min(1, o.percent + reach), o.lane), colour));
+        }
+        return (traces, reaches);
+    }
+
+    static List<(Rgb colour, Mark mark, string text)> LegendLines(LevelLayout layout)
+    {
+        var lines = new List<(Rgb, Mark, string)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in layout.objects)
+        {
+            var s = StyleOf(o);
+            string text = s == Unknown ? "other: " + o.kind : s.Legend;
+            if (!seen.Add(text)) continue;
+            int count = layout.objects.Count(x => StyleOf(x) == s && (s != Unknown || x.kind == o.kind));
+            lines.Add((s.Colour, s.Mark, $"{text} x{count}"));
+        }
+        return lines;
+    }
+
+    static void DrawLegend(Raster img, int x, List<(Rgb colour, Mark mark, string text)> lines, LevelLayout layout)
+    {
+        int y = 20;
+        img.FillRect(x - 10, 0, img.Width - x + 10, img.Height, new Rgb(20, 22, 44));
+        img.Text(x, y, layout.scene + (layout.isEasyMode ? " (easy)" : " (normal)"), Text, 3);
+        y += 32;
+        string tuning = string.Create(CultureInfo.InvariantCulture, $"speed {layout.followSpeed:0.#}/s") + (layout.isEasyMode ? "" : string.Create(CultureInfo.InvariantCulture, $", clock {layout.clockSeconds:0.#} s"));
+        img.Text(x, y, tuning, Text);
+        y += 34;
+        foreach (var (label, c) in new[] { ("lane 0 (base)", Lane0), ("lane 1", Lane1), ("hop to next track", Hop) })
+        {
+            img.Line(new Vector2(x, y + 7), new Vector2(x + 26, y + 7), 3f, c);
+            img.Text(x + 36, y, label, Text);
+            y += 26;
+        }
+        img.Text(x, y, "1 a: riding order, track id", Text);
+        y += 34;
+        foreach (var (colour, mark, text) in lines)
+        {
+            var at = new Vector2(x + 13, y + 7);
+            switch (mark)
+            {
+                case Mark.Dot: img.FillCircle(at, 7f, colour); break;
+                case Mark.Ring: img.Ring(at, 8f, 3f, colour); break;
+                case Mark.Bar: case Mark.Band: img.Line(at - new Vector2(0, 9), at + new Vector2(0, 9), mark == Mark.Band ? 8f : 4f, colour); break;
+                default: img.FillPolygon(new[] { at + new Vector2(0, -8), at + new Vector2(8, 0), at + new Vector2(0, 8), at + new Vector2(-8, 0) }, colour); break;
+            }
+            img.Text(x + 36, y, text, Text);
+            y += 26;
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Game.Scenes;
+
+namespace Velmora.LevelTool;
+
+public static class Program
+{
+    const string Help = """
+        velmora-leveltool: draw, prove and rate level layouts (assets/levels/*.json)
+
+        usage:
+          velmora-leveltool draw LAYOUT.json OUT.png
+              Draws the layout to a PNG overview: both lanes of every track, every object in its colour,
+              the riding order (numbered tracks, dashed hops), moving enemies' ranges and a legend.
+          velmora-leveltool draw-all DIR OUTDIR
+              Draws every layout of DIR to OUTDIR/NAME.png.
+          velmora-leveltool search LAYOUT.json|DIR ... [options]
+              Finds the replays of each layout with a search over the game's own headless simulation and
+              writes them beside the layout as NAME.replay.json. Normal levels get one attempt with every
+              medal when the level allows it, else an every-orb attempt that beats the clock and a
+              no-colour-change attempt; easy levels get one unbroken-chain attempt (Chain and PerfectFlow).
+              Each replay is played back to the end panel before it is written. A level with no way through
+              is named with the medal and the place where the search failed; the exit code is then 1.
+          velmora-leveltool difficulty LAYOUT.json|DIR ...
+              One line per level: riding time, orbs, hazards, presses needed, the shortest gap between two
+              presses and the mean press rate, from the replay beside the layout (searched when missing or
+              broken; nothing is written).
+
+        options of search and difficulty:
+          --gap SECONDS        shortest gap between two presses in normal levels (default 0.2)
+          --easy-gap SECONDS   shortest gap between two presses in easy levels (default 0.35)
+          --budget RIDES       rides one attempt may use before the search gives up (default 3000)
+          --jobs N             levels searched at once (default: the number of processors)
+          --dry-run            search: report only, write no replay
+        """;
+
+    public static int Main(string[] args)
+    {
+        Log.WriteToConsole = false;
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            Console.WriteLine(Help);
+            return args.Length == 0 ? 2 : 0;
+        }
+        try
+        {
+            return args[0] switch
+            {
+                "draw" when args.Length == 3 => Draw(args[1], args[2]),
+                "draw-all" when args.Length == 3 => DrawAll(args[1], args[2]),
+                "search" => Search(args[1..]),
+                "difficulty" => Difficulty(args[1..]),
+                _ => Usage($"unknown command or wrong arguments: {string.Join(' ', args)}"),
+            };
+        }
+        catch (UsageException ex) { return Usage(ex.Message); }
+    }
+
+    sealed class UsageException(string message) : Exception(message);
+
+    static int Usage(string problem)
+    {
+        Console.Error.WriteLine(problem);
+        Console.Error.WriteLine("run with --help for the commands");
+        return 2;
+    }
+
+    sealed class Options
+    {
+        public readonly SearchOptions Search = new();
+        public readonly List<string> Paths = new();
+        public int Jobs = Environment.ProcessorCount;
+        public bool DryRun;
+    }
+
+    static Options ParseOptions(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{a} needs a value");
+            float Seconds() => float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0f && float.IsFinite(s)
+                ? s : throw new UsageException($"{a} needs a number of seconds, 0 or more");
+            int Count() => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                ? n : throw new UsageException($"{a} needs a whole number above 0");
+            switch (a)
+            {
+                case "--gap": o.Search.NormalGap = Seconds(); break;
+                case "--easy-gap": o.Search.EasyGap = Seconds(); break;
+                case "--budget": o.Search.Budget = Count(); break;
+                case "--jobs": o.Jobs = Count(); break;
+                case "--dry-run": o.DryRun = true; break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option {a}");
+                    o.Paths.Add(a);
+                    break;
+            }
+        }
+        if (o.Paths.Count == 0) throw new UsageException("give at least one layout file or folder");
+        return o;
+    }
+
+    /// <summary>The layout files named: files as given, folders by their *.json files that are not replays, in name order.</summary>
+    internal static List<string> LayoutFiles(IEnumerable<string> paths)
+    {
+        var files = new List<string>();
+        foreach (var p in paths)
+        {
+            if (Directory.Exists(p))
+            {
+                var inDir = Directory.GetFiles(p, "*.json").Where(f => !f.EndsWith(".replay.json", StringComparison.Ordinal)).ToList();
+                inDir.Sort(StringComparer.Ordinal);
+                files.AddRange(inDir);
+            }
+            else if (File.Exists(p)) files.Add(p);
+            else throw new UsageException($"{p}: no such file or folder");
+        }
+        return files;
+    }
+
+    /// <summary>Loads every layout; the broken ones are reported and left out.</summary>
+    static List<(string file, LevelLayout layout)> Load(List<string> files, ref int failures)
+    {
+        var list = new List<(string, LevelLayout)>();
+        foreach (var f in files)
+        {
+            var layout = LevelLayout.Load(f, out var problem);
+            if (layout == null) { Console.Error.WriteLine(problem); failures++; continue; }
+            list.Add((f, layout));
+        }
+        return list;
+    }
+
+    static int Draw(string layoutFile, string png)
+    {
+        var layout = LevelLayout.Load(layoutFile, out var problem);
+        if (layout == null) { Console.Error.WriteLine(problem); return 1; }
+        var picture = Overview.Draw(layout);
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(png));
+        if (dir != null) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(png, picture.EncodePng());
+        Console.WriteLine($"{layoutFile} -> {png} ({picture.Width}x{picture.Height})");
+        return 0;
+    }
+
+    static int DrawAll(string folder, string outFolder)
+    {
+        if (!Directory.Exists(folder)) return Usage($"{folder}: no such folder");
+        int failures = 0;
+        foreach (var f in LayoutFiles(new[] { folder }))
+            if (Draw(f, Path.Combine(outFolder, Path.GetFileNameWithoutExtension(f) + ".png")) != 0) failures++;
+        return failures == 0 ? 0 : 1;
+    }
+
+    static int Search(string[] args)
+    {
+        var o = ParseOptions(args);
+        int failures = 0;
+        var layouts = Load(LayoutFiles(o.Paths), ref failures);
+        var results = SearchAll(layouts, o);
+        foreach (var res in results)
+        {
+            foreach (var line in LevelSearch.Report(res)) Console.WriteLine(line);
+            if (!res.Proven) failures++;
+            if (res.Replay != null && !o.DryRun && !res.PlaybackFailed)
+            {
+                string path = Replay.PathFor(res.File);
+                res.Replay.Save(path);
+                Console.WriteLine($"  wrote {path}");
+            }
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    static List<LevelSearchResult> SearchAll(List<(string file, LevelLayout layout)> layouts, Options o) =>
+        SideBySide.Run(layouts.Count, o.Jobs, i => LevelSearch.Run(layouts[i].file, layouts[i].layout, o.Search));
+
+    static int Difficulty(string[] args)
+    {
+        var o = ParseOptions(args);
+        int failures = 0;
+        var layouts = Load(LayoutFiles(o.Paths), ref failures);
+        var lines = DifficultyTable.Measure(layouts, o.Search, o.Jobs);
+        foreach (var line in DifficultyTable.Format(lines)) Console.WriteLine(line);
+        foreach (var l in lines) if (l.Problem != "") failures++;
+        return failures == 0 ? 0 : 1;
+    }
+}
