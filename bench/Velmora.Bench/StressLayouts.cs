@@ -30,7 +30,8 @@ static class StressLayouts
         var l = new LevelLayout
         {
             scene = src.scene, buildIndex = src.buildIndex, isEasyMode = src.isEasyMode, inEasyModeLevel = src.inEasyModeLevel,
-            lastLevel = src.lastLevel, unlockMoons = src.unlockMoons, followSpeed = src.followSpeed, clockSeconds = src.clockSeconds * copies,
+            lastLevel = src.lastLevel, unlockMoons = src.unlockMoons, followSpeed = src.followSpeed,
+            clockSeconds = MathF.Min(src.clockSeconds * copies, LevelLayout.MaxClockSeconds),
         };
         for (int k = 0; k < copies; k++)
             foreach (var t in order)
