@@ -81,7 +81,7 @@ public static class Program
         var costs = new List<StressLayouts.Cost>();
         foreach (int orbs in brief ? new[] { 5000 } : new[] { 5000, 20000 })
         {
-            var layout = StressLayouts.Repeat(one, orbs / 50, orbs);
+            var layout = StressLayouts.Repeat(one, Math.Min(orbs / 50, 150), orbs);   // within the 500-track limit
             var c = StressLayouts.Measure(layout, orbs, brief ? 100 : 300);
             costs.Add(c);
             table.Info($"layout of {orbs} orbs ({c.Objects} objects)", $"load {Table.F(c.LoadMs, "0")} ms, {Table.F(c.FrameMs, "0.000")} ms/frame, heap {Table.F(c.HeapMb, "0")} MB, {Table.F(c.BytesPerFrame, "0.#")} B/frame");

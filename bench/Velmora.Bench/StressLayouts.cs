@@ -18,7 +18,7 @@ static class StressLayouts
         return LevelLayout.Load(path, out var problem) ?? throw new InvalidDataException(problem);
     }
 
-    /// <summary>The base level <paramref name="copies"/> times in a row; with <paramref name="orbs"/> &gt; 0 its orbs and
+    /// <summary>The base level <paramref name="copies"/> times in a row, without its tips; with <paramref name="orbs"/> &gt; 0 its orbs and
     /// enemies give way to that many orbs spread evenly over every track, both lanes, both colours.</summary>
     public static LevelLayout Repeat(LevelLayout src, int copies, int orbs = 0)
     {
@@ -44,6 +44,7 @@ static class StressLayouts
         foreach (var o in src.objects)
         {
             if (o.kind == "finish") { l.objects.Add(Copy(o, lastTrack)); continue; }
+            if (o.kind == "tip") continue;   // a tip stops the ride until it is answered: not what is measured
             if (orbs > 0) continue;
             for (int k = 0; k < copies; k++) l.objects.Add(Copy(o, o.track + "-" + k));
         }
@@ -64,10 +65,13 @@ static class StressLayouts
         return l;
     }
 
-    static LevelLayout.ObjectData Copy(LevelLayout.ObjectData o, string track) => new()
+    /// <summary>A copy of the object on another track, every field kept (a round trip through JSON, so new fields come along).</summary>
+    static LevelLayout.ObjectData Copy(LevelLayout.ObjectData o, string track)
     {
-        kind = o.kind, track = track, percent = o.percent, lane = o.lane, colour = o.colour, parent = o.parent, circuit = o.circuit, reverse = o.reverse,
-    };
+        var c = System.Text.Json.JsonSerializer.Deserialize<LevelLayout.ObjectData>(System.Text.Json.JsonSerializer.Serialize(o))!;
+        c.track = track;
+        return c;
+    }
 
     /// <summary>The shipped build list with the given layout in its own level's place.</summary>
     public static List<SceneDefinition> BuildListWith(LevelLayout layout, int? index = null)
