@@ -64,8 +64,8 @@ public sealed class DesktopHost
     internal bool OpenWindow()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: everything is drawn into the view texture, which has none, so the window's samples would
-        // smooth nothing and cost a resolve every frame.
+        // No multisampling: the game's look is drawn without it (it used to go through a texture that had none, so
+        // the window's samples smoothed nothing), and the samples cost a resolve every frame.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(StartWidth, StartHeight, "Velmora");
         if (!RL.IsWindowReady())
