@@ -54,23 +54,18 @@ public static class Wait
     [ThreadStatic] static Dictionary<float, WaitSeconds>? scaled;
     [ThreadStatic] static Dictionary<float, WaitRealSeconds>? real;
 
-    public static WaitSeconds Seconds(float s)
+    public static WaitSeconds Seconds(float s) => Kept(ref scaled, s, static x => new WaitSeconds(x));
+    public static WaitRealSeconds RealSeconds(float s) => Kept(ref real, s, static x => new WaitRealSeconds(x));
+
+    static T Kept<T>(ref Dictionary<float, T>? kept, float s, Func<float, T> make) where T : SequenceWait
     {
-        var kept = scaled ??= new Dictionary<float, WaitSeconds>();
+        kept ??= new Dictionary<float, T>();
         if (kept.TryGetValue(s, out var w)) return w;
-        w = new WaitSeconds(s);
+        w = make(s);
         if (kept.Count < MaxKept && !float.IsNaN(s)) kept[s] = w;
         return w;
     }
 
-    public static WaitRealSeconds RealSeconds(float s)
-    {
-        var kept = real ??= new Dictionary<float, WaitRealSeconds>();
-        if (kept.TryGetValue(s, out var w)) return w;
-        w = new WaitRealSeconds(s);
-        if (kept.Count < MaxKept && !float.IsNaN(s)) kept[s] = w;
-        return w;
-    }
     public static WaitUntil Until(Func<bool> c) => new(c);
     public static WaitUntil While(Func<bool> c) => new(() => !c());
     public static WaitEndOfFrame EndOfFrame => WaitEndOfFrame.Instance;
