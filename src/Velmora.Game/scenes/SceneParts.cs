@@ -163,14 +163,15 @@ public static class SceneParts
         return nav;
     }
 
-    /// <summary>A burst of glowing sparks that hides itself when done; the next burst of the kind reuses it.</summary>
-    public static Template Burst(string name, Color color, int count = 24, float speed = 5f, float lifetime = 0.7f, float size = 0.12f) =>
+    /// <summary>A burst of glowing sparks that hides itself when done; the next burst of the kind reuses it. The scene
+    /// that makes it builds <paramref name="ready"/> copies up front, so play never builds one.</summary>
+    public static Template Burst(string name, Color color, int count = 24, float speed = 5f, float lifetime = 0.7f, float size = 0.12f, int ready = 1) =>
         new(name, go =>
         {
             var p = go.AddComponent<ParticleBurst>();
             p.startColor = color; p.count = count; p.speed = speed; p.lifetime = lifetime; p.size = size;
             p.destroyWhenDone = true;
-        }) { reuseCopies = true };
+        }) { reuseCopies = true, readyCopies = ready };
 
     /// <summary>A ring that swells and fades where it is placed (start and respawn pulses).</summary>
     public static Template Pulse(string name, Color color) =>
