@@ -105,6 +105,7 @@ public class LevelSetTests
     public void NoReplayPressesTwiceWithinTheModesGap_AndThePressRateRisesAcrossTheMode(LevelMode mode, double closest)
     {
         var rates = new List<double>();
+        var scenes = new List<string>();
         foreach (var layout in Layouts(mode))
         {
             var file = Directory.GetFiles(BuildList.LevelsFolder(Assets), "*.json")
@@ -119,7 +120,11 @@ public class LevelSetTests
                 }
             var every = replay.attempts[0].presses;
             rates.Add(every.Count / (every[^1].frame * replay.step));
+            scenes.Add(layout.scene);
         }
+        // Level by level the rate may dip a little, never by much; by thirds of the mode it always rises.
+        for (int i = 1; i < rates.Count; i++)
+            Assert.True(rates[i] >= rates[i - 1] - 0.05, $"{scenes[i]} asks for {rates[i]:0.00} presses a second after {rates[i - 1]:0.00} in {scenes[i - 1]}");
         // By thirds of the mode: each third asks for more presses a second than the one before.
         int third = rates.Count / 3;
         double First(int i) => rates.Skip(i * third).Take(i == 2 ? rates.Count - 2 * third : third).Average();

@@ -17,6 +17,7 @@ public sealed class TipMenu
     public const string ContinueEntry = "TipContinue";
     public const string LaneTitleEntry = "TipLaneTitle";
     public const string ColourTitleEntry = "TipColourTitle";
+    static readonly Color ContinueColor = new(0.9f, 0.93f, 1f);
 
     /// <summary>One state of the graphic: its title, an optional text of its own, and where its button is.</summary>
     public readonly record struct Graphic(string State, bool Lane, bool ButtonOnLeft, string? TextEntry = null);
@@ -92,8 +93,10 @@ public sealed class TipMenu
             m.Text = UiKit.LocalizeFrom(Table, shared, InstructionsScript.NormalKeyPrefix + "1");
         }
 
-        m.Continue = ContinueButton(panel, "ContinueButton", UiKit.Accent, new Color(0.02f, 0.05f, 0.12f));
-        m.ContinueColour = ContinueButton(panel, "ContinueColorButton", UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        // Which of the two shows depends on the tip and on flipped controls, so they look alike: the title and
+        // the button copy tell the move.
+        m.Continue = ContinueButton(panel, "ContinueButton", ContinueColor, new Color(0.04f, 0.06f, 0.14f));
+        m.ContinueColour = ContinueButton(panel, "ContinueColorButton", ContinueColor, new Color(0.04f, 0.06f, 0.14f));
         menu.SetActive(false);
         m.Menu = menu; m.Panel = panelAnim; m.GraphicAnimator = graphicAnim;
         return m;
@@ -114,7 +117,7 @@ public sealed class TipMenu
         return b;
     }
 
-    /// <summary>A tip zone: a faint band across both lanes at a place on a track, tagged for the runner that counts it.</summary>
+    /// <summary>A tip zone across both lanes at a place on a track, marked by its gate and tagged for the runner that counts it.</summary>
     public static GameObject Zone(SceneContext ctx, string name, string tag, SplineTrack track, double percent)
     {
         var s = track.Evaluate(percent);
