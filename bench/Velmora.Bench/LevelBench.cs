@@ -81,11 +81,14 @@ static class LevelBench
         public readonly double[] Ms = new double[MaxFrames + WaitFrames + EndExtraFrames];
         public int N;
         public long Bytes;
-        public void Reset() { N = 0; Bytes = 0; }
+        /// <summary>Frames that allocated anything: a few are events (a save, a sequence started); every frame is a leak.</summary>
+        public int Allocating;
+        public void Reset() { N = 0; Bytes = 0; Allocating = 0; }
         public double BytesPerFrame => N == 0 ? 0 : (double)Bytes / N;
     }
 
-    public sealed record Result(string Name, Stats Waiting, Stats Riding, Stats End, double WaitBytes, double RideBytes, double EndBytes, bool Finished, int Objects);
+    public sealed record Result(string Name, Stats Waiting, Stats Riding, Stats End, double WaitBytes, double RideBytes, double EndBytes,
+        int WaitAllocating, int RideAllocating, int EndAllocating, bool Finished, int Objects);
 
     public static List<Result> Measure(bool brief)
     {
@@ -125,7 +128,7 @@ static class LevelBench
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             bool ok = Play(host, run, wait, ride, end);
             results.Add(new Result(run.Name, Stats.Of(wait.Ms, wait.N), Stats.Of(ride.Ms, ride.N), Stats.Of(end.Ms, end.N),
-                wait.BytesPerFrame, ride.BytesPerFrame, end.BytesPerFrame, ok, host.World.AllObjects.Count));
+                wait.BytesPerFrame, ride.BytesPerFrame, end.BytesPerFrame, wait.Allocating, ride.Allocating, end.Allocating, ok, host.World.AllObjects.Count));
             host.Dispose();
         }
         return results;
@@ -143,8 +146,9 @@ static class LevelBench
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             run.Presses(frame);
-            ride.Bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-            Frame(host, ride);
+            long pressBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            ride.Bytes += pressBytes;
+            Frame(host, ride, pressBytes > 0);
             frame++;
         }
         int after = 0;
@@ -157,13 +161,15 @@ static class LevelBench
         return run.PanelShown;
     }
 
-    static void Frame(HeadlessHost host, Phase into)
+    static void Frame(HeadlessHost host, Phase into, bool allocatedBefore = false)
     {
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         host.Step();
         long t1 = Stopwatch.GetTimestamp();
-        into.Bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+        into.Bytes += bytes;
+        if (bytes > 0 || allocatedBefore) into.Allocating++;
         into.Ms[into.N++] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
     }
 }

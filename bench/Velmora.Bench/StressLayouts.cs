@@ -18,7 +18,7 @@ static class StressLayouts
         return LevelLayout.Load(path, out var problem) ?? throw new InvalidDataException(problem);
     }
 
-    /// <summary>The base level <paramref name="copies"/> times in a row; with <paramref name="orbs"/> &gt; 0 its orbs and
+    /// <summary>The base level <paramref name="copies"/> times in a row, without its tips; with <paramref name="orbs"/> &gt; 0 its orbs and
     /// enemies give way to that many orbs spread evenly over every track, both lanes, both colours.</summary>
     public static LevelLayout Repeat(LevelLayout src, int copies, int orbs = 0)
     {
@@ -30,7 +30,8 @@ static class StressLayouts
         var l = new LevelLayout
         {
             scene = src.scene, buildIndex = src.buildIndex, isEasyMode = src.isEasyMode, inEasyModeLevel = src.inEasyModeLevel,
-            lastLevel = src.lastLevel, unlockMoons = src.unlockMoons, followSpeed = src.followSpeed, clockSeconds = src.clockSeconds * copies,
+            lastLevel = src.lastLevel, unlockMoons = src.unlockMoons, followSpeed = src.followSpeed,
+            clockSeconds = MathF.Min(src.clockSeconds * copies, LevelLayout.MaxClockSeconds),
         };
         for (int k = 0; k < copies; k++)
             foreach (var t in order)
@@ -43,6 +44,7 @@ static class StressLayouts
         foreach (var o in src.objects)
         {
             if (o.kind == "finish") { l.objects.Add(Copy(o, lastTrack)); continue; }
+            if (o.kind == "tip") continue;   // a tip stops the ride until it is answered: not what is measured
             if (orbs > 0) continue;
             for (int k = 0; k < copies; k++) l.objects.Add(Copy(o, o.track + "-" + k));
         }
@@ -56,15 +58,20 @@ static class StressLayouts
                 kind = "orb", track = track.id, percent = 0.05 + 0.85 * (j + 0.5) / perTrack, lane = j % 2, colour = (j / 2) % 2 == 0 ? "yellow" : "blue",
             });
         }
+        // Built in code, so the file-size limit on objects does not apply; every other rule does.
         var fault = l.Check();
-        if (fault != null) throw new InvalidDataException("generated layout: " + fault);
+        bool onlyTooMany = fault != null && l.objects.Count > LevelLayout.MaxObjects && fault.StartsWith("field \"objects\"", StringComparison.Ordinal);
+        if (fault != null && !onlyTooMany) throw new InvalidDataException("generated layout: " + fault);
         return l;
     }
 
-    static LevelLayout.ObjectData Copy(LevelLayout.ObjectData o, string track) => new()
+    /// <summary>A copy of the object on another track, every field kept (a round trip through JSON, so new fields come along).</summary>
+    static LevelLayout.ObjectData Copy(LevelLayout.ObjectData o, string track)
     {
-        kind = o.kind, track = track, percent = o.percent, lane = o.lane, colour = o.colour, parent = o.parent, circuit = o.circuit, reverse = o.reverse,
-    };
+        var c = System.Text.Json.JsonSerializer.Deserialize<LevelLayout.ObjectData>(System.Text.Json.JsonSerializer.Serialize(o))!;
+        c.track = track;
+        return c;
+    }
 
     /// <summary>The shipped build list with the given layout in its own level's place.</summary>
     public static List<SceneDefinition> BuildListWith(LevelLayout layout, int? index = null)

@@ -65,10 +65,12 @@ static class WindowBench
             RL.SetTargetFPS(0);
             RL.ClearWindowState(ConfigFlags.VSyncHint);
             host.Setup();
-            var one = StressLayouts.Base();
-            var ten = StressLayouts.Repeat(one, 10);
+            var one = StressLayouts.Repeat(StressLayouts.Base(), 1);
+            var ten = StressLayouts.Repeat(StressLayouts.Base(), 10);
             const int TenIndex = BuildList.Size - 1;
-            host.World.SetBuildList(StressLayouts.BuildListWith(ten, TenIndex));
+            var list = StressLayouts.BuildListWith(ten, TenIndex);
+            list[one.buildIndex] = new SceneDefinition(one.scene, ctx => LevelBuilder.Build(ctx, one));
+            host.World.SetBuildList(list);
             host.Frame(true);
             Console.WriteLine(Line("start", Run(host, null, false, frames)));
             Console.WriteLine(Line("select", Run(host, SceneBuildIndexPlan.EasyLevelSelectBuildIndex, false, frames)));
@@ -100,6 +102,7 @@ static class WindowBench
     {
         Log.WriteToConsole = false;
         var host = new DesktopHost(new Options(null, null));
+        host.ReadScenesInBackground();   // as the game does before it opens its window
         if (!host.OpenWindow()) return 1;
         try
         {
@@ -148,6 +151,7 @@ static class WindowBench
             for (int i = 0; i < 150; i++) host.Frame(false);
             host.SaveView(Path.Combine(folder, "carousel.png"));
             var one = StressLayouts.Base();
+            host.World.SetBuildList(StressLayouts.BuildListWith(StressLayouts.Repeat(one, 1)));
             host.World.LoadScene(one.buildIndex);
             for (int i = 0; i < 60; i++) host.Frame(false);
             LevelBuilder.Last!.StartButton.onClick.Invoke();
@@ -180,7 +184,7 @@ static class WindowBench
         }
         double floor = Stats.Median(empty);
         table.Info("drawn frame, empty window 540x960 default flags (floor)", $"{Table.F(floor, "0.000")} ms");
-        foreach (var (key, label) in new[] { ("start", "start screen"), ("select", "level select (easy carousel)"), ("level", "level in play (Level 1_EZ)") })
+        foreach (var (key, label) in new[] { ("start", "start screen"), ("select", "level select (easy carousel)"), ("level", "level in play (Level 1_EZ without its tips)") })
         {
             if (!game.TryGetValue(key, out var xs)) { table.Add($"drawn frame unpaced, {label}", "<= 1.3 x floor", "no figure (the game child failed)", false, Gate.Timing); continue; }
             double m = Stats.Median(xs);

@@ -31,6 +31,7 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        ReadScenesInBackground();
         if (!OpenWindow()) return 1;
         int frame = 0;
         try
@@ -51,11 +52,20 @@ public sealed class DesktopHost
         return 0;
     }
 
+    Task<List<SceneDefinition>>? scenes;
+
+    /// <summary>
+    /// The build list reads every level layout; that runs on a worker while the window opens, which takes
+    /// longer, so the first frame does not wait for the files. It touches no world and logs through the
+    /// thread-safe log.
+    /// </summary>
+    internal void ReadScenesInBackground() => scenes ??= Task.Run(() => BuildList.Create());
+
     internal bool OpenWindow()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: everything is drawn into the view texture, which has none, so the window's samples would
-        // smooth nothing and cost a resolve every frame.
+        // No multisampling: the game's look is drawn without it (it used to go through a texture that had none, so
+        // the window's samples smoothed nothing), and the samples cost a resolve every frame.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(StartWidth, StartHeight, "Velmora");
         if (!RL.IsWindowReady())
@@ -112,7 +122,8 @@ public sealed class DesktopHost
         world.GetSystem<DesktopFrame>().Host = this;
         ui = new UiPainter(world);
 
-        world.SetBuildList(BuildList.Create());
+        ReadScenesInBackground();
+        world.SetBuildList(scenes!.GetAwaiter().GetResult());
         world.LoadScene(0);
     }
 

@@ -60,16 +60,21 @@ public static class CommandLine
 /// </summary>
 public static partial class DisplayCheck
 {
+    const int OpenAttempts = 3;
+
     public static bool HasDisplay() => Problem() == null;
 
     public static string Message(string problem) =>
         $"Velmora needs a graphical display, and none could be opened: {problem}. Run it from a desktop session, or under xvfb-run -a.";
 
     /// <summary>Null when the display can be opened; otherwise what is wrong, in the player's words.</summary>
-    public static string? Problem()
+    public static string? Problem() => Problem(Environment.GetEnvironmentVariable);
+
+    /// <summary>The same, with the environment read through the given lookup.</summary>
+    public static string? Problem(Func<string, string?> environment)
     {
-        string? x = Environment.GetEnvironmentVariable("DISPLAY");
-        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        string? x = environment("DISPLAY");
+        string? wayland = environment("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(x))
         {
             return string.IsNullOrEmpty(wayland)
@@ -79,11 +84,17 @@ public static partial class DisplayCheck
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         try
         {
-            // The same call the window library makes first; opened and closed again at once.
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return $"no X server answers at DISPLAY={x}";
-            XCloseDisplay(display);
-            return null;
+            // The same call the window library makes first; opened and closed again at once. A busy server
+            // can turn a connection away now and then, so it gets a few tries before it counts as absent.
+            for (int attempt = 0; attempt < OpenAttempts; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(100);
+                var display = XOpenDisplay(x);
+                if (display == IntPtr.Zero) continue;
+                XCloseDisplay(display);
+                return null;
+            }
+            return $"no X server answers at DISPLAY={x}";
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -91,8 +102,8 @@ public static partial class DisplayCheck
         }
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);

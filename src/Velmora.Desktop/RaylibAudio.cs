@@ -7,16 +7,13 @@ using RL = Raylib_cs.Raylib;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// Plays the audio model on the sound device. Each source streams its own clip from the clip's samples (so a
-/// loop joins itself sample for sample, however long it is), and one-shots take voices from a small pool per
-/// clip. A clip that is still rendering is streamed once it is ready, from where the model's playhead has got
-/// to; a one-shot of such a clip is skipped. Without a device every call is silent.
+/// Plays the audio model on the sound device. Each source plays its own clip on a stream the device pulls
+/// from the clip's samples (<see cref="ClipStream"/>), and one-shots take voices from a small pool per clip.
+/// A clip that is still rendering starts once it is ready, from where the model's playhead has got to; a
+/// one-shot of such a clip is skipped. Without a device every call is silent.
 /// </summary>
 sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    /// <summary>Frames in each of a stream's two halves: long enough to ride over a slow frame or a scene load.</summary>
-    const int StreamFrames = 8192;
-
     sealed class Voice
     {
         public Sound Sound;
@@ -25,29 +22,19 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public bool Paused;
     }
 
-    /// <summary>A source's own clip, fed to the device half a buffer at a time.</summary>
-    sealed class Stream
-    {
-        public AudioStream Audio;
-        public AudioClip? Clip;
-        public int Rate;
-        public int Position;
-        public bool Running;      // the model plays it: feed it (once its samples are there)
-        public bool Started;      // the device stream is playing
-        public bool Paused;
-        public bool Ended;        // a clip that does not loop has been fed to its end
-        public readonly float[] Scratch = new float[StreamFrames];
-    }
-
     sealed class SourceVoices
     {
-        public Stream? Main;
+        public ClipStream? Main;
+        public AudioClip? Clip;      // the clip the model plays
+        public bool Pending;         // playing in the model, waiting for its samples
+        public bool Paused;
         public readonly List<Voice> OneShots = new(4);
     }
 
     readonly Dictionary<AudioClip, Sound> baseSounds = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioSource, SourceVoices> voices = new(ReferenceEqualityComparer.Instance);
     readonly List<Voice> idle = new();
+    bool toldFull;
     public bool Ready { get; }
 
     public RaylibAudio()
@@ -56,7 +43,6 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         // warning below says all a player needs, so they are kept quiet while the device opens.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         bool hushed = QuietAlsa.Hush();
-        RL.SetAudioStreamBufferSizeDefault(StreamFrames);
         RL.InitAudioDevice();
         Ready = RL.IsAudioDeviceReady();
         if (hushed) QuietAlsa.Restore();
@@ -106,115 +92,67 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return sv;
     }
 
-    /// <summary>The source's stream, at the clip's sample rate (made again when a clip at another rate comes).</summary>
-    Stream MainStream(SourceVoices sv, AudioClip clip)
+    /// <summary>The source's stream at the clip's sample rate (made again when a clip at another rate comes).</summary>
+    ClipStream? MainStream(SourceVoices sv, AudioClip clip)
     {
-        var st = sv.Main;
-        if (st != null && st.Rate == clip.frequency) return st;
-        if (st != null) { Halt(st); RL.UnloadAudioStream(st.Audio); }
-        st = new Stream { Audio = RL.LoadAudioStream((uint)clip.frequency, 32, 1), Rate = clip.frequency };
-        sv.Main = st;
-        return st;
+        if (sv.Main != null && sv.Main.Rate == clip.frequency) return sv.Main;
+        sv.Main?.Dispose();
+        sv.Main = ClipStream.Open(clip.frequency);
+        if (sv.Main == null && !toldFull)
+        {
+            toldFull = true;
+            Log.Warning($"More than {ClipStream.Slots} sources play clips at once; the others stay silent.");
+        }
+        return sv.Main;
     }
 
     public void Play(AudioSource source)
     {
         if (!Ready || source.clip == null) return;
-        var st = MainStream(For(source), source.clip);
-        Halt(st);
-        st.Clip = source.clip;
-        st.Position = 0;
-        st.Running = true;
-        RL.SetAudioStreamVolume(st.Audio, source.audibleVolume);
-        Feed(source, st);
-    }
-
-    static void Halt(Stream st)
-    {
-        if (st.Started) RL.StopAudioStream(st.Audio);
-        st.Started = st.Running = st.Paused = st.Ended = false;
-    }
-
-    /// <summary>Tops the stream up from the clip; the first time the clip is ready, starts it where the model is.</summary>
-    void Feed(AudioSource source, Stream st)
-    {
-        var clip = st.Clip;
-        if (!st.Running || st.Paused || clip == null) return;
-        if (!st.Started)
-        {
-            if (!clip.isReady) { clip.RenderInBackground(); return; }
-            int count = clip.sampleCount;
-            st.Position = count == 0 ? 0 : Math.Clamp((int)(source.time * clip.frequency), 0, count - 1);
-            Fill(source, st);
-            if (!st.Ended) Fill(source, st);
-            RL.PlayAudioStream(st.Audio);
-            st.Started = true;
-            return;
-        }
-        if (st.Ended)
-        {
-            if (!RL.IsAudioStreamPlaying(st.Audio)) Halt(st);
-            else if (RL.IsAudioStreamProcessed(st.Audio)) Silence(st);
-            return;
-        }
-        while (!st.Ended && RL.IsAudioStreamProcessed(st.Audio)) Fill(source, st);
-    }
-
-    void Fill(AudioSource source, Stream st)
-    {
-        var samples = st.Clip!.Samples;
-        int n = samples.Length, done = 0;
-        var buf = st.Scratch;
-        while (done < buf.Length && n > 0)
-        {
-            int take = Math.Min(buf.Length - done, n - st.Position);
-            samples.Slice(st.Position, take).CopyTo(buf.AsSpan(done));
-            done += take;
-            st.Position += take;
-            if (st.Position >= n)
-            {
-                if (!source.loop) { st.Ended = true; break; }
-                st.Position = 0;
-            }
-        }
-        if (done == 0) { buf[0] = 0f; done = 1; st.Ended = true; }   // an empty clip: one silent frame ends it
-        fixed (float* p = buf) RL.UpdateAudioStream(st.Audio, p, done);
-    }
-
-    /// <summary>After a clip's last samples the stream gets silence until the device has played them out.</summary>
-    void Silence(Stream st)
-    {
-        Array.Clear(st.Scratch);
-        fixed (float* p = st.Scratch) RL.UpdateAudioStream(st.Audio, p, st.Scratch.Length);
+        var sv = For(source);
+        var st = MainStream(sv, source.clip);
+        if (st == null) return;
+        sv.Clip = source.clip;
+        sv.Paused = false;
+        st.SetVolume(source.audibleVolume);
+        if (source.clip.isReady) { sv.Pending = false; st.Start(source.clip, 0, source.loop); }
+        else { sv.Pending = true; st.Stop(); source.clip.RenderInBackground(); }
     }
 
     public void Stop(AudioSource source)
     {
         if (!Ready || !voices.TryGetValue(source, out var sv)) return;
-        if (sv.Main != null) Halt(sv.Main);
+        StopMain(sv);
         foreach (var v in sv.OneShots) Give(v);
         sv.OneShots.Clear();
     }
 
+    static void StopMain(SourceVoices sv)
+    {
+        sv.Main?.Stop();
+        sv.Pending = false;
+        sv.Paused = false;
+    }
+
     public void ClipStopped(AudioSource source)
     {
-        if (!Ready || !voices.TryGetValue(source, out var sv) || sv.Main == null) return;
-        Halt(sv.Main);
+        if (!Ready || !voices.TryGetValue(source, out var sv)) return;
+        StopMain(sv);
     }
 
     public void Pause(AudioSource source)
     {
         if (!Ready || !voices.TryGetValue(source, out var sv)) return;
-        var st = sv.Main;
-        if (st != null && st.Running && !st.Paused) { if (st.Started) RL.PauseAudioStream(st.Audio); st.Paused = true; }
+        sv.Paused = true;
+        sv.Main?.Pause();
         foreach (var v in sv.OneShots) { RL.PauseSound(v.Sound); v.Paused = true; }
     }
 
     public void UnPause(AudioSource source)
     {
         if (!Ready || !voices.TryGetValue(source, out var sv)) return;
-        var st = sv.Main;
-        if (st != null && st.Paused) { st.Paused = false; if (st.Started) RL.ResumeAudioStream(st.Audio); }
+        sv.Paused = false;
+        sv.Main?.Resume();
         foreach (var v in sv.OneShots) if (v.Paused) { RL.ResumeSound(v.Sound); v.Paused = false; }
     }
 
@@ -234,30 +172,39 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void VolumeChanged(AudioSource source)
     {
         if (!Ready || !voices.TryGetValue(source, out var sv)) return;
-        if (sv.Main != null) RL.SetAudioStreamVolume(sv.Main.Audio, source.audibleVolume);
+        sv.Main?.SetVolume(source.audibleVolume);
         foreach (var v in sv.OneShots) RL.SetSoundVolume(v.Sound, source.audibleVolume * v.Scale);
     }
 
-    public void LoopChanged(AudioSource source) { }
+    public void LoopChanged(AudioSource source)
+    {
+        if (!Ready || !voices.TryGetValue(source, out var sv)) return;
+        sv.Main?.SetLoop(source.loop);
+    }
 
     public void Release(AudioSource source)
     {
         if (!voices.TryGetValue(source, out var sv)) return;
         if (Ready)
         {
-            if (sv.Main != null) { Halt(sv.Main); RL.UnloadAudioStream(sv.Main.Audio); }
+            sv.Main?.Dispose();
             foreach (var v in sv.OneShots) Give(v);
         }
         voices.Remove(source);
     }
 
-    /// <summary>Once a frame: feed the streams, and recycle finished one-shots.</summary>
+    /// <summary>Once a frame: start clips whose samples have come, and recycle finished one-shots.</summary>
     public void Update()
     {
         if (!Ready) return;
         foreach (var (source, sv) in voices)
         {
-            if (sv.Main != null) Feed(source, sv.Main);
+            if (sv.Pending && !sv.Paused && sv.Main != null && sv.Clip is { isReady: true } clip)
+            {
+                sv.Pending = false;
+                // Late: join the clip where the model is by now, fading in.
+                sv.Main.Start(clip, (int)(source.time * clip.frequency), source.loop);
+            }
             for (int i = sv.OneShots.Count - 1; i >= 0; i--)
             {
                 var v = sv.OneShots[i];
@@ -271,7 +218,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (!Ready) return;
         foreach (var sv in voices.Values)
         {
-            if (sv.Main != null) { Halt(sv.Main); RL.UnloadAudioStream(sv.Main.Audio); }
+            sv.Main?.Dispose();
             foreach (var v in sv.OneShots) RL.UnloadSoundAlias(v.Sound);
         }
         foreach (var v in idle) RL.UnloadSoundAlias(v.Sound);

@@ -83,6 +83,30 @@ public class RenderingEffectTests
     }
 
     [Fact]
+    public void ASceneBuildsTheCopiesItsTemplatesKeepReady_HiddenAndUnwoken_AndPlacementsUseThemFirst()
+    {
+        Template template = null!;
+        int builds = 0;
+        using var host = TestScene.Host(_ =>
+        {
+            template = new Template("Pickup", go => { builds++; go.AddComponent<ParticleBurst>().destroyWhenDone = true; })
+                { reuseCopies = true, readyCopies = 3 };
+        });
+        host.Step();
+        Assert.Equal(3, builds);
+        var ready = host.World.AllObjects.Where(o => o.name == "Pickup").ToList();
+        Assert.Equal(3, ready.Count);
+        Assert.All(ready, o => Assert.False(o.ActiveSelf));
+
+        var placed = new[] { host.World.Instantiate(template, Vector3.Zero), host.World.Instantiate(template, Vector3.One), host.World.Instantiate(template, Vector3.UnitX) };
+        Assert.Equal(3, builds);
+        Assert.All(placed, o => Assert.Contains(o, ready));
+        Assert.All(placed, o => Assert.Equal(24, o.GetComponent<ParticleBurst>()!.particleCount));
+        host.World.Instantiate(template, Vector3.Zero);
+        Assert.Equal(4, builds);   // a fourth at once is built then
+    }
+
+    [Fact]
     public void NewParticlesTakeTheStartColourOfTheirBirth_AndThePoolHasAFixedSize()
     {
         ParticleBurst lines = null!;

@@ -161,13 +161,13 @@ public class SynthTests
     }
 
     [Fact]
-    public void ARenderedClipKnowsItsLengthBeforeItsSamples_AndRendersOnce()
+    public async Task ARenderedClipKnowsItsLengthBeforeItsSamples_AndRendersOnce()
     {
         int renders = 0;
         var clip = AudioClip.Rendered("later", 800, d => { renders++; d[0] = 0.5f; }, sampleRate: 8000);
         Assert.Equal(0.1f, clip.length, 4);
         Assert.False(clip.isReady);
-        Assert.True(clip.RenderInBackground().Wait(5000));
+        await clip.RenderInBackground().WaitAsync(TimeSpan.FromSeconds(5));
         Assert.True(clip.isReady);
         Assert.Equal(0.5f, clip.Samples[0]);
         _ = clip.Samples;

@@ -59,6 +59,14 @@ public class TextRtlTests
     }
 
     [Fact]
+    public void SignsInARightToLeftLine_AreTheirOwnCodePoints_WithoutAWarning()
+    {
+        using var log = new LogCapture();
+        Assert.Equal("\uFEAA\uFBFF\uFEE8\uFBFF\uFE92\uFE91 \u2022 2 \u263E", TextShaper.Shared!.Shape("☾ 2 • ببینید"));
+        Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void WithoutAFont_TheLineIsOnlyOrdered_AndTheNonJoinerStillDrawsNothing()
     {
         Assert.Equal("12 \u0629\u0644\u062D\u0631\u0645", TextShaper.ToDisplay(null, "مرحلة 12"));

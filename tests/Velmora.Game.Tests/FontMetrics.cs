@@ -5,7 +5,9 @@ namespace Velmora.Game.Tests;
 /// <summary>
 /// The advance widths of the window's font, read from its TrueType file the way the window's font loader
 /// takes them: each advance scaled to the 72-pixel base size (the ascent-to-descent height) and cut to whole
-/// pixels. A code point the window does not load, or the font does not have, is drawn as "?".
+/// pixels. A mark sits over its letter and takes no room; a code point the font does not have is left out.
+/// Lines are measured and broken as the window breaks them: with a little letter spacing and from the left,
+/// or, for shaped right-to-left text, without spacing and from the right.
 /// </summary>
 sealed class FontMetrics
 {
@@ -40,61 +42,87 @@ sealed class FontMetrics
 
     public static FontMetrics Load(string path) => new(File.ReadAllBytes(path));
 
-    /// <summary>What the window loads of the font: Latin, Arabic with its presentation forms, a few signs.</summary>
-    public static bool Loaded(int c) =>
-        c >= 32 && c < 0x250 || c >= 0x600 && c <= 0x6FF || c >= 0xFB50 && c <= 0xFDFF || c >= 0xFE70 && c <= 0xFEFF ||
-        "•…–—“”‘’×✓★☾".IndexOf((char)c) >= 0;
+    static bool IsMark(int c) =>
+        c <= 0xFFFF && System.Globalization.CharUnicodeInfo.GetUnicodeCategory((char)c) is
+            System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark;
 
-    /// <summary>The glyph's advance at the base size, in whole pixels.</summary>
+    /// <summary>The glyph's advance at the base size, in whole pixels; none for a mark or a glyph the font lacks.</summary>
     public int Advance(int codepoint)
     {
-        int glyph = Loaded(codepoint) ? Glyph(codepoint) : 0;
-        if (glyph == 0) glyph = Glyph('?');
+        if (IsMark(codepoint)) return 0;
+        int glyph = Glyph(codepoint);
+        if (glyph == 0) return 0;
         int index = Math.Min(glyph, metricsCount - 1);
         return (int)(U16(hmtx + index * 4) * scale);
     }
 
-    public bool Has(int codepoint) => Loaded(codepoint) && Glyph(codepoint) != 0;
-
-    /// <summary>The width the window gives a run of text at a font size: advances plus 2 % of the size per glyph.</summary>
-    public float Measure(ReadOnlySpan<int> codepoints, float size)
+    /// <summary>The width the window gives a run of text at a font size: advances plus the spacing per glyph (not per mark).</summary>
+    public float Measure(ReadOnlySpan<int> codepoints, float size, float spacing)
     {
         float w = 0f, k = size / BaseSize;
-        foreach (int c in codepoints) w += Advance(c) * k + size * 0.02f;
+        foreach (int c in codepoints) w += Step(c, k, spacing);
         return w;
     }
 
-    /// <summary>The window's line breaking: at new lines, and at the last space that fits when a line grows too wide.</summary>
-    public List<float> LineWidths(string text, float size, float maxWidth)
+    float Step(int c, float k, float spacing) => IsMark(c) ? 0f : Advance(c) * k + spacing;
+
+    /// <summary>The widths of the lines the window makes of a text in a box of the given width.</summary>
+    public List<float> LineWidths(string text, float size, float maxWidth, bool rightToLeft)
     {
         var cps = new List<int>();
         for (int i = 0; i < text.Length; i++)
         {
             int c = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { c = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
-            cps.Add(c);
+            if (c == '\n' || Glyph(c) != 0 || IsMark(c)) cps.Add(c);
         }
         var span = cps.ToArray();
+        float spacing = rightToLeft ? 0f : size * 0.02f, k = size / BaseSize;
         var widths = new List<float>();
-        float k = size / BaseSize, spacing = size * 0.02f;
-        int lineStart = 0, lastSpace = -1;
-        float width = 0f;
+        if (rightToLeft)
+        {
+            // Each paragraph begins at its right end; a line too wide breaks at the last space counted from the right.
+            int paragraphStart = 0;
+            for (int p = 0; p <= span.Length; p++)
+            {
+                if (p < span.Length && span[p] != '\n') continue;
+                int lineEnd = p, lastSpace = -1;
+                float width = 0f;
+                for (int i = p - 1; i >= paragraphStart; i--)
+                {
+                    if (span[i] == ' ') lastSpace = i;
+                    width += Step(span[i], k, spacing);
+                    if (width > maxWidth && lastSpace >= 0 && lastSpace < lineEnd - 1)
+                    {
+                        widths.Add(Measure(span.AsSpan(lastSpace + 1, lineEnd - lastSpace - 1), size, spacing));
+                        lineEnd = lastSpace;
+                        lastSpace = -1;
+                        width = Measure(span.AsSpan(i, lineEnd - i), size, spacing);
+                    }
+                }
+                widths.Add(Measure(span.AsSpan(paragraphStart, lineEnd - paragraphStart), size, spacing));
+                paragraphStart = p + 1;
+            }
+            return widths;
+        }
+        int lineStart = 0, last = -1;
+        float w = 0f;
         for (int i = 0; i <= span.Length; i++)
         {
             if (i == span.Length || span[i] == '\n')
             {
-                widths.Add(Measure(span.AsSpan(lineStart, i - lineStart), size));
-                lineStart = i + 1; lastSpace = -1; width = 0f;
+                widths.Add(Measure(span.AsSpan(lineStart, i - lineStart), size, spacing));
+                lineStart = i + 1; last = -1; w = 0f;
                 continue;
             }
-            if (span[i] == ' ') lastSpace = i;
-            width += Advance(span[i]) * k + spacing;
-            if (width > maxWidth && lastSpace > lineStart)
+            if (span[i] == ' ') last = i;
+            w += Step(span[i], k, spacing);
+            if (w > maxWidth && last > lineStart)
             {
-                widths.Add(Measure(span.AsSpan(lineStart, lastSpace - lineStart), size));
-                lineStart = lastSpace + 1;
-                lastSpace = -1;
-                width = Measure(span.AsSpan(lineStart, i + 1 - lineStart), size);
+                widths.Add(Measure(span.AsSpan(lineStart, last - lineStart), size, spacing));
+                lineStart = last + 1;
+                last = -1;
+                w = Measure(span.AsSpan(lineStart, i + 1 - lineStart), size, spacing);
             }
         }
         return widths;

@@ -64,12 +64,12 @@ public class GameSoundsTests
     }
 
     [Fact]
-    public void TheMusicLoopsAreLong_Seamless_ChangeOverTheLoop_AndLeaveRoomForThreeEffects()
+    public async Task TheMusicLoopsAreLong_Seamless_ChangeOverTheLoop_AndLeaveRoomForThreeEffects()
     {
         var menu = Sounds.menuMusic; var play = Sounds.gameplayMusic;
         Assert.Equal(GameMusic.MenuBars * 4 * 60f / GameMusic.MenuTempo, menu.length, 2);   // known before it renders
         Assert.True(play.length >= 120f && menu.length >= 60f, $"{play.length} s and {menu.length} s");
-        Task.WaitAll(menu.RenderInBackground(), play.RenderInBackground());
+        await Task.WhenAll(menu.RenderInBackground(), play.RenderInBackground());
 
         float musicPeak = 0f;
         foreach (var (clip, bars) in new[] { (menu, GameMusic.MenuBars), (play, GameMusic.GameplayBars) })

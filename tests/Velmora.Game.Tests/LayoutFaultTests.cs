@@ -9,9 +9,11 @@ public class LayoutFaultTests
 {
     static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    // The shipped levels, and the fixture that places every kind a layout knows, so each kind's fields are spoiled too.
     static IEnumerable<string> ShippedLayouts() =>
         Directory.GetFiles(BuildList.LevelsFolder(Assets), "*.json")
-            .Where(f => !f.EndsWith(".replay.json", StringComparison.Ordinal)).OrderBy(f => f, StringComparer.Ordinal);
+            .Where(f => !f.EndsWith(".replay.json", StringComparison.Ordinal)).OrderBy(f => f, StringComparer.Ordinal)
+            .Append(EveryKindFixtureTests.FixturePath);
 
     const string Track = "{\"id\":\"a\",\"points\":[[0,0],[0,10]]}";
     const string Finish = "{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.9}";
@@ -115,7 +117,7 @@ public class LayoutFaultTests
     };
 
     [Fact]
-    public void RandomMutationsOfTheShippedLayoutsNeverLetAnExceptionOut()
+    public void RandomMutationsOfTheLayoutsNeverLetAnExceptionOut()
     {
         var random = new Random(20261226);
         int refused = 0, kept = 0;

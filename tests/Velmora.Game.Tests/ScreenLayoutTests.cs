@@ -29,7 +29,7 @@ public class ScreenLayoutTests
         "levels", "levels locked page", "levels completed page", "easy levels", "moon guide", "easy moon guide",
         "photo mode", "photo preview",
         "level ready", "level playing", "level paused", "level end", "easy level playing", "easy level end",
-        "tutorial ready", "tutorial paused", "tutorial end",
+        "tutorial ready", "tutorial tip", "tutorial paused", "tutorial end",
     };
 
     public static IEnumerable<object[]> Cases()
@@ -63,7 +63,14 @@ public class ScreenLayoutTests
             Assert.True(go != null, $"no active \"{name}\" to press on the {screen} screen");
             go!.GetComponent<Button>()!.onClick.Invoke();
         }
-        void Open(int buildIndex, float seconds = 1.5f) { host.Launch(buildIndex); host.StepSeconds(seconds); }
+        // Every screen is reached through the start screen, as a player reaches it: by then the language is restored.
+        void Open(int buildIndex, float seconds = 1.5f)
+        {
+            host.Launch();
+            host.StepSeconds(0.5f);
+            if (buildIndex != 0) w.LoadScene(buildIndex);
+            host.StepSeconds(seconds);
+        }
         void Progress()
         {
             // Level 1 finished with every medal, level 2 open, level 3 still shut.
@@ -124,6 +131,12 @@ public class ScreenLayoutTests
                 break;
             case "easy level end": Open(easy1); Click("StartButton"); host.StepSeconds(1f); EndNow(host); yield return "finished"; break;
             case "tutorial ready": Open(tutorial); yield return "before the start"; break;
+            case "tutorial tip":
+                Open(tutorial); Click("StartButton");
+                Assert.True(host.StepUntil(() => w.Find("InstructionMenu") != null, 64 * 30), "the tutorial's first tip never opened");
+                host.StepSeconds(2f);
+                yield return "first tip";
+                break;
             case "tutorial paused": Open(tutorial); Click("StartButton"); host.StepSeconds(1f); Click(LevelHud.PauseButtonName); host.StepSeconds(1f); yield return "paused"; break;
             case "tutorial end": Open(tutorial); Click("StartButton"); host.StepSeconds(1f); EndNow(host); yield return "finished"; break;
             default: throw new ArgumentException(screen);
@@ -167,7 +180,7 @@ public class ScreenLayoutTests
     static Box Ink(TextLabel t, in UiDrawItem it, Box rect)
     {
         float size = MathF.Max(4f, t.fontSize * it.canvas.scaleFactor);
-        var lines = Font.Value.LineWidths(t.text, size, rect.x1 - rect.x0);
+        var lines = Font.Value.LineWidths(t.text, size, rect.x1 - rect.x0, t.rightToLeft);
         float width = 0f;
         foreach (var l in lines) width = MathF.Max(width, l);
         float height = lines.Count * size * 1.15f;

@@ -39,7 +39,7 @@ public sealed class ShareGameTests : IDisposable
         {
             share = ctx.Create("ShareButton").AddComponent<ShareGame>();
             if (withReference) share.shareMessageText = new LocalizedString("UI", "ShareMessage");
-            SceneParts.ToastLine(UiKit.Canvas(ctx, "Canvas"));
+            SceneParts.ToastLine(UiKit.Canvas(ctx, "Canvas"), 400f);
         }) }, new Preferences());
         var fakes = PlatformFakes.Install(host.World, cache, packagedPath ?? packaged);
         fakes.PackagedFiles

@@ -165,7 +165,7 @@ public class WarmupTests
     }
 
     [Fact]
-    public void EveryScreenAndLevelOfTheGame_WarmsTheShippedShaders_CleansUpAndListsItsShaders()
+    public void EveryScreenAndLevelOfTheGame_WarmsTheShippedShadersAndListsThem_TheMenusCleanUp()
     {
         Log.WriteToConsole = false;
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -185,7 +185,9 @@ public class WarmupTests
             Assert.True(host.World.FindFirst<ShaderWarmupManager>() != null, scene + " has no shader warm-up");
             Assert.True(host.World.FindFirst<ActiveShaderLogger>() != null, scene + " lists no shaders");
             Assert.DoesNotContain(log.Lines(LogLevel.Error), l => l.Contains("Shader variant collection not found", StringComparison.Ordinal));
-            Assert.Contains("Memory cleanup complete in scene: " + scene, log.Lines(LogLevel.Info));
+            // The menus a level returns to free what it left behind.
+            if (scene is "StartScreen" or "LevelSelect" or "LevelSelectEasy")
+                Assert.Contains("Memory cleanup complete in scene: " + scene, log.Lines(LogLevel.Info));
             Assert.Contains(log.Lines(LogLevel.Info), l => l.StartsWith("Shaders active in the scene (", StringComparison.Ordinal));
             var collection = PackagedResources.LoadShaderVariants(CollectionPath);
             Assert.True(collection != null && collection.variantCount > 0 && collection.lastWarmUpFrame == host.World.FrameCount, scene);

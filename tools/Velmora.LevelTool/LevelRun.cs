@@ -57,6 +57,13 @@ sealed class RideResult
     public int Frame;
     public string Where = "";
     public string Cause = "";
+    /// <summary>A miss counted at the finish: with pads that turn the runner around, presses long after the
+    /// orb was passed may still bring the runner back to it.</summary>
+    public bool MissCountedAtFinish;
+    /// <summary>For a hit while riding backward: the frame the runner turned back (a reverse pad), else -1; and
+    /// whether what it hit was a reverse-arrow block's wall, which only not turning back could have avoided.</summary>
+    public int TurnedBackAt = -1;
+    public bool HitTheWall;
     /// <summary>For a hit or a miss: which buttons could have avoided it.</summary>
     public bool LaneHelps, ColourHelps;
     public int FinishFrame = -1;
@@ -152,6 +159,7 @@ sealed class LevelRun : IDisposable
         int misses = 0;
         var turns = new HashSet<(int, double)>();
         var heading = follower.direction;
+        int turnedBackAt = -1;
         var hazards = new List<GameObject>();
         host.World.FindAllWithTag(Tags.Enemy, hazards);
         Driver.PressStart();
@@ -183,6 +191,8 @@ sealed class LevelRun : IDisposable
             {
                 var (cause, place, laneHelps, colourHelps) = CauseOfHit(runner);
                 r.LaneHelps = laneHelps; r.ColourHelps = colourHelps && !goal.NoColourChange;
+                if (follower.direction == Velmora.Engine.SplineDirection.Backward) r.TurnedBackAt = turnedBackAt;
+                r.HitTheWall = cause.EndsWith("reverse-arrow block", StringComparison.Ordinal);
                 r.StateAtFrame = Fingerprint(runner, orbs, hazards);
                 Stop(r, Verdict.Hit, frame, runner, cause);
                 if (place != null) r.Where = place;
@@ -192,6 +202,7 @@ sealed class LevelRun : IDisposable
             if (follower.direction != heading)
             {
                 heading = follower.direction;
+                if (heading == Velmora.Engine.SplineDirection.Backward) turnedBackAt = frame;
                 // Turned back where it turned back before: the runner goes round in a loop between its pads.
                 if (heading == Velmora.Engine.SplineDirection.Backward && !turns.Add((runner.currentSplineIndex, Math.Round(follower.Percent, 2))))
                 {
@@ -243,7 +254,11 @@ sealed class LevelRun : IDisposable
             int left = 0;
             foreach (var o in orbs) if (o.Go.ActiveSelf) left++;
             var missed = left > goal.AllowedMisses ? FirstMissed(orbs, runner, early: false) : null;
-            if (missed != null) return Missed(r, missed, runner, goal);
+            if (missed != null)
+            {
+                r.MissCountedAtFinish = true;
+                return Missed(r, missed, runner, goal);
+            }
         }
         // The clock stops at the touch; it reads what the medal will read.
         if (level.Clock != null) r.ClockLeft = level.Clock.currentTime;

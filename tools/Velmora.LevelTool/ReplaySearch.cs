@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Velmora.Game.Scenes;
 
 namespace Velmora.LevelTool;
@@ -96,6 +97,12 @@ sealed class ReplaySearch
 
     AttemptResult Run()
     {
+        try { return Search(); }
+        finally { foreach (var spare in spares) spare.Dispose(); }
+    }
+
+    AttemptResult Search()
+    {
         var presses = new List<Replay.Press>();
         bool found = Search(presses);
         result.Found = found;
@@ -168,15 +175,55 @@ sealed class ReplaySearch
     RideResult Ride(List<Replay.Press> presses)
     {
         string key = Key(presses);
-        if (probed.TryGetValue(key, out var known)) return known;
-        result.Rides++;
-        var r = run.Ride(presses, goal, WindowStart(presses));
-        if (Trace)
-            Console.Error.WriteLine($"[{goal.Name}] {string.Join(' ', presses.Select(p => p.frame + p.button[..1]))} -> {r.Verdict} @{r.Frame} {r.Cause} lane={r.LaneHelps} colour={r.ColourHelps}");
-        if (result.Furthest == null || r.Frame >= result.Furthest.Frame && r.Verdict != Verdict.PressRefused) result.Furthest = r;
-        probed[key] = r;
+        lock (probed)
+            if (probed.TryGetValue(key, out var known)) return known;
+        return Record(key, run.Ride(presses, goal, WindowStart(presses)));
+    }
+
+    RideResult Record(string key, RideResult r)
+    {
+        lock (probed)
+        {
+            result.Rides++;
+            if (Trace) Console.Error.WriteLine($"[{goal.Name}] {key} -> {r.Verdict} @{r.Frame} {r.Cause} lane={r.LaneHelps} colour={r.ColourHelps}");
+            if (result.Furthest == null || r.Frame >= result.Furthest.Frame && r.Verdict != Verdict.PressRefused) result.Furthest = r;
+            probed[key] = r;
+        }
         return r;
     }
+
+    // Levels of their own, for rides made ahead on cores no other level is using.
+    readonly ConcurrentBag<LevelRun> spares = new();
+
+    /// <summary>
+    /// Rides the next few mends at once on cores that are idle (when the other levels of a run are done, or
+    /// when one level is searched alone), so that a mend that fails costs no waiting. The results are the same
+    /// rides the search would make itself; only when they are made changes.
+    /// </summary>
+    void RideAhead(List<Replay.Press> presses, List<(int frame, string button)> mends, int from, int skipFrom)
+    {
+        int cores = Math.Min(MaxAhead, SideBySide.IdleCores());
+        if (cores < 2) return;
+        var lists = new List<(string key, List<Replay.Press> list)>();
+        for (int i = from; i < mends.Count && lists.Count < cores; i++)
+        {
+            if (mends[i].frame >= skipFrom) continue;
+            var list = new List<Replay.Press>(presses) { new Replay.Press { frame = mends[i].frame, button = mends[i].button } };
+            string key = Key(list);
+            lock (probed)
+                if (probed.ContainsKey(key)) continue;
+            lists.Add((key, list));
+        }
+        if (lists.Count < 2) return;
+        Parallel.ForEach(lists, new ParallelOptions { MaxDegreeOfParallelism = cores }, item =>
+        {
+            if (!spares.TryTake(out var spare)) spare = new LevelRun(run.Layout);
+            try { Record(item.key, spare.Ride(item.list, goal, WindowStart(item.list))); }
+            finally { spares.Add(spare); }
+        });
+    }
+
+    const int MaxAhead = 6;
 
     /// <summary>True when the presses, extended, reach the finish with the attempt's medals; they are left extended.</summary>
     bool Search(List<Replay.Press> presses)
@@ -205,8 +252,9 @@ sealed class ReplaySearch
         int last = presses.Count == 0 ? -1 : presses[^1].frame;
         // A hit seen on frame f was settled by the presses before f - 1. An orb's nearest approach can be the very
         // frame a press takes the runner away from it, so a miss is only blamed on earlier presses when it lies
-        // clearly before the last one.
-        if (r.Verdict == Verdict.Hit && r.Frame - 1 <= last || r.Verdict == Verdict.MissedOrb && r.Frame + MissMargin < last)
+        // clearly before the last one, and never when it was counted at the finish of a level that turns the
+        // runner around (a later press may lead it back past the orb).
+        if (r.Verdict == Verdict.Hit && r.Frame - 1 <= last || r.Verdict == Verdict.MissedOrb && !r.MissCountedAtFinish && r.Frame + MissMargin < last)
         {
             doom = r.Frame - 1;
             return false;
@@ -221,11 +269,13 @@ sealed class ReplaySearch
         }
 
         int skipFrom = int.MaxValue;
-        var mends = Mends(r, lo);
-        if (r.Verdict == Verdict.TipWaiting) mends = ByProgress(presses, mends.ToList());
-        foreach (var (frame, button) in mends)
+        var mends = Mends(r, lo).ToList();
+        if (r.Verdict == Verdict.TipWaiting) mends = ByProgress(presses, mends).ToList();
+        for (int i = 0; i < mends.Count; i++)
         {
+            var (frame, button) = mends[i];
             if (frame >= skipFrom) continue;
+            if (!IsRidden(presses, mends[i])) RideAhead(presses, mends, i, skipFrom);
             presses.Add(new Replay.Press { frame = frame, button = button });
             if (Search(presses)) return true;
             presses.RemoveAt(presses.Count - 1);
@@ -242,8 +292,17 @@ sealed class ReplaySearch
     /// in the order of how far the runner then gets untouched (the presses other than continue keep their place
     /// at the end).
     /// </summary>
+    bool IsRidden(List<Replay.Press> presses, (int frame, string button) mend)
+    {
+        presses.Add(new Replay.Press { frame = mend.frame, button = mend.button });
+        string key = Key(presses);
+        presses.RemoveAt(presses.Count - 1);
+        lock (probed) return probed.ContainsKey(key);
+    }
+
     IEnumerable<(int frame, string button)> ByProgress(List<Replay.Press> presses, List<(int frame, string button)> mends)
     {
+        RideAhead(presses, mends.Where(m => m.button == Buttons.Continue).ToList(), 0, int.MaxValue);
         var waits = new List<((int frame, string button) mend, int score)>();
         foreach (var m in mends)
         {
@@ -275,7 +334,16 @@ sealed class ReplaySearch
             foreach (var m in Before(r, lo, r.Frame + 1, horizon, true, !goal.NoColourChange)) yield return m;
             yield break;
         }
+        // A reverse-arrow block's wall is met only by turning back after passing it: the mend is to miss the
+        // reverse pad, before the runner turned back.
+        if (r.TurnedBackAt >= 0 && r.HitTheWall)
+        {
+            foreach (var m in Before(r, lo, r.TurnedBackAt - 1, horizon, true, false)) yield return m;
+            yield break;
+        }
         foreach (var m in Before(r, lo, r.Frame - 1, horizon, r.LaneHelps, r.ColourHelps)) yield return m;
+        if (r.TurnedBackAt >= 0)
+            foreach (var m in Before(r, lo, r.TurnedBackAt - 1, horizon, true, false)) yield return m;
         // A fault the obvious button cannot mend may still be dodged with the other one (a hop to the other
         // lane past a wrong orb, a colour change instead of a lane change).
         foreach (var m in Before(r, lo, r.Frame - 1, horizon, !r.LaneHelps, !r.ColourHelps && !goal.NoColourChange)) yield return m;

@@ -8,6 +8,11 @@ static class SideBySide
     // The search backs up through one stack frame per press; long levels go deep.
     const int StackBytes = 64 * 1024 * 1024;
 
+    static int busy;
+
+    /// <summary>Cores no level of the run is using now (a level may ride ahead on them).</summary>
+    public static int IdleCores() => Math.Max(0, Environment.ProcessorCount - Volatile.Read(ref busy));
+
     public static List<T> Run<T>(int count, int jobs, Func<int, T> work)
     {
         var results = new T[count];
@@ -17,7 +22,12 @@ static class SideBySide
         {
             var th = new Thread(() =>
             {
-                while (queue.TryDequeue(out int i)) results[i] = work(i);
+                while (queue.TryDequeue(out int i))
+                {
+                    Interlocked.Increment(ref busy);
+                    try { results[i] = work(i); }
+                    finally { Interlocked.Decrement(ref busy); }
+                }
             }, StackBytes);
             th.Start();
             threads.Add(th);

@@ -378,6 +378,30 @@ public sealed class World
         return go;
     }
 
+    readonly List<Template> templatesMade = new();
+
+    internal void NoteTemplate(Template t)
+    {
+        if (buildingScene != null) templatesMade.Add(t);
+    }
+
+    /// <summary>The hidden copies that the scene's reusable templates keep ready, built with the scene.</summary>
+    void PrepareCopies()
+    {
+        for (int i = 0; i < templatesMade.Count; i++)
+        {
+            var t = templatesMade[i];
+            if (!t.reuseCopies) continue;
+            for (int k = t.spare.Count; k < t.readyCopies; k++)
+            {
+                var go = new GameObject(this, t.Name, null, startActive: false) { template = t };
+                try { t.Build(go); }
+                catch (Exception ex) { Log.Error($"Template \"{t.Name}\" failed to build: {ex.GetType().Name}: {ex.Message}"); }
+                t.spare.Push(go);
+            }
+        }
+    }
+
     /// <summary>
     /// The end of a placed copy's show: a copy of a template that reuses its copies is hidden and kept for the
     /// next placement; anything else is destroyed.
@@ -472,12 +496,17 @@ public sealed class World
         buildingScene = scene;
         ActiveScene = scene;
         int firstNew = objects.Count;
-        try { def.Build!(new SceneContext(this, scene)); }
+        templatesMade.Clear();
+        try
+        {
+            def.Build!(new SceneContext(this, scene));
+            PrepareCopies();
+        }
         catch (Exception ex)
         {
             Log.Error($"Scene \"{def.Name}\" failed to build: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
         }
-        finally { buildingScene = null; }
+        finally { buildingScene = null; templatesMade.Clear(); }
 
         // Wake and enable in creation order (also what the builder already marked to keep), then tell the listeners.
         int end = objects.Count;

@@ -32,11 +32,9 @@ public static class PackagedResources
         return w.GetSystem<PackagedResourceCache>().RequestUnloadUnused();
     }
 
-    /// <summary>A full, blocking garbage collection, finalizers included.</summary>
-    public static void CollectGarbage()
-    {
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
-        GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
-    }
+    /// <summary>
+    /// A full, blocking garbage collection. Finalizers are left to run on their own thread: waiting for them
+    /// and collecting again would hold every thread of the process for what little they free.
+    /// </summary>
+    public static void CollectGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
 }

@@ -38,7 +38,14 @@ public sealed class Template
     public string Name { get; }
     readonly Action<GameObject> build;
     public bool reuseCopies;
+    /// <summary>With <see cref="reuseCopies"/>: copies built hidden along with the scene that makes the template, so
+    /// that the first placements in play find one ready rather than build it then.</summary>
+    public int readyCopies;
     internal readonly Stack<GameObject> spare = new();
-    public Template(string name, Action<GameObject> build) { Name = name; this.build = build; }
+    public Template(string name, Action<GameObject> build)
+    {
+        Name = name; this.build = build;
+        World.Current?.NoteTemplate(this);
+    }
     internal void Build(GameObject go) => build(go);
 }

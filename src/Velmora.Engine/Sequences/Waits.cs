@@ -48,8 +48,24 @@ public sealed class AsyncOperation : IAsyncOperation
 
 public static class Wait
 {
-    public static WaitSeconds Seconds(float s) => new(s);
-    public static WaitRealSeconds RealSeconds(float s) => new(s);
+    // A wait is read once, when it is yielded, and never changes, so one object per length serves every sequence
+    // that asks for it; a game asks for a few dozen lengths, and beyond a bound a wait is simply made.
+    const int MaxKept = 256;
+    [ThreadStatic] static Dictionary<float, WaitSeconds>? scaled;
+    [ThreadStatic] static Dictionary<float, WaitRealSeconds>? real;
+
+    public static WaitSeconds Seconds(float s) => Kept(ref scaled, s, static x => new WaitSeconds(x));
+    public static WaitRealSeconds RealSeconds(float s) => Kept(ref real, s, static x => new WaitRealSeconds(x));
+
+    static T Kept<T>(ref Dictionary<float, T>? kept, float s, Func<float, T> make) where T : SequenceWait
+    {
+        kept ??= new Dictionary<float, T>();
+        if (kept.TryGetValue(s, out var w)) return w;
+        w = make(s);
+        if (kept.Count < MaxKept && !float.IsNaN(s)) kept[s] = w;
+        return w;
+    }
+
     public static WaitUntil Until(Func<bool> c) => new(c);
     public static WaitUntil While(Func<bool> c) => new(() => !c());
     public static WaitEndOfFrame EndOfFrame => WaitEndOfFrame.Instance;

@@ -62,7 +62,9 @@ public sealed class Preferences
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The preference file {path} could not be read ({ex.Message}); the game starts with default settings and leaves the file as it is.");
+            // Moved aside, not left in place: the next save would write over what could not be read.
+            string kept = SetAside(path, Array.Empty<byte>(), move: true);
+            Log.Error($"The preference file {path} could not be read ({ex.Message}); it was kept as {kept} and the game starts with default settings.");
             return p;
         }
 

@@ -155,6 +155,9 @@ public sealed class TextShaper : IDisposable
             int clusterEnd = end;
             for (int j = i - 1; j >= 0; j--)
                 if (infos[j].Cluster != infos[i].Cluster) { clusterEnd = (int)infos[j].Cluster; break; }
+            // A sign outside the forms above (a moon, a bullet) is still the glyph of a character of its own cluster.
+            int own = OwnCharacter(glyph, text, cluster, clusterEnd);
+            if (own >= 0) { sb.Append((char)own); continue; }
             bool markGlyph = positions[i].XAdvance == 0;
             if (report) Report(glyph, cluster, text);
             for (int k = clusterEnd - 1; k >= cluster; k--)
@@ -164,6 +167,14 @@ public sealed class TextShaper : IDisposable
                 sb.Append(c);
             }
         }
+    }
+
+    int OwnCharacter(uint glyph, string text, int start, int end)
+    {
+        if (glyph == 0) return -1;
+        for (int k = start; k < end; k++)
+            if (font.TryGetGlyph(text[k], out uint g) && g == glyph) return text[k];
+        return -1;
     }
 
     void Report(uint glyph, int cluster, string text)

@@ -126,8 +126,23 @@ public sealed class EasyModeChainManager : Component
     {
         if (currentChainUI.IsPresent()) currentChainUI!.alpha = 1f;
         SetGlowColor(normalGlowColor);
-        SetLabel(string.Format(CultureInfo.InvariantCulture, "x{0}", currentComboMultiplier));
+        SetLabel(MultiplierText(currentComboMultiplier));
         if (pulse && currentChainAnimator.IsPresent()) currentChainAnimator!.SetTrigger("ComboPulse");
+    }
+
+    // "x0" to "x<max>", made once: a pickup builds no string.
+    string[] multiplierTexts = Array.Empty<string>();
+
+    string MultiplierText(int m)
+    {
+        if (m < 0 || m > 64) return string.Format(CultureInfo.InvariantCulture, "x{0}", m);
+        if (m >= multiplierTexts.Length)
+        {
+            var more = new string[Math.Max(m + 1, maxComboMultiplier + 1)];
+            for (int i = 0; i < more.Length; i++) more[i] = i < multiplierTexts.Length ? multiplierTexts[i] : string.Format(CultureInfo.InvariantCulture, "x{0}", i);
+            multiplierTexts = more;
+        }
+        return multiplierTexts[m];
     }
 
     void SetLabel(string text)

@@ -49,4 +49,21 @@ public abstract class OrbTallyDisplay : Component
 
     /// <summary>Shows the level end's score; <see cref="scoreText"/> is present when this is called.</summary>
     protected abstract void Redraw(EndLevel end);
+
+    // Every "score / total" text of the level, made once: a pickup mid-ride builds no string.
+    string[] tallies = Array.Empty<string>();
+    int talliesTotal = -1;
+
+    /// <summary>"score{separator}total", from a table made the first time the total is seen.</summary>
+    protected string Tally(int score, int total, string separator)
+    {
+        if (score < 0 || score > total) return Log.Str(score) + separator + Log.Str(total);
+        if (talliesTotal != total)
+        {
+            tallies = new string[total + 1];
+            for (int i = 0; i <= total; i++) tallies[i] = Log.Str(i) + separator + Log.Str(total);
+            talliesTotal = total;
+        }
+        return tallies[score];
+    }
 }

@@ -34,7 +34,7 @@ public sealed class ScoreCounter : OrbTallyDisplay
 
     protected override void Redraw(EndLevel end)
     {
-        if (end.totalOrbsInScene > 0) scoreText!.text = Log.Str(end.playerbOrbScore) + "/" + Log.Str(end.totalOrbsInScene);
+        if (end.totalOrbsInScene > 0) scoreText!.text = Tally(end.playerbOrbScore, end.totalOrbsInScene, "/");
 
         // Without a runner nobody dies: the count is shown and never pulses.
         if (!_PlayerRef.IsPresent()) return;

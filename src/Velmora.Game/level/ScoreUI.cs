@@ -7,6 +7,6 @@ public sealed class ScoreUI : OrbTallyDisplay
 {
     protected override void Redraw(EndLevel end)
     {
-        scoreText!.text = Log.Str(end.playerbOrbScore) + " / " + Log.Str(end.totalOrbsInScene);
+        scoreText!.text = Tally(end.playerbOrbScore, end.totalOrbsInScene, " / ");
     }
 }

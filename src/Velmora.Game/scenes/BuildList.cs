@@ -37,17 +37,41 @@ public static class BuildList
         return list;
     }
 
+    // The layouts of a folder as last read, with the files' sizes and times: the build list and each level select
+    // ask for them, and a folder whose files have not changed is not read again.
+    sealed record ReadFolder(string[] Files, long[] Stamps, List<LevelLayout> Layouts);
+    static readonly Dictionary<string, ReadFolder> Read = new(StringComparer.Ordinal);
+
     /// <summary>Every valid layout of the folder, in file-name order; broken ones are logged and left out.</summary>
     public static List<LevelLayout> LoadLayouts(string folder)
     {
-        var result = new List<LevelLayout>();
         if (!Directory.Exists(folder))
         {
             Log.Error($"The level folder {folder} is missing; no level can be played.");
-            return result;
+            return new List<LevelLayout>();
         }
         var files = Directory.GetFiles(folder, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
+        var stamps = new long[files.Length * 2];
+        for (int i = 0; i < files.Length; i++)
+        {
+            var info = new FileInfo(files[i]);
+            stamps[2 * i] = info.Length;
+            stamps[2 * i + 1] = info.LastWriteTimeUtc.Ticks;
+        }
+        lock (Read)
+        {
+            if (Read.TryGetValue(folder, out var known) && known.Files.AsSpan().SequenceEqual(files) && known.Stamps.AsSpan().SequenceEqual(stamps))
+                return new List<LevelLayout>(known.Layouts);
+        }
+        var result = ReadAll(files);
+        lock (Read) Read[folder] = new ReadFolder(files, stamps, result);
+        return new List<LevelLayout>(result);
+    }
+
+    static List<LevelLayout> ReadAll(string[] files)
+    {
+        var result = new List<LevelLayout>();
         foreach (var file in files)
         {
             if (file.EndsWith(".replay.json", StringComparison.Ordinal)) continue;

@@ -60,12 +60,14 @@ public static class CreditsScene
     {
         const float windowHeight = 820f;
         var window = UiKit.Rect(canvas, "CreditsScroller", new Vector2(0.5f, 0f), new Vector2(0f, 240f + windowHeight * 0.5f), new Vector2(960f, windowHeight));
-        (string entry, float size, bool heading)[] lines =
+        (string entry, float size, bool heading, int rows)[] lines =
         {
-            ("CreditsName", 72f, true), ("CreditsTagline", 44f, false),
-            ("CreditsRoleMaking", 40f, true), ("CreditsTeam", 50f, false),
-            ("CreditsRoleFonts", 40f, true), ("CreditsFontName", 50f, false),
-            ("CreditThanks", 50f, true),
+            ("CreditsName", 72f, true, 1), ("CreditsTagline", 44f, false, 1),
+            ("CreditsRoleMaking", 40f, true, 1), ("CreditsTeam", 50f, false, 1),
+            ("CreditsRoleLanguages", 40f, true, 1), ("CreditsLanguages", 40f, false, 2),
+            ("CreditsRoleFonts", 40f, true, 1), ("CreditsFontName", 50f, false, 1),
+            ("CreditsRoleLibraries", 40f, true, 1), ("CreditsLibraries", 50f, false, 1),
+            ("CreditThanks", 50f, true, 1),
         };
         float height = 0f;
         for (int i = 0; i < lines.Length; i++) height += LineStep(lines, i);
@@ -75,9 +77,9 @@ public static class CreditsScene
         for (int i = 0; i < lines.Length; i++)
         {
             float step = LineStep(lines, i);
-            var (entry, size, heading) = lines[i];
+            var (entry, size, heading, rows) = lines[i];
             var color = heading ? UiKit.Accent : new Color(0.8f, 0.85f, 1f);
-            labels[i] = UiKit.Words(content, entry, entry, size, new Vector2(0.5f), new Vector2(0f, y - step * 0.5f), new Vector2(900f, size * 1.3f), color: color);
+            labels[i] = UiKit.Words(content, entry, entry, size, new Vector2(0.5f), new Vector2(0f, y - step * 0.5f), new Vector2(900f, size * 1.3f * rows), color: color);
             y -= step;
         }
         // The column enters at the window's foot and wraps as soon as its last line has left at the top.
@@ -94,8 +96,8 @@ public static class CreditsScene
     }
 
     /// <summary>A line's share of the column: its own height, and a gap before each new heading.</summary>
-    static float LineStep((string entry, float size, bool heading)[] lines, int i) =>
-        lines[i].size * 1.3f + (i + 1 < lines.Length && lines[i + 1].heading ? 70f : 12f);
+    static float LineStep((string entry, float size, bool heading, int rows)[] lines, int i) =>
+        lines[i].size * 1.3f * lines[i].rows + (i + 1 < lines.Length && lines[i + 1].heading ? 70f : 12f);
 
     /// <summary>
     /// Leaves for a menu screen through the navigator's fade. The level routes would also rewrite the level

@@ -20,6 +20,8 @@ public sealed class EndShowFraming : Component
     /// <summary>How far above the finish the camera looks at the close-up, in units of its size.</summary>
     public float finishLow = 0.62f;
     public float speed = 1.6f;
+    /// <summary>The close-up comes quicker: it settles while the end panel fades in.</summary>
+    public float closeInSpeed = 4.5f;
 
     GameObject? focus;
     bool started;
@@ -40,10 +42,11 @@ public sealed class EndShowFraming : Component
         if (!started || !view.IsPresent() || focus == null) return;
         float aspect = 9f / 16f;
         Vector2 goal;
-        float size;
+        float size, rate = speed;
         if (pulseRing.IsPresent() && pulseRing!.ActiveInHierarchy)
         {
             size = closeSize;
+            rate = closeInSpeed;
             goal = new Vector2(finish.X, finish.Y + size * finishLow);
         }
         else
@@ -53,7 +56,7 @@ public sealed class EndShowFraming : Component
             float reach = size * 0.5f;
             goal = new Vector2(tracksCentre.X, MathUtil.Clamp(tracksCentre.Y, finish.Y - reach, finish.Y + reach));
         }
-        float k = MathUtil.Clamp01(GameTime.deltaTime * speed);
+        float k = MathUtil.Clamp01(GameTime.deltaTime * rate);
         var p = focus.transform.position;
         focus.transform.position = new Vector3(p.X + (goal.X - p.X) * k, p.Y + (goal.Y - p.Y) * k, p.Z);
         view!.orthographicSize += (size - view.orthographicSize) * k;

@@ -4,13 +4,13 @@ namespace Velmora.Game.Scenes;
 
 /// <summary>
 /// The two music loops, written as scores for the engine's synthesizer. Each renders only when it is first
-/// needed (or in the background), in a few tenths of a second; its length is fixed by its bars, so the clip
+/// needed (or in the background), in a second or two; its length is fixed by its bars, so the clip
 /// exists before its samples do.
 /// <list type="bullet">
 /// <item>Gameplay: A minor at 128 beats a minute, 72 bars (2 min 15 s): an intro of drums, bass and pad that
-/// opens at half time; the
-/// arpeggio joins; a second progression carries the melody; a break without drums that builds up with a snare
-/// roll and a riser; the full drop with the melody an octave up; and an outro that thins out into the intro.</item>
+/// opens at half time; the arpeggio joins, turns downward and hints at the tune; a second progression carries
+/// the melody and climbs; a break without drums that builds up with a snare roll and a riser; the drop, its
+/// bass galloping, its melody an octave up; and an outro that thins out into the intro.</item>
 /// <item>Menu: D major at 80 beats a minute, 24 bars (1 min 12 s): a slow pad, a round bass and a soft plucked
 /// arpeggio; then bells sing a melody over a shaker; then a heartbeat of a kick joins, the chords turn away
 /// and the melody with them, coming back home at the loop.</item>

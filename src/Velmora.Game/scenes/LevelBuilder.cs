@@ -409,8 +409,8 @@ public static class LevelBuilder
         runner.RespawnExplosionEffect = SceneParts.Pulse("RespawnExplosion", Look.Yellow);
         runner.startExplosion = SceneParts.Burst("StartExplosion", Look.Yellow, 28, 6f, 0.6f);
         runner.redParticlePrefab = SceneParts.Burst("PenaltyParticles", new Color(1f, 0.15f, 0.2f), 30, 5f, 0.6f);
-        runner.coinPickupEffectYellow = SceneParts.Burst("PickupYellow", Look.Yellow, 18, 4f, 0.45f, 0.1f);
-        runner.coinPickupEffectBlue = SceneParts.Burst("PickupBlue", Look.Blue, 18, 4f, 0.45f, 0.1f);
+        runner.coinPickupEffectYellow = SceneParts.Burst("PickupYellow", Look.Yellow, 18, 4f, 0.45f, 0.1f, ready: 4);
+        runner.coinPickupEffectBlue = SceneParts.Burst("PickupBlue", Look.Blue, 18, 4f, 0.45f, 0.1f, ready: 4);
         runner.DirectionPulse = SceneParts.Pulse("DirectionPulse", Color.White);
         runner.coinPickupSound = sounds.coinPickup;
         runner.ChangeColourSound = sounds.changeColour;

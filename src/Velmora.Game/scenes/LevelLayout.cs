@@ -92,14 +92,6 @@ public sealed class LevelLayout
 
     public static Vector2 Point(float[] p) => new(p[0], p[1]);
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     // What a playable level stays within. The shipped layouts are a few kilobytes with a few dozen objects;
     // the limits leave room for far bigger ones while a runaway file is refused before it is read.
     public const long MaxFileBytes = 1 << 20;
@@ -147,7 +139,7 @@ public sealed class LevelLayout
             return null;
         }
         LevelLayout? layout;
-        try { layout = JsonSerializer.Deserialize<LevelLayout>(json, Json); }
+        try { layout = JsonSerializer.Deserialize(json, LevelLayoutJson.Default.LevelLayout); }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
             problem = $"{fileName}: not a valid level layout ({ex.Message})";

@@ -103,8 +103,9 @@ public static class LevelMapScene
         riderLight.sortingOrder = 3;
 
         var canvas = UiKit.Canvas(ctx, "Canvas");
-        UiKit.Label(canvas, "Title", "LEVEL MAP", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(1000f, 140f), color: UiKit.Gold, glow: true);
+        UiKit.Localize(UiKit.Label(canvas, "Title", "LEVEL MAP", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(1000f, 140f), color: UiKit.Gold, glow: true), "LevelMapTitle");
         var theEnd = UiKit.Label(canvas, "The End", "THE END", 140f, new Vector2(0.5f), Vector2.Zero, new Vector2(1000f, 220f), color: UiKit.Gold, glow: true);
+        UiKit.Localize(theEnd, "TheEnd");
         theEnd.color = new Color(UiKit.Gold.r, UiKit.Gold.g, UiKit.Gold.b, 0f);
 
         var manager = ctx.Create("LevelManager").AddComponent<LevelManager>();

@@ -120,6 +120,7 @@ public static class LevelSelectScenes
         var thresholds = UnlockThresholds(buildList, ctx.World.Platform.PackagedDataPath, mode, count);
 
         SceneParts.Services(ctx);
+        SceneParts.MemoryCleanUp(ctx);
         // The review prompt counts the runs in which a level select was shown.
         ctx.Create("ReviewPrompt").AddComponent<NativeReviewPrompt>();
         SceneParts.EffectSources(ctx);
@@ -326,7 +327,7 @@ public static class LevelSelectScenes
         photo.shareMessageText = new LocalizedString("UI", "PhotoShareMessage");
         photo.PictureNotAllowedImage = notAllowed;
         photo.saveConfirmation = saved.gameObject;
-        SceneParts.ToastLine(canvas);
+        SceneParts.ToastLine(canvas, 1620f);   // above the preview, clear of the picture and its buttons
         return photo;
     }
 

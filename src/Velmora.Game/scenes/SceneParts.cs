@@ -37,16 +37,21 @@ public static class SceneParts
     }
 
     /// <summary>
-    /// What each scene does for the device as it opens: keeps the shader variants warm while it lives, frees
-    /// what earlier scenes left once it has settled, and lists the shaders it draws with.
+    /// What each scene does for the device as it opens: keeps the shader variants warm while it lives and lists
+    /// the shaders it draws with.
     /// </summary>
     static void DeviceSetUp(SceneContext ctx)
     {
         var go = ctx.Create("Device Set-up");
         go.AddComponent<ShaderWarmupManager>();
-        go.AddComponent<MemoryCleaner>();
         go.AddComponent<ActiveShaderLogger>();
     }
+
+    /// <summary>
+    /// The menus a player comes back to from a level free what the level left, once the screen has settled. A
+    /// level itself does not: its full collection would fall in the first second of the ride.
+    /// </summary>
+    public static void MemoryCleanUp(SceneContext ctx) => ctx.Create("Memory Clean-up").AddComponent<MemoryCleaner>();
 
     /// <summary>
     /// Warms the look of an effect a second after the scene opens: a see-through copy of it plays for one frame,
@@ -68,16 +73,16 @@ public static class SceneParts
         return warmup;
     }
 
-    /// <summary>The toast line at the foot of the screen, hidden until the game has something to tell.</summary>
-    public static Toast ToastLine(GameObject canvas)
+    /// <summary>A toast line at the given height above the screen's foot, hidden until the game has something to tell.</summary>
+    public static Toast ToastLine(GameObject canvas, float heightAboveFoot)
     {
-        var holder = UiKit.Rect(canvas, "Toast", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(900f, 110f));
+        var holder = UiKit.Rect(canvas, "Toast", new Vector2(0.5f, 0f), new Vector2(0f, heightAboveFoot), new Vector2(1000f, 110f));
         var toast = holder.AddComponent<Toast>();
         var panel = UiKit.Fill(holder, "Toast Panel");
         var face = UiKit.Image(panel, UiKit.PanelColor, UiShape.RoundedRect, 55f);
         face.material = UiKit.Glow(UiKit.Accent, 0.5f);
         face.raycastTarget = false;
-        var label = UiKit.Label(panel, "Toast Message", "", 48f, new Vector2(0.5f), Vector2.Zero, new Vector2(860f, 100f), color: UiKit.TextColor);
+        var label = UiKit.Label(panel, "Toast Message", "", 44f, new Vector2(0.5f), Vector2.Zero, new Vector2(960f, 100f), color: UiKit.TextColor);
         toast.panel = panel;
         toast.group = panel.AddComponent<CanvasGroup>();
         toast.group.blocksRaycasts = false;
@@ -158,14 +163,15 @@ public static class SceneParts
         return nav;
     }
 
-    /// <summary>A burst of glowing sparks that hides itself when done; the next burst of the kind reuses it.</summary>
-    public static Template Burst(string name, Color color, int count = 24, float speed = 5f, float lifetime = 0.7f, float size = 0.12f) =>
+    /// <summary>A burst of glowing sparks that hides itself when done; the next burst of the kind reuses it. The scene
+    /// that makes it builds <paramref name="ready"/> copies up front, so play never builds one.</summary>
+    public static Template Burst(string name, Color color, int count = 24, float speed = 5f, float lifetime = 0.7f, float size = 0.12f, int ready = 1) =>
         new(name, go =>
         {
             var p = go.AddComponent<ParticleBurst>();
             p.startColor = color; p.count = count; p.speed = speed; p.lifetime = lifetime; p.size = size;
             p.destroyWhenDone = true;
-        }) { reuseCopies = true };
+        }) { reuseCopies = true, readyCopies = ready };
 
     /// <summary>A ring that swells and fades where it is placed (start and respawn pulses).</summary>
     public static Template Pulse(string name, Color color) =>

@@ -28,7 +28,7 @@ public static class SettingsScene
         Volumes(card, rowTexts);
         Switches(card, rowTexts);
         LanguageRow(card, rowTexts);
-        FaceReadingDirection(ctx, rowTexts);
+        FaceReadingDirection(ctx, rowTexts, card);
 
         // No halo on the wide buttons of the card: it would tint the switches above them.
         var resetButton = UiKit.Button(card, "ResetButton", "RESET PROGRESS", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(760f, 140f),
@@ -119,10 +119,11 @@ public static class SettingsScene
     }
 
     /// <summary>
-    /// Coming back to the screen in a right-to-left language, the row labels start on the right; the language
-    /// button keeps them so from then on.
+    /// Coming back to the screen in a right-to-left language, the rows read from the right: the labels start
+    /// there, and each row's switch, slider value and the language button move over to its left. The language
+    /// button keeps the labels' side from then on.
     /// </summary>
-    static void FaceReadingDirection(SceneContext ctx, List<LocalizedText?> rowTexts)
+    static void FaceReadingDirection(SceneContext ctx, List<LocalizedText?> rowTexts, GameObject card)
     {
         if (!UiKit.ReadsRightToLeft(ctx)) return;
         for (int i = 0; i < rowTexts.Count; i++)
@@ -131,6 +132,15 @@ public static class SettingsScene
             if (rtl == null) continue;
             rtl.alignment = TextAlignment.MidlineRight;
             rtl.forceFix = true;
+        }
+        foreach (var row in card.Children)
+        {
+            if (row.GetComponent<Toggle>() != null || row.name.EndsWith(" Row", StringComparison.Ordinal))
+                foreach (var part in row.Children) UiKit.Mirror(part);
+            // A switch turned over is on with its knob to the left.
+            var knob = row.GetComponentInChildren<SwitchKnob>(includeInactive: true);
+            if (knob != null) knob.travel = -knob.travel;
+            else if (row.name is "LanguageLabel" or "LanguageButton") UiKit.Mirror(row);
         }
     }
 }

@@ -15,6 +15,7 @@ public static class StartScreenScene
     public static void Build(SceneContext ctx)
     {
         SceneParts.Services(ctx);
+        SceneParts.MemoryCleanUp(ctx);
         SceneParts.EffectSources(ctx);
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
         cam.orthographicSize = 8f;
@@ -73,7 +74,7 @@ public static class StartScreenScene
         share.onClick.AddPersistentListener(shareGame.ShareGameLink);
         UiKit.LocalizeLabel(share.gameObject, "Share");
         share.gameObject.AddComponent<AlphaHitTestImage>();
-        SceneParts.ToastLine(canvas);
+        SceneParts.ToastLine(canvas, 1120f);   // between the tagline and the play button
 
         MusicPanel(canvas);
 
@@ -86,7 +87,8 @@ public static class StartScreenScene
     {
         var panel = UiKit.Rect(canvas, "MusicPanel", new Vector2(0.5f, 0f), new Vector2(0f, 175f), new Vector2(620f, 200f));
         UiKit.Image(panel, UiKit.PanelColor.WithAlpha(0.8f), UiShape.RoundedRect, 40f).material = UiKit.Glow(UiKit.Accent, 0.3f);
-        UiKit.VolumeRow(panel, "MusicSlider", "MusicLabel", "Music", new Vector2(0.5f), Vector2.Zero, 560f, 44f);
+        // The word sits centred over the slider, which reads the same from either side.
+        UiKit.VolumeRow(panel, "MusicSlider", "MusicLabel", "Music", new Vector2(0.5f), Vector2.Zero, 560f, 44f, TextAlignment.Center);
     }
 
     /// <summary>

@@ -4,7 +4,8 @@ using Velmora.Engine;
 namespace Velmora.Game.Scenes;
 
 /// <summary>
-/// The knob of a switch: it sits on the left while the switch is off and slides to the right when it is on.
+/// The knob of a switch: it sits on the left while the switch is off and slides to the right when it is on
+/// (the other way round with a negative travel, for a right-to-left screen).
 /// It watches the switch rather than listening to it, because the settings holder clears a switch's run-time
 /// listeners whenever it binds it.
 /// </summary>

@@ -162,8 +162,8 @@ public static class TutorialScene
         runner.EndLevelExplosionPrefab = SceneParts.Burst("EndLevelExplosion", Look.Yellow, 60, 9f, 1.2f, 0.18f);
         runner.RespawnParticleEffect = SceneParts.Burst("RespawnParticles", new Color(0.8f, 0.9f, 1f), 30, 4f, 0.8f);
         runner.RespawnExplosionEffect = SceneParts.Pulse("RespawnExplosion", Look.Yellow);
-        runner.coinPickupEffectYellow = SceneParts.Burst("PickupYellow", Look.Yellow, 18, 4f, 0.45f, 0.1f);
-        runner.coinPickupEffectBlue = SceneParts.Burst("PickupBlue", Look.Blue, 18, 4f, 0.45f, 0.1f);
+        runner.coinPickupEffectYellow = SceneParts.Burst("PickupYellow", Look.Yellow, 18, 4f, 0.45f, 0.1f, ready: 4);
+        runner.coinPickupEffectBlue = SceneParts.Burst("PickupBlue", Look.Blue, 18, 4f, 0.45f, 0.1f, ready: 4);
         runner.DirectionPulse = SceneParts.Pulse("DirectionPulse", Color.White);
         runner.ChangeColourSound = sounds.changeColour;
         runner.SwapLinesSounds = sounds.swapLines;

@@ -111,11 +111,12 @@ public static class UiKit
     }
 
     /// <summary>A volume row: its name above a slider, and the value in per cent at the slider's end.</summary>
-    public static (Slider slider, LocalizedText label) VolumeRow(GameObject parent, string name, string labelName, string entry, Vector2 anchor, Vector2 position, float width, float fontSize = 52f)
+    public static (Slider slider, LocalizedText label) VolumeRow(GameObject parent, string name, string labelName, string entry, Vector2 anchor, Vector2 position, float width,
+        float fontSize = 52f, TextAlignment labelAlignment = TextAlignment.MidlineLeft)
     {
         var row = Rect(parent, name + " Row", anchor, position, new Vector2(width, 170f));
         var text = Localize(Label(row, labelName, entry, fontSize, new Vector2(0.5f, 1f), new Vector2(-70f, -40f), new Vector2(width - 140f, 80f),
-            TextAlignment.MidlineLeft), entry);
+            labelAlignment), entry);
         var slider = Slider(row, name, new Vector2(0.5f, 0f), new Vector2(-70f, 45f), new Vector2(width - 190f, 36f), Accent);
         var value = Label(row, name + " Value", "", fontSize * 0.8f, new Vector2(1f, 0f), new Vector2(-60f, 45f), new Vector2(120f, 70f),
             TextAlignment.MidlineRight, Accent);
@@ -153,6 +154,18 @@ public static class UiKit
         if (!localization.IsInitialized || localization.SelectedLocale == null) return false;
         var code = localization.SelectedLocale.Code;
         return code.StartsWith("ar", StringComparison.Ordinal) || code.StartsWith("fa", StringComparison.Ordinal);
+    }
+
+    /// <summary>Turns a rectangle over to the other side of its parent, as a right-to-left row wants it.</summary>
+    public static void Mirror(GameObject go)
+    {
+        var rt = go.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var min = rt.anchorMin; var max = rt.anchorMax;
+        rt.anchorMin = new Vector2(1f - max.X, min.Y);
+        rt.anchorMax = new Vector2(1f - min.X, max.Y);
+        rt.pivot = new Vector2(1f - rt.pivot.X, rt.pivot.Y);
+        rt.anchoredPosition = new Vector2(-rt.anchoredPosition.X, rt.anchoredPosition.Y);
     }
 
     /// <summary>The string table of the game's interface texts.</summary>

@@ -4,7 +4,8 @@ namespace Velmora.Engine;
 /// Space around a dry buffer: a feedback echo with a darkening loop, and a small room of parallel damped combs
 /// into two all-passes. Both add their wet signal to the buffer. A loop is processed as a circle: the buffer is
 /// run through twice and the second pass kept, so the tail of the end rings on into the start and the join
-/// stays seamless. A one-shot keeps only what falls inside the clip, so give it room for the tail.
+/// stays seamless (the first pass only listens, so nothing needs copying). A one-shot keeps only what falls
+/// inside the clip, so give it room for the tail.
 /// </summary>
 public static class Effects
 {
@@ -16,12 +17,11 @@ public static class Effects
         var tone = new OnePole(damping, sampleRate);
         int pos = 0;
         float fb = Math.Clamp(feedback, 0f, 0.95f);
-        var source = loop ? buffer.ToArray() : null;
         int passes = loop ? 2 : 1;
         for (int pass = 0; pass < passes; pass++)
             for (int i = 0; i < buffer.Length; i++)
             {
-                float x = source != null ? source[i] : buffer[i];
+                float x = buffer[i];
                 float y = line[pos];
                 line[pos] = x + tone.LowPass(y) * fb;
                 if (++pos == d) pos = 0;
@@ -45,13 +45,13 @@ public static class Effects
         for (int a = 0; a < passes.Length; a++) apLines[a] = new float[Math.Max(1, (int)(passes[a] * scale))];
         float feedback = 0.7f + 0.28f * Math.Clamp(size, 0f, 1f);
         float damp = Math.Clamp(damping, 0f, 1f);
-        var source = loop ? buffer.ToArray() : null;
         var dc = new OnePole(20f, sampleRate);
         int rounds = loop ? 2 : 1;
         for (int round = 0; round < rounds; round++)
             for (int i = 0; i < buffer.Length; i++)
             {
-                float x = (source != null ? source[i] : buffer[i]) * 0.015f;
+                float input = buffer[i];
+                float x = input * 0.015f;
                 float sum = 0f;
                 for (int c = 0; c < combs.Length; c++)
                 {
@@ -73,7 +73,7 @@ public static class Effects
                     sum = b - sum;
                 }
                 float w = dc.HighPass(sum);
-                if (round == rounds - 1) buffer[i] = (source != null ? source[i] : buffer[i]) * dry + w * wet;
+                if (round == rounds - 1) buffer[i] = input * dry + w * wet;
             }
     }
 }

@@ -35,15 +35,25 @@ public static class Loudness
     public static float Integrated(ReadOnlySpan<float> samples, int sampleRate)
     {
         if (samples.Length == 0) return float.NegativeInfinity;
-        var weighted = new double[samples.Length];
         var shelf = Biquad.HighShelf(1681.97, 4.0, 0.7072, sampleRate);
         var high = Biquad.HighPass(38.135, 0.5003, sampleRate);
-        for (int i = 0; i < samples.Length; i++) weighted[i] = high.Process(shelf.Process(samples[i]));
-
         int block = (int)(0.4 * sampleRate), hop = block / 4;
         var blocks = new List<double>();
-        if (samples.Length <= block) blocks.Add(MeanSquare(weighted, 0, samples.Length));
-        else for (int s = 0; s + block <= samples.Length; s += hop) blocks.Add(MeanSquare(weighted, s, block));
+        if (samples.Length <= block)
+        {
+            double sum = 0;
+            for (int i = 0; i < samples.Length; i++) { double w = high.Process(shelf.Process(samples[i])); sum += w * w; }
+            blocks.Add(sum / samples.Length);
+        }
+        else
+        {
+            // Energy per hop (a quarter block) as the signal streams through; each block is four hops in a row.
+            int hops = samples.Length / hop;
+            var energy = new double[hops];
+            for (int h = 0, i = 0; h < hops; h++)
+                for (int end = i + hop; i < end; i++) { double w = high.Process(shelf.Process(samples[i])); energy[h] += w * w; }
+            for (int h = 0; h + 4 <= hops; h++) blocks.Add((energy[h] + energy[h + 1] + energy[h + 2] + energy[h + 3]) / (4.0 * hop));
+        }
 
         double abs = Power(-70.0);
         double mean = Gate(blocks, abs);
@@ -60,13 +70,6 @@ public static class Loudness
         double sum = 0; int count = 0;
         foreach (var b in blocks) if (b > threshold) { sum += b; count++; }
         return count == 0 ? 0 : sum / count;
-    }
-
-    static double MeanSquare(double[] x, int start, int count)
-    {
-        double s = 0;
-        for (int i = start; i < start + count; i++) s += x[i] * x[i];
-        return s / count;
     }
 
     /// <summary>A second-order section from the audio cookbook's formulas, at any sample rate.</summary>

@@ -1,9 +1,8 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// Notes on a beat grid, gathered by part, and rendered into one buffer: each part into a buffer of its own
-/// (parts render side by side on worker threads), with its own level and its own send to an echo and a room,
-/// then summed. As a loop (<see cref="Loop"/>) every note, echo and room tail that runs past the end rings on
+/// Notes on a beat grid, gathered by part, and rendered into one buffer: each part with its own level and its
+/// own send to an echo and a room, on worker threads side by side. As a loop (<see cref="Loop"/>) every note, echo and room tail that runs past the end rings on
 /// at the start, so the last sample leads into the first as any other two samples do.
 /// </summary>
 public sealed class Score
@@ -46,35 +45,79 @@ public sealed class Score
 
     public Part NewPart(string name) { var p = new Part(name); parts.Add(p); return p; }
 
-    /// <summary>Renders every part into the buffer (which it overwrites).</summary>
+    /// <summary>
+    /// Renders every part into the buffer (which it overwrites). The loop is cut into slices of a few seconds;
+    /// workers take a slice each and render the notes that start in it into small buffers of their own (the
+    /// slice and the tails of its last notes), which are then added in, so memory stays near the size of the clip.
+    /// </summary>
     public void Render(float[] into)
     {
         Array.Clear(into);
-        var echo = new float[into.Length];
-        var room = new float[into.Length];
-        var gate = new object();
+        int n = into.Length;
+        if (n == 0) return;
         bool anyEcho = false, anyRoom = false;
-        Parallel.ForEach(parts, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) }, part =>
-        {
-            var dry = new float[into.Length];
-            float spb = SecondsPerBeat;
+        foreach (var p in parts) { anyEcho |= p.echoSend > 0f; anyRoom |= p.roomSend > 0f; }
+        var echo = anyEcho ? new float[n] : null;
+        var room = anyRoom ? new float[n] : null;
+        float spb = SecondsPerBeat;
+
+        int sliceLength = Math.Max(1, 4 * sampleRate);
+        int slices = (n + sliceLength - 1) / sliceLength;
+        var bySlice = new List<(Part part, Event e, int at, int count)>[slices];
+        for (int k = 0; k < slices; k++) bySlice[k] = new();
+        foreach (var part in parts)
             foreach (var e in part.events)
-                Synth.Note(dry, sampleRate, e.patch, e.midi, e.beat * spb, e.beats * spb, e.velocity, Loop, e.seed);
+            {
+                if (e.velocity <= 0f) continue;
+                int at = (int)MathF.Round(e.beat * spb * sampleRate);
+                if (Loop) { at %= n; if (at < 0) at += n; }
+                else if (at < 0 || at >= n) continue;
+                int count = Synth.NoteSamples(e.patch, e.beats * spb, sampleRate);
+                if (Loop) count = Math.Min(count, n);
+                bySlice[at / sliceLength].Add((part, e, at, count));
+            }
+
+        var gate = new object();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
+        Parallel.For(0, slices, options, k =>
+        {
+            var notes = bySlice[k];
+            if (notes.Count == 0) return;
+            int start = k * sliceLength, length = 0, longest = 0;
+            foreach (var x in notes) { length = Math.Max(length, x.at - start + x.count); longest = Math.Max(longest, x.count); }
+            var dry = new float[length];
+            var echoPart = anyEcho ? new float[length] : null;
+            var roomPart = anyRoom ? new float[length] : null;
+            var note = new float[longest];
+            foreach (var (part, e, at, count) in notes)
+            {
+                var voice = note.AsSpan(0, count);
+                voice.Clear();
+                Synth.Note(voice, sampleRate, e.patch, e.midi, 0f, e.beats * spb, e.velocity, false, e.seed);
+                int o = at - start;
+                float level = part.level, toEcho = level * part.echoSend, toRoom = level * part.roomSend;
+                for (int i = 0; i < count; i++)
+                {
+                    float v = voice[i];
+                    dry[o + i] += v * level;
+                    if (toEcho != 0f) echoPart![o + i] += v * toEcho;
+                    if (toRoom != 0f) roomPart![o + i] += v * toRoom;
+                }
+            }
             lock (gate)
             {
-                for (int i = 0; i < into.Length; i++)
+                for (int j = 0; j < length; j++)
                 {
-                    float v = dry[i] * part.level;
-                    into[i] += v;
-                    if (part.echoSend > 0f) echo[i] += v * part.echoSend;
-                    if (part.roomSend > 0f) room[i] += v * part.roomSend;
+                    int idx = start + j;
+                    if (idx >= n) { if (!Loop) break; idx %= n; }
+                    into[idx] += dry[j];
+                    if (echo != null) echo[idx] += echoPart![j];
+                    if (room != null) room[idx] += roomPart![j];
                 }
-                anyEcho |= part.echoSend > 0f;
-                anyRoom |= part.roomSend > 0f;
             }
         });
-        if (anyEcho) { Effects.Echo(echo, sampleRate, echoBeats * SecondsPerBeat, echoFeedback, wet: 1f, loop: Loop, dry: 0f); Add(into, echo); }
-        if (anyRoom) { Effects.Room(room, sampleRate, roomSize, roomDamping, wet: 1f, loop: Loop, dry: 0f); Add(into, room); }
+        if (echo != null) { Effects.Echo(echo, sampleRate, echoBeats * SecondsPerBeat, echoFeedback, wet: 1f, loop: Loop, dry: 0f); Add(into, echo); }
+        if (room != null) { Effects.Room(room, sampleRate, roomSize, roomDamping, wet: 1f, loop: Loop, dry: 0f); Add(into, room); }
     }
 
     static void Add(float[] into, float[] wet)

@@ -12,6 +12,9 @@ public static class Synth
     /// <summary>Hz of a MIDI note number (69 is the A at 440 Hz); fractions bend between notes.</summary>
     public static float Hz(float midiNote) => 440f * MathF.Pow(2f, (midiNote - 69f) / 12f);
 
+    /// <summary>Samples a note of the patch sounds for, release included.</summary>
+    public static int NoteSamples(Patch patch, float held, int sampleRate) => (int)MathF.Ceiling(patch.amp.Length(held) * sampleRate);
+
     public static void Note(Span<float> buffer, int sampleRate, Patch patch, float midiNote, float start, float held,
                             float velocity = 1f, bool wrap = false, uint seed = 1)
         => NoteHz(buffer, sampleRate, patch, Hz(midiNote), start, held, velocity, wrap, seed);
@@ -22,7 +25,7 @@ public static class Synth
         int n = buffer.Length;
         if (n == 0 || velocity <= 0f) return;
         int first = (int)MathF.Round(start * sampleRate);
-        int count = (int)MathF.Ceiling(patch.amp.Length(held) * sampleRate);
+        int count = NoteSamples(patch, held, sampleRate);
         if (wrap) { first %= n; if (first < 0) first += n; count = Math.Min(count, n); }
 
         var layers = patch.oscillators;
