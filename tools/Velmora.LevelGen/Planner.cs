@@ -58,12 +58,15 @@ public static class Planner
             }
             if (!ok) { failures++; continue; }
             replay.Save(Replay.PathFor(file));
-            if (!layout.isEasyMode) SetClock(file, ride);
+            SetClock(file, ride);
         }
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>The clock gives a clean ride its time and a little more: a death or a long wait loses the medal.</summary>
+    /// <summary>
+    /// The clock gives a clean ride its time and a little more: a death or a long wait loses the medal. Easy
+    /// levels show no clock; theirs records how long the level rides.
+    /// </summary>
     static void SetClock(string file, double rideSeconds)
     {
         double clock = Math.Ceiling(rideSeconds + 2.0);

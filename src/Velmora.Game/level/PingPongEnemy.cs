@@ -31,6 +31,8 @@ public sealed class PingPongEnemy : Component, ITriggerHandler2D
     protected override void OnStart()
     {
         InitializeMovement();
+        exitLineName = name;
+        exitLine = name + " exited the collider";
 
         var player = Objects.FindWithTag(Tags.Player);
         _playerScript = player?.GetComponent<PlayerScript>();
@@ -79,7 +81,7 @@ public sealed class PingPongEnemy : Component, ITriggerHandler2D
     public void OnTriggerExit2D(Collider2D other)
     {
         if (!other.CompareTag(Tags.EnemyBarrierGate)) return;
-        // The line is made again only when the name changes: a patrol passes its gates all level long.
+        // Made at the start and again only when the name changes: a patrol passes its gates all level long.
         if (!ReferenceEquals(exitLineName, name)) { exitLineName = name; exitLine = name + " exited the collider"; }
         Log.Info(exitLine!);
     }
