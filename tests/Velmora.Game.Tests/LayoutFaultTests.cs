@@ -39,7 +39,7 @@ public class LayoutFaultTests
         { "speed that skips the finish", Level(extra: "\"followSpeed\": 90, "), "\"followSpeed\" is 90" },
         { "speed that never arrives", Level(extra: "\"followSpeed\": 1e-6, "), "\"followSpeed\" is 1E-06" },
         { "endless clock", Level(extra: "\"clockSeconds\": 1e30, "), "\"clockSeconds\" is 1E+30" },
-        { "too many objects", Level(objects: "[" + string.Join(",", Enumerable.Repeat(Finish, LevelLayout.MaxObjects + 1)) + "]"), "at most 5000" },
+        { "too many objects", Level(objects: "[" + string.Join(",", Enumerable.Repeat(Finish, LevelLayout.MaxObjects + 1)) + "]"), "at most 20000" },
         { "too many points", Level(tracks: "[{\"id\":\"a\",\"points\":[" + string.Join(",", Enumerable.Range(0, LevelLayout.MaxPointsPerTrack + 1).Select(i => $"[0,{i}]")) + "]}]"), "at most 2000" },
     };
 

@@ -94,10 +94,10 @@ public sealed class LevelLayout
 
     // What a playable level stays within. The shipped layouts are a few kilobytes with a few dozen objects;
     // the limits leave room for far bigger ones while a runaway file is refused before it is read.
-    public const long MaxFileBytes = 1 << 20;
+    public const long MaxFileBytes = 8 << 20;
     public const int MaxTracks = 500;
     public const int MaxPointsPerTrack = 2000;
-    public const int MaxObjects = 5000;
+    public const int MaxObjects = 20_000;
     /// <summary>No control point lies further from the origin on either axis.</summary>
     public const float MaxCoordinate = 100_000f;
     /// <summary>A track shorter than this gives the runner nothing to ride.</summary>
