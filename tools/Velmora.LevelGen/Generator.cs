@@ -88,11 +88,11 @@ public static class Generator
     {
         Directory.CreateDirectory(outDir);
         int failures = 0;
-        foreach (var spec in Parse(description))
+        foreach (var plan in Parse(description))
         {
-            var mode = spec.Easy ? LevelMode.Easy : LevelMode.Normal;
-            string file = Path.Combine(outDir, FileName(spec.Number, spec.Easy));
-            string json = Build(spec, out var items);
+            var mode = plan.Easy ? LevelMode.Easy : LevelMode.Normal;
+            string file = Path.Combine(outDir, FileName(plan.Number, plan.Easy));
+            string json = Build(plan, out var items);
             var layout = LevelLayout.Parse(json, file, out var problem);
             if (layout == null) { Console.Error.WriteLine(problem); failures++; continue; }
             // Keep a clock already set by an earlier recording while the level has not changed its length.
@@ -104,7 +104,7 @@ public static class Generator
             }
             if (clock > 0f) json = json.Replace("\"clockSeconds\": 60", "\"clockSeconds\": " + clock.ToString(CultureInfo.InvariantCulture));
             File.WriteAllText(file, json);
-            Console.WriteLine($"{LevelKeys.LevelSceneName(spec.Number, mode)}: {items.Count} objects on {spec.Tracks.Count} tracks -> {Path.GetFileName(file)}");
+            Console.WriteLine($"{LevelKeys.LevelSceneName(plan.Number, mode)}: {items.Count} objects on {plan.Tracks.Count} tracks -> {Path.GetFileName(file)}");
         }
         return failures == 0 ? 0 : 1;
     }
@@ -126,21 +126,21 @@ public static class Generator
     public static string FileName(int number, bool easy) =>
         "level-" + number.ToString("00", CultureInfo.InvariantCulture) + (easy ? "-ez" : "") + ".json";
 
-    public static string Build(LevelSpec spec, out List<Item> items)
+    public static string Build(LevelSpec plan, out List<Item> items)
     {
         var s = new State
         {
-            Rng = new Random(spec.Number * 131 + (spec.Easy ? 7 : 0)),
-            Gap = spec.Gap,
-            PressDist = (spec.Easy ? EasyPressGap : NormalPressGap) * spec.Speed * 1.25f,
+            Rng = new Random(plan.Number * 131 + (plan.Easy ? 7 : 0)),
+            Gap = plan.Gap,
+            PressDist = (plan.Easy ? EasyPressGap : NormalPressGap) * plan.Speed * 1.25f,
         };
         var lengths = new List<double>();
-        for (int t = 0; t < spec.Tracks.Count; t++)
+        for (int t = 0; t < plan.Tracks.Count; t++)
         {
             s.Track = t;
             s.D = 6;
-            foreach (var beat in spec.Tracks[t]) Beat(s, beat, spec);
-            if (t == spec.Tracks.Count - 1)
+            foreach (var beat in plan.Tracks[t]) Beat(s, beat, plan);
+            if (t == plan.Tracks.Count - 1)
             {
                 s.D += 5;
                 s.Items.Add(new Item("finish", t, s.D, 0));
@@ -148,7 +148,7 @@ public static class Generator
             lengths.Add(s.D + 6);
         }
         items = s.Items;
-        return Emit(spec, lengths, s.Items);
+        return Emit(plan, lengths, s.Items);
     }
 
     // --- beats ------------------------------------------------------------------------------------------
@@ -168,7 +168,7 @@ public static class Generator
         return (beat[..i], count);
     }
 
-    static void Beat(State s, string beat, LevelSpec spec)
+    static void Beat(State s, string beat, LevelSpec plan)
     {
         var (name, count) = Split(beat);
         for (int k = 0; k < count; k++)
@@ -208,7 +208,7 @@ public static class Generator
                 case "tipLane": Tip(s, "lane"); break;
                 case "tipColour": Tip(s, "colour"); break;
                 case "wait": s.D += 4; break;
-                default: throw new FormatException($"unknown beat \"{beat}\" in level {spec.Number}");
+                default: throw new FormatException($"unknown beat \"{beat}\" in level {plan.Number}");
             }
         }
     }
@@ -311,10 +311,10 @@ public static class Generator
 
     // --- output -----------------------------------------------------------------------------------------
 
-    static string Emit(LevelSpec spec, List<double> lengths, List<Item> items)
+    static string Emit(LevelSpec plan, List<double> lengths, List<Item> items)
     {
-        var mode = spec.Easy ? LevelMode.Easy : LevelMode.Normal;
-        var rng = new Random(spec.Number * 17 + (spec.Easy ? 3 : 0));
+        var mode = plan.Easy ? LevelMode.Easy : LevelMode.Normal;
+        var rng = new Random(plan.Number * 17 + (plan.Easy ? 3 : 0));
         var tracks = new List<(string id, List<float[]> pts, double length)>();
         float x = 0, y = 0;
         for (int t = 0; t < lengths.Count; t++)
@@ -342,13 +342,13 @@ public static class Generator
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteString("scene", LevelKeys.LevelSceneName(spec.Number, mode));
-            w.WriteNumber("buildIndex", SceneBuildIndexPlan.BuildIndexOfLevel(spec.Number, mode));
-            w.WriteBoolean("isEasyMode", spec.Easy);
-            w.WriteBoolean("inEasyModeLevel", spec.Easy);
-            w.WriteBoolean("lastLevel", spec.Last);
-            w.WriteNumber("unlockMoons", spec.Unlock);
-            w.WriteNumber("followSpeed", spec.Speed);
+            w.WriteString("scene", LevelKeys.LevelSceneName(plan.Number, mode));
+            w.WriteNumber("buildIndex", SceneBuildIndexPlan.BuildIndexOfLevel(plan.Number, mode));
+            w.WriteBoolean("isEasyMode", plan.Easy);
+            w.WriteBoolean("inEasyModeLevel", plan.Easy);
+            w.WriteBoolean("lastLevel", plan.Last);
+            w.WriteNumber("unlockMoons", plan.Unlock);
+            w.WriteNumber("followSpeed", plan.Speed);
             w.WriteNumber("clockSeconds", 60);
             w.WriteStartArray("tracks");
             foreach (var (id, pts, _) in tracks)
