@@ -59,7 +59,11 @@ public sealed class DesktopHost
     /// longer, so the first frame does not wait for the files. It touches no world and logs through the
     /// thread-safe log.
     /// </summary>
-    internal void ReadScenesInBackground() => scenes ??= Task.Run(() => BuildList.Create());
+    internal void ReadScenesInBackground()
+    {
+        CodeWarmup.Start();
+        scenes ??= Task.Run(() => BuildList.Create());
+    }
 
     internal bool OpenWindow()
     {
