@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Velmora.Engine;
@@ -17,24 +18,30 @@ static class CodeWarmup
 
     static void Run()
     {
-        // The screens' code first: the start screen is built as soon as the window is up.
-        Prepare(typeof(BuildList).Assembly);
-        Prepare(typeof(World).Assembly);
-        Prepare(typeof(CodeWarmup).Assembly);
+        // The screens' code first: the start screen is built as soon as the window is up. The compiler runs on
+        // several workers at once, so the engine and the painters are ready by then too, not only the game.
+        var types = new List<Type>(4096);
+        AddTypes(typeof(BuildList).Assembly, types);
+        AddTypes(typeof(World).Assembly, types);
+        AddTypes(typeof(CodeWarmup).Assembly, types);
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
+        Parallel.ForEach(Partitioner.Create(types, EnumerablePartitionerOptions.NoBuffering), options, Prepare);
     }
 
-    static void Prepare(Assembly assembly)
+    static void AddTypes(Assembly assembly, List<Type> into)
     {
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var type in types)
-        {
-            if (type.ContainsGenericParameters) continue;
-            foreach (var method in type.GetMethods(all)) Prepare(method);
-            foreach (var ctor in type.GetConstructors(all)) Prepare(ctor);
-        }
+            if (!type.ContainsGenericParameters) into.Add(type);
+    }
+
+    static void Prepare(Type type)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var method in type.GetMethods(all)) Prepare(method);
+        foreach (var ctor in type.GetConstructors(all)) Prepare(ctor);
     }
 
     static void Prepare(MethodBase method)
