@@ -67,6 +67,47 @@ public sealed class PreferenceTests : IDisposable
     }
 
     [Fact]
+    public void SavesAfterASaveWithNothingChanged_StillWriteEveryLaterChange_AndAFileThatWentAway()
+    {
+        var p = Preferences.Open(FilePath);
+        p.SetInt("Unlocked", 1);
+        p.SetFloat("Volume", 0.5f);
+        p.SetString("Language", "fa");
+        Assert.True(p.Save());
+        // The same values again, as a screen writes them at every set-up: the save may skip the file.
+        p.SetInt("Unlocked", 1);
+        p.SetFloat("Volume", 0.5f);
+        p.SetString("Language", "fa");
+        Assert.True(p.Save());
+        Assert.Equal((1, 0.5f, "fa"), Reopened());
+
+        // A value of another type under the same bits, a new value, a deleted key: each is written.
+        p.SetFloat("Unlocked", BitConverter.Int32BitsToSingle(1));
+        Assert.True(p.Save());
+        Assert.Equal(-1, Preferences.Open(FilePath).GetInt("Unlocked", -1));
+        p.SetInt("Unlocked", 2);
+        p.SetFloat("Volume", -0f);
+        p.DeleteKey("Language");
+        Assert.True(p.Save());
+        Assert.Equal((2, -0f, "none"), Reopened());
+        Assert.True(float.IsNegative(Preferences.Open(FilePath).GetFloat("Volume", 1f)));
+
+        // Gone from under the game with nothing changed since: the next save writes it again.
+        File.Delete(FilePath);
+        Assert.True(p.Save());
+        Assert.Equal((2, -0f, "none"), Reopened());
+        p.DeleteAll();
+        Assert.True(p.Save());
+        Assert.Equal(0, Preferences.Open(FilePath).Count);
+
+        (int, float, string) Reopened()
+        {
+            var q = Preferences.Open(FilePath);
+            return (q.GetInt("Unlocked", -1), q.GetFloat("Volume", -1f), q.GetString("Language", "none"));
+        }
+    }
+
+    [Fact]
     public void TheFile_IsTheSameUnderACommaDecimalCulture()
     {
         var p = Preferences.Open(FilePath);

@@ -18,6 +18,18 @@ public sealed class Preferences
         public Entry(int i) { Kind = Kind.Int; I = i; F = 0; S = null; }
         public Entry(float f) { Kind = Kind.Float; I = 0; F = f; S = null; }
         public Entry(string s) { Kind = Kind.String; I = 0; F = 0; S = s; }
+        public bool Same(in Entry o) => Kind == o.Kind && I == o.I && BitConverter.SingleToInt32Bits(F) == BitConverter.SingleToInt32Bits(o.F) && string.Equals(S, o.S, StringComparison.Ordinal);
+    }
+
+    // Whether the store differs from what the last save wrote. A screen saves after every button it sets up, with the
+    // same values; writing and flushing the file each time cost a carousel tens of milliseconds.
+    bool changed = true;
+
+    void Set(string key, in Entry value)
+    {
+        if (entries.TryGetValue(key, out var old) && old.Same(value)) return;
+        entries[key] = value;
+        changed = true;
     }
 
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
@@ -208,12 +220,12 @@ public sealed class Preferences
     public string GetString(string key, string defaultValue = "") =>
         entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S! : defaultValue;
 
-    public void SetInt(string key, int value) => entries[key] = new Entry(value);
-    public void SetFloat(string key, float value) => entries[key] = new Entry(value);
-    public void SetString(string key, string value) => entries[key] = new Entry(value ?? "");
+    public void SetInt(string key, int value) => Set(key, new Entry(value));
+    public void SetFloat(string key, float value) => Set(key, new Entry(value));
+    public void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
     public bool HasKey(string key) => entries.ContainsKey(key);
-    public void DeleteKey(string key) => entries.Remove(key);
-    public void DeleteAll() => entries.Clear();
+    public void DeleteKey(string key) { if (entries.Remove(key)) changed = true; }
+    public void DeleteAll() { if (entries.Count > 0) changed = true; entries.Clear(); }
     public int Count => entries.Count;
     public IEnumerable<string> Keys => entries.Keys;
 
@@ -247,6 +259,7 @@ public sealed class Preferences
     public bool Save()
     {
         if (FilePath == null) return true;
+        if (!changed && File.Exists(FilePath)) return true;   // the file already holds every entry
         var tmp = FilePath + SavingSuffix;
         try
         {
@@ -260,6 +273,7 @@ public sealed class Preferences
             }
             File.Move(tmp, FilePath, overwrite: true);
             saveProblem = null;
+            changed = false;
             return true;
         }
         catch (Exception ex)
