@@ -100,6 +100,12 @@ public sealed class PreferenceTests : IDisposable
         Assert.True(p.Save());
         Assert.Equal(0, Preferences.Open(FilePath).Count);
 
+        // A store read back from its file and changed afterwards writes the change.
+        var again = Preferences.Open(FilePath);
+        again.SetInt("Unlocked", 3);
+        Assert.True(again.Save());
+        Assert.Equal((3, -1f, "none"), Reopened());
+
         (int, float, string) Reopened()
         {
             var q = Preferences.Open(FilePath);

@@ -124,6 +124,7 @@ public sealed class Preferences
             Log.Error($"The preference file {path} has entries that cannot be read: {string.Join(", ", unreadable)}. " +
                       $"They were kept in {aside}; every other entry is used.");
         }
+        else p.changed = false;   // the file holds just what was read
         return p;
     }
 
