@@ -26,6 +26,21 @@ static class CodeWarmup
         AddTypes(typeof(CodeWarmup).Assembly, types);
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
         Parallel.ForEach(Partitioner.Create(types, EnumerablePartitionerOptions.NoBuffering), options, Prepare);
+        WarmPreferenceWriter();
+    }
+
+    /// <summary>
+    /// The first preference save of a run spent some 10 ms in code no method list reaches (the JSON writer and the
+    /// sorted walk over the entries, generic over the store's own types). A throwaway store in memory, private to
+    /// this thread, is written once here; the game's store and its file are not touched.
+    /// </summary>
+    static void WarmPreferenceWriter()
+    {
+        var scratch = new Preferences();
+        scratch.SetInt("int", 1);
+        scratch.SetFloat("float", 0.5f);
+        scratch.SetString("string", "text");
+        scratch.Serialize();
     }
 
     static void AddTypes(Assembly assembly, List<Type> into)
