@@ -24,7 +24,8 @@ public sealed class AudioSource : Component
     bool paused;
     float playhead;
     long playFrame = -1;
-    List<OneShotVoice>? voices;
+    // Made with the source, at load, so that the first one-shot in play finds it ready.
+    readonly List<OneShotVoice> voices = new(MaxOneShots);
     AudioSystem? system;
 
     IAudioBackend Backend => system?.Backend ?? SilentAudioBackend.Instance;
@@ -77,8 +78,8 @@ public sealed class AudioSource : Component
     /// <summary>The level a backend plays the clip at: 0 when muted, else the volume.</summary>
     public float audibleVolume => muted ? 0f : vol;
 
-    public int OneShotCount => voices?.Count ?? 0;
-    public OneShotVoice GetOneShot(int i) => voices != null && (uint)i < (uint)voices.Count ? voices[i] : default;
+    public int OneShotCount => voices.Count;
+    public OneShotVoice GetOneShot(int i) => (uint)i < (uint)voices.Count ? voices[i] : default;
 
     public void Play()
     {
@@ -99,7 +100,7 @@ public sealed class AudioSource : Component
         clipRunning = false;
         paused = false;
         playhead = 0f;
-        voices?.Clear();
+        voices.Clear();
         if (any) Tell(Change.Stop);
     }
 
@@ -122,7 +123,6 @@ public sealed class AudioSource : Component
     {
         if (oneShot == null) { Log.Warning($"PlayOneShot on '{name}' was given no clip."); return; }
         if (!CanSound("PlayOneShot")) return;
-        voices ??= new List<OneShotVoice>(MaxOneShots);
         if (voices.Count >= MaxOneShots) voices.RemoveAt(0);
         float scale = float.IsNaN(volumeScale) || volumeScale < 0f ? 0f : volumeScale;
         voices.Add(new OneShotVoice(oneShot, scale, 0f) { startFrame = World.FrameCount });
@@ -155,7 +155,6 @@ public sealed class AudioSource : Component
                 }
             }
         }
-        if (voices == null) return;
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];
@@ -178,7 +177,7 @@ public sealed class AudioSource : Component
     {
         clipRunning = false;
         paused = false;
-        voices?.Clear();
+        voices.Clear();
         Tell(Change.Release);
         system?.Remove(this);
     }

@@ -97,7 +97,8 @@ public sealed class SequenceScheduler
     {
         parent.Kind = TimedSequence.WaitKind.Child;
         parent.Child = child;
-        (child.Waiters ??= new List<TimedSequence>(1)).Add(parent);
+        if (child.FirstWaiter == null) child.FirstWaiter = parent;
+        else (child.MoreWaiters ??= new List<TimedSequence>(1)).Add(parent);
     }
 
     /// <summary>
@@ -113,15 +114,19 @@ public sealed class SequenceScheduler
         seq.Condition = null; seq.Async = null; seq.Child = null;
         seq.Owner.sequences?.Remove(seq);
         finishedSinceCompact++;
-        var waiters = seq.Waiters;
-        if (waiters == null) return;
-        seq.Waiters = null;
+        var first = seq.FirstWaiter;
+        if (first == null) return;
+        var more = seq.MoreWaiters;
+        seq.FirstWaiter = null; seq.MoreWaiters = null;
         if (!resumeWaiters) return;
-        for (int i = 0; i < waiters.Count; i++)
-        {
-            var p = waiters[i];
-            if (p.IsRunning && p.Kind == TimedSequence.WaitKind.Child && p.Child == seq) Step(p);
-        }
+        ResumeWaiter(seq, first);
+        if (more == null) return;
+        for (int i = 0; i < more.Count; i++) ResumeWaiter(seq, more[i]);
+    }
+
+    void ResumeWaiter(TimedSequence child, TimedSequence p)
+    {
+        if (p.IsRunning && p.Kind == TimedSequence.WaitKind.Child && p.Child == child) Step(p);
     }
 
     /// <summary>Frame phase: delayed calls, then sequences in start order.</summary>

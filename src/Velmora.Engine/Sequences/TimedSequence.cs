@@ -14,7 +14,9 @@ public sealed class TimedSequence
     internal Func<bool>? Condition;
     internal IAsyncOperation? Async;
     internal TimedSequence? Child;
-    internal List<TimedSequence>? Waiters;   // parents waiting on this one
+    // Parents waiting on this one: nearly always a single one, kept in a field so that a nested wait makes no list.
+    internal TimedSequence? FirstWaiter;
+    internal List<TimedSequence>? MoreWaiters;
     readonly SequenceScheduler scheduler;
 
     public Component Owner { get; }

@@ -258,7 +258,7 @@ public sealed class EndLevel : Component
         var settings = SettingsChecker.Instance;
         bool flag = settings.IsPresent() && settings!.VibrateControls;
         if (flag) World.Platform.Vibration.Vibrate();
-        Log.Info("TriggerVibration() called. VibrateControls is " + Log.Str(flag));
+        Log.Info(PlayerScript.VibrationLine(flag));
     }
 
     void Missing(string field, string consequence) =>

@@ -91,12 +91,17 @@ public sealed partial class PlayerScript
         }
     }
 
+    /// <summary>The logged line of a vibration request: two fixed texts, so a request builds no string.</summary>
+    internal static string VibrationLine(bool allowed) => allowed
+        ? "TriggerVibration() called. VibrateControls is True"
+        : "TriggerVibration() called. VibrateControls is False";
+
     /// <summary>One vibration when the player allows it; the request is always logged.</summary>
     public void TriggerVibration()
     {
         var settings = SettingsChecker.Instance;
         bool flag = settings.IsPresent() && settings!.VibrateControls;
         if (flag) World.Platform.Vibration.Vibrate();
-        Log.Info("TriggerVibration() called. VibrateControls is " + (flag ? "True" : "False"));
+        Log.Info(PlayerScript.VibrationLine(flag));
     }
 }
