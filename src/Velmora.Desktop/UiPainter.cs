@@ -145,8 +145,7 @@ sealed unsafe class UiPainter : IDisposable
         runs.Clear();
         fixed (int* cps = cache.Codepoints)
         {
-            if (t.rightToLeft) BuildLinesFromTheRight(cps, cache.Length, size, spacing, right - left, runs);
-            else BuildLines(cps, cache.Length, size, spacing, right - left, runs);
+            LineBreaker.Lines(new ReadOnlySpan<int>(cps, cache.Length), right - left, t.rightToLeft, new PenAdvance(this, size, spacing), runs);
         }
         int lines = runs.Count;
         float lineH = size * 1.15f;
@@ -215,57 +214,10 @@ sealed unsafe class UiPainter : IDisposable
 
     readonly List<ETexture> goneTextures = new();
 
-    void BuildLines(int* cps, int length, float size, float spacing, float maxWidth, List<(int, int)> into)
+    /// <summary>The pen's advance at one size and spacing, for the line breaker.</summary>
+    readonly struct PenAdvance(UiPainter painter, float size, float spacing) : IGlyphAdvance
     {
-        int lineStart = 0, lastSpace = -1;
-        float width = 0f;
-        for (int i = 0; i <= length; i++)
-        {
-            if (i == length || cps[i] == '\n')
-            {
-                into.Add((lineStart, i - lineStart));
-                lineStart = i + 1; lastSpace = -1; width = 0f;
-                continue;
-            }
-            if (cps[i] == ' ') lastSpace = i;
-            width += Advance(cps[i], size, spacing);
-            if (width > maxWidth && lastSpace > lineStart)
-            {
-                into.Add((lineStart, lastSpace - lineStart));
-                lineStart = lastSpace + 1;
-                lastSpace = -1;
-                width = MeasureRun(cps + lineStart, i + 1 - lineStart, size, spacing);
-            }
-        }
-    }
-
-    /// <summary>
-    /// Lines of a right-to-left text in display order: each paragraph begins at its right end, so a line too
-    /// wide breaks at the last space that fits counting from the right, and the rest goes on the next line.
-    /// </summary>
-    void BuildLinesFromTheRight(int* cps, int length, float size, float spacing, float maxWidth, List<(int, int)> into)
-    {
-        int paragraphStart = 0;
-        for (int p = 0; p <= length; p++)
-        {
-            if (p < length && cps[p] != '\n') continue;
-            int lineEnd = p, lastSpace = -1;
-            float width = 0f;
-            for (int i = p - 1; i >= paragraphStart; i--)
-            {
-                if (cps[i] == ' ') lastSpace = i;
-                width += Advance(cps[i], size, spacing);
-                if (width > maxWidth && lastSpace >= 0 && lastSpace < lineEnd - 1)
-                {
-                    into.Add((lastSpace + 1, lineEnd - lastSpace - 1));
-                    lineEnd = lastSpace;
-                    lastSpace = -1;
-                    width = MeasureRun(cps + i, lineEnd - i, size, spacing);
-                }
-            }
-            into.Add((paragraphStart, lineEnd - paragraphStart));
-            paragraphStart = p + 1;
-        }
+        public float Advance(int cp) => painter.Advance(cp, size, spacing);
     }
 
     /// <summary>How far the pen moves past a glyph, as raylib moves it; a mark over its letter takes no room.</summary>

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Velmora.Engine;
 
 namespace Velmora.Game.Tests;
 
@@ -78,54 +79,16 @@ sealed class FontMetrics
         }
         var span = cps.ToArray();
         float spacing = rightToLeft ? 0f : size * 0.02f, k = size / BaseSize;
-        var widths = new List<float>();
-        if (rightToLeft)
-        {
-            // Each paragraph begins at its right end; a line too wide breaks at the last space counted from the right.
-            int paragraphStart = 0;
-            for (int p = 0; p <= span.Length; p++)
-            {
-                if (p < span.Length && span[p] != '\n') continue;
-                int lineEnd = p, lastSpace = -1;
-                float width = 0f;
-                for (int i = p - 1; i >= paragraphStart; i--)
-                {
-                    if (span[i] == ' ') lastSpace = i;
-                    width += Step(span[i], k, spacing);
-                    if (width > maxWidth && lastSpace >= 0 && lastSpace < lineEnd - 1)
-                    {
-                        widths.Add(Measure(span.AsSpan(lastSpace + 1, lineEnd - lastSpace - 1), size, spacing));
-                        lineEnd = lastSpace;
-                        lastSpace = -1;
-                        width = Measure(span.AsSpan(i, lineEnd - i), size, spacing);
-                    }
-                }
-                widths.Add(Measure(span.AsSpan(paragraphStart, lineEnd - paragraphStart), size, spacing));
-                paragraphStart = p + 1;
-            }
-            return widths;
-        }
-        int lineStart = 0, last = -1;
-        float w = 0f;
-        for (int i = 0; i <= span.Length; i++)
-        {
-            if (i == span.Length || span[i] == '\n')
-            {
-                widths.Add(Measure(span.AsSpan(lineStart, i - lineStart), size, spacing));
-                lineStart = i + 1; last = -1; w = 0f;
-                continue;
-            }
-            if (span[i] == ' ') last = i;
-            w += Step(span[i], k, spacing);
-            if (w > maxWidth && last > lineStart)
-            {
-                widths.Add(Measure(span.AsSpan(lineStart, last - lineStart), size, spacing));
-                lineStart = last + 1;
-                last = -1;
-                w = Measure(span.AsSpan(lineStart, i + 1 - lineStart), size, spacing);
-            }
-        }
+        var lines = new List<(int, int)>();
+        LineBreaker.Lines<Pen>(span, maxWidth, rightToLeft, new Pen(this, k, spacing), lines);
+        var widths = new List<float>(lines.Count);
+        foreach (var (start, length) in lines) widths.Add(Measure(span.AsSpan(start, length), size, spacing));
         return widths;
+    }
+
+    readonly struct Pen(FontMetrics font, float k, float spacing) : IGlyphAdvance
+    {
+        public float Advance(int c) => font.Step(c, k, spacing);
     }
 
     int Glyph(int c)
