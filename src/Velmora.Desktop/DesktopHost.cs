@@ -21,6 +21,8 @@ public sealed class DesktopHost
     bool hasTarget;
     int viewW, viewH, offX, offY;
     readonly WorldPainter painter = new();
+    readonly ViewPresenter presenter = new();
+    readonly DrawList captured = new();
     internal UiPainter? ui;
     DesktopInput? input;
     // The benchmark times the process start to this line on standard output.
@@ -100,6 +102,7 @@ public sealed class DesktopHost
         ui?.Dispose();
         input?.Dispose();
         if (hasTarget) RL.UnloadRenderTexture(target);
+        presenter.Dispose();
         Draw2D.Shutdown();
         RL.CloseWindow();
     }
@@ -152,25 +155,15 @@ public sealed class DesktopHost
     public Vector2 ToView(Vector2 windowPixel) => new(windowPixel.X - offX, viewH - (windowPixel.Y - offY));
 
     /// <summary>
-    /// The draw phase: the world, then the UI, straight into the window's view rectangle. A texture in between
-    /// would cost a clear and a full-screen copy every frame; it is only made when a capture asks for the view.
+    /// The draw phase: the world, then the UI, recorded and put into the window's view rectangle by the presenter,
+    /// which draws again only what changed.
     /// </summary>
     internal void DrawFrame()
     {
+        var list = presenter.Begin(viewW, viewH);
+        PaintView(list);
         RL.BeginDrawing();
-        bool letterbox = offX != 0 || offY != 0 || viewW != RL.GetScreenWidth() || viewH != RL.GetScreenHeight();
-        if (letterbox)
-        {
-            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            RL.BeginScissorMode(offX, offY, viewW, viewH);
-            RL.BeginMode2D(new Raylib_cs.Camera2D(new Vector2(offX, offY), Vector2.Zero, 0f, 1f));
-        }
-        PaintView();
-        if (letterbox)
-        {
-            RL.EndMode2D();
-            RL.EndScissorMode();
-        }
+        presenter.Present(offX, offY, RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.EndDrawing();
         if (!presented)
         {
@@ -179,11 +172,14 @@ public sealed class DesktopHost
         }
     }
 
-    void PaintView()
+    internal ViewPresenter.Path LastPresent => presenter.LastPath;
+    internal long PictureMismatch() => presenter.PictureMismatch();
+
+    void PaintView(DrawList list)
     {
-        RL.ClearBackground(new Raylib_cs.Color(8, 9, 22, 255));
-        painter.Paint(world, viewW, viewH);
-        ui?.Paint(world, viewW, viewH);
+        list.Clear(new Raylib_cs.Color(8, 9, 22, 255));
+        painter.Paint(world, list);
+        ui?.Paint(world, list);
     }
 
     /// <summary>The current view drawn again into a texture and read back, with the lower-left origin.</summary>
@@ -196,8 +192,10 @@ public sealed class DesktopHost
             target = RL.LoadRenderTexture(viewW, viewH);
             hasTarget = true;
         }
+        captured.Begin(viewW, viewH);
+        PaintView(captured);
         RL.BeginTextureMode(target);
-        PaintView();
+        captured.Replay();
         RL.EndTextureMode();
         var img = RL.LoadImageFromTexture(target.Texture);
         try
