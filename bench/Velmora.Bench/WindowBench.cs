@@ -62,7 +62,7 @@ static class WindowBench
         if (!host.OpenWindow()) return 1;
         try
         {
-            RL.SetTargetFPS(0);
+            host.Unpaced();
             RL.ClearWindowState(ConfigFlags.VSyncHint);
             host.Setup();
             var one = StressLayouts.Repeat(StressLayouts.Base(), 1);
@@ -72,20 +72,31 @@ static class WindowBench
             list[one.buildIndex] = new SceneDefinition(one.scene, ctx => LevelBuilder.Build(ctx, one));
             host.World.SetBuildList(list);
             host.Frame(true);
-            Console.WriteLine(Line("start", Run(host, null, false, frames)));
-            Console.WriteLine(Line("select", Run(host, SceneBuildIndexPlan.EasyLevelSelectBuildIndex, false, frames)));
-            Console.WriteLine(Line("level", Run(host, one.buildIndex, true, frames)));
-            Console.WriteLine(Line("level10", Run(host, TenIndex, true, frames)));
+            Report("start", Run(host, null, false, frames));
+            Report("select", Run(host, SceneBuildIndexPlan.EasyLevelSelectBuildIndex, false, frames));
+            Report("level", Run(host, one.buildIndex, true, frames));
+            Report("level10", Run(host, TenIndex, true, frames));
         }
         finally { host.Shutdown(); }
         return 0;
     }
 
+    /// <summary>
+    /// The mean frame of a scene once it has settled. The waits are in seconds, not frames: an unpaced frame that
+    /// costs little would otherwise press the start button before the level's opening fade lets it, and time a
+    /// level that never started. A level's figure counts only if it is still being ridden at the end; NaN if not.
+    /// </summary>
     static double Run(DesktopHost host, int? load, bool press, int frames)
     {
         if (load is int index) host.World.LoadScene(index);
-        for (int i = 0; i < 45; i++) host.Frame(false);
-        if (press && LevelBuilder.Last is { } level) level.StartButton.onClick.Invoke();
+        Settle(host, 0.7);
+        if (press)
+        {
+            if (LevelBuilder.Last is not { } level || !Until(host, () => level.StartButton.gameObject.ActiveInHierarchy)) return double.NaN;
+            level.StartButton.onClick.Invoke();
+            if (!Until(host, () => level.LeftButton.gameObject.ActiveInHierarchy)) return double.NaN;
+        }
+        Settle(host, 1.0);
         for (int i = 0; i < Math.Max(120, frames / 2); i++) host.Frame(false);
         var ms = new double[frames];
         for (int i = 0; i < frames; i++)
@@ -94,7 +105,29 @@ static class WindowBench
             host.Frame(false);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        if (press && !(LevelBuilder.Last is { } riding && riding.LeftButton.gameObject.ActiveInHierarchy)) return double.NaN;
+        // The picture the window keeps, drawn again only where frames differed, must be the frame drawn whole.
+        long differ = host.PictureMismatch();
+        if (differ >= 0) Console.WriteLine(Line("differ", differ));
         return Stats.Of(ms, frames).Mean;
+    }
+
+    static void Settle(DesktopHost host, double seconds)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        for (int n = 0; n < 45 || Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds; n++) host.Frame(false);
+    }
+
+    /// <summary>Frames until the condition holds, for at most five seconds.</summary>
+    static bool Until(DesktopHost host, Func<bool> condition)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        while (!condition())
+        {
+            if (Stopwatch.GetElapsedTime(t0).TotalSeconds > 5) return false;
+            host.Frame(false);
+        }
+        return true;
     }
 
     /// <summary>Opens the game and loads every scene once in the order a player meets them, timing each load's frame.</summary>
@@ -106,7 +139,7 @@ static class WindowBench
         if (!host.OpenWindow()) return 1;
         try
         {
-            RL.SetTargetFPS(0);
+            host.Unpaced();
             long t0 = Stopwatch.GetTimestamp();
             host.Setup();
             Console.WriteLine(Line("setup", Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
@@ -162,6 +195,13 @@ static class WindowBench
         return 0;
     }
 
+    /// <summary>A figure for the parent; none when the scene could not be measured as meant.</summary>
+    static void Report(string name, double ms)
+    {
+        if (double.IsFinite(ms)) Console.WriteLine(Line(name, ms));
+        else Console.Error.WriteLine($"{name}: not measured (the level did not start or did not stay in play)");
+    }
+
     static string Line(string name, double ms) => name + "\t" + ms.ToString("0.000", CultureInfo.InvariantCulture);
 
     // --- the parent: runs the children and fills the table ----------------------------------------------
@@ -182,11 +222,13 @@ static class WindowBench
             foreach (var (k, v) in RunChild(Self("--empty-window", frames))) if (k == "empty") empty.Add(v);
             foreach (var (k, v) in RunChild(Self("--game-frames", frames))) (game.TryGetValue(k, out var l) ? l : game[k] = new()).Add(v);
         }
+        if (game.TryGetValue("differ", out var differ))
+            table.Add("drawn by pieces: pixels unlike the same frame drawn whole (worst scene)", "0", Table.F(differ.Max(), "0"), differ.Max() == 0, Gate.Hard);
         double floor = Stats.Median(empty);
         table.Info("drawn frame, empty window 540x960 default flags (floor)", $"{Table.F(floor, "0.000")} ms");
         foreach (var (key, label) in new[] { ("start", "start screen"), ("select", "level select (easy carousel)"), ("level", "level in play (Level 1_EZ without its tips)") })
         {
-            if (!game.TryGetValue(key, out var xs)) { table.Add($"drawn frame unpaced, {label}", "<= 1.3 x floor", "no figure (the game child failed)", false, Gate.Timing); continue; }
+            if (!game.TryGetValue(key, out var xs)) { table.Add($"drawn frame unpaced, {label}", "<= 1.3 x floor", "no figure (the game child failed, or the level was not in play)", false, Gate.Timing); continue; }
             double m = Stats.Median(xs);
             table.Add($"drawn frame unpaced, {label}", "<= 1.3 x floor", $"{Table.F(m, "0.000")} ms = {Table.F(m / floor)} x", m / floor <= 1.3, Gate.Timing);
         }

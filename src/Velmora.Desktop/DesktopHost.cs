@@ -80,7 +80,8 @@ public sealed class DesktopHost
             return false;
         }
         RL.SetWindowMinSize(270, 480);
-        RL.SetTargetFPS(60);
+        presenter.WindowOpened();
+        presenter.TargetFps = 60;
         Draw2D.Init();
         return true;
     }
@@ -90,7 +91,7 @@ public sealed class DesktopHost
     {
         review?.Tick();
         Layout();
-        float dt = first ? 1f / 60f : FixedStep ?? RL.GetFrameTime();
+        float dt = first ? 1f / 60f : FixedStep ?? presenter.FrameTime;
         world.Step(dt);
         audio?.Update();
     }
@@ -160,11 +161,8 @@ public sealed class DesktopHost
     /// </summary>
     internal void DrawFrame()
     {
-        var list = presenter.Begin(viewW, viewH);
-        PaintView(list);
-        RL.BeginDrawing();
-        presenter.Present(offX, offY, RL.GetScreenWidth(), RL.GetScreenHeight());
-        RL.EndDrawing();
+        PaintView(presenter.Begin(viewW, viewH));
+        presenter.Show(offX, offY);
         if (!presented)
         {
             presented = true;
@@ -173,7 +171,11 @@ public sealed class DesktopHost
     }
 
     internal ViewPresenter.Path LastPresent => presenter.LastPath;
-    internal long PictureMismatch() => presenter.PictureMismatch();
+    internal long PictureMismatch() => presenter.PictureMismatch(offX, offY);
+    internal bool CopiesRectangles => presenter.CopiesRectangles;
+
+    /// <summary>Frames as fast as they come, for the benchmark.</summary>
+    internal void Unpaced() => presenter.TargetFps = 0;
 
     void PaintView(DrawList list)
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -5,17 +7,20 @@ using RL = Raylib_cs.Raylib;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// Puts each recorded frame on screen at the least cost that gives the same pixels. A picture of the view is
-/// kept on the graphics card with the draws it holds: when a frame differs from it in a few places (a rider on
-/// a still screen, a label that counts), only those places are drawn again, inside a scissor, and the picture
-/// is copied to the window; a frame like the last one costs the copy alone. While the whole view moves (a
-/// level in play), frames are drawn straight into the window, and the picture is drawn whole again once the
-/// view holds still.
+/// Puts each recorded frame on screen at the least cost that gives the same pixels, drawing again only where the
+/// frame differs from the picture already kept (a rider on a still screen, a label that counts), inside a scissor.
+/// Where the GL draws in software, the window's back buffer is that picture: it is never swapped, and only the
+/// changed rectangles are copied into the window. On a graphics card the picture is a texture, copied into the
+/// window before the usual swap; while the whole view moves (a level in play) frames go straight into the window,
+/// and the texture is drawn whole again once the view holds still.
 /// </summary>
 sealed class ViewPresenter : IDisposable
 {
-    // Redrawing more than this share of the view into the picture costs about what drawing the window does.
+    // Redrawing more than this share of the view by pieces costs about what drawing it whole does.
     const float MostRedrawn = 0.5f;
+    // A window copied only where it changes is still copied whole this often, so a part of it that another
+    // window uncovered does not stay blank for long.
+    const double WholeCopySeconds = 0.25;
 
     const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
 
@@ -30,15 +35,41 @@ sealed class ViewPresenter : IDisposable
     RenderTexture2D picture;
     bool hasPicture;
 
-    /// <summary>How the last frame went on screen, for the benchmark and the tests of the window.</summary>
+    GlxSubBuffer? subBuffer;
+    int lastWindowW, lastWindowH, lastOffX, lastOffY;
+    long lastEnd, lastWholeCopy;
+    float frameTime = 1f / 60f;
+    int targetFps;
+
+    /// <summary>How the last frame went on screen, for the benchmark and the checks of the window.</summary>
     public enum Path { Copied, Patched, Redrawn, Direct }
     public Path LastPath { get; private set; }
+
+    /// <summary>True when only changed rectangles of the back buffer are put on screen (software GL).</summary>
+    public bool CopiesRectangles => subBuffer != null;
 
     public ViewPresenter()
     {
         current = lists[0]; previous = lists[1]; held = lists[2];
         previous.Invalidate(); held.Invalidate();
     }
+
+    /// <summary>Called once the window is open: finds out whether its back buffer can be shown by rectangles.</summary>
+    public void WindowOpened()
+    {
+        subBuffer = GlxSubBuffer.ForCurrentWindow();
+        lastEnd = lastWholeCopy = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Frames per second to pace to; 0 leaves the frames unpaced.</summary>
+    public int TargetFps
+    {
+        get => targetFps;
+        set { targetFps = Math.Max(0, value); RL.SetTargetFPS(targetFps); }
+    }
+
+    /// <summary>Seconds the last frame took, waiting included.</summary>
+    public float FrameTime => subBuffer != null ? frameTime : RL.GetFrameTime();
 
     /// <summary>A list for the next frame, empty, of the view's size.</summary>
     public DrawList Begin(int width, int height)
@@ -49,20 +80,97 @@ sealed class ViewPresenter : IDisposable
         return current;
     }
 
-    /// <summary>
-    /// Draws the recorded frame into the window between raylib's begin and end of drawing, the view's top left
-    /// corner at the given window pixel.
-    /// </summary>
-    public void Present(int offX, int offY, int windowWidth, int windowHeight)
+    /// <summary>Puts the recorded frame into the window, the view's top left corner at the given window pixel, and ends the frame.</summary>
+    public void Show(int offX, int offY)
+    {
+        RL.BeginDrawing();
+        int windowW = RL.GetScreenWidth(), windowH = RL.GetScreenHeight();
+        if (subBuffer != null)
+        {
+            ShowByRectangles(offX, offY, windowW, windowH);
+            EndWithoutSwap();
+        }
+        else
+        {
+            ShowThroughPicture(offX, offY, windowW, windowH);
+            RL.EndDrawing();
+        }
+    }
+
+    bool StartsClear => current.Count > 0 && current.Op(0).Kind == DrawKind.Clear;
+
+    bool FewChanges(DrawList before, DirtyRegion into) =>
+        StartsClear && DrawList.Changes(before, current, into) && into.Area <= (long)current.Width * current.Height * MostRedrawn;
+
+    // --- software GL: the back buffer is the picture --------------------------------------------------------
+
+    void ShowByRectangles(int offX, int offY, int windowW, int windowH)
+    {
+        bool sameWindow = windowW == lastWindowW && windowH == lastWindowH && offX == lastOffX && offY == lastOffY;
+        lastWindowW = windowW; lastWindowH = windowH; lastOffX = offX; lastOffY = offY;
+        bool letterbox = offX != 0 || offY != 0 || current.Width != windowW || current.Height != windowH;
+        if (sameWindow && FewChanges(held, changed))
+        {
+            LastPath = changed.Count == 0 ? Path.Copied : Path.Patched;
+            if (letterbox) RL.BeginMode2D(new Camera2D(new Vector2(offX, offY), Vector2.Zero, 0f, 1f));
+            for (int i = 0; i < changed.Count; i++)
+            {
+                var r = changed[i].Intersect(new PixelRect(0, 0, current.Width, current.Height));
+                if (r.IsEmpty) continue;
+                RL.BeginScissorMode(offX + r.X0, offY + r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+                current.Replay(r);
+                RL.EndScissorMode();
+            }
+            if (letterbox) RL.EndMode2D();
+            held = current;
+            Rlgl.DrawRenderBatchActive();
+            if (Stopwatch.GetElapsedTime(lastWholeCopy).TotalSeconds >= WholeCopySeconds) CopyWhole(windowW, windowH);
+            else
+                for (int i = 0; i < changed.Count; i++)
+                {
+                    var r = changed[i].Intersect(new PixelRect(0, 0, current.Width, current.Height));
+                    subBuffer!.Copy(offX + r.X0, windowH - (offY + r.Y1), r.X1 - r.X0, r.Y1 - r.Y0);
+                }
+            return;
+        }
+
+        LastPath = Path.Direct;
+        DrawWhole(offX, offY, letterbox);
+        // Only a frame that starts from a clear of the view leaves a back buffer that stands for its draws alone.
+        if (StartsClear) held = current; else held.Invalidate();
+        Rlgl.DrawRenderBatchActive();
+        CopyWhole(windowW, windowH);
+    }
+
+    void CopyWhole(int windowW, int windowH)
+    {
+        subBuffer!.Copy(0, 0, windowW, windowH);
+        lastWholeCopy = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>What raylib does at the end of a frame, with a copy of rectangles in place of its swap.</summary>
+    void EndWithoutSwap()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (targetFps > 0)
+        {
+            double left = 1.0 / targetFps - Stopwatch.GetElapsedTime(lastEnd, now).TotalSeconds;
+            if (left > 0) { RL.WaitTime(left); now = Stopwatch.GetTimestamp(); }
+        }
+        frameTime = (float)Stopwatch.GetElapsedTime(lastEnd, now).TotalSeconds;
+        lastEnd = now;
+        RL.PollInputEvents();
+    }
+
+    // --- a graphics card: the picture is a texture ---------------------------------------------------------
+
+    void ShowThroughPicture(int offX, int offY, int windowW, int windowH)
     {
         int w = current.Width, h = current.Height;
-        bool letterbox = offX != 0 || offY != 0 || w != windowWidth || h != windowHeight;
-        long area = (long)w * h;
-        // A picture is only worth keeping for a frame that starts from a clear of the whole view.
-        bool startsClear = current.Count > 0 && current.Op(0).Kind == DrawKind.Clear;
+        bool letterbox = offX != 0 || offY != 0 || w != windowW || h != windowH;
         bool fits = hasPicture && picture.Texture.Width == w && picture.Texture.Height == h;
 
-        if (startsClear && fits && DrawList.Changes(held, current, changed) && changed.Area <= area * MostRedrawn)
+        if (fits && FewChanges(held, changed))
         {
             if (changed.Count > 0)
             {
@@ -80,13 +188,13 @@ sealed class ViewPresenter : IDisposable
                 LastPath = Path.Patched;
             }
             else LastPath = Path.Copied;
-            Copy(offX, offY, windowHeight, letterbox);
+            CopyPicture(offX, offY, windowH, letterbox);
             return;
         }
 
         // The view has changed a lot. When it changed little since the last frame it is settling, and the next
         // frames will be cheap from a fresh picture; otherwise it is drawn straight into the window.
-        if (startsClear && DrawList.Changes(previous, current, moving) && moving.Area <= area * MostRedrawn)
+        if (FewChanges(previous, moving))
         {
             if (!fits)
             {
@@ -101,17 +209,22 @@ sealed class ViewPresenter : IDisposable
                 RL.EndTextureMode();
                 held = current;
                 LastPath = Path.Redrawn;
-                Copy(offX, offY, windowHeight, letterbox);
+                CopyPicture(offX, offY, windowH, letterbox);
                 return;
             }
         }
 
         LastPath = Path.Direct;
+        DrawWhole(offX, offY, letterbox);
+    }
+
+    void DrawWhole(int offX, int offY, bool letterbox)
+    {
         if (letterbox)
         {
             RL.ClearBackground(new Color(0, 0, 0, 255));
-            RL.BeginScissorMode(offX, offY, w, h);
-            RL.BeginMode2D(new Camera2D(new System.Numerics.Vector2(offX, offY), System.Numerics.Vector2.Zero, 0f, 1f));
+            RL.BeginScissorMode(offX, offY, current.Width, current.Height);
+            RL.BeginMode2D(new Camera2D(new Vector2(offX, offY), Vector2.Zero, 0f, 1f));
         }
         current.Replay();
         if (letterbox)
@@ -122,7 +235,7 @@ sealed class ViewPresenter : IDisposable
     }
 
     /// <summary>The picture into the window, pixel for pixel.</summary>
-    void Copy(int offX, int offY, int windowHeight, bool letterbox)
+    void CopyPicture(int offX, int offY, int windowHeight, bool letterbox)
     {
         if (letterbox) RL.ClearBackground(new Color(0, 0, 0, 255));
         Rlgl.DrawRenderBatchActive();
@@ -130,34 +243,60 @@ sealed class ViewPresenter : IDisposable
         Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         // The window's rows count from its foot.
-        int y = windowHeight - offY - h;
-        rlBlitFramebuffer(0, 0, w, h, offX, y, w, h, ColorBufferBit);
+        rlBlitFramebuffer(0, 0, w, h, offX, windowHeight - offY - h, w, h, ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
     RenderTexture2D scratch;
-    /// <summary>Pixels of the kept picture that differ from the same draws made whole; -1 when there is no picture.</summary>
-    internal unsafe long PictureMismatch()
+
+    /// <summary>
+    /// Pixels of the kept picture that differ from the same draws made whole into the same kind of target (the
+    /// back buffer, or a texture): 0 when drawing by pieces is sound; -1 when no picture is kept. For the checks
+    /// of the benchmark; it leaves the picture as it was.
+    /// </summary>
+    internal unsafe long PictureMismatch(int offX, int offY)
     {
-        if (!hasPicture) return -1;
-        int w = picture.Texture.Width, h = picture.Texture.Height;
-        if (scratch.Id == 0) scratch = RL.LoadRenderTexture(w, h);
-        RL.BeginTextureMode(scratch);
-        held.Replay();
-        RL.EndTextureMode();
-        var a = RL.LoadImageFromTexture(picture.Texture);
-        var b = RL.LoadImageFromTexture(scratch.Texture);
-        long bad = 0;
-        byte* pa = (byte*)a.Data, pb = (byte*)b.Data;
-        for (long i = 0; i < (long)w * h; i++)
-            if (pa[i * 4] != pb[i * 4] || pa[i * 4 + 1] != pb[i * 4 + 1] || pa[i * 4 + 2] != pb[i * 4 + 2]) bad++;
-        RL.UnloadImage(a); RL.UnloadImage(b);
+        int w = held.Width, h = held.Height;
+        if (w == 0 || (subBuffer == null && !hasPicture)) return -1;
+        Raylib_cs.Image kept, whole;
+        if (subBuffer != null)
+        {
+            kept = RL.LoadImageFromScreen();
+            bool letterbox = offX != 0 || offY != 0 || w != RL.GetScreenWidth() || h != RL.GetScreenHeight();
+            var saved = current;
+            current = held;
+            DrawWhole(offX, offY, letterbox);
+            current = saved;
+            Rlgl.DrawRenderBatchActive();
+            whole = RL.LoadImageFromScreen();
+        }
+        else
+        {
+            if (scratch.Id == 0 || scratch.Texture.Width != w || scratch.Texture.Height != h)
+            {
+                if (scratch.Id != 0) RL.UnloadRenderTexture(scratch);
+                scratch = RL.LoadRenderTexture(w, h);
+            }
+            RL.BeginTextureMode(scratch);
+            held.Replay();
+            RL.EndTextureMode();
+            kept = RL.LoadImageFromTexture(picture.Texture);
+            whole = RL.LoadImageFromTexture(scratch.Texture);
+        }
+        RL.ImageFormat(ref whole, PixelFormat.UncompressedR8G8B8A8);
+        RL.ImageFormat(ref kept, PixelFormat.UncompressedR8G8B8A8);
+        long bad = 0, n = (long)Math.Min(kept.Width * kept.Height, whole.Width * whole.Height);
+        byte* a = (byte*)kept.Data, b = (byte*)whole.Data;
+        for (long i = 0; i < n * 4; i += 4)
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2]) bad++;
+        RL.UnloadImage(whole); RL.UnloadImage(kept);
         return bad;
     }
 
     public void Dispose()
     {
         if (hasPicture) RL.UnloadRenderTexture(picture);
+        if (scratch.Id != 0) RL.UnloadRenderTexture(scratch);
         hasPicture = false;
     }
 }
