@@ -87,8 +87,15 @@ sealed class ViewPresenter : IDisposable
         int windowW = RL.GetScreenWidth(), windowH = RL.GetScreenHeight();
         if (subBuffer != null)
         {
-            ShowByRectangles(offX, offY, windowW, windowH);
-            EndWithoutSwap();
+            if (ShowByRectangles(offX, offY, windowW, windowH)) EndWithoutSwap();
+            else
+            {
+                // A new window size reaches the driver's back buffer only through a swap, after which the buffer
+                // holds nothing to keep.
+                RL.EndDrawing();
+                held.Invalidate();
+                Clock(Stopwatch.GetTimestamp());
+            }
         }
         else
         {
@@ -104,7 +111,8 @@ sealed class ViewPresenter : IDisposable
 
     // --- software GL: the back buffer is the picture --------------------------------------------------------
 
-    void ShowByRectangles(int offX, int offY, int windowW, int windowH)
+    /// <summary>Draws what changed into the back buffer and copies it to the window; false when the window needs a swap instead.</summary>
+    bool ShowByRectangles(int offX, int offY, int windowW, int windowH)
     {
         bool sameWindow = windowW == lastWindowW && windowH == lastWindowH && offX == lastOffX && offY == lastOffY;
         lastWindowW = windowW; lastWindowH = windowH; lastOffX = offX; lastOffY = offY;
@@ -131,15 +139,17 @@ sealed class ViewPresenter : IDisposable
                     var r = changed[i].Intersect(new PixelRect(0, 0, current.Width, current.Height));
                     subBuffer!.Copy(offX + r.X0, windowH - (offY + r.Y1), r.X1 - r.X0, r.Y1 - r.Y0);
                 }
-            return;
+            return true;
         }
 
         LastPath = Path.Direct;
         DrawWhole(offX, offY, letterbox);
+        if (!sameWindow) return false;
         // Only a frame that starts from a clear of the view leaves a back buffer that stands for its draws alone.
         if (StartsClear) held = current; else held.Invalidate();
         Rlgl.DrawRenderBatchActive();
         CopyWhole(windowW, windowH);
+        return true;
     }
 
     void CopyWhole(int windowW, int windowH)
@@ -157,9 +167,14 @@ sealed class ViewPresenter : IDisposable
             double left = 1.0 / targetFps - Stopwatch.GetElapsedTime(lastEnd, now).TotalSeconds;
             if (left > 0) { RL.WaitTime(left); now = Stopwatch.GetTimestamp(); }
         }
+        Clock(now);
+        RL.PollInputEvents();
+    }
+
+    void Clock(long now)
+    {
         frameTime = (float)Stopwatch.GetElapsedTime(lastEnd, now).TotalSeconds;
         lastEnd = now;
-        RL.PollInputEvents();
     }
 
     // --- a graphics card: the picture is a texture ---------------------------------------------------------
