@@ -63,6 +63,7 @@ static class WindowBench
         try
         {
             host.Unpaced();
+            host.FixedStep = 1f / 60f;
             RL.ClearWindowState(ConfigFlags.VSyncHint);
             host.Setup();
             var one = StressLayouts.Repeat(StressLayouts.Base(), 1);
@@ -82,22 +83,24 @@ static class WindowBench
     }
 
     /// <summary>
-    /// The mean frame of a scene once it has settled. The waits are in seconds, not frames: an unpaced frame that
-    /// costs little would otherwise press the start button before the level's opening fade lets it, and time a
-    /// level that never started. A level's figure counts only if it is still being ridden at the end; NaN if not.
+    /// The mean frame of a scene once it has settled. The game steps by a sixtieth of a second whatever the frame
+    /// costs, so every measured frame changes what a frame at 60 per second changes (a frame that took a tenth of
+    /// a millisecond would otherwise move the rider by a hundredth of a pixel and cost nothing to show), and the
+    /// level is in the same stretch of its ride on every machine. A level's figure counts only if the level was
+    /// started and is still being ridden at the end; NaN otherwise.
     /// </summary>
     static double Run(DesktopHost host, int? load, bool press, int frames)
     {
         if (load is int index) host.World.LoadScene(index);
-        Settle(host, 0.7);
+        Steps(host, 45);
+        LevelBuilder.Built? level = press ? LevelBuilder.Last : null;
         if (press)
         {
-            if (LevelBuilder.Last is not { } level || !Until(host, () => level.StartButton.gameObject.ActiveInHierarchy)) return double.NaN;
+            if (level == null || !Until(host, () => level.StartButton.gameObject.ActiveInHierarchy)) return double.NaN;
             level.StartButton.onClick.Invoke();
             if (!Until(host, () => level.LeftButton.gameObject.ActiveInHierarchy)) return double.NaN;
         }
-        Settle(host, 1.0);
-        for (int i = 0; i < Math.Max(120, frames / 2); i++) host.Frame(false);
+        Steps(host, 120);
         var ms = new double[frames];
         for (int i = 0; i < frames; i++)
         {
@@ -105,26 +108,24 @@ static class WindowBench
             host.Frame(false);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        if (press && !(LevelBuilder.Last is { } riding && riding.LeftButton.gameObject.ActiveInHierarchy)) return double.NaN;
+        if (level != null && !(level.LeftButton.gameObject.ActiveInHierarchy && !level.Runner.ReachedFinish)) return double.NaN;
         // The picture the window keeps, drawn again only where frames differed, must be the frame drawn whole.
         long differ = host.PictureMismatch();
         if (differ >= 0) Console.WriteLine(Line("differ", differ));
         return Stats.Of(ms, frames).Mean;
     }
 
-    static void Settle(DesktopHost host, double seconds)
+    static void Steps(DesktopHost host, int frames)
     {
-        long t0 = Stopwatch.GetTimestamp();
-        for (int n = 0; n < 45 || Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds; n++) host.Frame(false);
+        for (int i = 0; i < frames; i++) host.Frame(false);
     }
 
-    /// <summary>Frames until the condition holds, for at most five seconds.</summary>
+    /// <summary>Frames until the condition holds, for at most five seconds of the game's time.</summary>
     static bool Until(DesktopHost host, Func<bool> condition)
     {
-        long t0 = Stopwatch.GetTimestamp();
-        while (!condition())
+        for (int i = 0; !condition(); i++)
         {
-            if (Stopwatch.GetElapsedTime(t0).TotalSeconds > 5) return false;
+            if (i > 300) return false;
             host.Frame(false);
         }
         return true;

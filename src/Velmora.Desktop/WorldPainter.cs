@@ -296,11 +296,6 @@ sealed class WorldPainter
 
     void Spline(SplineRenderer sr)
     {
-        splinePoints.Clear();
-        sr.GetPoints(splinePoints);
-        int n = splinePoints.Count;
-        if (n < 2) return;
-        if (screenPoints.Length < n) screenPoints = new Vector2[n * 2];
         var color = sr.color;
         float glow = sr.drawnMaterial?.GlowAmount ?? 0f;
         var glowColor = color;
@@ -309,6 +304,19 @@ sealed class WorldPainter
         // The luminous halo grows with the material's intensity; the core line brightens toward white.
         float halo = 0.8f + MathF.Min(glow, 6f);   // tracks always shine a little; the level end lights them up
         float outer = width * (3f + halo * 1.2f);
+        // A track nowhere near the view is left out before its points are even asked for: a long level has many.
+        if (sr.spline is SplineTrack track && track.IsPresent())
+        {
+            track.GetBounds(out var min, out var max);
+            float reach = MathF.Abs(sr.lateralOffset) + outer * 0.5f / ppu + 0.1f;
+            if (max.X + reach < viewCentre.X - viewHalf.X || min.X - reach > viewCentre.X + viewHalf.X
+                || max.Y + reach < viewCentre.Y - viewHalf.Y || min.Y - reach > viewCentre.Y + viewHalf.Y) return;
+        }
+        splinePoints.Clear();
+        sr.GetPoints(splinePoints);
+        int n = splinePoints.Count;
+        if (n < 2) return;
+        if (screenPoints.Length < n) screenPoints = new Vector2[n * 2];
         var wide = Draw2D.ToRl(glowColor, 0.05f + 0.02f * halo);
         var mid = Draw2D.ToRl(glowColor, 0.12f + 0.04f * halo);
         var core = Draw2D.ToRl(EColor.Lerp(color, EColor.White, MathF.Min(0.7f, halo * 0.12f)));
