@@ -321,7 +321,7 @@ sealed unsafe class DrawList
         if (n - head - tail == m - head - tail)
         {
             for (int i = head; i < n - tail; i++)
-                if (!Same(before, i, now, i)) { into.Add(before.bounds[i]); into.Add(now.bounds[i]); }
+                if (!Same(before, i, now, i)) AddChange(before, now, i, into);
         }
         else
         {
@@ -329,6 +329,36 @@ sealed unsafe class DrawList
             for (int i = head; i < m - tail; i++) into.Add(now.bounds[i]);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The pixels one draw changed between two frames, both times at the same place in the order: its old and new
+    /// bounds; but a disc that only grew or shrank about the same centre (a pulsing button) keeps the middle both
+    /// discs cover, where the same colour is blended once either way, so only the band around it counts.
+    /// </summary>
+    static void AddChange(DrawList before, DrawList now, int i, DirtyRegion into)
+    {
+        ref readonly var a = ref before.ops[i];
+        ref readonly var b = ref now.ops[i];
+        var box = before.bounds[i].Union(now.bounds[i]);
+        float inner = -1f;
+        if (a.Kind == b.Kind && a.Blend == b.Blend && a.Color.Equals(b.Color))
+        {
+            // Both are fans of 36 triangles from the centre, so each covers a polygon reaching cos 5 degrees of its
+            // radius; a square inside the smaller one is covered by both.
+            if (a.Kind == DrawKind.Ellipse && a.I0 == b.I0 && a.P0 == b.P0)
+                inner = MathF.Min(MathF.Min(a.P1, a.P2), MathF.Min(b.P1, b.P2));
+            else if (a.Kind == DrawKind.Circle && a.P0 == b.P0 && a.P1 == b.P1)
+                inner = MathF.Min(a.P2, b.P2);
+        }
+        float half = inner * 0.9961f * 0.7071f - 2f;
+        if (half < 4f) { into.Add(box); return; }
+        float cx = a.Kind == DrawKind.Ellipse ? a.I0 : a.P0, cy = a.Kind == DrawKind.Ellipse ? a.P0 : a.P1;
+        var hole = new PixelRect((int)MathF.Ceiling(cx - half), (int)MathF.Ceiling(cy - half), (int)MathF.Floor(cx + half), (int)MathF.Floor(cy + half));
+        into.Add(new PixelRect(box.X0, box.Y0, box.X1, hole.Y0));
+        into.Add(new PixelRect(box.X0, hole.Y1, box.X1, box.Y1));
+        into.Add(new PixelRect(box.X0, hole.Y0, hole.X0, hole.Y1));
+        into.Add(new PixelRect(hole.X1, hole.Y0, box.X1, hole.Y1));
     }
 
     /// <summary>Copies another frame's draws, so this list can stand for what a picture holds.</summary>

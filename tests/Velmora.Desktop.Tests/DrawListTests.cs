@@ -122,6 +122,28 @@ public unsafe class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void ADiscThatOnlyPulsesDirtiesItsRimButNotItsMiddle()
+    {
+        static bool Inside(DirtyRegion r, int x, int y)
+        {
+            for (int i = 0; i < r.Count; i++) if (r[i].X0 <= x && x < r[i].X1 && r[i].Y0 <= y && y < r[i].Y1) return true;
+            return false;
+        }
+        foreach (bool ellipse in new[] { false, true })
+        {
+            void Disc(DrawList d, float r) { if (ellipse) d.Ellipse(100, 100, r, r, Ink); else d.Circle(new Vector2(100, 100), r, Ink); }
+            var (_, pulse) = Compare(Frame(d => Disc(d, 40f)), Frame(d => Disc(d, 41.5f)));
+            Assert.False(Inside(pulse, 100, 100));
+            Assert.False(Inside(pulse, 120, 120));
+            foreach (var (x, y) in new[] { (100, 59), (100, 141), (59, 100), (141, 100), (129, 129), (71, 71) }) Assert.True(Inside(pulse, x, y), $"{x},{y}");
+            Assert.True(Covers(pulse, 58, 58, 142, 62));
+            // Moved, or recoloured, the whole disc changes.
+            Assert.True(Covers(Compare(Frame(d => Disc(d, 40f)), Frame(d => { if (ellipse) d.Ellipse(101, 100, 40, 40, Ink); else d.Circle(new Vector2(101, 100), 40, Ink); })).region, 60, 60, 140, 140));
+            Assert.True(Covers(Compare(Frame(d => Disc(d, 40f)), Frame(d => { if (ellipse) d.Ellipse(100, 100, 41.5f, 41.5f, new Color(1, 2, 3, 255)); else d.Circle(new Vector2(100, 100), 41.5f, new Color(1, 2, 3, 255)); })).region, 60, 60, 140, 140));
+        }
+    }
+
+    [Fact]
     public void ADrawAddedOrTakenAwayDirtiesTheDrawsBetween()
     {
         var before = Frame(d => { d.Circle(new Vector2(100, 100), 20, Ink); d.Circle(new Vector2(400, 100), 20, Ink); });
