@@ -83,19 +83,27 @@ sealed unsafe class DrawList
     {
         if (stamp == fontStamp && f.Texture.Id == font.Texture.Id) return;
         font = f; fontStamp = stamp;
-        glyphOf = new int[0x10000];
-        Array.Fill(glyphOf, -1);
-        int fallback = 0;
-        for (int i = f.GlyphCount - 1; i >= 0; i--)
+        // Every list of the window draws with the same font: the table is made once for it.
+        if (sharedStamp != stamp || sharedGlyphOf == null)
         {
-            int v = f.Glyphs[i].Value;
-            if (v == '?') fallback = i;
-            if (v >= 0 && v < glyphOf.Length) glyphOf[v] = i;   // the first glyph of a value wins, as in raylib
+            var table = new int[0x10000];
+            Array.Fill(table, -1);
+            int fallback = 0;
+            for (int i = f.GlyphCount - 1; i >= 0; i--)
+            {
+                int v = f.Glyphs[i].Value;
+                if (v == '?') fallback = i;
+                if (v >= 0 && v < table.Length) table[v] = i;   // the first glyph of a value wins, as in raylib
+            }
+            sharedGlyphOf = table; sharedFallback = fallback; sharedStamp = stamp;
         }
-        fallbackGlyph = fallback;
+        glyphOf = sharedGlyphOf;
+        fallbackGlyph = sharedFallback;
     }
 
     int fallbackGlyph;
+    static int[]? sharedGlyphOf;
+    static int sharedFallback, sharedStamp;
 
     public void BeginBlend(BlendMode mode) => blend = mode;
     public void EndBlend() => blend = BlendMode.Alpha;
@@ -284,6 +292,9 @@ sealed unsafe class DrawList
         op.Texture = font.Texture; op.Stamp = fontStamp;
         op.P0 = pos.X; op.P1 = pos.Y; op.P2 = size; op.I0 = codepoint;
     }
+
+    /// <summary>The glyph raylib draws for a code point in the current font (the "?" when it has none).</summary>
+    internal int GlyphIndex(int cp) => Glyph(cp);
 
     int Glyph(int cp) => cp >= 0 && cp < glyphOf.Length && glyphOf[cp] >= 0 ? glyphOf[cp] : fallbackGlyph;
 

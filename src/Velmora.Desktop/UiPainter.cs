@@ -229,7 +229,7 @@ sealed unsafe class UiPainter : IDisposable
     float Advance(int cp, float size, float spacing)
     {
         if (uiFont!.IsMark(cp)) return 0f;
-        int gi = RL.GetGlyphIndex(font, cp);
+        int gi = d.GlyphIndex(cp);
         var g = font.Glyphs[gi];
         return (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width) * (size / font.BaseSize) + spacing;
     }

@@ -132,13 +132,16 @@ sealed class ViewPresenter : IDisposable
             if (letterbox) RL.EndMode2D();
             held = current;
             Rlgl.DrawRenderBatchActive();
-            if (Stopwatch.GetElapsedTime(lastWholeCopy).TotalSeconds >= WholeCopySeconds) CopyWhole(windowW, windowH);
+            if (Stopwatch.GetElapsedTime(lastWholeCopy).TotalSeconds >= WholeCopySeconds) { CopyWhole(windowW, windowH); return true; }
+            // Each copy waits for the drawing and goes to the X server on its own, so rectangles close together go
+            // as the one box around them: a few more pixels cost less than another copy.
+            var view = new PixelRect(0, 0, current.Width, current.Height);
+            PixelRect all = default;
+            for (int i = 0; i < changed.Count; i++) all = all.Union(changed[i]);
+            all = all.Intersect(view);
+            if (all.Area <= 2 * changed.Area || all.Area <= view.Area / 8) Copy(all, offX, offY, windowH);
             else
-                for (int i = 0; i < changed.Count; i++)
-                {
-                    var r = changed[i].Intersect(new PixelRect(0, 0, current.Width, current.Height));
-                    subBuffer!.Copy(offX + r.X0, windowH - (offY + r.Y1), r.X1 - r.X0, r.Y1 - r.Y0);
-                }
+                for (int i = 0; i < changed.Count; i++) Copy(changed[i].Intersect(view), offX, offY, windowH);
             return true;
         }
 
@@ -151,6 +154,9 @@ sealed class ViewPresenter : IDisposable
         CopyWhole(windowW, windowH);
         return true;
     }
+
+    void Copy(PixelRect r, int offX, int offY, int windowH) =>
+        subBuffer!.Copy(offX + r.X0, windowH - (offY + r.Y1), r.X1 - r.X0, r.Y1 - r.Y0);
 
     void CopyWhole(int windowW, int windowH)
     {
