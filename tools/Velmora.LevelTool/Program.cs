@@ -36,7 +36,8 @@ public static class Program
           --gap SECONDS        shortest gap between two presses in normal levels (default 0.2)
           --easy-gap SECONDS   shortest gap between two presses in easy levels (default 0.35)
           --budget RIDES       rides one attempt may use before the search gives up (default 3000)
-          --jobs N             levels searched at once (default: the number of processors)
+          --jobs N             cores used at once, by levels searched side by side and by rides made
+                               ahead (default: 6, or fewer processors)
           --dry-run            search: report only, write no replay
           --fresh              search: start afresh instead of from the replay beside the layout
         """;
@@ -76,7 +77,7 @@ public static class Program
     {
         public readonly SearchOptions Search = new();
         public readonly List<string> Paths = new();
-        public int Jobs = Environment.ProcessorCount;
+        public int Jobs = SideBySide.Cores;
         public bool DryRun;
     }
 
@@ -106,6 +107,7 @@ public static class Program
             }
         }
         if (o.Paths.Count == 0) throw new UsageException("give at least one layout file or folder");
+        SideBySide.Cores = o.Jobs;
         return o;
     }
 
