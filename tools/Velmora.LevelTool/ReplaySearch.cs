@@ -68,6 +68,10 @@ sealed class ReplaySearch
     readonly Goal goal;
     readonly SearchOptions options;
     readonly int gapFrames;
+    // The lookahead leaves a little more than the floor between its own presses, as a designer would; only a
+    // mend may come as close as the floor.
+    readonly int planGapFrames;
+    const float PlanMargin = 1.1f;
     readonly HashSet<(ulong, int)> deadEnds = new();
     readonly Dictionary<(Verdict, int, ulong), int> deadFaults = new();
     readonly AttemptResult result;
@@ -85,6 +89,7 @@ sealed class ReplaySearch
         this.options = options;
         float gap = run.Layout.isEasyMode ? options.EasyGap : options.NormalGap;
         gapFrames = Math.Max(1, (int)Math.Ceiling(gap / LevelRun.Step - 1e-6));
+        planGapFrames = Math.Max(gapFrames, (int)Math.Ceiling(gap * PlanMargin / LevelRun.Step - 1e-6));
         result = new AttemptResult { Goal = goal, GapSeconds = gap };
     }
 
@@ -248,7 +253,7 @@ sealed class ReplaySearch
     RideResult RideOn(LevelRun on, List<Replay.Press> presses)
     {
         int window = WindowStart(presses);
-        return on.Ride(presses, goal, window, options.Plan ? window : -1, gapFrames);
+        return on.Ride(presses, goal, window, options.Plan ? window : -1, planGapFrames);
     }
 
     /// <summary>
