@@ -10,8 +10,7 @@ namespace Velmora.LevelTool;
 /// gates, the lane of a reverse pad to take or a boost pad to meet riding backward. It looks at the next thing
 /// in the runner's direction of travel (and whatever lies within <see cref="Together"/> of it), so a long level
 /// mostly plays itself and the search only mends where the reading is wrong. One per ride: it remembers the
-/// reverse pads already taken and the tips already continued. The level generator records its replays with it
-/// too (slower, a tenth above the gap floor).
+/// reverse pads already taken and the tips already continued. The level generator rides its layouts with it too.
 /// </summary>
 public sealed class Lookahead
 {
@@ -150,7 +149,7 @@ public sealed class Lookahead
         }
         int targetLane = lane;
         if (wantLane is int w) targetLane = w;
-        else if (forbid[lane]) targetLane = 1 - lane;
+        else if (forbid[lane] && !forbid[1 - lane]) targetLane = 1 - lane;   // both barred: hopping back and forth helps nothing
         else if (softLane is int sl && !forbid[sl]) targetLane = sl;
         bool targetYellow = wantYellow ?? yellow;
 

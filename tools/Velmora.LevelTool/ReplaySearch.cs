@@ -14,13 +14,22 @@ sealed class SearchOptions
     public float Horizon = 1.5f;
     /// <summary>How long the search lets the runner stand at a tip before it presses continue, at most.</summary>
     public float MaxTipWait = 4f;
-    /// <summary>Rides one attempt may use before the search gives up.</summary>
+    /// <summary>Rides one search of an attempt may use before it gives up (the blind search after the lookahead's
+    /// has as many again).</summary>
     public int Budget = 3000;
     /// <summary>Ignore the replays already beside the layouts.</summary>
     public bool Fresh;
     /// <summary>After the given presses the lookahead presses what the layout ahead asks for, and the search
     /// mends only where it goes wrong; off, the runner rides on untouched and every press is searched.</summary>
     public bool Plan = true;
+
+    /// <summary>The same settings with the lookahead off.</summary>
+    public SearchOptions Blind()
+    {
+        var copy = (SearchOptions)MemberwiseClone();
+        copy.Plan = false;
+        return copy;
+    }
 }
 
 /// <summary>What the search found for one attempt.</summary>
@@ -54,13 +63,17 @@ sealed class AttemptResult
 }
 
 /// <summary>
-/// Finds a way through a level for one attempt by a depth-first search over press times. The runner rides on
-/// untouched until something spoils the attempt (a hit, a missed orb, a tip that waits); the search then tries
-/// the presses that could mend it, on a coarse grid of frames before the fault and never closer to the previous
-/// press than the gap floor, and rides again from the start with each. Timing matters (moving enemies, gates,
-/// reversals, how long to stand at a tip), so when no mend works the search backs up to an earlier press.
-/// States already shown to lead nowhere are remembered by a fingerprint of the level at the frame where the
-/// next press may come, so the same dead end is not searched twice.
+/// Finds a way through a level for one attempt by a depth-first search over press times. After the presses
+/// chosen so far the lookahead rides on, pressing what the layout ahead asks for, until something spoils the
+/// attempt (a hit, a missed orb); on a long level that is most of the way. The search then keeps the
+/// lookahead's presses up to a little before the fault and tries the presses that could mend it, on a coarse
+/// grid of frames before the fault and never closer to the previous press than the gap floor (and, after a tip
+/// the lookahead continued, standing there longer), and rides again from the start with each, the lookahead
+/// riding on after the mend. Timing matters (moving enemies, gates, reversals, how long to stand at a tip), so
+/// when no mend works the search backs up to an earlier press. States already shown to lead nowhere are
+/// remembered by a fingerprint of the level at the frame where the next press may come, so the same dead end
+/// is not searched twice. With <see cref="SearchOptions.Plan"/> off the runner rides on untouched instead, and
+/// every press is searched this way.
 /// </summary>
 sealed class ReplaySearch
 {
@@ -98,8 +111,19 @@ sealed class ReplaySearch
     /// <summary>Every ride on the error stream, for looking into a search that goes astray.</summary>
     static readonly bool Trace = Environment.GetEnvironmentVariable("VELMORA_SEARCH_TRACE") == "1";
 
-    public static AttemptResult Find(LevelRun run, Goal goal, SearchOptions options, List<Replay.Press>? earlier = null) =>
-        new ReplaySearch(run, goal, options).Run(earlier);
+    /// <summary>
+    /// Searches with the lookahead first. A layout it reads wrong at every turn (a kind or a spacing it does not
+    /// know) could leave that search short of a way that is there, so before an attempt is called out of reach
+    /// the blind search has its turn, with a budget of its own.
+    /// </summary>
+    public static AttemptResult Find(LevelRun run, Goal goal, SearchOptions options, List<Replay.Press>? earlier = null)
+    {
+        var planned = new ReplaySearch(run, goal, options).Run(earlier);
+        if (planned.Found || planned.GaveUp || !options.Plan || planned.Problem != "") return planned;
+        var blind = new ReplaySearch(run, goal, options.Blind()).Run(earlier);
+        blind.Rides += planned.Rides;
+        return blind;
+    }
 
     /// <summary>The earlier replay's attempt when it still gets through as it is, else null; searches nothing.</summary>
     public static AttemptResult? Keep(LevelRun run, Goal goal, SearchOptions options, List<Replay.Press> earlier)
@@ -367,7 +391,11 @@ sealed class ReplaySearch
         foreach (var (frame, button) in Mends(r, lo))
             if (!r.Planned.Exists(q => q.frame == frame && q.button == button)) mends.Add(new Mend(frame, button, frame));
         if (r.Verdict == Verdict.TipWaiting) mends = ByProgress(presses, mends).ToList();
-        else TipWaits(r, mends);
+        else
+        {
+            TipWaits(r, mends);
+            FarMends(r, lo, mends);
+        }
         int count = presses.Count;
         for (int i = 0; i < mends.Count; i++)
         {
@@ -386,6 +414,35 @@ sealed class ReplaySearch
         doom = int.MaxValue;
         return false;
     }
+
+    /// <summary>
+    /// The lookahead's presses before the horizon are not choices the search made, so there is no earlier press
+    /// to back up to: when nothing near the fault mends it, presses further back are tried too (the lookahead's
+    /// presses from there on dropped), more coarsely, up to <see cref="FarHorizonSeconds"/> before the fault,
+    /// the first time the fault is met.
+    /// </summary>
+    void FarMends(RideResult r, int lo, List<Mend> mends)
+    {
+        if (!options.Plan || r.Planned.Count == 0 || !farTried.Add((r.Verdict, r.Frame))) return;
+        int horizon = (int)(options.Horizon / LevelRun.Step), far = (int)(FarHorizonSeconds / LevelRun.Step);
+        int step = options.GridFrames * 2;
+        for (int lead = horizon + step; lead <= far; lead += step)
+        {
+            int f = r.Frame - 1 - lead;
+            f -= ((f % options.GridFrames) + options.GridFrames) % options.GridFrames;
+            if (f < lo) break;
+            foreach (var button in new[] { Buttons.Lane, Buttons.Colour })
+            {
+                if (button == Buttons.Colour && goal.NoColourChange || !r.Can(f, button)) continue;
+                if (!r.Planned.Exists(q => q.frame == f && q.button == button)) mends.Add(new Mend(f, button, f));
+            }
+        }
+    }
+
+    const float FarHorizonSeconds = 4f;
+
+    // Faults whose far mends were listed already: once per fault, or every mend of a mend would list them again.
+    readonly HashSet<(Verdict, int)> farTried = new();
 
     /// <summary>
     /// When the lookahead continued a tip shortly before the fault, standing at the tip longer may let a moving
