@@ -113,13 +113,13 @@ sealed class ReplaySearch
 
     /// <summary>
     /// Searches with the lookahead first. A layout it reads wrong at every turn (a kind or a spacing it does not
-    /// know) could leave that search short of a way that is there, so before an attempt is called out of reach
-    /// the blind search has its turn, with a budget of its own.
+    /// know) could leave that search short of a way that is there, or spend its budget on mends the lookahead
+    /// spoils again, so before an attempt is given up the blind search has its turn, with a budget of its own.
     /// </summary>
     public static AttemptResult Find(LevelRun run, Goal goal, SearchOptions options, List<Replay.Press>? earlier = null)
     {
         var planned = new ReplaySearch(run, goal, options).Run(earlier);
-        if (planned.Found || planned.GaveUp || !options.Plan || planned.Problem != "") return planned;
+        if (planned.Found || !options.Plan || planned.Problem != "") return planned;
         var blind = new ReplaySearch(run, goal, options.Blind()).Run(earlier);
         blind.Rides += planned.Rides;
         return blind;
