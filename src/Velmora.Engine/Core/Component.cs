@@ -16,7 +16,7 @@ public abstract class Component : IDestroyable
     internal bool enabledCalled;   // OnEnabled delivered, OnDisabled pending
     internal bool startQueued;
     bool enabledFlag = true;
-    internal List<TimedSequence>? sequences;
+    internal List<SequenceRun>? sequences;
 
     internal GameObject? gameObjectOrNull => owner;
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
@@ -93,7 +93,7 @@ public abstract class Component : IDestroyable
         return routine == null ? null : StartSequence(routine);
     }
 
-    public void StopSequence(TimedSequence? handle) { if (handle != null && handle.Owner == this) handle.Stop(); }
+    public void StopSequence(TimedSequence? handle) { if (handle is { } h && h.Owner == this) h.Stop(); }
 
     public void StopAllSequences()
     {
