@@ -57,6 +57,8 @@ public abstract class Component : IDestroyable
     protected virtual void OnLateUpdate() { }
     protected virtual void OnDestroyed() { }
     protected virtual void OnQuit() { }
+    /// <summary>A hidden copy of a reusable template was just built ahead of play: make now what its first show would.</summary>
+    protected virtual void OnPrepared() { }
 
     internal void CallAttached() => OnAttached();
     internal void CallDetached() => OnDetached();
@@ -68,6 +70,7 @@ public abstract class Component : IDestroyable
     internal void CallLateUpdate() => OnLateUpdate();
     internal void CallDestroyed() => OnDestroyed();
     internal void CallQuit() => OnQuit();
+    internal void CallPrepared() => OnPrepared();
 
     // --- sequences -------------------------------------------------------------------------
     /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>

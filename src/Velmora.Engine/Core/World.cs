@@ -402,11 +402,17 @@ public sealed class World
             for (int k = t.spare.Count; k < t.readyCopies; k++)
             {
                 var go = new GameObject(this, t.Name, null, startActive: false) { template = t };
-                try { t.Build(go); }
+                try { t.Build(go); Prepare(go); }
                 catch (Exception ex) { Log.Error($"Template \"{t.Name}\" failed to build: {ex.GetType().Name}: {ex.Message}"); }
                 t.spare.Push(go);
             }
         }
+    }
+
+    static void Prepare(GameObject go)
+    {
+        for (int i = 0; i < go.components.Count; i++) go.components[i].CallPrepared();
+        for (int i = 0; i < go.children.Count; i++) Prepare(go.children[i]);
     }
 
     /// <summary>
