@@ -16,7 +16,8 @@ public abstract class Component : IDestroyable
     internal bool enabledCalled;   // OnEnabled delivered, OnDisabled pending
     internal bool startQueued;
     bool enabledFlag = true;
-    internal List<SequenceRun>? sequences;
+    // How many of the scheduler's running routines this component owns: hiding or destroying one that owns none looks no further.
+    internal int runningSequences;
 
     internal GameObject? gameObjectOrNull => owner;
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
@@ -100,9 +101,8 @@ public abstract class Component : IDestroyable
 
     public void StopAllSequences()
     {
-        if (sequences == null) return;
-        for (int i = sequences.Count - 1; i >= 0; i--) sequences[i].Stop();
-        sequences.Clear();
+        if (runningSequences == 0) return;
+        (owner?.World ?? World.Current)?.Sequences.StopAll(this);
     }
 
     /// <summary>Calls the named method of this component after the given scaled seconds.</summary>

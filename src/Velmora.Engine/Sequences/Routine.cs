@@ -35,10 +35,17 @@ public abstract class Routine : IEnumerator
 }
 
 /// <summary>The instances of one kind of <see cref="Routine"/> an owner starts: a free one is handed out, and a new one
-/// is made only when every one made so far is still running (two hops' fades side by side).</summary>
+/// is made only when every one made so far is still running (two hops' fades side by side). The ones the owner
+/// needs at once are made with the pool, that is with the owner, before play.</summary>
 public sealed class RoutinePool<T> where T : Routine, new()
 {
-    readonly List<T> made = new();
+    readonly List<T> made;
+
+    public RoutinePool(int ready = 1)
+    {
+        made = new List<T>(Math.Max(ready, 4));
+        for (int i = 0; i < ready; i++) made.Add(new T());
+    }
 
     public T Take()
     {

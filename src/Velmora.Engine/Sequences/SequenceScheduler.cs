@@ -54,7 +54,7 @@ public sealed class SequenceScheduler
         seq.IsRunning = true;
         seq.Kind = SequenceRun.WaitKind.None;
         var handle = new TimedSequence(seq);
-        (owner.sequences ??= new List<SequenceRun>()).Add(seq);
+        owner.runningSequences++;
         running.Add(seq);
         Step(seq);
         return handle;
@@ -104,6 +104,16 @@ public sealed class SequenceScheduler
         }
     }
 
+    /// <summary>Stops every running routine of the owner, the latest started first.</summary>
+    internal void StopAll(Component owner)
+    {
+        for (int i = running.Count - 1; i >= 0 && owner.runningSequences > 0; i--)
+        {
+            var s = running[i];
+            if (s.IsRunning && s.Owner == owner) Finish(s, resumeWaiters: false);
+        }
+    }
+
     bool IsRunningRoutine(Routine r)
     {
         for (int i = 0; i < running.Count; i++)
@@ -131,7 +141,7 @@ public sealed class SequenceScheduler
         seq.IsRunning = false;
         seq.Kind = SequenceRun.WaitKind.None;
         seq.Condition = null; seq.Async = null; seq.Child = null;
-        seq.Owner.sequences?.Remove(seq);
+        seq.Owner.runningSequences--;
         if (seq.Routine is Routine kept) kept.InUse = false;
         finishedSinceCompact++;
         var first = seq.FirstWaiter;

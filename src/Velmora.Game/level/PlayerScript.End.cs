@@ -59,8 +59,8 @@ public sealed partial class PlayerScript
     public IEnumerator FadeInAudio(float fadeDuration) => fadeIns.Take().Begin(this, fadeDuration);
 
     // Every hop fades the effects out and in again: kept state machines rather than an iterator per hop.
-    readonly RoutinePool<FadeOut> fadeOuts = new();
-    readonly RoutinePool<FadeIn> fadeIns = new();
+    readonly RoutinePool<FadeOut> fadeOuts = new(ready: 2);
+    readonly RoutinePool<FadeIn> fadeIns = new(ready: 2);
 
     sealed class FadeOut : Routine
     {
