@@ -125,6 +125,17 @@ static class ReflectionCache
 {
     static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
     static readonly Dictionary<(Type, string), bool> Overrides = new();
+    static readonly Dictionary<MethodInfo, int> Parameters = new();
+
+    /// <summary>How many parameters the method takes, asked of reflection once (each ask copies the list).</summary>
+    public static int ParameterCount(MethodInfo m)
+    {
+        lock (Parameters)
+        {
+            if (!Parameters.TryGetValue(m, out int n)) Parameters[m] = n = m.GetParameters().Length;
+            return n;
+        }
+    }
 
     public static MethodInfo? FindMethod(Type t, string name)
     {

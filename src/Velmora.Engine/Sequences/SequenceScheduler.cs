@@ -279,8 +279,7 @@ public sealed class SequenceScheduler
         if (m == null) { Log.Error($"{target.GetType().Name} on '{target.name}' has no method named \"{method}\"."); return; }
         try
         {
-            var ps = m.GetParameters();
-            object? result = ps.Length == 0 ? m.Invoke(target, null) : m.Invoke(target, new[] { argument });
+            object? result = ReflectionCache.ParameterCount(m) == 0 ? m.Invoke(target, null) : m.Invoke(target, new[] { argument });
             if (result is IEnumerator routine && !target.IsDestroyed) target.StartSequence(routine);
         }
         catch (TargetInvocationException ex) { world.ReportFault(target, ex.InnerException ?? ex); }
