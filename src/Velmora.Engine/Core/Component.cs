@@ -58,7 +58,8 @@ public abstract class Component : IDestroyable
     protected virtual void OnLateUpdate() { }
     protected virtual void OnDestroyed() { }
     protected virtual void OnQuit() { }
-    /// <summary>A hidden copy of a reusable template was just built ahead of play: make now what its first show would.</summary>
+    /// <summary>The scene this component belongs to was just built and woken (it may itself be hidden): make now what
+    /// its first show would make, so the show allocates nothing in play.</summary>
     protected virtual void OnPrepared() { }
 
     internal void CallAttached() => OnAttached();

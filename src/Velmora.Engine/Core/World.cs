@@ -402,17 +402,11 @@ public sealed class World
             for (int k = t.spare.Count; k < t.readyCopies; k++)
             {
                 var go = new GameObject(this, t.Name, null, startActive: false) { template = t };
-                try { t.Build(go); Prepare(go); }
+                try { t.Build(go); }
                 catch (Exception ex) { Log.Error($"Template \"{t.Name}\" failed to build: {ex.GetType().Name}: {ex.Message}"); }
                 t.spare.Push(go);
             }
         }
-    }
-
-    static void Prepare(GameObject go)
-    {
-        for (int i = 0; i < go.components.Count; i++) go.components[i].CallPrepared();
-        for (int i = 0; i < go.children.Count; i++) Prepare(go.children[i]);
     }
 
     /// <summary>
@@ -509,6 +503,7 @@ public sealed class World
         buildingScene = scene;
         ActiveScene = scene;
         int firstNew = objects.Count;
+        int firstNewComponent = components.Count;
         templatesMade.Clear();
         try
         {
@@ -528,6 +523,10 @@ public sealed class World
             var o = objects[i];
             if (o.Parent == null && !o.destroyed) Activate(o, wakeOnly: false);
         }
+        // Every component of the new scene, shown or hidden (the end panel, the ready copies of effects), makes
+        // now what its first show would, so that show makes nothing in play.
+        for (int i = firstNewComponent; i < components.Count; i++)
+            if (!components[i].destroyed) Safe(components[i], static x => x.CallPrepared());
         NotifySceneLoaded(scene);
     }
 

@@ -61,7 +61,7 @@ public sealed class ParticleBurst : Renderer
 
     protected override void OnDisabled() => Stop();
 
-    // A copy kept ready for play gets its particles now, so its first burst makes nothing.
+    // A burst built with its scene (a copy kept ready for play too) gets its particles now, so its first burst makes nothing.
     protected override void OnPrepared() => EnsurePool();
 
     void EnsurePool()

@@ -12,22 +12,47 @@ public sealed partial class PlayerScript
     const float FinishHandOverDelay = 0.5f;
 
     /// <summary>The runner's end sequence, started once by the touch of the finish.</summary>
-    public IEnumerator EndLevel()
+    public IEnumerator EndLevel() => finishes.Take().Begin(this);
+
+    readonly RoutinePool<Finish> finishes = new();
+
+    sealed class Finish : Routine
     {
-        // 1.
-        SetSpriteOn(false);
-        if (audioSource2.IsPresent()) audioSource2!.loop = false;
+        PlayerScript p = null!;
 
-        // 2.
-        if (PlaysRideSound(audioSource2) || PlaysRideSound(audioSource))
-            StartSequence(FadeOutAudio(FinishFadeOutTime));
+        public Finish Begin(PlayerScript owner) { p = owner; Restart(); return this; }
 
-        // 3.
-        if (Has(endTimeline, nameof(endTimeline))) endTimeline!.Play();
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    // 1.
+                    p.SetSpriteOn(false);
+                    if (p.audioSource2.IsPresent()) p.audioSource2!.loop = false;
 
-        // 4.
-        yield return Wait.Seconds(FinishHandOverDelay);
+                    // 2.
+                    if (p.PlaysRideSound(p.audioSource2) || p.PlaysRideSound(p.audioSource))
+                        p.StartSequence(p.FadeOutAudio(FinishFadeOutTime));
 
+                    // 3.
+                    if (p.Has(p.endTimeline, nameof(endTimeline))) p.endTimeline!.Play();
+
+                    // 4.
+                    step = 1;
+                    return Yield(Wait.Seconds(FinishHandOverDelay));
+                case 1:
+                    p.HandOverToTheLevelEnd();
+                    return End();
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>Steps 5 to 9 of the finish: the level end takes over.</summary>
+    void HandOverToTheLevelEnd()
+    {
         // 5.
         SetTrailOn(false);
 

@@ -18,7 +18,7 @@ public sealed partial class PlayerScript
 
     // Every pull and reel-in still running. A death stops all of them, not only the latest pull: a dead
     // runner's magnet must not go on dragging orbs along its flight back, nor count them into the next attempt.
-    readonly List<TimedSequence> magnetRuns = new();
+    readonly List<TimedSequence> magnetRuns = new(4);
     // One overlap buffer for all pulls: each fills and reads it without waiting in between.
     readonly List<Collider2D> magnetOverlaps = new();
 
