@@ -359,7 +359,7 @@ sealed class LevelRun : IDisposable
         return first;
     }
 
-    static bool MagnetPulling(PlayerScript runner) => runner.magnetCoroutine != null && runner.magnetCoroutine.IsRunning;
+    static bool MagnetPulling(PlayerScript runner) => runner.magnetCoroutine is { IsRunning: true };
 
     /// <summary>What the runner just ran into, and which of its two buttons could have kept it clear.</summary>
     (string cause, string? place, bool lane, bool colour) CauseOfHit(PlayerScript runner)
