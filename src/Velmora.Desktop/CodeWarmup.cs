@@ -7,19 +7,37 @@ using Velmora.Game.Scenes;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// Compiles the game's code on a worker while the window opens, so the first visit of a screen does not
-/// wait for the compiler. It only prepares methods: nothing runs, no state is touched.
+/// Compiles the game's code ahead of its first use, so the first visit of a screen does not wait for the
+/// compiler. It only prepares methods: nothing runs, no state is touched. Before the first frame the main
+/// thread compiles the drawing code while it waits for the window; everything else is compiled by workers
+/// once the first frame is up, since compiling on many threads at once slows the window's opening more than it
+/// saves (every thread that runs makes the memory bookkeeping of the others dearer).
 /// </summary>
 static class CodeWarmup
 {
     static Task? running;
 
+    /// <summary>Compiles the rest on workers: the screens a player goes to next first.</summary>
     public static void Start() => running ??= Task.Run(Run);
+
+    /// <summary>
+    /// Compiles the painters and the host on this thread until <paramref name="stop"/> says so: the time the main
+    /// thread would spend waiting for the window, before the first frame is drawn with that very code.
+    /// </summary>
+    public static void WhileWaiting(Func<bool> stop)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        var types = new List<Type>(256);
+        AddTypes(typeof(CodeWarmup).Assembly, types);
+        foreach (var type in types)
+        {
+            foreach (var method in type.GetMethods(all)) { if (stop()) return; Prepare(method); }
+            foreach (var ctor in type.GetConstructors(all)) Prepare(ctor);
+        }
+    }
 
     static void Run()
     {
-        // The screens' code first: the start screen is built as soon as the window is up. The compiler runs on
-        // several workers at once, so the engine and the painters are ready by then too, not only the game.
         var types = new List<Type>(4096);
         AddTypes(typeof(BuildList).Assembly, types);
         AddTypes(typeof(World).Assembly, types);
