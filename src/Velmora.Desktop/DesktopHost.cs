@@ -12,6 +12,7 @@ public sealed class DesktopHost
     public const int StartWidth = 540, StartHeight = 960;
     // The game is portrait, 9:16, like the phone it was made for; the window letterboxes it.
     public const float Aspect = 9f / 16f;
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
     readonly Options options;
     World world = null!;
@@ -43,10 +44,7 @@ public sealed class DesktopHost
                 if (frame > 0 && (RL.WindowShouldClose() || world.QuitRequested)) break;
                 Frame(frame == 0);
                 if (!windowOpen) return 1;
-                // The game's sounds render on a thread of their own once the first frame is up (the music
-                // fades in anyway, and nobody taps within the next tenth of a second); silence needs none.
-                if (frame == 0 && audio is { Ready: true }) GameSounds.RenderInBackground();
-                if (frame == 0) CodeWarmup.Start();
+                if (frame == 0) FirstFrameDone();
                 if (options.Frames is int n && frame + 1 >= n) break;
             }
             if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
@@ -55,8 +53,22 @@ public sealed class DesktopHost
         return 0;
     }
 
+    /// <summary>
+    /// What waits for the first frame: the game's sounds render on a thread of their own (the music fades in
+    /// anyway, and nobody taps within the next tenth of a second; silence needs none), and the code of the
+    /// other screens is compiled.
+    /// </summary>
+    internal void FirstFrameDone()
+    {
+        if (audio is { Ready: true }) GameSounds.RenderInBackground();
+        CodeWarmup.Start();
+    }
+
     WindowOpening? opening;
     bool windowOpen;
+
+    /// <summary>When the window opening on its own thread was ready (a stopwatch timestamp); null until it is taken over.</summary>
+    internal long? WindowReadyAt { get; private set; }
 
     internal void BeginOpeningWindow() => opening ??= WindowOpening.Begin(OpenWindowHere, WarmDriver);
 
@@ -79,6 +91,7 @@ public sealed class DesktopHost
             _ => false,
         };
         if (windowOpen) input?.WindowOpened();
+        if (windowOpen) WindowReadyAt = waiting.ReadyAt;
         return windowOpen;
     }
 
@@ -117,7 +130,7 @@ public sealed class DesktopHost
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the game's look is drawn without it (it used to go through a texture that had none, so
         // the window's samples smoothed nothing), and the samples cost a resolve every frame.
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.SetConfigFlags(WindowFlags);
         RL.InitWindow(StartWidth, StartHeight, "Velmora");
         if (!RL.IsWindowReady())
         {

@@ -43,7 +43,16 @@ sealed class WindowOpening
         return opening;
     }
 
+    /// <summary>When the window's thread finished (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    public long ReadyAt { get; private set; }
+
     void Open()
+    {
+        try { OpenAndWarm(); }
+        finally { ReadyAt = System.Diagnostics.Stopwatch.GetTimestamp(); }
+    }
+
+    void OpenAndWarm()
     {
         try { opened = open(); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
