@@ -28,7 +28,29 @@ sealed unsafe class UiPainter : IDisposable
     readonly Task<UiFont.Pixels?> preparedFont;
     UiFont? uiFont;
 
+    readonly object fontGate = new();
+
     public UiPainter(World world) { preparedFont = UiFont.Prepare(world); }
+
+    /// <summary>
+    /// Uploads the font if its glyphs are drawn by now, on the thread that holds the window (the window's own
+    /// thread before it hands the window over, so the upload is off the first frame's path); null if not yet.
+    /// </summary>
+    public UiFont? TryLoadFont() => LoadFont(wait: false);
+
+    UiFont? LoadFont(bool wait)
+    {
+        lock (fontGate)
+        {
+            if (uiFont == null && (wait || preparedFont.IsCompleted))
+            {
+                uiFont = UiFont.Load(preparedFont);
+                font = uiFont.Font;
+                fontStamp = Draw2D.NextStamp();
+            }
+            return uiFont;
+        }
+    }
 
     Vector2 S(Vector2 p) => new(p.X, h - p.Y);   // lower-left origin to screen rows
 
@@ -41,7 +63,7 @@ sealed unsafe class UiPainter : IDisposable
         h = into.Height;
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return;
-        if (uiFont == null) { uiFont = UiFont.Load(preparedFont); font = uiFont.Font; fontStamp = Draw2D.NextStamp(); }
+        if (uiFont == null) LoadFont(wait: true);
         d.UseFont(font, fontStamp);
         var items = ui.DrawItems;
         ForgetDestroyedLabels();

@@ -225,6 +225,90 @@ public class SequenceTests
     }
 
     [Fact]
+    public void AnEndedRunIsReused_AndItsOldHandleNeitherReadsAsRunningNorStopsTheNewRoutine()
+    {
+        using var host = OneRunner(out var r);
+        var old = r.StartSequence(Frames(r, "old", 1));
+        host.Step(2);                                  // ended, and handed back at the end of the frame
+        Assert.False(old.IsRunning);
+        var next = r.StartSequence(r.Forever("next"));
+        Assert.True(next.IsRunning);
+        Assert.NotEqual(old, next);
+        old.Stop();                                    // a stale stop does nothing
+        r.StopSequence(old);
+        host.Step();
+        Assert.True(next.IsRunning);
+        Assert.False(old.IsRunning);
+        Assert.Equal(new[] { "old@1", "old-end@2", "next@3", "next@4" }, r.Journal);
+        next.Stop();
+        Assert.False(next.IsRunning);
+    }
+
+    [Fact]
+    public void AParentWaitingOnAChildThatWasStoppedAndReused_GoesOnOnce_AndTheNewRoutineRunsUndisturbed()
+    {
+        using var host = OneRunner(out var r);
+        var child = r.StartSequence(r.Forever("child"));
+        IEnumerator WaitFor(TimedSequence s) { yield return s; r.Journal.Add($"parent-resumed@{r.Frame}"); yield return s; r.Journal.Add($"parent-again@{r.Frame}"); }
+        var parent = r.StartSequence(WaitFor(child));
+        child.Stop();
+        host.Step();                                   // the parent goes on; the stopped child's run goes back to the pool
+        var reuse = r.StartSequence(r.Forever("reuse"));
+        host.Step();
+        Assert.True(reuse.IsRunning);
+        Assert.False(parent.IsRunning);                // its second wait named the ended child: no wait at all
+        Assert.Equal(new[] { "child@1", "parent-resumed@2", "parent-again@2", "reuse@2", "reuse@3" }, r.Journal);
+    }
+
+    [Fact]
+    public void NestedRoutines_StartedOverAndOver_EachRunOnceInOrder_AndStartingAllocatesNothingOnceWarm()
+    {
+        using var host = OneRunner(out var r);
+        var leaf = new CountedRoutine();
+        var outer = new NestingRoutine(leaf);
+        long bytes = AllocationProbe.Steady(() =>
+        {
+            var h = r.StartSequence(outer.Begin());
+            host.Step(3);
+            if (h.IsRunning) throw new InvalidOperationException("the routine should have ended");
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(4, outer.Ends);                   // four starts (the warm-up and three trials), each to its end
+        Assert.Equal(4, leaf.Ends);
+    }
+
+    // A routine kept by its owner and started again, as hot game routines are: one frame, then a nested one that waits a frame.
+    sealed class NestingRoutine : IEnumerator
+    {
+        readonly CountedRoutine leaf;
+        int state;
+        public int Ends;
+        public NestingRoutine(CountedRoutine leaf) { this.leaf = leaf; }
+        public NestingRoutine Begin() { state = 0; return this; }
+        public object? Current { get; private set; }
+        public bool MoveNext()
+        {
+            switch (state++)
+            {
+                case 0: Current = null; return true;
+                case 1: Current = leaf.Begin(); return true;
+                default: Ends++; return false;
+            }
+        }
+        public void Reset() => state = 0;
+    }
+
+    sealed class CountedRoutine : IEnumerator
+    {
+        int state;
+        public int Ends;
+        public CountedRoutine Begin() { state = 0; return this; }
+        public object? Current => null;
+        public bool MoveNext() { if (state++ == 0) return true; Ends++; return false; }
+        public void Reset() => state = 0;
+    }
+
+    [Fact]
     public void StopOne_StopAll_AndStoppingAnEndedOrForeignHandle()
     {
         Runner a = null!, b = null!;
@@ -278,7 +362,7 @@ public class SequenceTests
         using var log = new LogCapture();
         var pulse = carousel.StartSequence("PulseMoonsEffect");
         Assert.NotNull(pulse);
-        Assert.Same(carousel, pulse!.Owner);
+        Assert.Same(carousel, pulse!.Value.Owner);
         a.gameObject.SetActive(false);          // the caller's fate does not matter
         host.Step();
         Assert.Equal(new[] { "pulse@1", "pulse-done@2" }, carousel.Journal);

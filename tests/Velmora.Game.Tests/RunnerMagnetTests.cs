@@ -147,7 +147,7 @@ public class RunnerMagnetTests
         Place(fx.items[2], InBox);
 
         Take(fx, fx.items[0]);
-        var firstPull = fx.runner.magnetCoroutine!;
+        var firstPull = fx.runner.magnetCoroutine!.Value;
         fx.Step(63);
         Take(fx, fx.items[1]);   // 1 s after the first
 
@@ -163,7 +163,7 @@ public class RunnerMagnetTests
         Assert.True(fx.items[2].ActiveSelf);
         fx.Step();
         Assert.False(firstPull.IsRunning);
-        Assert.True(fx.runner.magnetCoroutine!.IsRunning);
+        Assert.True(fx.runner.magnetCoroutine!.Value.IsRunning);
         Assert.False(fx.items[2].ActiveSelf);
         Assert.Equal(1, fx.chain!.currentScore);
         Assert.True(fx.magnetTimer!.ActiveSelf);

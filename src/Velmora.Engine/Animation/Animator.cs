@@ -149,6 +149,10 @@ public sealed class Animator : Component
             flags[i] = ps[i].DefaultBool;
         }
         current = bound.DefaultIndex;
+        // Every state's clip is bound now, with the controller, so that the first play of a state in a level
+        // (the end panel's "Shown") resolves no paths and makes nothing.
+        var states = bound.States;
+        for (int i = 0; i < states.Count; i++) BindingFor(states[i].Clip);
     }
 
     ClipBinding? BindingFor(AnimationClip? clip)

@@ -47,7 +47,12 @@ public sealed class Timeline : Component
 
     protected override void OnAttached() { system = World.GetSystem<AnimationSystem>(); system.Add(this); }
     protected override void OnDetached() => system?.NoteRemoved();
-    protected override void OnWake() { if (playOnAwake) Play(); }
+    protected override void OnWake()
+    {
+        // Clip tracks are bound when the timeline wakes, with its scene, not in the frame it first plays.
+        for (int i = 0; i < tracks.Count; i++) tracks[i].Prepare();
+        if (playOnAwake) Play();
+    }
 
     // --- scene data ----------------------------------------------------------------------
     public Timeline AddSignal(float at, Component? target, string method, object? argument = null)

@@ -23,6 +23,13 @@ public sealed class TimelineClipTrack
         Duration = duration > 0f ? duration : 0f;
     }
 
+    /// <summary>Binds the clip to its target ahead of the first play.</summary>
+    internal void Prepare()
+    {
+        var target = Target;
+        if (target.IsPresent() && (binding == null || binding.Root != target)) binding = new ClipBinding(Clip, target!);
+    }
+
     internal void Apply(double localTime)
     {
         var target = Target;

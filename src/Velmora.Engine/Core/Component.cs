@@ -16,7 +16,8 @@ public abstract class Component : IDestroyable
     internal bool enabledCalled;   // OnEnabled delivered, OnDisabled pending
     internal bool startQueued;
     bool enabledFlag = true;
-    internal List<TimedSequence>? sequences;
+    // How many of the scheduler's running routines this component owns: hiding or destroying one that owns none looks no further.
+    internal int runningSequences;
 
     internal GameObject? gameObjectOrNull => owner;
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
@@ -57,6 +58,9 @@ public abstract class Component : IDestroyable
     protected virtual void OnLateUpdate() { }
     protected virtual void OnDestroyed() { }
     protected virtual void OnQuit() { }
+    /// <summary>The scene this component belongs to was just built and woken (it may itself be hidden): make now what
+    /// its first show would make, so the show allocates nothing in play.</summary>
+    protected virtual void OnPrepared() { }
 
     internal void CallAttached() => OnAttached();
     internal void CallDetached() => OnDetached();
@@ -68,6 +72,7 @@ public abstract class Component : IDestroyable
     internal void CallLateUpdate() => OnLateUpdate();
     internal void CallDestroyed() => OnDestroyed();
     internal void CallQuit() => OnQuit();
+    internal void CallPrepared() => OnPrepared();
 
     // --- sequences -------------------------------------------------------------------------
     /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>
@@ -93,13 +98,12 @@ public abstract class Component : IDestroyable
         return routine == null ? null : StartSequence(routine);
     }
 
-    public void StopSequence(TimedSequence? handle) { if (handle != null && handle.Owner == this) handle.Stop(); }
+    public void StopSequence(TimedSequence? handle) { if (handle is { } h && h.Owner == this) h.Stop(); }
 
     public void StopAllSequences()
     {
-        if (sequences == null) return;
-        for (int i = sequences.Count - 1; i >= 0; i--) sequences[i].Stop();
-        sequences.Clear();
+        if (runningSequences == 0) return;
+        (owner?.World ?? World.Current)?.Sequences.StopAll(this);
     }
 
     /// <summary>Calls the named method of this component after the given scaled seconds.</summary>
@@ -122,6 +126,17 @@ static class ReflectionCache
 {
     static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
     static readonly Dictionary<(Type, string), bool> Overrides = new();
+    static readonly Dictionary<MethodInfo, int> Parameters = new();
+
+    /// <summary>How many parameters the method takes, asked of reflection once (each ask copies the list).</summary>
+    public static int ParameterCount(MethodInfo m)
+    {
+        lock (Parameters)
+        {
+            if (!Parameters.TryGetValue(m, out int n)) Parameters[m] = n = m.GetParameters().Length;
+            return n;
+        }
+    }
 
     public static MethodInfo? FindMethod(Type t, string name)
     {

@@ -79,6 +79,7 @@ public sealed class GameObject : IDestroyable
         float worldRot = transform.rotation;
         Parent?.children.Remove(this);
         Parent = newParent;
+        World.HierarchyChanged();
         if (newParent != null) { newParent.children.Add(this); SetSceneRecursive(newParent.Scene); }
         if (keepWorldPosition) { transform.position = worldPos; transform.rotation = worldRot; }
         World.RefreshActivation(this);
@@ -99,6 +100,7 @@ public sealed class GameObject : IDestroyable
         if (c.gameObjectOrNull != null) { Log.Error($"Cannot add {c.GetType().Name} to '{name}': it already belongs to '{c.gameObjectOrNull.name}'."); return c; }
         c.Attach(this);
         components.Add(c);
+        World.HierarchyChanged();
         World.Register(c);
         if (activeInHierarchy && !World.IsBuilding) World.WakeAndEnable(c);
         return c;

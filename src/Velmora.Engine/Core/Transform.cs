@@ -40,6 +40,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Position, rotation and lossy scale in one walk up the chain, each the same value as its property.</summary>
+    internal void GetWorldPose(out Vector3 worldPosition, out float worldRotation, out Vector3 worldScale)
+    {
+        var p = parent;
+        if (p == null) { worldPosition = localPosition; worldRotation = localRotation; worldScale = localScale; return; }
+        p.GetWorldPose(out var pp, out float pr, out var ps);
+        var r = MathUtil.Rotate(new Vector2(localPosition.X * ps.X, localPosition.Y * ps.Y), pr);
+        worldPosition = new Vector3(pp.X + r.X, pp.Y + r.Y, pp.Z + localPosition.Z);
+        worldRotation = pr + localRotation;
+        worldScale = ps * localScale;
+    }
+
+    /// <summary>The world z alone (what the draw order needs), summed up the chain as <see cref="position"/> sums it.</summary>
+    internal float WorldZ { get { var p = parent; return p == null ? localPosition.Z : p.WorldZ + localPosition.Z; } }
+
     /// <summary>World rotation about z, degrees.</summary>
     public float rotation
     {

@@ -82,6 +82,11 @@ public sealed class World
 
     internal long NextId() => ++nextId;
 
+    /// <summary>Moves on whenever a component is added or destroyed or an object is destroyed or reparented, so
+    /// what is found by walking components and parents (a collider's body) can be kept until it does.</summary>
+    internal int HierarchyVersion { get; private set; }
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     // --- registries ----------------------------------------------------------------------
     public IReadOnlyList<GameObject> AllObjects => objects;
     public IReadOnlyList<Component> AllComponents => components;
@@ -243,6 +248,7 @@ public sealed class World
         }
         Release(comps);
         go.destroyed = true;
+        HierarchyChanged();
         destroyedSinceCompact++;
     }
 
@@ -253,6 +259,7 @@ public sealed class World
         Sequences.CancelCalls(c);
         if (callDisable) DisableIfNeeded(c);
         c.destroyed = true;
+        HierarchyChanged();
         if (c.woken) Safe(c, static x => x.CallDestroyed());
         try { c.CallDetached(); } catch (Exception ex) { ReportFault(c, ex); }
         destroyedSinceCompact++;
@@ -496,6 +503,7 @@ public sealed class World
         buildingScene = scene;
         ActiveScene = scene;
         int firstNew = objects.Count;
+        int firstNewComponent = components.Count;
         templatesMade.Clear();
         try
         {
@@ -515,6 +523,10 @@ public sealed class World
             var o = objects[i];
             if (o.Parent == null && !o.destroyed) Activate(o, wakeOnly: false);
         }
+        // Every component of the new scene, shown or hidden (the end panel, the ready copies of effects), makes
+        // now what its first show would, so that show makes nothing in play.
+        for (int i = firstNewComponent; i < components.Count; i++)
+            if (!components[i].destroyed) Safe(components[i], static x => x.CallPrepared());
         NotifySceneLoaded(scene);
     }
 

@@ -19,7 +19,25 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? stepBody;
 
     /// <summary>The body on this object or its nearest ancestor with one.</summary>
-    public Rigidbody2D? attachedRigidbody => gameObjectOrNull?.GetComponentInParent<Rigidbody2D>();
+    public Rigidbody2D? attachedRigidbody
+    {
+        get
+        {
+            var go = gameObjectOrNull;
+            if (go == null) return null;
+            int version = go.World.HierarchyVersion;
+            if (bodyVersion != version || !bodyKnown)
+            {
+                body = go.GetComponentInParent<Rigidbody2D>();
+                bodyVersion = version;
+                bodyKnown = true;
+            }
+            return body;
+        }
+    }
+    Rigidbody2D? body;
+    int bodyVersion;
+    bool bodyKnown;
 
     public bool CompareTag(string t) => gameObjectOrNull != null && gameObjectOrNull.CompareTag(t);
 
@@ -29,11 +47,8 @@ public abstract class Collider2D : Component
     /// <summary>The world centre for the current transform, and the absolute lossy scale.</summary>
     internal Vector2 WorldCenter(out Vector2 absScale, out float rotation)
     {
-        var t = transform;
-        var s = t.lossyScale;
-        rotation = t.rotation;
+        transform.GetWorldPose(out var p, out rotation, out var s);
         absScale = new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
-        var p = t.position;
         return new Vector2(p.X, p.Y) + MathUtil.Rotate(new Vector2(offset.X * s.X, offset.Y * s.Y), rotation);
     }
 

@@ -26,7 +26,6 @@ public sealed class ContactSystem2D : EngineSystem
 {
     readonly List<Collider2D> colliders = new();
     readonly List<Rigidbody2D> bodies = new();
-    readonly List<Collider2D> active = new();
     ContactSet current = new(), previous = new();
     bool removedAny;
 
@@ -48,6 +47,7 @@ public sealed class ContactSystem2D : EngineSystem
             removedAny = false;
             colliders.RemoveAll(static c => c.IsDestroyed);
             bodies.RemoveAll(static b => b.IsDestroyed);
+            orderCount = 0;   // the sweep order is kept by place in the list, and the places moved
         }
 
         float dt = World.DeltaTime;
@@ -57,14 +57,27 @@ public sealed class ContactSystem2D : EngineSystem
             if (b.isActiveAndEnabled && b.simulated) b.Step(dt);
         }
 
-        active.Clear();
-        for (int i = 0; i < colliders.Count; i++)
+        int count = colliders.Count;
+        if (activeAt.Length < count)
+        {
+            int size = Math.Max(count, activeAt.Length * 2);
+            Array.Resize(ref activeAt, size); Array.Resize(ref sweptAt, size); Array.Resize(ref bounds, size);
+        }
+        stamp++;
+        loX = float.MaxValue; hiX = float.MinValue; loY = float.MaxValue; hiY = float.MinValue;
+        for (int i = 0; i < count; i++)
         {
             var c = colliders[i];
-            if (!TakesPart(c)) continue;
-            c.stepBody = c.attachedRigidbody;
+            if (!c.isActiveAndEnabled) continue;
+            var body = c.attachedRigidbody;
+            if (body != null && !body.simulated) continue;
+            c.stepBody = body;
             c.RefreshShape();
-            active.Add(c);
+            var box = new Bounds { Min = c.shape.min, Max = c.shape.max };
+            bounds[i] = box;
+            activeAt[i] = stamp;
+            loX = MathF.Min(loX, box.Min.X); hiX = MathF.Max(hiX, box.Max.X);
+            loY = MathF.Min(loY, box.Min.Y); hiY = MathF.Max(hiY, box.Max.Y);
         }
 
         (previous, current) = (current, previous);
@@ -98,43 +111,84 @@ public sealed class ContactSystem2D : EngineSystem
         }
     }
 
-    // Sweep and prune: the colliders sorted by the low edge of their bounds along the axis they spread over
-    // most, each tested only against those whose range along that axis starts before its own ends. The pairs
-    // found are then put back in registration order, so contacts come out as a test of every pair would give.
-    float[] sweepKeys = new float[64];
-    int[] sweepOrder = new int[64];
+    // Sweep and prune: the colliders ordered by the low edge of their bounds along the axis they spread over
+    // most, each tested only against those whose range along that axis starts before its own ends. The order is
+    // kept from step to step (by place in the collider list) and mended by insertion, so a step costs a pass over
+    // compact arrays when little moves rather than a fresh sort; the pairs found are then put back in registration
+    // order, so contacts come out as a test of every pair would give.
+    struct Bounds { public Vector2 Min, Max; }
+
+    struct SweepEntry
+    {
+        public float Key, End;
+        public int Index;   // into colliders
+    }
+
+    sealed class ByKey : IComparer<SweepEntry>
+    {
+        public static readonly ByKey Instance = new();
+        public int Compare(SweepEntry a, SweepEntry b) => a.Key.CompareTo(b.Key);
+    }
+
+    // Per place in the collider list: the bounds of this step, and the steps in which it last took part and was
+    // last put in the sweep order.
+    Bounds[] bounds = new Bounds[64];
+    int[] activeAt = new int[64], sweptAt = new int[64];
+    int stamp;
+    float loX, hiX, loY, hiY;
+    bool lastAlongX;
+    SweepEntry[] sweep = new SweepEntry[64];
+    int[] order = new int[64];
+    int orderCount;
     long[] found = new long[64];
 
     void FindPairs()
     {
-        int count = active.Count;
-        if (sweepKeys.Length < count) { sweepKeys = new float[count * 2]; sweepOrder = new int[count * 2]; }
-        float loX = float.MaxValue, hiX = float.MinValue, loY = float.MaxValue, hiY = float.MinValue;
-        for (int i = 0; i < count; i++)
-        {
-            ref readonly var s = ref active[i].shape;
-            loX = MathF.Min(loX, s.min.X); hiX = MathF.Max(hiX, s.max.X);
-            loY = MathF.Min(loY, s.min.Y); hiY = MathF.Max(hiY, s.max.Y);
-        }
+        int count = colliders.Count;
+        if (sweep.Length < count) { sweep = new SweepEntry[count * 2]; Array.Resize(ref order, count * 2); }
         bool alongX = hiX - loX >= hiY - loY;
+
+        // Last step's order, less what no longer takes part, then what is new; sorted from scratch when the axis
+        // turned or much is new (a scene load), else mended in place.
+        int n = 0;
+        for (int k = 0; k < orderCount; k++)
+        {
+            int i = order[k];
+            if (i >= count || activeAt[i] != stamp || sweptAt[i] == stamp) continue;
+            sweptAt[i] = stamp;
+            sweep[n++] = Entry(i, alongX);
+        }
+        int added = 0;
         for (int i = 0; i < count; i++)
         {
-            ref readonly var s = ref active[i].shape;
-            sweepKeys[i] = alongX ? s.min.X : s.min.Y;
-            sweepOrder[i] = i;
+            if (activeAt[i] != stamp || sweptAt[i] == stamp) continue;
+            sweptAt[i] = stamp;
+            sweep[n++] = Entry(i, alongX);
+            added++;
         }
-        Array.Sort(sweepKeys, sweepOrder, 0, count);
+        if (alongX != lastAlongX || added > 32) Array.Sort(sweep, 0, n, ByKey.Instance);
+        else
+            for (int i = 1; i < n; i++)
+            {
+                if (sweep[i - 1].Key <= sweep[i].Key) continue;
+                var item = sweep[i];
+                int j = i - 1;
+                while (j >= 0 && sweep[j].Key > item.Key) { sweep[j + 1] = sweep[j]; j--; }
+                sweep[j + 1] = item;
+            }
+        lastAlongX = alongX;
+        for (int k = 0; k < n; k++) order[k] = sweep[k].Index;
+        orderCount = n;
 
         int pairs = 0;
-        for (int k = 0; k < count; k++)
+        for (int k = 0; k < n; k++)
         {
-            int i = sweepOrder[k];
-            var a = active[i];
-            float end = alongX ? a.shape.max.X : a.shape.max.Y;
-            for (int m = k + 1; m < count && sweepKeys[m] <= end; m++)
+            float end = sweep[k].End;
+            for (int m = k + 1; m < n && sweep[m].Key <= end; m++)
             {
-                int j = sweepOrder[m];
-                var b = active[j];
+                int i = sweep[k].Index, j = sweep[m].Index;
+                var a = colliders[i];
+                var b = colliders[j];
                 if (a.gameObject == b.gameObject) continue;
                 if (a.stepBody != null && a.stepBody == b.stepBody) continue;
                 if (!Shape2D.Overlap(a.shape, b.shape)) continue;
@@ -146,8 +200,8 @@ public sealed class ContactSystem2D : EngineSystem
 
         for (int k = 0; k < pairs; k++)
         {
-            var a = active[(int)(found[k] >> 32)];
-            var b = active[(int)(found[k] & 0xFFFFFFFF)];
+            var a = colliders[(int)(found[k] >> 32)];
+            var b = colliders[(int)(found[k] & 0xFFFFFFFF)];
             var ga = a.gameObject;
             var gb = b.gameObject;
             bool loIsA = ga.Id < gb.Id;
@@ -161,6 +215,12 @@ public sealed class ContactSystem2D : EngineSystem
             };
             current.TryAdd(pair);
         }
+    }
+
+    SweepEntry Entry(int i, bool alongX)
+    {
+        ref readonly var b = ref bounds[i];
+        return alongX ? new SweepEntry { Key = b.Min.X, End = b.Max.X, Index = i } : new SweepEntry { Key = b.Min.Y, End = b.Max.Y, Index = i };
     }
 
     void SendTrigger(GameObject to, Collider2D other, bool enter)

@@ -61,6 +61,9 @@ public sealed class ParticleBurst : Renderer
 
     protected override void OnDisabled() => Stop();
 
+    // A burst built with its scene (a copy kept ready for play too) gets its particles now, so its first burst makes nothing.
+    protected override void OnPrepared() => EnsurePool();
+
     void EnsurePool()
     {
         // A burst holds its count at once; a loop holds about a count per lifetime, plus what one slow frame adds.

@@ -17,7 +17,6 @@ public sealed class RenderSystem : EngineSystem
     long nextSerial;
     bool removed;
     int addedSinceSort;
-    static readonly Comparison<Renderer> Order = static (a, b) => a == b ? 0 : DrawsAfter(a, b) ? 1 : -1;
 
     /// <summary>Every renderer, inactive ones included, in creation order.</summary>
     public IReadOnlyList<Renderer> Renderers => all;
@@ -67,30 +66,65 @@ public sealed class RenderSystem : EngineSystem
         SortDrawOrder();
     }
 
+    /// <summary>One renderer's place in the draw order, copied out of it so that the sort walks one array
+    /// rather than chasing every renderer and its transform at each comparison.</summary>
+    struct SortKey
+    {
+        public int Layer, Order;
+        public float Z;
+        public long Serial;
+        public Renderer Renderer;
+    }
+
+    sealed class KeyOrder : IComparer<SortKey>
+    {
+        public int Compare(SortKey a, SortKey b) => a.Serial == b.Serial ? 0 : DrawsAfter(a, b) ? 1 : -1;
+    }
+
+    static readonly KeyOrder ByKey = new();
+    SortKey[] keys = new SortKey[64];
+    int keysUsed;
+
     /// <summary>Insertion sort: the order barely changes between frames, so this is close to one pass. After a scene
     /// load (many new renderers, far from their places) a full sort is taken instead; the serial makes the order total,
     /// so both give the same result.</summary>
     internal void SortDrawOrder()
     {
-        for (int i = 0; i < drawOrder.Count; i++) { var r = drawOrder[i]; r.sortZ = r.IsDestroyed ? 0f : r.transform.position.Z; }
+        int n = drawOrder.Count;
+        if (keys.Length < n) keys = new SortKey[Math.Max(n, keys.Length * 2)];
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawOrder);
+        for (int i = 0; i < n; i++)
+        {
+            var r = list[i];
+            r.sortZ = r.IsDestroyed ? 0f : r.transform.WorldZ;
+            keys[i] = new SortKey { Layer = r.layerIndex, Order = r.sortingOrder, Z = r.sortZ, Serial = r.serial, Renderer = r };
+        }
         bool many = addedSinceSort > 32;
         addedSinceSort = 0;
-        if (many) { drawOrder.Sort(Order); return; }
-        for (int i = 1; i < drawOrder.Count; i++)
-        {
-            var item = drawOrder[i];
-            int j = i - 1;
-            while (j >= 0 && DrawsAfter(drawOrder[j], item)) { drawOrder[j + 1] = drawOrder[j]; j--; }
-            drawOrder[j + 1] = item;
-        }
+        bool moved = false;
+        if (many) { Array.Sort(keys, 0, n, ByKey); moved = true; }
+        else
+            for (int i = 1; i < n; i++)
+            {
+                if (!DrawsAfter(keys[i - 1], keys[i])) continue;
+                var item = keys[i];
+                int j = i - 1;
+                while (j >= 0 && DrawsAfter(keys[j], item)) { keys[j + 1] = keys[j]; j--; }
+                keys[j + 1] = item;
+                moved = true;
+            }
+        if (moved) for (int i = 0; i < n; i++) list[i] = keys[i].Renderer;
+        // Past the list's end the array would keep removed renderers alive.
+        if (keysUsed > n) Array.Clear(keys, n, keysUsed - n);
+        keysUsed = n;
     }
 
-    static bool DrawsAfter(Renderer a, Renderer b)
+    static bool DrawsAfter(in SortKey a, in SortKey b)
     {
-        if (a.layerIndex != b.layerIndex) return a.layerIndex > b.layerIndex;
-        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder > b.sortingOrder;
-        if (a.sortZ != b.sortZ) return a.sortZ < b.sortZ;   // nearer (smaller z) draws later
-        return a.serial > b.serial;
+        if (a.Layer != b.Layer) return a.Layer > b.Layer;
+        if (a.Order != b.Order) return a.Order > b.Order;
+        if (a.Z != b.Z) return a.Z < b.Z;   // nearer (smaller z) draws later
+        return a.Serial > b.Serial;
     }
 
     void Compact()

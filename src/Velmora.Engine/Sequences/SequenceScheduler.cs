@@ -7,9 +7,10 @@ namespace Velmora.Engine;
 public sealed class SequenceScheduler
 {
     readonly World world;
-    readonly List<TimedSequence> running = new();
-    List<TimedSequence> endOfFrame = new();
-    List<TimedSequence> endOfFrameNext = new();
+    readonly List<SequenceRun> running = new();
+    List<(SequenceRun run, int generation)> endOfFrame = new();
+    List<(SequenceRun run, int generation)> endOfFrameNext = new();
+    readonly Stack<SequenceRun> pool = new();
     readonly List<DelayedCall> calls = new();
     bool inEndOfFrame;
     int finishedSinceCompact;
@@ -30,27 +31,37 @@ public sealed class SequenceScheduler
     /// <summary>Starts a routine owned by the component and runs its first step now; the handle is ended at once when it cannot run.</summary>
     public TimedSequence Start(Component owner, IEnumerator? routine)
     {
-        var seq = new TimedSequence(this, owner, routine ?? Array.Empty<object>().GetEnumerator());
         if (routine == null)
         {
             Log.Error($"{owner.GetType().Name} on '{owner.name}' was asked to start a routine that is null.");
-            seq.IsRunning = false;
-            return seq;
+            return new TimedSequence(owner);
         }
         if (owner.IsDestroyed || !owner.gameObject.ActiveInHierarchy)
         {
             Log.Warning($"Routine not started: '{owner.name}' is inactive or destroyed ({owner.GetType().Name}).");
-            seq.IsRunning = false;
-            return seq;
+            if (routine is Routine refused) refused.InUse = false;
+            return new TimedSequence(owner);
         }
-        (owner.sequences ??= new List<TimedSequence>()).Add(seq);
+        if (routine is Routine kept && IsRunningRoutine(kept))
+        {
+            // Two runs of one state machine would trample each other's steps: the second is refused.
+            Log.Error($"{owner.GetType().Name} on '{owner.name}' started a {kept.GetType().Name} that is still running; take a free one from its pool.");
+            return new TimedSequence(owner);
+        }
+        var seq = pool.Count > 0 ? pool.Pop() : new SequenceRun(this);
+        seq.Routine = routine;
+        seq.Owner = owner;
+        seq.IsRunning = true;
+        seq.Kind = SequenceRun.WaitKind.None;
+        var handle = new TimedSequence(seq);
+        owner.runningSequences++;
         running.Add(seq);
         Step(seq);
-        return seq;
+        return handle;
     }
 
     /// <summary>Runs the routine until its next wait, or its end.</summary>
-    void Step(TimedSequence seq)
+    void Step(SequenceRun seq)
     {
         while (seq.IsRunning)
         {
@@ -69,36 +80,54 @@ public sealed class SequenceScheduler
             seq.Child = null; seq.Condition = null; seq.Async = null;
             switch (seq.Routine.Current)
             {
-                case null: seq.Kind = TimedSequence.WaitKind.Frame; return;
-                case WaitSeconds w: seq.Kind = TimedSequence.WaitKind.Scaled; seq.Remaining = w.Seconds; return;
-                case WaitRealSeconds w: seq.Kind = TimedSequence.WaitKind.Unscaled; seq.Remaining = w.Seconds; return;
-                case WaitUntil w: seq.Kind = TimedSequence.WaitKind.Condition; seq.Condition = w.Condition; return;
+                case null: seq.Kind = SequenceRun.WaitKind.Frame; return;
+                case WaitSeconds w: seq.Kind = SequenceRun.WaitKind.Scaled; seq.Remaining = w.Seconds; return;
+                case WaitRealSeconds w: seq.Kind = SequenceRun.WaitKind.Unscaled; seq.Remaining = w.Seconds; return;
+                case WaitUntil w: seq.Kind = SequenceRun.WaitKind.Condition; seq.Condition = w.Condition; return;
                 case WaitEndOfFrame:
-                    seq.Kind = TimedSequence.WaitKind.EndOfFrame;
-                    (inEndOfFrame ? endOfFrameNext : endOfFrame).Add(seq);
+                    seq.Kind = SequenceRun.WaitKind.EndOfFrame;
+                    (inEndOfFrame ? endOfFrameNext : endOfFrame).Add((seq, seq.Generation));
                     return;
                 case IAsyncOperation op:
                     if (op.IsDone) continue;
-                    seq.Kind = TimedSequence.WaitKind.Async; seq.Async = op; return;
+                    seq.Kind = SequenceRun.WaitKind.Async; seq.Async = op; return;
                 case TimedSequence child:
-                    if (!child.IsRunning) continue;
-                    WaitOn(seq, child); return;
+                    if (child.Run is not { IsRunning: true } running) continue;
+                    WaitOn(seq, running); return;
                 case IEnumerator nested:
                     var started = Start(seq.Owner, nested);
-                    if (!started.IsRunning) continue;
-                    WaitOn(seq, started); return;
+                    if (started.Run is not { IsRunning: true } run) continue;
+                    WaitOn(seq, run); return;
                 default:
-                    seq.Kind = TimedSequence.WaitKind.Frame; return;   // anything else waits a frame
+                    seq.Kind = SequenceRun.WaitKind.Frame; return;   // anything else waits a frame
             }
         }
     }
 
-    static void WaitOn(TimedSequence parent, TimedSequence child)
+    /// <summary>Stops every running routine of the owner, the latest started first.</summary>
+    internal void StopAll(Component owner)
     {
-        parent.Kind = TimedSequence.WaitKind.Child;
+        for (int i = running.Count - 1; i >= 0 && owner.runningSequences > 0; i--)
+        {
+            var s = running[i];
+            if (s.IsRunning && s.Owner == owner) Finish(s, resumeWaiters: false);
+        }
+    }
+
+    bool IsRunningRoutine(Routine r)
+    {
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].IsRunning && ReferenceEquals(running[i].Routine, r)) return true;
+        return false;
+    }
+
+    static void WaitOn(SequenceRun parent, SequenceRun child)
+    {
+        parent.Kind = SequenceRun.WaitKind.Child;
         parent.Child = child;
-        if (child.FirstWaiter == null) child.FirstWaiter = parent;
-        else (child.MoreWaiters ??= new List<TimedSequence>(1)).Add(parent);
+        parent.ChildGeneration = child.Generation;
+        if (child.FirstWaiter == null) { child.FirstWaiter = parent; child.FirstWaiterGeneration = parent.Generation; }
+        else (child.MoreWaiters ??= new List<(SequenceRun, int)>(1)).Add((parent, parent.Generation));
     }
 
     /// <summary>
@@ -106,27 +135,31 @@ public sealed class SequenceScheduler
     /// the same frame; a stopped child runs nobody's code inside the stop: its parents go on at the next
     /// resume phase (unless they were stopped too, as when the owner is hidden).
     /// </summary>
-    internal void Finish(TimedSequence seq, bool resumeWaiters)
+    internal void Finish(SequenceRun seq, bool resumeWaiters)
     {
         if (!seq.IsRunning) return;
         seq.IsRunning = false;
-        seq.Kind = TimedSequence.WaitKind.None;
+        seq.Kind = SequenceRun.WaitKind.None;
         seq.Condition = null; seq.Async = null; seq.Child = null;
-        seq.Owner.sequences?.Remove(seq);
+        seq.Owner.runningSequences--;
+        if (seq.Routine is Routine kept) kept.InUse = false;
         finishedSinceCompact++;
         var first = seq.FirstWaiter;
         if (first == null) return;
+        int firstGeneration = seq.FirstWaiterGeneration;
         var more = seq.MoreWaiters;
-        seq.FirstWaiter = null; seq.MoreWaiters = null;
-        if (!resumeWaiters) return;
-        ResumeWaiter(seq, first);
+        seq.FirstWaiter = null;
+        if (!resumeWaiters) { more?.Clear(); return; }
+        ResumeWaiter(seq, first, firstGeneration);
         if (more == null) return;
-        for (int i = 0; i < more.Count; i++) ResumeWaiter(seq, more[i]);
+        // Waiters resumed here may make this run wait again only after it is recycled, so the list is read to its end first.
+        for (int i = 0; i < more.Count; i++) ResumeWaiter(seq, more[i].run, more[i].generation);
+        more.Clear();
     }
 
-    void ResumeWaiter(TimedSequence child, TimedSequence p)
+    void ResumeWaiter(SequenceRun child, SequenceRun p, int generation)
     {
-        if (p.IsRunning && p.Kind == TimedSequence.WaitKind.Child && p.Child == child) Step(p);
+        if (p.Generation == generation && p.IsRunning && p.Kind == SequenceRun.WaitKind.Child && p.Child == child) Step(p);
     }
 
     /// <summary>Frame phase: delayed calls, then sequences in start order.</summary>
@@ -153,26 +186,26 @@ public sealed class SequenceScheduler
             if (!s.IsRunning || s.IssuedFrame >= frame) continue;
             switch (s.Kind)
             {
-                case TimedSequence.WaitKind.Frame:
+                case SequenceRun.WaitKind.Frame:
                     Step(s); break;
-                case TimedSequence.WaitKind.Scaled:
+                case SequenceRun.WaitKind.Scaled:
                     s.Remaining -= dt;
                     if (s.Remaining <= 1e-9) Step(s);
                     break;
-                case TimedSequence.WaitKind.Unscaled:
+                case SequenceRun.WaitKind.Unscaled:
                     s.Remaining -= unscaledDt;
                     if (s.Remaining <= 1e-9) Step(s);
                     break;
-                case TimedSequence.WaitKind.Condition:
+                case SequenceRun.WaitKind.Condition:
                     bool ok;
                     try { ok = s.Condition!(); }
                     catch (Exception ex) { world.ReportFault(s.Owner, ex); Finish(s, resumeWaiters: true); break; }
                     if (ok) Step(s);
                     break;
-                case TimedSequence.WaitKind.Child:
-                    if (!s.Child!.IsRunning) Step(s);   // the child was stopped rather than ended
+                case SequenceRun.WaitKind.Child:
+                    if (!s.ChildRunning) Step(s);   // the child was stopped rather than ended
                     break;
-                case TimedSequence.WaitKind.Async:
+                case SequenceRun.WaitKind.Async:
                     if (s.Async!.IsDone) Step(s);
                     break;
             }
@@ -185,19 +218,32 @@ public sealed class SequenceScheduler
         inEndOfFrame = true;
         for (int i = 0; i < endOfFrame.Count; i++)
         {
-            var s = endOfFrame[i];
-            if (s.IsRunning && s.Kind == TimedSequence.WaitKind.EndOfFrame) Step(s);
+            var (s, generation) = endOfFrame[i];
+            if (s.Generation == generation && s.IsRunning && s.Kind == SequenceRun.WaitKind.EndOfFrame) Step(s);
         }
         endOfFrame.Clear();
         (endOfFrame, endOfFrameNext) = (endOfFrameNext, endOfFrame);
         inEndOfFrame = false;
     }
 
+    /// <summary>The frame's safe point: ended runs leave the list and go back to the pool under a new generation,
+    /// so every handle and wait that still names them reads them as ended.</summary>
     internal void Compact()
     {
         if (finishedSinceCompact == 0) return;
-        running.RemoveAll(static s => !s.IsRunning);
         finishedSinceCompact = 0;
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (s.IsRunning) { running[kept++] = s; continue; }
+            s.Generation++;
+            s.Routine = null!; s.Owner = null!;
+            s.Condition = null; s.Async = null; s.Child = null; s.FirstWaiter = null;
+            s.MoreWaiters?.Clear();
+            pool.Push(s);
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
 
@@ -233,8 +279,7 @@ public sealed class SequenceScheduler
         if (m == null) { Log.Error($"{target.GetType().Name} on '{target.name}' has no method named \"{method}\"."); return; }
         try
         {
-            var ps = m.GetParameters();
-            object? result = ps.Length == 0 ? m.Invoke(target, null) : m.Invoke(target, new[] { argument });
+            object? result = ReflectionCache.ParameterCount(m) == 0 ? m.Invoke(target, null) : m.Invoke(target, new[] { argument });
             if (result is IEnumerator routine && !target.IsDestroyed) target.StartSequence(routine);
         }
         catch (TargetInvocationException ex) { world.ReportFault(target, ex.InnerException ?? ex); }

@@ -13,7 +13,14 @@ public static class LevelKeys
         string.Format(CultureInfo.InvariantCulture, mode == LevelMode.Easy ? SceneName.EasyLevelFormat : SceneName.NormalLevelFormat, levelNumber);
 
     /// <summary>Prefix joined to the level scene name with no separator ("MedalOrbs_Level 3").</summary>
-    public static string SceneProgressKey(string prefix, string sceneName) => prefix + sceneName;
+    public static string SceneProgressKey(string prefix, string sceneName) => Joined(prefix, sceneName);
+
+    // A level's keys and lines are asked for again at every finish: each is joined once and kept (a few hundred in all).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> joined = new();
+
+    /// <summary>The two texts joined, made once per pair and kept, so a level end builds no string.</summary>
+    public static string Joined(string prefix, string sceneName) =>
+        joined.TryGetValue((prefix, sceneName), out var s) ? s : joined.GetOrAdd((prefix, sceneName), static k => k.Item1 + k.Item2);
 
     /// <summary>A numbered format filled with the level number ("Level{0}_Unlocked" with 3 gives "Level3_Unlocked").</summary>
     public static string LevelNumberKey(string format, int levelNumber) =>

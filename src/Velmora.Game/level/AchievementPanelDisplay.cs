@@ -26,6 +26,16 @@ public sealed class AchievementPanelDisplay : Component
 
     protected override void OnStart() => UpdateAchieved();
 
+    // The panel shows only at the end: each medal gets its own material with the level, not in the end show.
+    protected override void OnPrepared()
+    {
+        Image?[] medals = { PointsAchieved, ClockAchieved, ColorAchieved, ChainAchieved, PerfectFlowAchieved };
+        foreach (var img in medals)
+            if (img.IsPresent() && img!.material != null) OwnMaterialOf(img, img.material);
+        string scene = EngineScenes.ActiveName;
+        for (var kind = MedalKind.Orbs; kind <= MedalKind.PerfectFlow; kind++) MedalKeys.Earned(kind, scene);
+    }
+
     public void UpdateAchieved()
     {
         string scene = EngineScenes.ActiveName;

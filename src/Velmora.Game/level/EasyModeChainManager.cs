@@ -59,6 +59,7 @@ public sealed class EasyModeChainManager : Component
         }
         if (currentChainUI.IsPresent()) currentChainUI!.alpha = 0f;
         SetGlowColor(normalGlowColor);
+        MultiplierText(maxComboMultiplier);   // every label the meter can show, made before the first orb
     }
 
     public void RegisterOrbCollected()
@@ -130,7 +131,7 @@ public sealed class EasyModeChainManager : Component
         if (pulse && currentChainAnimator.IsPresent()) currentChainAnimator!.SetTrigger("ComboPulse");
     }
 
-    // "x0" to "x<max>", made once: a pickup builds no string.
+    // "x0" to "x<max>", made once at the start: a pickup builds no string.
     string[] multiplierTexts = Array.Empty<string>();
 
     string MultiplierText(int m)

@@ -115,28 +115,59 @@ public sealed class EndLevel : Component
         finishChainBroken = finishChainFound && chain!.HasBrokenChain;
     }
 
-    IEnumerator EndTheLevel()
+    // The end show's routines, kept with the level so that its first frames make nothing.
+    readonly RoutinePool<EndShow> endShows = new();
+    readonly RoutinePool<GlowRamp> glowRamps = new();
+
+    IEnumerator EndTheLevel() => endShows.Take().Begin(this);
+
+    sealed class EndShow : Routine
     {
-        // 1. The finish lights up, the rest goes.
-        if (ObjectsToTurnOff.IsPresent()) ObjectsToTurnOff!.SetActive(false);
-        else Missing(nameof(ObjectsToTurnOff), "nothing is hidden at the finish");
-        if (StartPosObjectMaterial.IsPresent() && GlowStartPosMat != null)
+        EndLevel e = null!;
+
+        public EndShow Begin(EndLevel owner) { e = owner; Restart(); return this; }
+
+        public override bool MoveNext()
         {
-            var startRenderer = StartPosObjectMaterial!.GetComponent<SpriteRenderer>();
-            if (startRenderer != null)
+            switch (step)
             {
-                startRenderer.sharedMaterial = GlowStartPosMat;
-                startRenderer.color = StartPosGlowTint;
+                case 0:
+                    // 1. The finish lights up, the rest goes.
+                    if (e.ObjectsToTurnOff.IsPresent()) e.ObjectsToTurnOff!.SetActive(false);
+                    else e.Missing(nameof(ObjectsToTurnOff), "nothing is hidden at the finish");
+                    if (e.StartPosObjectMaterial.IsPresent() && e.GlowStartPosMat != null)
+                    {
+                        var startRenderer = e.StartPosObjectMaterial!.GetComponent<SpriteRenderer>();
+                        if (startRenderer != null)
+                        {
+                            startRenderer.sharedMaterial = e.GlowStartPosMat;
+                            startRenderer.color = StartPosGlowTint;
+                        }
+                        e.GlowStartPosMat.SetFloat(IntensityProperty, 0f);
+                    }
+                    e.SetFinishGlow();
+
+                    // 2.-4. Wait, ramp the tracks' glow up, wait.
+                    step = 1;
+                    return Yield(Wait.Seconds(e.timedelay));
+                case 1:
+                    step = 2;
+                    return Yield(e.IncreaseHDRIntensityOverTime());
+                case 2:
+                    step = 3;
+                    return Yield(Wait.Seconds(WaitAfterRamp));
+                case 3:
+                    e.Burst();
+                    return End();
+                default:
+                    return false;
             }
-            GlowStartPosMat.SetFloat(IntensityProperty, 0f);
         }
-        SetFinishGlow();
+    }
 
-        // 2.-4. Wait, ramp the tracks' glow up, wait.
-        yield return Wait.Seconds(timedelay);
-        yield return IncreaseHDRIntensityOverTime();
-        yield return Wait.Seconds(WaitAfterRamp);
-
+    /// <summary>Steps 5 to 8 of the end show: the burst, the records and the panel.</summary>
+    void Burst()
+    {
         // 5. The burst.
         if (EndLevelPulseRing.IsPresent()) EndLevelPulseRing!.SetActive(true);
         else Missing(nameof(EndLevelPulseRing), "no pulse ring is shown");
@@ -165,25 +196,46 @@ public sealed class EndLevel : Component
         else Missing(nameof(_Anim), "the level-end panel is not shown");
     }
 
-    IEnumerator IncreaseHDRIntensityOverTime()
+    IEnumerator IncreaseHDRIntensityOverTime() => glowRamps.Take().Begin(this);
+
+    sealed class GlowRamp : Routine
     {
-        if (splineMaterial == null) yield break;
-        float start = splineMaterial.GetFloat(IntensityProperty);
-        float elapsed = 0f;
-        yield return Wait.Seconds(GlowRampLeadIn);
+        EndLevel e = null!;
+        float start, elapsed;
 
-        if (respawnParticleEffect == null) Missing(nameof(respawnParticleEffect), "no effect at the finish");
-        else if (!LevelCompleteObject.IsPresent()) Missing(nameof(LevelCompleteObject), "no effect at the finish");
-        else Objects.Instantiate(respawnParticleEffect, LevelCompleteObject!.transform.position);
+        public GlowRamp Begin(EndLevel owner) { e = owner; Restart(); return this; }
 
-        while (elapsed < totalFillTime)
+        public override bool MoveNext()
         {
-            elapsed += GameTime.deltaTime;
-            float c = MathUtil.Clamp01(intensityCurve.Evaluate(MathUtil.Clamp01(elapsed / totalFillTime)));
-            splineMaterial.SetFloat(IntensityProperty, start + c * (targetHDRIntensity - start));
-            yield return null;
+            var material = e.splineMaterial;
+            switch (step)
+            {
+                case 0:
+                    if (material == null) return End();
+                    start = material.GetFloat(IntensityProperty);
+                    elapsed = 0f;
+                    step = 1;
+                    return Yield(Wait.Seconds(GlowRampLeadIn));
+                case 1:
+                    if (e.respawnParticleEffect == null) e.Missing(nameof(respawnParticleEffect), "no effect at the finish");
+                    else if (!e.LevelCompleteObject.IsPresent()) e.Missing(nameof(LevelCompleteObject), "no effect at the finish");
+                    else Objects.Instantiate(e.respawnParticleEffect, e.LevelCompleteObject!.transform.position);
+                    step = 2;
+                    goto case 2;
+                case 2:
+                    if (elapsed < e.totalFillTime)
+                    {
+                        elapsed += GameTime.deltaTime;
+                        float c = MathUtil.Clamp01(e.intensityCurve.Evaluate(MathUtil.Clamp01(elapsed / e.totalFillTime)));
+                        material!.SetFloat(IntensityProperty, start + c * (e.targetHDRIntensity - start));
+                        return Yield(null);
+                    }
+                    material!.SetFloat(IntensityProperty, e.targetHDRIntensity);
+                    return End();
+                default:
+                    return false;
+            }
         }
-        splineMaterial.SetFloat(IntensityProperty, targetHDRIntensity);
     }
 
     void RecordFirstCompletion()
@@ -208,7 +260,7 @@ public sealed class EndLevel : Component
         string sceneName = EngineScenes.ActiveName;
         if (LastLevel)
         {
-            Log.Info("[Medal] Skipping medal storage for final level: " + sceneName);
+            Log.Info(LevelKeys.Joined("[Medal] Skipping medal storage for final level: ", sceneName));
             return;
         }
 
@@ -217,14 +269,14 @@ public sealed class EndLevel : Component
             StoreMedal(MedalKind.Orbs, sceneName, finishOrbScore >= totalOrbsInScene, "[Medal] Orbs medal awarded for ");
             StoreMedal(MedalKind.Clock, sceneName, finishClockHadTime, "[Medal] Clock medal awarded for ");
             if (!StoreMedal(MedalKind.Color, sceneName, finishHasRunner && !finishColourChanged, "[Medal] Color Change medal awarded for "))
-                Log.Info("[Medal] Color was changed, no medal for " + sceneName);
+                Log.Info(LevelKeys.Joined("[Medal] Color was changed, no medal for ", sceneName));
             Prefs.Save();
             return;
         }
 
         if (!finishChainFound)
         {
-            Log.Info("[EasyMode Medal] ChainManager not found, no medals for " + sceneName);
+            Log.Info(LevelKeys.Joined("[EasyMode Medal] ChainManager not found, no medals for ", sceneName));
             Prefs.Save();
             return;
         }

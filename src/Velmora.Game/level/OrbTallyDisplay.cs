@@ -30,6 +30,16 @@ public abstract class OrbTallyDisplay : Component
         Redraw(_EndLevelScriptRef!);
     }
 
+    // A counter on the end panel first shows at the end: its texts are made with the level instead.
+    protected override void OnPrepared()
+    {
+        if (_EndLevelScriptRef.IsPresent() && _EndLevelScriptRef!.totalOrbsInScene >= 0)
+            Tally(0, _EndLevelScriptRef.totalOrbsInScene, Separator);
+    }
+
+    /// <summary>What stands between the score and the total.</summary>
+    protected abstract string Separator { get; }
+
     protected override void OnUpdate()
     {
         if (!ready) return;

@@ -20,7 +20,7 @@ public sealed partial class PlayerScript
     TimedSequence? deathCoroutine;
 
     /// <summary>True from a death until the runner stands, respawned, on the start marker.</summary>
-    public bool IsRespawning => deathCoroutine != null && deathCoroutine.IsRunning;
+    public bool IsRespawning => deathCoroutine is { IsRunning: true };
 
     public void PlayerDied()
     {

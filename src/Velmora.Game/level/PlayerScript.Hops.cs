@@ -46,62 +46,102 @@ public sealed partial class PlayerScript
         }
     }
 
+    // The hop and its parts run at every track end, so each is a state machine the runner keeps and starts again.
+    readonly RoutinePool<Hop> hops = new();
+    readonly RoutinePool<Scale> scalings = new();
+
     /// <summary>The hop: shrink, glide to the next track's entry while turning along it, grow, ride on.</summary>
-    public IEnumerator SmoothTransition(SplineTrack newSpline, bool isForward)
+    public IEnumerator SmoothTransition(SplineTrack newSpline, bool isForward) => hops.Take().Begin(this, newSpline, isForward);
+
+    sealed class Hop : Routine
     {
-        if (isTransitioning || died) yield break;
-        if (!Has(trackFollower, nameof(trackFollower)) || !Has(newSpline, "the track to hop onto")) yield break;
+        PlayerScript p = null!;
+        SplineTrack newSpline = null!;
+        bool isForward;
+        Vector3 startPosition, targetPosition;
+        float startRotation, targetRotation;
+        double targetPercent;
+        PoseGlide glide;
 
-        isTransitioning = true;
-        SetShown(VerticalSwitchButton, nameof(VerticalSwitchButton), false);
-        SetShown(ColorSwitchButton, nameof(ColorSwitchButton), false);
-
-        Vector3 startPosition = transform.position;
-        float startRotation = transform.rotation;
-        trackFollower!.follow = false;
-
-        double targetPercent = isForward ? 0.0 : 1.0;
-        Vector3 targetPosition = newSpline.EvaluatePosition(targetPercent);
-
-        Vector2 aim = newSpline.EvaluatePosition(isForward ? ForwardAimPercent : BackwardAimPercent).XY();
-        Vector2 facing = aim - targetPosition.XY();
-        float facingLength = facing.Length();
-        facing = facingLength > FacingTolerance ? facing / facingLength : Vector2.Zero;
-        float targetRotation = MathUtil.AngleOf(facing);
-
-        StartSequence(FadeOutAudio(HopFadeOutTime));
-        yield return Wait.Seconds(PreHopDelay);
-
-        SetTrailOn(false);
-        SetTrailEffectOn(false);
-
-        yield return ScaleObject(Vector3.Zero, scalingDuration);
-
-        if (trackFollower.IsPresent())
+        public Hop Begin(PlayerScript owner, SplineTrack track, bool forward)
         {
-            trackFollower.spline = newSpline;
-            trackFollower.SetPercent(targetPercent);
+            p = owner; newSpline = track; isForward = forward;
+            Restart();
+            return this;
         }
-        currentSplineIndex = IndexOfHopTarget(newSpline, isForward);
 
-        var glide = new PoseGlide(transform, startPosition, startRotation, targetPosition, targetRotation, GlideTime);
-        while (glide.Step()) yield return null;
-
-        yield return ScaleObject(originalScale, scalingDuration);
-
-        if (playerAnimator.IsPresent()) playerAnimator!.enabled = true;
-        if (trackFollower.IsPresent()) trackFollower.follow = true;
-        StartSequence(FadeInAudio(HopFadeInTime));
-        Place(startExplosion, nameof(startExplosion), transform.position, transform.rotation);
-        if (Has(_trailRenderer, "the runner's trail"))
+        public override bool MoveNext()
         {
-            _trailRenderer!.Clear();
-            _trailRenderer.enabled = true;
+            switch (step)
+            {
+                case 0:
+                {
+                    if (p.isTransitioning || p.died) return End();
+                    if (!p.Has(p.trackFollower, nameof(trackFollower)) || !p.Has(newSpline, "the track to hop onto")) return End();
+
+                    p.isTransitioning = true;
+                    p.SetShown(p.VerticalSwitchButton, nameof(VerticalSwitchButton), false);
+                    p.SetShown(p.ColorSwitchButton, nameof(ColorSwitchButton), false);
+
+                    var transform = p.transform;
+                    startPosition = transform.position;
+                    startRotation = transform.rotation;
+                    p.trackFollower!.follow = false;
+
+                    targetPercent = isForward ? 0.0 : 1.0;
+                    targetPosition = newSpline.EvaluatePosition(targetPercent);
+
+                    Vector2 aim = newSpline.EvaluatePosition(isForward ? ForwardAimPercent : BackwardAimPercent).XY();
+                    Vector2 facing = aim - targetPosition.XY();
+                    float facingLength = facing.Length();
+                    facing = facingLength > FacingTolerance ? facing / facingLength : Vector2.Zero;
+                    targetRotation = MathUtil.AngleOf(facing);
+
+                    p.StartSequence(p.FadeOutAudio(HopFadeOutTime));
+                    step = 1;
+                    return Yield(Wait.Seconds(PreHopDelay));
+                }
+                case 1:
+                    p.SetTrailOn(false);
+                    p.SetTrailEffectOn(false);
+                    step = 2;
+                    return Yield(p.ScaleObject(Vector3.Zero, p.scalingDuration));
+                case 2:
+                    if (p.trackFollower.IsPresent())
+                    {
+                        p.trackFollower!.spline = newSpline;
+                        p.trackFollower.SetPercent(targetPercent);
+                    }
+                    p.currentSplineIndex = p.IndexOfHopTarget(newSpline, isForward);
+                    glide = new PoseGlide(p.transform, startPosition, startRotation, targetPosition, targetRotation, GlideTime);
+                    step = 3;
+                    goto case 3;
+                case 3:
+                    if (glide.Step()) return Yield(null);
+                    step = 4;
+                    return Yield(p.ScaleObject(p.originalScale, p.scalingDuration));
+                case 4:
+                {
+                    if (p.playerAnimator.IsPresent()) p.playerAnimator!.enabled = true;
+                    if (p.trackFollower.IsPresent()) p.trackFollower!.follow = true;
+                    p.StartSequence(p.FadeInAudio(HopFadeInTime));
+                    var transform = p.transform;
+                    p.Place(p.startExplosion, nameof(startExplosion), transform.position, transform.rotation);
+                    if (p.Has(p._trailRenderer, "the runner's trail"))
+                    {
+                        p._trailRenderer!.Clear();
+                        p._trailRenderer.enabled = true;
+                    }
+                    p.SetTrailEffectOn(true);
+                    p.SetShown(p.VerticalSwitchButton, nameof(VerticalSwitchButton), true);
+                    p.SetShown(p.ColorSwitchButton, nameof(ColorSwitchButton), true);
+                    p.isTransitioning = false;
+                    return End();
+                }
+                default:
+                    return false;
+            }
         }
-        SetTrailEffectOn(true);
-        SetShown(VerticalSwitchButton, nameof(VerticalSwitchButton), true);
-        SetShown(ColorSwitchButton, nameof(ColorSwitchButton), true);
-        isTransitioning = false;
     }
 
     // The hop's target is the neighbour in riding order. Looking the track up by identity would send a
@@ -117,18 +157,44 @@ public sealed partial class PlayerScript
     }
 
     /// <summary>Scales the runner over a time; the animator stays off until the hop switches it back on.</summary>
-    public IEnumerator ScaleObject(Vector3 targetScale, float duration)
+    public IEnumerator ScaleObject(Vector3 targetScale, float duration) => scalings.Take().Begin(this, targetScale, duration);
+
+    sealed class Scale : Routine
     {
-        if (playerAnimator.IsPresent()) playerAnimator!.enabled = false;
-        Vector3 startScale = transform.localScale;
-        float t = 0f;
-        while (t < duration)
+        PlayerScript p = null!;
+        Vector3 targetScale, startScale;
+        float duration, t;
+
+        public Scale Begin(PlayerScript owner, Vector3 target, float time)
         {
-            transform.localScale = MathUtil.Lerp(startScale, targetScale, t / duration);
-            t += GameTime.deltaTime;
-            yield return null;
+            p = owner; targetScale = target; duration = time;
+            Restart();
+            return this;
         }
-        transform.localScale = targetScale;
+
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    if (p.playerAnimator.IsPresent()) p.playerAnimator!.enabled = false;
+                    startScale = p.transform.localScale;
+                    t = 0f;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (t < duration)
+                    {
+                        p.transform.localScale = MathUtil.Lerp(startScale, targetScale, t / duration);
+                        t += GameTime.deltaTime;
+                        return Yield(null);
+                    }
+                    p.transform.localScale = targetScale;
+                    return End();
+                default:
+                    return false;
+            }
+        }
     }
 
     /// <summary>

@@ -18,7 +18,7 @@ public sealed partial class PlayerScript
 
     // Every pull and reel-in still running. A death stops all of them, not only the latest pull: a dead
     // runner's magnet must not go on dragging orbs along its flight back, nor count them into the next attempt.
-    readonly List<TimedSequence> magnetRuns = new();
+    readonly List<TimedSequence> magnetRuns = new(4);
     // One overlap buffer for all pulls: each fills and reads it without waiting in between.
     readonly List<Collider2D> magnetOverlaps = new();
 
@@ -49,79 +49,123 @@ public sealed partial class PlayerScript
         return t.position.XY() + t.right * magnetOffsetX + t.up * magnetOffsetY;
     }
 
+    // Pulls, reel-ins and countdowns start at every magnet: kept state machines, two of each for pulls side by side.
+    readonly RoutinePool<Pull> pulls = new(ready: 2);
+    readonly RoutinePool<ReelIn> reelIns = new(ready: 2);
+    readonly RoutinePool<MagnetCountdown> countdowns = new(ready: 2);
+
     /// <summary>The pull: for the magnet's time, every orb of its colour in the box moves toward the runner.</summary>
-    public IEnumerator MagnetEffect()
+    public IEnumerator MagnetEffect() => pulls.Take().Begin(this);
+
+    sealed class Pull : Routine
     {
-        float timer = 0f;
-        while (timer < magnetDuration)
+        PlayerScript p = null!;
+        float timer;
+
+        public Pull Begin(PlayerScript owner) { p = owner; Restart(); return this; }
+
+        public override bool MoveNext()
         {
-            Physics2D.OverlapBoxAll(MagnetBoxCentre(), new Vector2(magnetWidth, magnetHeight), transform.rotation, magnetOverlaps);
-            // The colour is read every frame: a later magnet of the other colour turns this pull too.
-            string orbTag = BlueMagnet ? Tags.CoinBlue : Tags.CoinYellow;
-            for (int i = 0; i < magnetOverlaps.Count; i++)
+            switch (step)
             {
-                var collider = magnetOverlaps[i];
-                if (!collider.CompareTag(orbTag)) continue;
-                Vector2 target = transform.position.XY();
-                float step = pullSpeed * GameTime.deltaTime;
-                var body = collider.attachedRigidbody;
-                if (body.IsPresent())
-                {
-                    body!.MovePosition(MoveToward(body.position, target, step));
-                    if (Vector2.Distance(body.position, target) <= PulledBodyRestDistance) body.velocity = Vector2.Zero;
-                }
-                else
-                {
-                    var orb = collider.transform;
-                    var next = MoveToward(orb.position.XY(), target, step);
-                    orb.position = new Vector3(next.X, next.Y, 0f);
-                }
-                var caught = collider.transform;
-                if (!attractedCoins.Contains(caught)) attractedCoins.Add(caught);
+                case 0:
+                    timer = 0f;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (timer < p.magnetDuration)
+                    {
+                        p.PullOnce();
+                        timer += GameTime.deltaTime;
+                        return Yield(null);
+                    }
+                    p.StartMagnetRun(p.ContinuePullingCoins());
+                    return End();
+                default:
+                    return false;
             }
-            magnetOverlaps.Clear();
-            timer += GameTime.deltaTime;
-            yield return null;
         }
-        StartMagnetRun(ContinuePullingCoins());
+    }
+
+    /// <summary>One frame of a pull.</summary>
+    void PullOnce()
+    {
+        Physics2D.OverlapBoxAll(MagnetBoxCentre(), new Vector2(magnetWidth, magnetHeight), transform.rotation, magnetOverlaps);
+        // The colour is read every frame: a later magnet of the other colour turns this pull too.
+        string orbTag = BlueMagnet ? Tags.CoinBlue : Tags.CoinYellow;
+        for (int i = 0; i < magnetOverlaps.Count; i++)
+        {
+            var collider = magnetOverlaps[i];
+            if (!collider.CompareTag(orbTag)) continue;
+            Vector2 target = transform.position.XY();
+            float step = pullSpeed * GameTime.deltaTime;
+            var body = collider.attachedRigidbody;
+            if (body.IsPresent())
+            {
+                body!.MovePosition(MoveToward(body.position, target, step));
+                if (Vector2.Distance(body.position, target) <= PulledBodyRestDistance) body.velocity = Vector2.Zero;
+            }
+            else
+            {
+                var orb = collider.transform;
+                var next = MoveToward(orb.position.XY(), target, step);
+                orb.position = new Vector3(next.X, next.Y, 0f);
+            }
+            var caught = collider.transform;
+            if (!attractedCoins.Contains(caught)) attractedCoins.Add(caught);
+        }
+        magnetOverlaps.Clear();
     }
 
     /// <summary>The reel-in: the caught orbs come in at twice the pull speed and are collected at the runner.</summary>
-    public IEnumerator ContinuePullingCoins()
+    public IEnumerator ContinuePullingCoins() => reelIns.Take().Begin(this);
+
+    sealed class ReelIn : Routine
     {
-        while (attractedCoins.Count > 0)
+        PlayerScript p = null!;
+
+        public ReelIn Begin(PlayerScript owner) { p = owner; Restart(); return this; }
+
+        public override bool MoveNext()
         {
-            Vector2 target = transform.position.XY();
-            float step = 2f * pullSpeed * GameTime.deltaTime;
-            for (int i = attractedCoins.Count - 1; i >= 0; i--)
+            if (step != 0 || p.attractedCoins.Count == 0) return End();
+            p.ReelInOnce();
+            return Yield(null);
+        }
+    }
+
+    /// <summary>One frame of a reel-in.</summary>
+    void ReelInOnce()
+    {
+        Vector2 target = transform.position.XY();
+        float step = 2f * pullSpeed * GameTime.deltaTime;
+        for (int i = attractedCoins.Count - 1; i >= 0; i--)
+        {
+            var orb = attractedCoins[i];
+            var go = orb.gameObject;
+            if (go.IsDestroyed || !go.ActiveInHierarchy)
             {
-                var orb = attractedCoins[i];
-                var go = orb.gameObject;
-                if (go.IsDestroyed || !go.ActiveInHierarchy)
-                {
-                    // Taken by the contact table or gone with its scene: nothing left to count.
-                    attractedCoins.RemoveAt(i);
-                    continue;
-                }
-                var body = go.GetComponent<Rigidbody2D>();
-                Vector2 now;
-                if (body.IsPresent())
-                {
-                    now = MoveToward(body!.position, target, step);
-                    body.position = now;
-                }
-                else
-                {
-                    now = MoveToward(orb.position.XY(), target, step);
-                    orb.position = new Vector3(now.X, now.Y, 0f);
-                }
-                if (Vector2.Distance(now, target) < ReelInCollectDistance)
-                {
-                    CollectCoinMag(orb);
-                    attractedCoins.RemoveAt(i);
-                }
+                // Taken by the contact table or gone with its scene: nothing left to count.
+                attractedCoins.RemoveAt(i);
+                continue;
             }
-            yield return null;
+            var body = go.GetComponent<Rigidbody2D>();
+            Vector2 now;
+            if (body.IsPresent())
+            {
+                now = MoveToward(body!.position, target, step);
+                body.position = now;
+            }
+            else
+            {
+                now = MoveToward(orb.position.XY(), target, step);
+                orb.position = new Vector3(now.X, now.Y, 0f);
+            }
+            if (Vector2.Distance(now, target) < ReelInCollectDistance)
+            {
+                CollectCoinMag(orb);
+                attractedCoins.RemoveAt(i);
+            }
         }
     }
 
@@ -185,19 +229,35 @@ public sealed partial class PlayerScript
     }
 
     /// <summary>The countdown: the slider falls from 1 to 0 over the duration, then the countdown hides.</summary>
-    public IEnumerator ReduceMagnetSlider(float duration)
+    public IEnumerator ReduceMagnetSlider(float duration) => countdowns.Take().Begin(this, duration);
+
+    sealed class MagnetCountdown : Routine
     {
-        float timer = 0f;
-        while (true)
+        PlayerScript p = null!;
+        float duration, timer;
+
+        public MagnetCountdown Begin(PlayerScript owner, float time) { p = owner; duration = time; Restart(); return this; }
+
+        public override bool MoveNext()
         {
-            if (timer >= duration)
+            switch (step)
             {
-                if (MagnetTimerObject.IsPresent()) MagnetTimerObject!.SetActive(false);
-                yield break;
+                case 0:
+                    timer = 0f;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (timer >= duration)
+                    {
+                        if (p.MagnetTimerObject.IsPresent()) p.MagnetTimerObject!.SetActive(false);
+                        return End();
+                    }
+                    timer += GameTime.deltaTime;
+                    if (p.magnetSlider.IsPresent()) p.magnetSlider!.value = 1f - MathUtil.Clamp01(timer / duration);
+                    return Yield(null);
+                default:
+                    return false;
             }
-            timer += GameTime.deltaTime;
-            if (magnetSlider.IsPresent()) magnetSlider!.value = 1f - MathUtil.Clamp01(timer / duration);
-            yield return null;
         }
     }
 

@@ -177,6 +177,10 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         // 4, 5.
         StoreInitialPositions();
         StoreAllMagnets();
+        // A magnet may catch every orb of the level: its lists are sized for that now rather than grown in play.
+        int orbs = PickUpPoint_parent.IsPresent() ? PickUpPoint_parent!.Children.Count : 0;
+        if (attractedCoins.Capacity < orbs) attractedCoins.Capacity = orbs;
+        if (magnetOverlaps.Capacity < orbs + 32) magnetOverlaps.Capacity = orbs + 32;
 
         // 6. The runner finds its own effect sources; the settings holder only has to exist.
         if (SettingsChecker.Instance.IsPresent())

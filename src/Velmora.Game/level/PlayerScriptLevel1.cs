@@ -89,7 +89,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
     bool reachedFinish;
     bool warnedFollowerMissing;
 
-    public bool IsRespawning => deathCoroutine != null && deathCoroutine.IsRunning;
+    public bool IsRespawning => deathCoroutine is { IsRunning: true };
     public bool ReachedFinish => reachedFinish;
 
     // --- start-up ------------------------------------------------------------------------------------

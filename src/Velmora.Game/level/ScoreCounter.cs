@@ -32,9 +32,11 @@ public sealed class ScoreCounter : OrbTallyDisplay
         base.OnStart();
     }
 
+    protected override string Separator => "/";
+
     protected override void Redraw(EndLevel end)
     {
-        if (end.totalOrbsInScene > 0) scoreText!.text = Tally(end.playerbOrbScore, end.totalOrbsInScene, "/");
+        if (end.totalOrbsInScene > 0) scoreText!.text = Tally(end.playerbOrbScore, end.totalOrbsInScene, Separator);
 
         // Without a runner nobody dies: the count is shown and never pulses.
         if (!_PlayerRef.IsPresent()) return;

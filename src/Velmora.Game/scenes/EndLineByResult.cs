@@ -15,9 +15,20 @@ public sealed class EndLineByResult : Component
     public EasyModeChainManager? chain;
     public LocalizedText? line;
 
+    // Both lines are named with the level, so the panel's showing makes nothing.
+    LocalizedString? unbroken, broken;
+
+    protected override void OnPrepared()
+    {
+        unbroken ??= new LocalizedString(UiKit.Table, UnbrokenEntry);
+        broken ??= new LocalizedString(UiKit.Table, BrokenEntry);
+    }
+
     protected override void OnEnabled()
     {
         if (!line.IsPresent() || !chain.IsPresent()) return;
-        line!.SetReference(UiKit.Table, chain!.HasBrokenChain ? BrokenEntry : UnbrokenEntry);
+        line!.StringReference = chain!.HasBrokenChain
+            ? broken ??= new LocalizedString(UiKit.Table, BrokenEntry)
+            : unbroken ??= new LocalizedString(UiKit.Table, UnbrokenEntry);
     }
 }

@@ -26,6 +26,9 @@ public sealed class EndShowFraming : Component
     GameObject? focus;
     bool started;
 
+    // The point the camera follows through the show, made with the level so the show's first frame makes nothing.
+    protected override void OnStart() => focus ??= new GameObject(World, "EndShowFocus");
+
     /// <summary>The end timeline's first signal: from here on the camera frames the show.</summary>
     public void FrameTheEnd()
     {

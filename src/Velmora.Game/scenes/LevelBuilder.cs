@@ -53,6 +53,37 @@ public static class LevelBuilder
         return (e, rider);
     }
 
+    const float PickupBurstLifetime = 0.45f;
+
+    /// <summary>
+    /// How many pickup bursts of a colour can show at once: the most orbs and magnets of that colour on one track
+    /// within the distance the runner covers at top speed while a burst lives, both lanes counted. The level builds
+    /// that many up front, so taking orbs never builds one in play.
+    /// </summary>
+    static int PickupBurstsAtOnce(LevelLayout layout, Dictionary<string, SplineTrack> trackById, string colour, float topSpeed)
+    {
+        float reach = PickupBurstLifetime * MathF.Abs(topSpeed) + 1f;   // and a frame or two of slack
+        var byTrack = new Dictionary<string, List<float>>(StringComparer.Ordinal);
+        foreach (var o in layout.objects)
+        {
+            bool counts = (o.kind == "orb" || o.kind == "magnet") && o.colour == colour;
+            if (!counts || !trackById.TryGetValue(o.track, out var track)) continue;
+            if (!byTrack.TryGetValue(o.track, out var at)) byTrack[o.track] = at = new List<float>();
+            at.Add((float)o.percent * track.Length);
+        }
+        int most = 1;
+        foreach (var at in byTrack.Values)
+        {
+            at.Sort();
+            for (int lo = 0, hi = 0; hi < at.Count; hi++)
+            {
+                while (at[hi] - at[lo] > reach) lo++;
+                most = Math.Max(most, hi - lo + 1);
+            }
+        }
+        return most + 1;
+    }
+
     public static Built Build(SceneContext ctx, LevelLayout layout)
     {
         var b = new Built();
@@ -409,8 +440,10 @@ public static class LevelBuilder
         runner.RespawnExplosionEffect = SceneParts.Pulse("RespawnExplosion", Look.Yellow);
         runner.startExplosion = SceneParts.Burst("StartExplosion", Look.Yellow, 28, 6f, 0.6f);
         runner.redParticlePrefab = SceneParts.Burst("PenaltyParticles", new Color(1f, 0.15f, 0.2f), 30, 5f, 0.6f);
-        runner.coinPickupEffectYellow = SceneParts.Burst("PickupYellow", Look.Yellow, 18, 4f, 0.45f, 0.1f, ready: 4);
-        runner.coinPickupEffectBlue = SceneParts.Burst("PickupBlue", Look.Blue, 18, 4f, 0.45f, 0.1f, ready: 4);
+        runner.coinPickupEffectYellow = SceneParts.Burst("PickupYellow", Look.Yellow, 18, 4f, PickupBurstLifetime, 0.1f,
+            ready: PickupBurstsAtOnce(layout, trackById, "yellow", runner.maxSpeed));
+        runner.coinPickupEffectBlue = SceneParts.Burst("PickupBlue", Look.Blue, 18, 4f, PickupBurstLifetime, 0.1f,
+            ready: PickupBurstsAtOnce(layout, trackById, "blue", runner.maxSpeed));
         runner.DirectionPulse = SceneParts.Pulse("DirectionPulse", Color.White);
         runner.coinPickupSound = sounds.coinPickup;
         runner.ChangeColourSound = sounds.changeColour;

@@ -123,7 +123,7 @@ public sealed class PhotoModeController : Component
         if (IsCurrentLevelCompleted())
         {
             // A capture whose sequence was stopped before the frame's end never read the screen: undo what it did.
-            if (capturePending && (captureSequence == null || !captureSequence.IsRunning)) EndCapture();
+            if (capturePending && captureSequence is not { IsRunning: true }) EndCapture();
             // A second capture before the first has read the screen would save the cleared mask as the one to restore.
             if (capturePending) { Log.Info("🛑 Screenshot blocked: a capture is already under way."); return; }
             captureSequence = StartSequence(CaptureFromCameraStack());

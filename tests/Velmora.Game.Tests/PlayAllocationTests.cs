@@ -1,0 +1,79 @@
+using Velmora.Engine;
+using Velmora.Game.Scenes;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>
+/// The heaviest shipped level of each mode, played headless by its replays: once the attempt has been played
+/// before (the warm-up), no frame of any phase allocates, neither while the level waits for its start, nor
+/// while it is ridden (pickups, hops, pads, magnets), nor in the end show up to and past the end panel.
+/// </summary>
+public class PlayAllocationTests
+{
+    static string LevelsFolder => BuildList.LevelsFolder(Path.Combine(AppContext.BaseDirectory, "assets"));
+
+    const int WaitFrames = 120, FramesAfterPanel = 60, MaxFrames = 64 * 120;
+
+    [Theory]
+    [InlineData("level-24.json")]
+    [InlineData("level-24-ez.json")]
+    public void AfterAWarmUp_NoFrameOfAnyPhaseAllocates(string file)
+    {
+        Log.WriteToConsole = false;
+        var path = Path.Combine(LevelsFolder, file);
+        var layout = LevelLayout.Load(path, out var problem);
+        Assert.True(layout != null, problem);
+        var replay = Replay.Load(Replay.PathFor(path), out problem);
+        Assert.True(replay != null, problem);
+
+        foreach (var attempt in replay!.attempts)
+        {
+            using var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), new Preferences(), replay.step);
+            var driver = new LevelDriver(host);
+            var found = new List<string>();
+            for (int pass = 0; pass < 3; pass++)
+            {
+                found.Clear();
+                Assert.True(driver.Open(layout!.buildIndex), $"{layout.scene} did not open");
+                Assert.True(Play(host, driver, attempt, found), $"{layout.scene} \"{attempt.name}\" never reached the end panel");
+            }
+            Assert.True(found.Count == 0, $"{layout.scene} \"{attempt.name}\": {string.Join("; ", found)}");
+        }
+    }
+
+    /// <summary>Plays the attempt and notes every frame that allocated, with its phase and the bytes.</summary>
+    static bool Play(HeadlessHost host, LevelDriver driver, Replay.Attempt attempt, List<string> found)
+    {
+        for (int i = 0; i < WaitFrames; i++) Frame(host, "waiting", i, found);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        driver.PressStart();
+        Note("start press", 0, GC.GetAllocatedBytesForCurrentThread() - b0, found);
+        int next = 0, frame = 0, after = 0;
+        var presses = attempt.presses;
+        while (!driver.Level.Runner.ReachedFinish && frame < MaxFrames)
+        {
+            b0 = GC.GetAllocatedBytesForCurrentThread();
+            while (next < presses.Count && presses[next].frame == frame) { driver.Press(presses[next].button); next++; }
+            Note("a press", frame, GC.GetAllocatedBytesForCurrentThread() - b0, found);
+            Frame(host, "riding", frame++, found);
+        }
+        while (frame < MaxFrames && (!driver.Finished || after < FramesAfterPanel))
+        {
+            if (driver.Finished) after++;
+            Frame(host, "end show", frame++, found);
+        }
+        return driver.Finished;
+    }
+
+    static void Frame(HeadlessHost host, string phase, int frame, List<string> found)
+    {
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        host.Step();
+        Note(phase, frame, GC.GetAllocatedBytesForCurrentThread() - b0, found);
+    }
+
+    static void Note(string phase, int frame, long bytes, List<string> found)
+    {
+        if (bytes != 0) found.Add($"{phase} frame {frame}: {bytes} B");
+    }
+}
