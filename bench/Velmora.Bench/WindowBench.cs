@@ -88,7 +88,7 @@ static class WindowBench
     /// costs, so every measured frame changes what a frame at 60 per second changes (a frame that took a tenth of
     /// a millisecond would otherwise move the rider by a hundredth of a pixel and cost nothing to show), and the
     /// level is in the same stretch of its ride on every machine. A level's figure counts only if the level was
-    /// started and is still being ridden at the end; NaN otherwise.
+    /// started and has neither finished nor been lost by the end; NaN otherwise.
     /// </summary>
     static double Run(DesktopHost host, int? load, bool press, int frames)
     {
@@ -109,7 +109,8 @@ static class WindowBench
             host.Frame(false);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        if (level != null && !(level.LeftButton.gameObject.ActiveInHierarchy && !level.Runner.ReachedFinish)) return double.NaN;
+        // Still on its way: the control buttons hide while the runner hops between tracks, so they tell nothing here.
+        if (level != null && (level.Runner.ReachedFinish || level.Runner.died)) return double.NaN;
         // The picture the window keeps, drawn again only where frames differed, must be the frame drawn whole.
         long differ = host.PictureMismatch();
         if (differ >= 0) Console.WriteLine(Line("differ", differ));

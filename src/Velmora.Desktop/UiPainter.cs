@@ -19,6 +19,14 @@ sealed unsafe class UiPainter : IDisposable
         public string Text = "";
         public int[] Codepoints = Array.Empty<int>();
         public int Length;
+        // The lines as last laid out, and what they were laid out for: the same text at the same size in a box
+        // as wide breaks the same way, so a label that stays as it is is measured once.
+        public readonly List<(int start, int length)> Runs = new(2);
+        public float[] Widths = new float[2];
+        public string? LaidText;
+        public float LaidSize = -1f, LaidWidth = -1f;
+        public bool LaidFromTheRight;
+        public int LaidFont;
     }
 
     readonly Dictionary<Graphic, TextCache> texts = new(ReferenceEqualityComparer.Instance);
@@ -168,12 +176,10 @@ sealed unsafe class UiPainter : IDisposable
         Vector2 ll = S(it.lowerLeft), ur = S(it.upperRight);
         float left = MathF.Min(ll.X, ur.X), right = MathF.Max(ll.X, ur.X), top = MathF.Min(ll.Y, ur.Y), bottom = MathF.Max(ll.Y, ur.Y);
 
-        // Lines break at new lines and, where a line is wider than its rectangle, at the last space that fits.
-        runs.Clear();
-        fixed (int* cps = cache.Codepoints)
-        {
-            LineBreaker.Lines(new ReadOnlySpan<int>(cps, cache.Length), right - left, t.rightToLeft, new PenAdvance(this, size, spacing), runs);
-        }
+        if (!ReferenceEquals(cache.LaidText, cache.Text) || cache.LaidSize != size || cache.LaidWidth != right - left
+            || cache.LaidFromTheRight != t.rightToLeft || cache.LaidFont != fontStamp)
+            Lay(cache, size, spacing, right - left, t.rightToLeft);
+        var runs = cache.Runs;
         int lines = runs.Count;
         float lineH = size * 1.15f;
         float blockH = lines * lineH;
@@ -183,6 +189,10 @@ sealed unsafe class UiPainter : IDisposable
             TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => bottom - blockH,
             _ => (top + bottom) * 0.5f - blockH * 0.5f,
         };
+        // A label wholly outside the view (a page of the carousel beside the one shown) colours nothing.
+        float overhang = size + MathF.Max(1.5f, size * 0.045f);
+        if (y0 + blockH + overhang < 0f || y0 - overhang > h
+            || OutsideLeft(cache, t.alignment, left, right, overhang) || OutsideRight(cache, t.alignment, left, right, overhang)) return;
         var col = Draw2D.ToRl(color);
         bool glow = t.glow;
         EColor glowColor = color;
@@ -193,13 +203,7 @@ sealed unsafe class UiPainter : IDisposable
             {
                 var (start, n) = runs[line];
                 if (n <= 0) continue;
-                float wLine = MeasureRun(cps + start, n, size, spacing);
-                float x = t.alignment switch
-                {
-                    TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft or TextAlignment.MidlineLeft => left,
-                    TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight or TextAlignment.MidlineRight => right - wLine,
-                    _ => (left + right) * 0.5f - wLine * 0.5f,
-                };
+                float x = LineX(t.alignment, left, right, cache.Widths[line]);
                 var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + line * lineH + (lineH - size) * 0.5f));
                 if (glow)
                 {
@@ -219,7 +223,45 @@ sealed unsafe class UiPainter : IDisposable
         }
     }
 
-    readonly List<(int start, int length)> runs = new(8);
+    /// <summary>Lines break at new lines and, where a line is wider than its rectangle, at the last space that fits.</summary>
+    void Lay(TextCache cache, float size, float spacing, float width, bool fromTheRight)
+    {
+        cache.Runs.Clear();
+        fixed (int* cps = cache.Codepoints)
+        {
+            LineBreaker.Lines(new ReadOnlySpan<int>(cps, cache.Length), width, fromTheRight, new PenAdvance(this, size, spacing), cache.Runs);
+            if (cache.Widths.Length < cache.Runs.Count) cache.Widths = new float[cache.Runs.Count * 2];
+            for (int i = 0; i < cache.Runs.Count; i++)
+            {
+                var (start, n) = cache.Runs[i];
+                cache.Widths[i] = n > 0 ? MeasureRun(cps + start, n, size, spacing) : 0f;
+            }
+        }
+        cache.LaidText = cache.Text; cache.LaidSize = size; cache.LaidWidth = width; cache.LaidFromTheRight = fromTheRight; cache.LaidFont = fontStamp;
+    }
+
+    static float LineX(TextAlignment alignment, float left, float right, float width) => alignment switch
+    {
+        TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft or TextAlignment.MidlineLeft => left,
+        TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight or TextAlignment.MidlineRight => right - width,
+        _ => (left + right) * 0.5f - width * 0.5f,
+    };
+
+    /// <summary>Whether every line ends left of the view (or starts right of it), with room for the glyphs' overhang.</summary>
+    static bool OutsideLeft(TextCache cache, TextAlignment alignment, float left, float right, float overhang)
+    {
+        for (int i = 0; i < cache.Runs.Count; i++)
+            if (LineX(alignment, left, right, cache.Widths[i]) + cache.Widths[i] + overhang >= 0f) return false;
+        return true;
+    }
+
+    bool OutsideRight(TextCache cache, TextAlignment alignment, float left, float right, float overhang)
+    {
+        for (int i = 0; i < cache.Runs.Count; i++)
+            if (LineX(alignment, left, right, cache.Widths[i]) - overhang <= d.Width) return false;
+        return true;
+    }
+
     readonly List<Graphic> gone = new();
 
     /// <summary>Labels of unloaded scenes leave the text cache and freed pictures leave the graphics card.</summary>
