@@ -237,9 +237,7 @@ public sealed class DesktopHost
         }
     }
 
-    internal ViewPresenter.Path LastPresent => presenter.LastPath;
     internal long PictureMismatch() => presenter.PictureMismatch(offX, offY);
-    internal bool CopiesRectangles => presenter.CopiesRectangles;
 
     /// <summary>Frames as fast as they come, for the benchmark.</summary>
     internal void Unpaced() => Pace(0);

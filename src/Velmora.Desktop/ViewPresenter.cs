@@ -41,12 +41,6 @@ sealed class ViewPresenter : IDisposable
     float frameTime = 1f / 60f;
     int targetFps;
 
-    /// <summary>How the last frame went on screen, for the benchmark and the checks of the window.</summary>
-    public enum Path { Copied, Patched, Redrawn, Direct }
-    public Path LastPath { get; private set; }
-
-    /// <summary>True when only changed rectangles of the back buffer are put on screen (software GL).</summary>
-    public bool CopiesRectangles => subBuffer != null;
 
     public ViewPresenter()
     {
@@ -119,7 +113,6 @@ sealed class ViewPresenter : IDisposable
         bool letterbox = offX != 0 || offY != 0 || current.Width != windowW || current.Height != windowH;
         if (sameWindow && FewChanges(held, changed))
         {
-            LastPath = changed.Count == 0 ? Path.Copied : Path.Patched;
             if (letterbox) RL.BeginMode2D(new Camera2D(new Vector2(offX, offY), Vector2.Zero, 0f, 1f));
             for (int i = 0; i < changed.Count; i++)
             {
@@ -145,7 +138,6 @@ sealed class ViewPresenter : IDisposable
             return true;
         }
 
-        LastPath = Path.Direct;
         DrawWhole(offX, offY, letterbox);
         if (!sameWindow) return false;
         // Only a frame that starts from a clear of the view leaves a back buffer that stands for its draws alone.
@@ -206,9 +198,7 @@ sealed class ViewPresenter : IDisposable
                 }
                 RL.EndTextureMode();
                 held = current;
-                LastPath = Path.Patched;
             }
-            else LastPath = Path.Copied;
             CopyPicture(offX, offY, windowH, letterbox);
             return;
         }
@@ -229,13 +219,11 @@ sealed class ViewPresenter : IDisposable
                 current.Replay();
                 RL.EndTextureMode();
                 held = current;
-                LastPath = Path.Redrawn;
                 CopyPicture(offX, offY, windowH, letterbox);
                 return;
             }
         }
 
-        LastPath = Path.Direct;
         DrawWhole(offX, offY, letterbox);
     }
 
