@@ -353,7 +353,7 @@ sealed unsafe class DrawList
         ref readonly var b = ref now.ops[i];
         var box = before.bounds[i].Union(now.bounds[i]);
         float inner = -1f;
-        if (a.Kind == b.Kind && a.Blend == b.Blend && a.Color.Equals(b.Color))
+        if (a.Kind == b.Kind && a.Blend == b.Blend && a.Color.R == b.Color.R && a.Color.G == b.Color.G && a.Color.B == b.Color.B && a.Color.A == b.Color.A)
         {
             // Both are fans of 36 triangles from the centre, so each covers a polygon reaching cos 5 degrees of its
             // radius; a square inside the smaller one is covered by both.
