@@ -41,10 +41,11 @@ static class WindowBench
         return 0;
     }
 
-    /// <summary>The smallest program that opens the same window and presents one frame.</summary>
+    /// <summary>The smallest program that opens the same window (size, title and flags) and presents one frame.</summary>
     public static int MinimalFirstFrame()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(DesktopHost.WindowFlags);
         RL.InitWindow(Width, Height, "Velmora");
         RL.BeginDrawing(); RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); RL.EndDrawing();
         Console.WriteLine(FirstFrameMark);
@@ -97,23 +98,34 @@ static class WindowBench
         return Stats.Of(ms, frames).Mean;
     }
 
-    /// <summary>Opens the game and loads every scene once in the order a player meets them, timing each load's frame.</summary>
+    /// <summary>
+    /// Opens the game as it opens itself (the window on its own thread while the start screen is built) and loads
+    /// every scene once in the order a player meets them, timing each load's frame. The start screen is built while
+    /// the window opens, so what its load adds is the first frame's time after the window was ready (or after the
+    /// frame began, when the window was first); the whole frame on the main thread is reported beside it. Between
+    /// the start screen and the next load the game runs half a second at its own 60 frames per second, as no player
+    /// taps on sooner (the code of the other screens is compiled meanwhile, once the first frame is up); every
+    /// other frame is unpaced.
+    /// </summary>
     public static int SceneLoads()
     {
         Log.WriteToConsole = false;
         var host = new DesktopHost(new Options(null, null));
-        host.ReadScenesInBackground();   // as the game does before it opens its window
-        if (!host.OpenWindow()) return 1;
+        host.BeginOpeningWindow();
+        host.ReadScenesInBackground();
         try
         {
-            RL.SetTargetFPS(0);
             long t0 = Stopwatch.GetTimestamp();
             host.Setup();
             Console.WriteLine(Line("setup", Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
             t0 = Stopwatch.GetTimestamp();
             host.Frame(true);
-            Console.WriteLine(Line("load " + host.World.ActiveScene?.Name, Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
-            for (int i = 0; i < 30; i++) host.Frame(false);
+            long t1 = Stopwatch.GetTimestamp();
+            if (host.WindowReadyAt is not long ready) return 1;
+            Console.WriteLine(Line("first frame on the main thread", Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds));
+            Console.WriteLine(Line("load " + host.World.ActiveScene?.Name, Stopwatch.GetElapsedTime(Math.Max(t0, ready), t1).TotalMilliseconds));
+            host.FirstFrameDone();
+            RunFrames(host, paced: true);
             var order = new List<int> { SceneBuildIndexPlan.EasyLevelSelectBuildIndex, SceneBuildIndexPlan.NormalLevelSelectBuildIndex,
                 SceneBuildIndexPlan.FirstNormalLevelBuildIndex, SceneBuildIndexPlan.SettingsBuildIndex, CreditsScene.BuildIndex };
             var list = host.World.BuildList;
@@ -123,16 +135,23 @@ static class WindowBench
             foreach (int index in order)
             {
                 host.World.LoadScene(index);
+                RL.SetTargetFPS(0);
                 t0 = Stopwatch.GetTimestamp();
                 host.Frame(false);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 string what = index == SceneBuildIndexPlan.ResetTargetBuildIndex ? "again " : "load ";
                 Console.WriteLine(Line(what + host.World.ActiveScene?.Name, ms));
-                for (int i = 0; i < 30; i++) host.Frame(false);
+                RunFrames(host, paced: false);
             }
         }
         finally { host.Shutdown(); }
         return 0;
+    }
+
+    static void RunFrames(DesktopHost host, bool paced)
+    {
+        RL.SetTargetFPS(paced ? 60 : 0);
+        for (int i = 0; i < 30; i++) host.Frame(false);
     }
 
     /// <summary>The start screen, the easy carousel and the first easy level in play, at a fixed step, saved as PNGs.</summary>
@@ -197,8 +216,9 @@ static class WindowBench
                 $"{Table.F(Stats.Median(ten), "0.000")} ms = {Table.F(r10)} x (empty: {Table.F(Stats.Median(ten) / floor)} x)", r10 <= 1.3, Gate.Timing);
         }
 
+        // A start is a few tenths of a second, and the machine's load moves it by tens of milliseconds: more pairs.
         var minimal = new List<double>(); var first = new List<double>();
-        for (int r = 0; r < reps; r++)
+        for (int r = 0; r < 2 * reps + 1; r++)
         {
             minimal.Add(TimeToMark(Self("--minimal-window")));
             first.Add(TimeToMark(Game("--frames", "1")));
@@ -207,11 +227,22 @@ static class WindowBench
         table.Info("process start to first frame, minimal program (floor)", $"{Table.F(mf, "0")} ms");
         table.Add("process start to first frame, the game", "<= 1.3 x floor", $"{Table.F(gf, "0")} ms = {Table.F(gf / mf)} x", gf / mf <= 1.3, Gate.Timing);
 
-        foreach (var (k, v) in RunChild(Self("--scene-loads")))
+        var loads = new Dictionary<string, List<double>>();
+        var order = new List<string>();
+        for (int r = 0; r < reps; r++)
+            foreach (var (k, v) in RunChild(Self("--scene-loads")))
+            {
+                if (!loads.TryGetValue(k, out var l)) { loads[k] = l = new(); order.Add(k); }
+                l.Add(v);
+            }
+        foreach (var k in order)
         {
-            if (k == "setup") { table.Info("start-up before the first frame (window opened)", $"{Table.F(v, "0.0")} ms"); continue; }
+            double v = Stats.Median(loads[k]);
+            if (k == "setup") { table.Info("start-up on the main thread before the first frame (the window opening meanwhile)", $"{Table.F(v, "0.0")} ms"); continue; }
+            if (k == "first frame on the main thread") { table.Info("first frame on the main thread (start screen built while the window opens)", $"{Table.F(v, "0.0")} ms"); continue; }
             if (k.StartsWith("again ", StringComparison.Ordinal)) { table.Info($"warm load, {k[6..]}", $"{Table.F(v, "0.0")} ms"); continue; }
-            table.Add($"first {k} (load + first drawn frame)", "<= 20 ms", $"{Table.F(v, "0.0")} ms", v <= 20, Gate.Timing);
+            string what = k == "load " + SceneName.StartScreen ? "first frame after the window is ready" : "load + first drawn frame";
+            table.Add($"first {k} ({what})", "<= 20 ms", $"{Table.F(v, "0.0")} ms", v <= 20, Gate.Timing);
         }
     }
 

@@ -2,31 +2,90 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Velmora.Engine;
+using Velmora.Game.Common;
 using Velmora.Game.Scenes;
 
 namespace Velmora.Desktop;
 
 /// <summary>
-/// Compiles the game's code on a worker while the window opens, so the first visit of a screen does not
-/// wait for the compiler. It only prepares methods: nothing runs, no state is touched.
+/// Compiles the game's code ahead of its first use, so the first visit of a screen does not wait for the
+/// compiler. No state of the game's is touched. Before the first frame the main thread compiles the drawing
+/// code while it waits for the window; everything else is done by workers once the first frame is up (they
+/// prepare every method, and play the first visits in a world of their own), since compiling on many threads
+/// at once slows the window's opening more than it saves (every thread that runs makes the memory bookkeeping
+/// of the others dearer).
 /// </summary>
 static class CodeWarmup
 {
     static Task? running;
 
+    /// <summary>Compiles the rest on workers, once the first frame is up.</summary>
     public static void Start() => running ??= Task.Run(Run);
+
+    /// <summary>
+    /// Compiles the painters and the host on this thread until <paramref name="stop"/> says so: the time the main
+    /// thread would spend waiting for the window, before the first frame is drawn with that very code.
+    /// </summary>
+    public static void WhileWaiting(Func<bool> stop)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        var types = new List<Type>(256);
+        AddTypes(typeof(CodeWarmup).Assembly, types);
+        foreach (var type in types)
+        {
+            foreach (var method in type.GetMethods(all)) { if (stop()) return; Prepare(method); }
+            foreach (var ctor in type.GetConstructors(all)) Prepare(ctor);
+        }
+    }
 
     static void Run()
     {
-        // The screens' code first: the start screen is built as soon as the window is up. The compiler runs on
-        // several workers at once, so the engine and the painters are ready by then too, not only the game.
+        var rehearsal = Task.Run(Rehearse);
         var types = new List<Type>(4096);
         AddTypes(typeof(BuildList).Assembly, types);
         AddTypes(typeof(World).Assembly, types);
         AddTypes(typeof(CodeWarmup).Assembly, types);
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 2, 1, 3) };
         Parallel.ForEach(Partitioner.Create(types, EnumerablePartitionerOptions.NoBuffering), options, Prepare);
         WarmPreferenceWriter();
+        rehearsal.Wait();
+    }
+
+    /// <summary>
+    /// A method list leaves out what only running reaches: generic code made for the game's own value types,
+    /// class constructors, the runtime's first look-ups. So the first visits are played once, in a world of this
+    /// worker's own (every world's singletons live on its thread) with a store in memory, no sound, no window and
+    /// no log: the screens a player can reach from the start screen, the tutorial and a level of each mode, a few
+    /// frames each. Nothing of the game's world, store or files is touched.
+    /// </summary>
+    static void Rehearse()
+    {
+        Log.SilentOnThisThread = true;
+        try
+        {
+            var list = BuildList.Create();
+            using var host = new HeadlessHost(list, new Preferences(), 1f / 60f);
+            host.Launch(SceneBuildIndexPlan.ResetTargetBuildIndex);
+            host.Step(3);
+            var visits = new List<int> { SceneBuildIndexPlan.EasyLevelSelectBuildIndex, SceneBuildIndexPlan.NormalLevelSelectBuildIndex,
+                SceneBuildIndexPlan.FirstNormalLevelBuildIndex, SceneBuildIndexPlan.SettingsBuildIndex, CreditsScene.BuildIndex };
+            bool easyLevel = false, normalLevel = false;
+            for (int i = 0; i < list.Count && !(easyLevel && normalLevel); i++)
+            {
+                if (list[i].Build == null || visits.Contains(i) || i == SceneBuildIndexPlan.ResetTargetBuildIndex) continue;
+                bool easy = list[i].Name.EndsWith("_EZ", StringComparison.Ordinal);
+                if (easy ? easyLevel : normalLevel) continue;
+                visits.Add(i);
+                if (easy) easyLevel = true; else normalLevel = true;
+            }
+            foreach (int index in visits)
+            {
+                host.World.LoadScene(index);
+                host.Step(3);
+            }
+        }
+        catch (Exception) { /* a rehearsal that breaks costs only the warmth it would have given */ }
+        finally { Log.SilentOnThisThread = false; }
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ public sealed class DesktopHost
     public const int StartWidth = 540, StartHeight = 960;
     // The game is portrait, 9:16, like the phone it was made for; the window letterboxes it.
     public const float Aspect = 9f / 16f;
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
     readonly Options options;
     World world = null!;
@@ -31,25 +32,78 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        // The window opens on a thread of its own while this one builds the world and the first scene; the first
+        // frame's drawing waits for it (see AdoptWindow).
+        BeginOpeningWindow();
         ReadScenesInBackground();
-        if (!OpenWindow()) return 1;
-        int frame = 0;
         try
         {
             Setup();
-            while (!RL.WindowShouldClose() && !world.QuitRequested)
+            for (int frame = 0; ; frame++)
             {
+                if (frame > 0 && (RL.WindowShouldClose() || world.QuitRequested)) break;
                 Frame(frame == 0);
-                // The game's sounds render on a thread of their own once the first frame is up (the music
-                // fades in anyway, and nobody taps within the next tenth of a second); silence needs none.
-                if (frame == 0 && audio is { Ready: true }) GameSounds.RenderInBackground();
-                frame++;
-                if (options.Frames is int n && frame >= n) break;
+                if (!windowOpen) return 1;
+                if (frame == 0) FirstFrameDone();
+                if (options.Frames is int n && frame + 1 >= n) break;
             }
             if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
         }
         finally { Shutdown(); }
         return 0;
+    }
+
+    /// <summary>
+    /// What waits for the first frame: the game's sounds render on a thread of their own (the music fades in
+    /// anyway, and nobody taps within the next tenth of a second; silence needs none), and the code of the
+    /// other screens is compiled.
+    /// </summary>
+    internal void FirstFrameDone()
+    {
+        if (audio is { Ready: true }) GameSounds.RenderInBackground();
+        CodeWarmup.Start();
+    }
+
+    WindowOpening? opening;
+    bool windowOpen;
+
+    /// <summary>When the window opening on its own thread was ready (a stopwatch timestamp); null until it is taken over.</summary>
+    internal long? WindowReadyAt { get; private set; }
+
+    internal void BeginOpeningWindow() => opening ??= WindowOpening.Begin(OpenWindowHere, WarmDriver);
+
+    /// <summary>
+    /// Takes over the window that was opening on its own thread, the first time the frame is drawn. If it could
+    /// not be opened at all there is nothing to draw on, and the game ends after this frame.
+    /// </summary>
+    internal bool AdoptWindow()
+    {
+        if (windowOpen) return true;
+        if (opening == null) return false;
+        var waiting = opening;
+        CodeWarmup.WhileWaiting(() => waiting.Ready);
+        var outcome = opening.Adopt();
+        opening = null;
+        windowOpen = outcome switch
+        {
+            WindowOpening.Outcome.Adopted => true,
+            WindowOpening.Outcome.OpenHere => OpenWindowHere(),
+            _ => false,
+        };
+        if (windowOpen) input?.WindowOpened();
+        if (windowOpen) WindowReadyAt = waiting.ReadyAt;
+        return windowOpen;
+    }
+
+    /// <summary>
+    /// The graphics driver builds its code for a way of drawing the first time that way is used (a blend mode,
+    /// a kind of texture): some ten milliseconds for the first shape. The window's thread draws one of each
+    /// the start screen uses into the hidden back buffer, which every frame clears, before it hands the window
+    /// over; and it uploads the font if it is ready by then.
+    /// </summary>
+    void WarmDriver()
+    {
+        Draw2D.Warm(Volatile.Read(ref ui)?.TryLoadFont());
     }
 
     Task<List<SceneDefinition>>? scenes;
@@ -61,16 +115,22 @@ public sealed class DesktopHost
     /// </summary>
     internal void ReadScenesInBackground()
     {
-        CodeWarmup.Start();
         scenes ??= Task.Run(() => BuildList.Create());
     }
 
+    /// <summary>Opens the window on this thread and draws on it from here (the benchmark's way).</summary>
     internal bool OpenWindow()
+    {
+        opening = null;
+        return windowOpen = OpenWindowHere();
+    }
+
+    bool OpenWindowHere()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the game's look is drawn without it (it used to go through a texture that had none, so
         // the window's samples smoothed nothing), and the samples cost a resolve every frame.
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.SetConfigFlags(WindowFlags);
         RL.InitWindow(StartWidth, StartHeight, "Velmora");
         if (!RL.IsWindowReady())
         {
@@ -88,20 +148,24 @@ public sealed class DesktopHost
     {
         review?.Tick();
         Layout();
-        float dt = first ? 1f / 60f : FixedStep ?? RL.GetFrameTime();
+        float dt = first || !windowOpen ? 1f / 60f : FixedStep ?? RL.GetFrameTime();
         world.Step(dt);
         audio?.Update();
     }
 
     internal void Shutdown()
     {
+        // A window still opening is waited for, so nothing is closed under its own thread.
+        if (opening != null) windowOpen = opening.Adopt() == WindowOpening.Outcome.Adopted;
+        opening = null;
         world?.Quit();
         audio?.Dispose();
-        ui?.Dispose();
+        if (windowOpen) ui?.Dispose();   // the font lives in the window's drawing context
         input?.Dispose();
         if (hasTarget) RL.UnloadRenderTexture(target);
-        Draw2D.Shutdown();
-        RL.CloseWindow();
+        if (windowOpen) Draw2D.Shutdown();
+        if (windowOpen) RL.CloseWindow();
+        windowOpen = false;
     }
 
     internal void Setup()
@@ -123,8 +187,9 @@ public sealed class DesktopHost
         world.GetSystem<RenderSystem>();
         world.GetSystem<UiSystem>();   // lays out and lists the UI before the frame is drawn
         input = DesktopInput.Install(world, this);
+        if (windowOpen) input.WindowOpened();
         world.GetSystem<DesktopFrame>().Host = this;
-        ui = new UiPainter(world);
+        Volatile.Write(ref ui, new UiPainter(world));   // the window's thread may upload its font
 
         ReadScenesInBackground();
         world.SetBuildList(scenes!.GetAwaiter().GetResult());
@@ -134,7 +199,8 @@ public sealed class DesktopHost
     /// <summary>Fits the 9:16 view into the window.</summary>
     void Layout()
     {
-        int w = Math.Max(1, RL.GetScreenWidth()), h = Math.Max(1, RL.GetScreenHeight());
+        // Until the window is taken over it is still opening, at the size asked for.
+        int w = windowOpen ? Math.Max(1, RL.GetScreenWidth()) : StartWidth, h = windowOpen ? Math.Max(1, RL.GetScreenHeight()) : StartHeight;
         int vh = h, vw = (int)MathF.Round(h * Aspect);
         if (vw > w) { vw = w; vh = (int)MathF.Round(w / Aspect); }
         offX = (w - vw) / 2; offY = (h - vh) / 2;
@@ -157,6 +223,7 @@ public sealed class DesktopHost
     /// </summary>
     internal void DrawFrame()
     {
+        if (!AdoptWindow()) return;
         RL.BeginDrawing();
         bool letterbox = offX != 0 || offY != 0 || viewW != RL.GetScreenWidth() || viewH != RL.GetScreenHeight();
         if (letterbox)

@@ -9,13 +9,14 @@ sealed class DesktopInput : IInputBackend, IDisposable
 {
     readonly DesktopHost host;
     readonly Dictionary<int, Vector2> lastTouch = new();
-    readonly X11Releases? releases;
+    X11Releases? releases;
+    Task<X11Releases?>? watching;
 
-    DesktopInput(DesktopHost host)
-    {
-        this.host = host;
-        releases = X11Releases.Watch();
-    }
+    DesktopInput(DesktopHost host) { this.host = host; }
+
+    /// <summary>The window is there: its releases are listened for from now on (found on a worker, as looking for
+    /// the window among the server's takes a few milliseconds).</summary>
+    public void WindowOpened() => watching ??= Task.Run(X11Releases.Watch);
 
     public static DesktopInput Install(World world, DesktopHost host)
     {
@@ -24,13 +25,21 @@ sealed class DesktopInput : IInputBackend, IDisposable
         return input;
     }
 
-    public void Dispose() => releases?.Dispose();
+    public void Dispose()
+    {
+        if (releases == null && watching is { } w && ((IAsyncResult)w).AsyncWaitHandle.WaitOne(1000) && w.IsCompletedSuccessfully) releases = w.Result;
+        releases?.Dispose();
+        releases = null;
+    }
 
     public void Sample(InputState state)
     {
         state.screenWidth = Math.Max(1, host.ViewWidth);
         state.screenHeight = Math.Max(1, host.ViewHeight);
         state.ClearTouches();
+        // The first frame is built while the window is still opening: there is no pointer over it yet.
+        if (watching == null) { state.SetPointer(state.pointerPosition, false); return; }
+        if (releases == null && watching.IsCompletedSuccessfully) releases = watching.Result;
         // Taken every frame, so a release the window's loop did see is never mistaken later for a lost tap.
         Vector2 releasedAt = default;
         int released = releases != null ? releases.TakeReleases(out releasedAt) : 0;

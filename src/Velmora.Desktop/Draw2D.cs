@@ -22,6 +22,32 @@ static class Draw2D
         ready = true;
     }
 
+    /// <summary>
+    /// One small shape of each way the game draws: plain and additive, untextured, with the halo's texture and
+    /// with the font's. The graphics driver builds its code for each on first use; drawn here into the hidden
+    /// back buffer (which the next frame clears), that work is done before the first frame needs it.
+    /// </summary>
+    public static void Warm(UiFont? font)
+    {
+        if (!ready) return;
+        var faint = new Raylib_cs.Color(255, 255, 255, 1);
+        var at = new Vector2(1f, 1f);
+        for (int additive = 0; additive < 2; additive++)
+        {
+            if (additive == 1) RL.BeginBlendMode(BlendMode.Additive);
+            RL.DrawTriangle(at, new Vector2(1f, 3f), new Vector2(3f, 1f), faint);
+            Rlgl.DrawRenderBatchActive();
+            RL.DrawTexturePro(glowTexture, new Rectangle(0, 0, glowTexture.Width, glowTexture.Height), new Rectangle(1, 1, 2, 2), Vector2.Zero, 0f, faint);
+            Rlgl.DrawRenderBatchActive();
+            if (font != null)
+            {
+                RL.DrawTextCodepoint(font.Font, 'o', at, 4f, faint);
+                Rlgl.DrawRenderBatchActive();
+            }
+            if (additive == 1) RL.EndBlendMode();
+        }
+    }
+
     public static void Shutdown()
     {
         if (!ready) return;

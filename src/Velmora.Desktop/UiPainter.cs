@@ -28,7 +28,28 @@ sealed unsafe class UiPainter : IDisposable
     readonly Task<UiFont.Pixels?> preparedFont;
     UiFont? uiFont;
 
+    readonly object fontGate = new();
+
     public UiPainter(World world) { preparedFont = UiFont.Prepare(world); }
+
+    /// <summary>
+    /// Uploads the font if its glyphs are drawn by now, on the thread that holds the window (the window's own
+    /// thread before it hands the window over, so the upload is off the first frame's path); null if not yet.
+    /// </summary>
+    public UiFont? TryLoadFont() => LoadFont(wait: false);
+
+    UiFont? LoadFont(bool wait)
+    {
+        lock (fontGate)
+        {
+            if (uiFont == null && (wait || preparedFont.IsCompleted))
+            {
+                uiFont = UiFont.Load(preparedFont);
+                font = uiFont.Font;
+            }
+            return uiFont;
+        }
+    }
 
     Vector2 S(Vector2 p) => new(p.X, h - p.Y);   // lower-left origin to screen rows
 
@@ -37,7 +58,7 @@ sealed unsafe class UiPainter : IDisposable
         h = height;
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return;
-        if (uiFont == null) { uiFont = UiFont.Load(preparedFont); font = uiFont.Font; }
+        if (uiFont == null) LoadFont(wait: true);
         var items = ui.DrawItems;
         ForgetDestroyedLabels();
         // The main camera's culling mask covers the UI too: photo mode leaves its own controls out of a capture

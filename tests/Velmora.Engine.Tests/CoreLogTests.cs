@@ -50,6 +50,36 @@ public class CoreLogTests
     }
 
     [Fact]
+    public void ASilentThread_LogsNothing_WhileOtherThreadsGoOn()
+    {
+        bool wasConsole = Log.WriteToConsole;
+        Log.WriteToConsole = false;
+        var heard = new List<string>();
+        Action<LogEntry> sink = e => { lock (heard) heard.Add(e.Message); };
+        Log.AddSink(sink);
+        try
+        {
+            var silent = new Thread(() =>
+            {
+                Log.SilentOnThisThread = true;
+                Log.Error("silent-thread line");
+                Log.SilentOnThisThread = false;
+                Log.Info("silent-thread line after");
+            });
+            silent.Start();
+            silent.Join();
+            Log.Info("test-thread line");
+        }
+        finally { Log.RemoveSink(sink); Log.WriteToConsole = wasConsole; }
+        lock (heard)
+        {
+            Assert.DoesNotContain("silent-thread line", heard);
+            Assert.Contains("silent-thread line after", heard);
+            Assert.Contains("test-thread line", heard);
+        }
+    }
+
+    [Fact]
     public void TheConsoleGetsUtf8_EvenWhenTheLocaleAsksForAnotherCharset()
     {
         const string line = "Level 3 done 🎉 medals: ✓✓ True";

@@ -114,6 +114,36 @@ public sealed class PreferenceTests : IDisposable
     }
 
     [Fact]
+    public void SavesInsideABatch_WriteTheFileOnceAtItsEnd_WithEveryValue()
+    {
+        var p = Preferences.Open(FilePath);
+        using (p.BatchSaves())
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                p.SetInt("Level" + i, i);
+                Assert.True(p.Save());
+            }
+            using (p.BatchSaves())
+            {
+                p.SetString("Language", "ar");
+                p.Save();
+            }
+            // The inner scope's end is not the batch's end: nothing is written yet.
+            Assert.False(File.Exists(FilePath));
+        }
+        var q = Preferences.Open(FilePath);
+        Assert.Equal(4, q.GetInt("Level4", -1));
+        Assert.Equal("ar", q.GetString("Language", "none"));
+
+        // A batch in which nobody asks for a save writes nothing; saves after it write at once again.
+        using (p.BatchSaves()) p.SetInt("Level0", 9);
+        Assert.Equal(0, Preferences.Open(FilePath).GetInt("Level0", -1));
+        Assert.True(p.Save());
+        Assert.Equal(9, Preferences.Open(FilePath).GetInt("Level0", -1));
+    }
+
+    [Fact]
     public void TheFile_IsTheSameUnderACommaDecimalCulture()
     {
         var p = Preferences.Open(FilePath);

@@ -41,7 +41,25 @@ public class LayoutFaultTests
         { "endless clock", Level(extra: "\"clockSeconds\": 1e30, "), "\"clockSeconds\" is 1E+30" },
         { "too many objects", Level(objects: "[" + string.Join(",", Enumerable.Repeat(Finish, LevelLayout.MaxObjects + 1)) + "]"), "at most 20000" },
         { "too many points", Level(tracks: "[{\"id\":\"a\",\"points\":[" + string.Join(",", Enumerable.Range(0, LevelLayout.MaxPointsPerTrack + 1).Select(i => $"[0,{i}]")) + "]}]"), "at most 2000" },
+        // A misspelt field would otherwise be passed over and its value silently left at the default.
+        { "misspelt field", Level(extra: "\"folowSpeed\": 3, "), "no field \"folowSpeed\"" },
+        { "misspelt object field", Level(objects: "[{\"kind\":\"finish\",\"track\":\"a\",\"precent\":0.9}]"), "no field \"precent\"" },
+        { "number written as text", Level(extra: "\"followSpeed\": \"13.5\", "), "\"followSpeed\" should be a number" },
+        { "fraction for a whole number", Level(objects: "[{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.9,\"lane\":0.5}]"), "\"lane\" should be a whole number" },
+        { "two layouts in one file", Level() + Level(), "not a valid level layout" },
     };
+
+    [Fact]
+    public void CommentsAndTrailingCommasAreRead()
+    {
+        var json = "// written by hand\n{ \"scene\": \"Level 5\", \"buildIndex\": 6, /* faster */ \"followSpeed\": 20,\n"
+            + " \"tracks\": [" + Track + ",], \"objects\": [" + Finish + ",], }";
+        var layout = LevelLayout.Parse(json, "level-05.json", out var problem);
+        Assert.True(layout != null, problem);
+        Assert.Equal(20f, layout.followSpeed);
+        Assert.Single(layout.tracks);
+        Assert.Equal(0.9, Assert.Single(layout.objects).percent);
+    }
 
     [Theory]
     [MemberData(nameof(BadLayouts))]

@@ -99,10 +99,30 @@ public class LevelSetTests
         }
     }
 
+    /// <summary>Rides the attempt headless and returns the frame the runner touches the finish, or -1.</summary>
+    static int FinishFrame(LevelLayout layout, Replay replay, Replay.Attempt attempt)
+    {
+        var list = new List<SceneDefinition>(BuildList.Size);
+        for (int i = 0; i < BuildList.Size; i++) list.Add(new SceneDefinition($"(empty {i})", null));
+        list[layout.buildIndex] = new SceneDefinition(layout.scene, ctx => LevelBuilder.Build(ctx, layout));
+        using var host = new HeadlessHost(list, new Preferences(), replay.step);
+        var driver = new LevelDriver(host);
+        if (!driver.Open(layout.buildIndex)) return -1;
+        driver.PressStart();
+        int next = 0;
+        while (driver.Frame < 64 * 150)
+        {
+            while (next < attempt.presses.Count && attempt.presses[next].frame == driver.Frame) driver.Press(attempt.presses[next++].button);
+            if (driver.Level.Runner.ReachedFinish) return driver.Frame;
+            driver.Step();
+        }
+        return -1;
+    }
+
     [Theory]
     [InlineData(LevelMode.Normal, 0.2)]
     [InlineData(LevelMode.Easy, 0.35)]
-    public void NoReplayPressesTwiceWithinTheModesGap_AndThePressRateRisesAcrossTheMode(LevelMode mode, double closest)
+    public void NoReplayPressesTwiceWithinTheModesGap_AndThePressRateRisesLevelByLevel(LevelMode mode, double closest)
     {
         var rates = new List<double>();
         var scenes = new List<string>();
@@ -118,17 +138,15 @@ public class LevelSetTests
                     double gap = (attempt.presses[i].frame - attempt.presses[i - 1].frame) * replay.step;
                     Assert.True(gap >= closest, $"{layout.scene} \"{attempt.name}\": presses {i} and {i + 1} are {gap:0.000} s apart");
                 }
-            var every = replay.attempts[0].presses;
-            rates.Add(every.Count / (every[^1].frame * replay.step));
+            // The hardest attempt (every orb, or the chain) comes first: its presses over its ride to the finish.
+            var every = replay.attempts[0];
+            int finish = FinishFrame(layout, replay, every);
+            Assert.True(finish > 0, $"{layout.scene} \"{every.name}\" never touches the finish");
+            rates.Add(every.presses.Count / (finish * replay.step));
             scenes.Add(layout.scene);
         }
-        // Level by level the rate may dip a little, never by much; by thirds of the mode it always rises.
+        Assert.Equal(LevelsPerMode - (mode == LevelMode.Normal ? 1 : 0), rates.Count);
         for (int i = 1; i < rates.Count; i++)
-            Assert.True(rates[i] >= rates[i - 1] - 0.05, $"{scenes[i]} asks for {rates[i]:0.00} presses a second after {rates[i - 1]:0.00} in {scenes[i - 1]}");
-        // By thirds of the mode: each third asks for more presses a second than the one before.
-        int third = rates.Count / 3;
-        double First(int i) => rates.Skip(i * third).Take(i == 2 ? rates.Count - 2 * third : third).Average();
-        Assert.True(First(0) < First(1) && First(1) < First(2),
-            $"{mode} press rates by thirds: {First(0):0.00}, {First(1):0.00}, {First(2):0.00} presses a second");
+            Assert.True(rates[i] > rates[i - 1], $"{scenes[i]} asks for {rates[i]:0.0000} presses a second, not more than {rates[i - 1]:0.0000} in {scenes[i - 1]}");
     }
 }

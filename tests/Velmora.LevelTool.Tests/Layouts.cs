@@ -12,7 +12,7 @@ static class Layouts
         string mode = easy ? "true" : "false";
         string json = $$"""
             { "scene": "{{scene}}", "buildIndex": {{index}}, "isEasyMode": {{mode}}, "inEasyModeLevel": {{mode}},
-              "followSpeed": 13.5, "clockSeconds": 20,
+              "followSpeed": 13.5, "clockSeconds": {{Math.Max(20, length / 10)}},
               "tracks": [ { "id": "a", "points": [[0,0],[0,{{length / 2}}],[0,{{length}}]] } ],
               "objects": [ {{objects}} { "kind": "finish", "track": "a", "percent": 0.95 } ] }
             """;

@@ -119,4 +119,67 @@ public class SearchTests
             Assert.True((found.Presses[i].frame - found.Presses[i - 1].frame) * LevelRun.Step >= gap - 1e-6,
                 $"presses {i - 1} and {i} are {(found.Presses[i].frame - found.Presses[i - 1].frame)} frames apart");
     }
+
+    // Thirty orbs on alternating lanes, a colour change every fourth, a still enemy beside every fifth: a press
+    // or two before every orb, the way a long late level asks for them.
+    static LevelLayout LongWeave(bool easy)
+    {
+        string objects = "";
+        const int length = 300;
+        for (int i = 0; i < 30; i++)
+        {
+            double p = Math.Round(0.08 + i * 8.0 / length, 4);
+            objects += Obj("orb", p, i % 2, $", \"colour\": \"{(i / 4 % 2 == 0 ? "yellow" : "blue")}\"");
+            if (i % 5 == 2) objects += Obj("enemy", p, 1 - i % 2);
+        }
+        return Straight(objects, easy, length);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReadingTheLayoutAheadFindsALongLevelWithinABudgetTheBlindSearchRunsOutOf(bool easy)
+    {
+        var layout = LongWeave(easy);
+        var goal = easy ? Goal.ChainEveryOrb : Goal.Orbs;
+        using var run = new LevelRun(layout);
+        var planned = ReplaySearch.Find(run, goal, new SearchOptions { Budget = 5 });
+        Assert.True(planned.Found, planned.Describe());
+        Assert.True(planned.Presses.Count >= 29, $"{planned.Presses.Count} presses");
+        float gap = easy ? 0.35f : 0.2f;
+        for (int i = 1; i < planned.Presses.Count; i++)
+            Assert.True((planned.Presses[i].frame - planned.Presses[i - 1].frame) * LevelRun.Step >= gap - 1e-6);
+
+        // Pressing only where a ride went wrong, one fault at a time, needs a ride or more for every press.
+        var blind = ReplaySearch.Find(run, goal, new SearchOptions { Budget = 5, Plan = false });
+        Assert.False(blind.Found);
+        Assert.True(blind.GaveUp, blind.Describe());
+        var patient = ReplaySearch.Find(run, goal, new SearchOptions { Plan = false });
+        Assert.True(patient.Found, patient.Describe());
+        Assert.True(patient.Rides > 2 * planned.Rides, $"blind {patient.Rides} rides, planned {planned.Rides}");
+    }
+
+    [Fact]
+    public void TheLookaheadsPressesRiddenAsGivenPressesGiveTheSameRide()
+    {
+        int plannedPresses = 0;
+        foreach (var layout in new[] { LongWeave(false), LongWeave(true), TipBeforeAPatrol(), PatrolAndStillEnemy() })
+        {
+            using var run = new LevelRun(layout);
+            // From the start, and from a press the search made itself partway along.
+            foreach (var given in new[] { Presses(), Presses((64, Buttons.Lane)) })
+            {
+                int from = given.Count == 0 ? 0 : given[^1].frame + 13;
+                var planned = run.Ride(given, Goal.Orbs, from, from, 13);
+                var all = given.Concat(planned.Planned).ToList();
+                plannedPresses += planned.Planned.Count;
+                Assert.All(planned.Planned, q => Assert.True(q.frame >= from));
+                var plain = run.Ride(all, Goal.Orbs, from);
+                Assert.Equal((planned.Verdict, planned.Frame, planned.Cause, planned.Where, planned.Score),
+                             (plain.Verdict, plain.Frame, plain.Cause, plain.Where, plain.Score));
+                Assert.Equal(planned.Shown, plain.Shown);
+            }
+        }
+        Assert.True(plannedPresses >= 60, $"the lookahead pressed {plannedPresses} times");
+    }
 }

@@ -74,6 +74,8 @@ sealed class RideResult
     /// <summary>State of the level on the frame the next press may first come (see <see cref="LevelRun.Ride"/>).</summary>
     public ulong StateAtWindow;
     public ulong StateAtFrame;
+    /// <summary>The presses the lookahead made after the given ones, in frame order (see <see cref="LevelRun.Ride"/>).</summary>
+    public readonly List<Replay.Press> Planned = new();
 
     public const byte LaneShown = 1, ColourShown = 2, ContinueShown = 4;
     public bool Can(int frame, string button) =>
@@ -144,13 +146,18 @@ sealed class LevelRun : IDisposable
     /// <summary>
     /// Plays <paramref name="presses"/> (sorted by frame) from the start press and watches for the first thing
     /// that spoils <paramref name="goal"/>. After the last press the runner rides on untouched until something
-    /// happens. <paramref name="windowFrame"/> is the first frame a next press may come; the level's state there
-    /// is kept as a fingerprint for the search.
+    /// happens, or, from frame <paramref name="planFrom"/> on (when it is not negative), the lookahead presses
+    /// what the layout ahead asks for, never closer than <paramref name="planGap"/> frames to the press before;
+    /// its presses are listed in <see cref="RideResult.Planned"/>, and riding the given presses followed by
+    /// those gives the same ride. <paramref name="windowFrame"/> is the first frame a next press may come; the
+    /// level's state there is kept as a fingerprint for the search.
     /// </summary>
-    public RideResult Ride(IReadOnlyList<Replay.Press> presses, Goal goal, int windowFrame)
+    public RideResult Ride(IReadOnlyList<Replay.Press> presses, Goal goal, int windowFrame, int planFrom = -1, int planGap = 1)
     {
         Open();
         var r = new RideResult();
+        var lookahead = planFrom >= 0 ? new Lookahead(Layout, Driver.Level, host.World) : null;
+        int lastPress = presses.Count > 0 ? presses[^1].frame : int.MinValue / 2;
         var level = Driver.Level;
         var runner = level.Runner;
         var follower = level.Follower;
@@ -174,16 +181,31 @@ sealed class LevelRun : IDisposable
             if (tipOpen) shown |= RideResult.ContinueShown;
             r.Shown.Add(shown);
 
-            if (frame == windowFrame) r.StateAtWindow = Fingerprint(runner, orbs, hazards);
+            if (frame == windowFrame) r.StateAtWindow = Fingerprint(runner, orbs, hazards, lookahead);
+            bool continued = false;
             while (next < presses.Count && presses[next].frame == frame)
             {
                 var p = presses[next];
                 if (!r.Can(frame, p.button))
                     return Stop(r, Verdict.PressRefused, frame, runner, $"the {ButtonName(p.button)} button is not shown there");
                 Driver.Press(p.button);
+                continued |= p.button == Buttons.Continue;
                 next++;
             }
-            if (tipOpen && next >= presses.Count && !(Tips(runner)?.ContinuePressed ?? false))
+            if (lookahead != null && next >= presses.Count && frame >= planFrom && frame - lastPress >= planGap)
+            {
+                const byte both = RideResult.LaneShown | RideResult.ColourShown;
+                string? press = lookahead.Decide(frame, tipOpen && !(Tips(runner)?.ContinuePressed ?? false), (shown & both) == both, goal.EveryOrb);
+                if (press != null && r.Can(frame, press))
+                {
+                    Driver.Press(press);
+                    r.Planned.Add(new Replay.Press { frame = frame, button = press });
+                    continued |= press == Buttons.Continue;
+                    lastPress = frame;
+                }
+            }
+            lookahead?.Observe(continued);
+            if (tipOpen && next >= presses.Count && lookahead == null && !(Tips(runner)?.ContinuePressed ?? false))
                 return Stop(r, Verdict.TipWaiting, frame, runner, "a tip waits for its continue press");
 
             bool hit = layoutIsEasy ? (level.Chain?.HasBrokenChain ?? false) : runner.died;
@@ -193,7 +215,7 @@ sealed class LevelRun : IDisposable
                 r.LaneHelps = laneHelps; r.ColourHelps = colourHelps && !goal.NoColourChange;
                 if (follower.direction == Velmora.Engine.SplineDirection.Backward) r.TurnedBackAt = turnedBackAt;
                 r.HitTheWall = cause.EndsWith("reverse-arrow block", StringComparison.Ordinal);
-                r.StateAtFrame = Fingerprint(runner, orbs, hazards);
+                r.StateAtFrame = Fingerprint(runner, orbs, hazards, lookahead);
                 Stop(r, Verdict.Hit, frame, runner, cause);
                 if (place != null) r.Where = place;
                 return r;
@@ -207,7 +229,7 @@ sealed class LevelRun : IDisposable
                 if (heading == Velmora.Engine.SplineDirection.Backward && !turns.Add((runner.currentSplineIndex, Math.Round(follower.Percent, 2))))
                 {
                     r.LaneHelps = true;
-                    r.StateAtFrame = Fingerprint(runner, orbs, hazards);
+                    r.StateAtFrame = Fingerprint(runner, orbs, hazards, lookahead);
                     return Stop(r, Verdict.Hit, frame, runner, "turns back at the same reverse pad again, riding in a loop,");
                 }
             }
@@ -219,7 +241,7 @@ sealed class LevelRun : IDisposable
                 if (missed != null && misses < goal.AllowedMisses) { missed.Spared = true; misses++; missed = null; }
                 if (missed != null)
                 {
-                    r.StateAtFrame = Fingerprint(runner, orbs, hazards);
+                    r.StateAtFrame = Fingerprint(runner, orbs, hazards, lookahead);
                     return Missed(r, missed, runner, goal);
                 }
             }
@@ -361,9 +383,10 @@ sealed class LevelRun : IDisposable
     }
 
     /// <summary>A fingerprint of everything that shapes the rest of the ride.</summary>
-    ulong Fingerprint(PlayerScript runner, List<OrbWatch> orbs, List<GameObject> hazards)
+    ulong Fingerprint(PlayerScript runner, List<OrbWatch> orbs, List<GameObject> hazards, Lookahead? lookahead)
     {
         var h = new HashCode();
+        if (lookahead != null) h.Add(lookahead.Memory);
         var f = Driver.Level.Follower;
         h.Add(runner.currentSplineIndex);
         h.Add(Math.Round(f.Percent, 5));

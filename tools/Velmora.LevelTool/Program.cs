@@ -20,6 +20,8 @@ public static class Program
               writes them beside the layout as NAME.replay.json. Normal levels get one attempt with every
               medal when the level allows it, else an every-orb attempt that beats the clock and a
               no-colour-change attempt; easy levels get one unbroken-chain attempt (Chain and PerfectFlow).
+              A lookahead rides the level pressing what the layout ahead asks for; where that goes wrong,
+              presses on a grid of frames before the fault are tried, the lookahead riding on after each.
               Each replay is played back to the end panel before it is written. A level with no way through
               is named with the medal and the place where the search failed; the exit code is then 1, and
               a replay already there is left as it was. An open tip waits for its continue press, which the
@@ -35,8 +37,10 @@ public static class Program
         options of search and difficulty:
           --gap SECONDS        shortest gap between two presses in normal levels (default 0.2)
           --easy-gap SECONDS   shortest gap between two presses in easy levels (default 0.35)
-          --budget RIDES       rides one attempt may use before the search gives up (default 3000)
-          --jobs N             levels searched at once (default: the number of processors)
+          --budget RIDES       rides one attempt may use before the search gives up (default 3000;
+                               when the lookahead finds no way, the blind search has as many again)
+          --jobs N             cores used at once, by levels searched side by side and by rides made
+                               ahead (default: 6, or fewer processors)
           --dry-run            search: report only, write no replay
           --fresh              search: start afresh instead of from the replay beside the layout
         """;
@@ -76,7 +80,7 @@ public static class Program
     {
         public readonly SearchOptions Search = new();
         public readonly List<string> Paths = new();
-        public int Jobs = Environment.ProcessorCount;
+        public int Jobs = SideBySide.Cores;
         public bool DryRun;
     }
 
@@ -106,6 +110,7 @@ public static class Program
             }
         }
         if (o.Paths.Count == 0) throw new UsageException("give at least one layout file or folder");
+        SideBySide.Cores = o.Jobs;
         return o;
     }
 

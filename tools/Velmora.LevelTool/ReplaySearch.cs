@@ -14,10 +14,22 @@ sealed class SearchOptions
     public float Horizon = 1.5f;
     /// <summary>How long the search lets the runner stand at a tip before it presses continue, at most.</summary>
     public float MaxTipWait = 4f;
-    /// <summary>Rides one attempt may use before the search gives up.</summary>
+    /// <summary>Rides one search of an attempt may use before it gives up (the blind search after the lookahead's
+    /// has as many again).</summary>
     public int Budget = 3000;
     /// <summary>Ignore the replays already beside the layouts.</summary>
     public bool Fresh;
+    /// <summary>After the given presses the lookahead presses what the layout ahead asks for, and the search
+    /// mends only where it goes wrong; off, the runner rides on untouched and every press is searched.</summary>
+    public bool Plan = true;
+
+    /// <summary>The same settings with the lookahead off.</summary>
+    public SearchOptions Blind()
+    {
+        var copy = (SearchOptions)MemberwiseClone();
+        copy.Plan = false;
+        return copy;
+    }
 }
 
 /// <summary>What the search found for one attempt.</summary>
@@ -51,13 +63,17 @@ sealed class AttemptResult
 }
 
 /// <summary>
-/// Finds a way through a level for one attempt by a depth-first search over press times. The runner rides on
-/// untouched until something spoils the attempt (a hit, a missed orb, a tip that waits); the search then tries
-/// the presses that could mend it, on a coarse grid of frames before the fault and never closer to the previous
-/// press than the gap floor, and rides again from the start with each. Timing matters (moving enemies, gates,
-/// reversals, how long to stand at a tip), so when no mend works the search backs up to an earlier press.
-/// States already shown to lead nowhere are remembered by a fingerprint of the level at the frame where the
-/// next press may come, so the same dead end is not searched twice.
+/// Finds a way through a level for one attempt by a depth-first search over press times. After the presses
+/// chosen so far the lookahead rides on, pressing what the layout ahead asks for, until something spoils the
+/// attempt (a hit, a missed orb); on a long level that is most of the way. The search then keeps the
+/// lookahead's presses up to a little before the fault and tries the presses that could mend it, on a coarse
+/// grid of frames before the fault and never closer to the previous press than the gap floor (and, after a tip
+/// the lookahead continued, standing there longer), and rides again from the start with each, the lookahead
+/// riding on after the mend. Timing matters (moving enemies, gates, reversals, how long to stand at a tip), so
+/// when no mend works the search backs up to an earlier press. States already shown to lead nowhere are
+/// remembered by a fingerprint of the level at the frame where the next press may come, so the same dead end
+/// is not searched twice. With <see cref="SearchOptions.Plan"/> off the runner rides on untouched instead, and
+/// every press is searched this way.
 /// </summary>
 sealed class ReplaySearch
 {
@@ -65,6 +81,10 @@ sealed class ReplaySearch
     readonly Goal goal;
     readonly SearchOptions options;
     readonly int gapFrames;
+    // The lookahead leaves a little more than the floor between its own presses, as a designer would; only a
+    // mend may come as close as the floor.
+    readonly int planGapFrames;
+    const float PlanMargin = 1.1f;
     readonly HashSet<(ulong, int)> deadEnds = new();
     readonly Dictionary<(Verdict, int, ulong), int> deadFaults = new();
     readonly AttemptResult result;
@@ -82,6 +102,7 @@ sealed class ReplaySearch
         this.options = options;
         float gap = run.Layout.isEasyMode ? options.EasyGap : options.NormalGap;
         gapFrames = Math.Max(1, (int)Math.Ceiling(gap / LevelRun.Step - 1e-6));
+        planGapFrames = Math.Max(gapFrames, (int)Math.Ceiling(gap * PlanMargin / LevelRun.Step - 1e-6));
         result = new AttemptResult { Goal = goal, GapSeconds = gap };
     }
 
@@ -90,15 +111,26 @@ sealed class ReplaySearch
     /// <summary>Every ride on the error stream, for looking into a search that goes astray.</summary>
     static readonly bool Trace = Environment.GetEnvironmentVariable("VELMORA_SEARCH_TRACE") == "1";
 
-    public static AttemptResult Find(LevelRun run, Goal goal, SearchOptions options, List<Replay.Press>? earlier = null) =>
-        new ReplaySearch(run, goal, options).Run(earlier);
+    /// <summary>
+    /// Searches with the lookahead first. A layout it reads wrong at every turn (a kind or a spacing it does not
+    /// know) could leave that search short of a way that is there, or spend its budget on mends the lookahead
+    /// spoils again, so before an attempt is given up the blind search has its turn, with a budget of its own.
+    /// </summary>
+    public static AttemptResult Find(LevelRun run, Goal goal, SearchOptions options, List<Replay.Press>? earlier = null)
+    {
+        var planned = new ReplaySearch(run, goal, options).Run(earlier);
+        if (planned.Found || !options.Plan || planned.Problem != "") return planned;
+        var blind = new ReplaySearch(run, goal, options.Blind()).Run(earlier);
+        blind.Rides += planned.Rides;
+        return blind;
+    }
 
     /// <summary>The earlier replay's attempt when it still gets through as it is, else null; searches nothing.</summary>
     public static AttemptResult? Keep(LevelRun run, Goal goal, SearchOptions options, List<Replay.Press> earlier)
     {
         var s = new ReplaySearch(run, goal, options);
         if (earlier.Count == 0 || !s.Floored(earlier)) return null;
-        var r = s.Ride(new List<Replay.Press>(earlier));
+        var r = s.AsItIs(earlier);
         if (r.Verdict != Verdict.Finished) return null;
         s.result.Found = true; s.result.Final = r; s.result.Presses = new List<Replay.Press>(earlier); s.result.Reused = true;
         return s.result;
@@ -130,7 +162,7 @@ sealed class ReplaySearch
         if (earlier != null && earlier.Count > 0 && Floored(earlier))
         {
             presses.AddRange(earlier);
-            var r = Ride(presses);
+            var r = AsItIs(presses);
             if (r.Verdict == Verdict.Finished)
             {
                 result.Found = true;
@@ -231,8 +263,39 @@ sealed class ReplaySearch
         string key = Key(presses);
         lock (probed)
             if (probed.TryGetValue(key, out var known)) return known;
-        return Record(key, run.Ride(presses, goal, WindowStart(presses)));
+        return Record(key, RideOn(run, presses));
     }
+
+    /// <summary>A ride of the presses alone, the runner riding on untouched after the last.</summary>
+    RideResult AsItIs(List<Replay.Press> presses)
+    {
+        result.Rides++;
+        return run.Ride(presses, goal, WindowStart(presses));
+    }
+
+    /// <summary>A ride of the presses, the lookahead pressing on after them from the first frame the gap allows.</summary>
+    RideResult RideOn(LevelRun on, List<Replay.Press> presses)
+    {
+        int window = WindowStart(presses);
+        return on.Ride(presses, goal, window, options.Plan ? window : -1, planGapFrames);
+    }
+
+    /// <summary>
+    /// The presses of a mend: the given ones, the lookahead's presses of the ride <paramref name="r"/> that come
+    /// before <paramref name="keepBefore"/> and leave the gap before the mend, then the mend's own press.
+    /// </summary>
+    List<Replay.Press> WithMend(List<Replay.Press> presses, RideResult r, Mend mend)
+    {
+        var list = new List<Replay.Press>(presses.Count + r.Planned.Count + 1);
+        list.AddRange(presses);
+        foreach (var q in r.Planned)
+            if (q.frame < mend.KeepBefore && q.frame + gapFrames <= mend.Frame) list.Add(q);
+        list.Add(new Replay.Press { frame = mend.Frame, button = mend.Button });
+        return list;
+    }
+
+    /// <summary>A press that might mend a ride; the lookahead's presses before <see cref="KeepBefore"/> stand.</summary>
+    readonly record struct Mend(int Frame, string Button, int KeepBefore);
 
     RideResult Record(string key, RideResult r)
     {
@@ -254,15 +317,15 @@ sealed class ReplaySearch
     /// when one level is searched alone), so that a mend that fails costs no waiting. The results are the same
     /// rides the search would make itself; only when they are made changes.
     /// </summary>
-    void RideAhead(List<Replay.Press> presses, List<(int frame, string button)> mends, int from, int skipFrom)
+    void RideAhead(List<Replay.Press> presses, RideResult r, List<Mend> mends, int from, int skipFrom)
     {
         int cores = Math.Min(MaxAhead, SideBySide.IdleCores());
         if (cores < 2) return;
         var lists = new List<(string key, List<Replay.Press> list)>();
         for (int i = from; i < mends.Count && lists.Count < cores; i++)
         {
-            if (mends[i].frame >= skipFrom) continue;
-            var list = new List<Replay.Press>(presses) { new Replay.Press { frame = mends[i].frame, button = mends[i].button } };
+            if (mends[i].Frame >= skipFrom) continue;
+            var list = WithMend(presses, r, mends[i]);
             string key = Key(list);
             lock (probed)
                 if (probed.ContainsKey(key)) continue;
@@ -272,7 +335,7 @@ sealed class ReplaySearch
         Parallel.ForEach(lists, new ParallelOptions { MaxDegreeOfParallelism = cores }, item =>
         {
             if (!spares.TryTake(out var spare)) spare = new LevelRun(run.Layout);
-            try { Record(item.key, spare.Ride(item.list, goal, WindowStart(item.list))); }
+            try { Record(item.key, RideOn(spare, item.list)); }
             finally { spares.Add(spare); }
         });
     }
@@ -289,6 +352,7 @@ sealed class ReplaySearch
         {
             case Verdict.Finished:
                 result.Final = r;
+                presses.AddRange(r.Planned);
                 return true;
             case Verdict.MedalLost:
                 // Nothing earlier than the finish can be blamed: the attempt cannot be had this way, and the
@@ -323,16 +387,26 @@ sealed class ReplaySearch
         }
 
         int skipFrom = int.MaxValue;
-        var mends = Mends(r, lo).ToList();
+        var mends = new List<Mend>();
+        foreach (var (frame, button) in Mends(r, lo))
+            if (!r.Planned.Exists(q => q.frame == frame && q.button == button)) mends.Add(new Mend(frame, button, frame));
         if (r.Verdict == Verdict.TipWaiting) mends = ByProgress(presses, mends).ToList();
+        else
+        {
+            TipWaits(r, mends);
+            FarMends(r, lo, mends);
+        }
+        int count = presses.Count;
         for (int i = 0; i < mends.Count; i++)
         {
-            var (frame, button) = mends[i];
-            if (frame >= skipFrom) continue;
-            if (!IsRidden(presses, mends[i])) RideAhead(presses, mends, i, skipFrom);
-            presses.Add(new Replay.Press { frame = frame, button = button });
+            var mend = mends[i];
+            if (mend.Frame >= skipFrom) continue;
+            var child = WithMend(presses, r, mend);
+            if (!IsRidden(child)) RideAhead(presses, r, mends, i, skipFrom);
+            presses.Clear();
+            presses.AddRange(child);
             if (Search(presses)) return true;
-            presses.RemoveAt(presses.Count - 1);
+            presses.RemoveRange(count, presses.Count - count);
             if (result.GaveUp || outOfReach) return false;
             if (doom <= last) return false;   // doom stays set for the caller
             skipFrom = Math.Min(skipFrom, doom);
@@ -342,32 +416,75 @@ sealed class ReplaySearch
     }
 
     /// <summary>
+    /// The lookahead's presses before the horizon are not choices the search made, so there is no earlier press
+    /// to back up to: when nothing near the fault mends it, presses further back are tried too (the lookahead's
+    /// presses from there on dropped), more coarsely, up to <see cref="FarHorizonSeconds"/> before the fault,
+    /// the first time the fault is met.
+    /// </summary>
+    void FarMends(RideResult r, int lo, List<Mend> mends)
+    {
+        if (!options.Plan || r.Planned.Count == 0 || !farTried.Add((r.Verdict, r.Frame))) return;
+        int horizon = (int)(options.Horizon / LevelRun.Step), far = (int)(FarHorizonSeconds / LevelRun.Step);
+        int step = options.GridFrames * 2;
+        for (int lead = horizon + step; lead <= far; lead += step)
+        {
+            int f = r.Frame - 1 - lead;
+            f -= ((f % options.GridFrames) + options.GridFrames) % options.GridFrames;
+            if (f < lo) break;
+            foreach (var button in new[] { Buttons.Lane, Buttons.Colour })
+            {
+                if (button == Buttons.Colour && goal.NoColourChange || !r.Can(f, button)) continue;
+                if (!r.Planned.Exists(q => q.frame == f && q.button == button)) mends.Add(new Mend(f, button, f));
+            }
+        }
+    }
+
+    const float FarHorizonSeconds = 4f;
+
+    // Faults whose far mends were listed already: once per fault, or every mend of a mend would list them again.
+    readonly HashSet<(Verdict, int)> farTried = new();
+
+    /// <summary>
+    /// When the lookahead continued a tip shortly before the fault, standing at the tip longer may let a moving
+    /// enemy by: continues later, a step of two grid points at a time, with none of its presses after the tip.
+    /// Tried first when the fault came soon after the tip, else after the other mends.
+    /// </summary>
+    void TipWaits(RideResult r, List<Mend> mends)
+    {
+        int horizon = (int)(options.Horizon / LevelRun.Step);
+        int tip = r.Planned.FindLastIndex(q => q.button == Buttons.Continue);
+        if (tip < 0 || r.Frame - r.Planned[tip].frame > 2 * horizon) return;
+        int at = r.Planned[tip].frame;
+        var waits = new List<Mend>();
+        int waitSteps = (int)(options.MaxTipWait / LevelRun.Step) / (options.GridFrames * 2);
+        for (int k = 1; k <= waitSteps; k++) waits.Add(new Mend(at + k * options.GridFrames * 2, Buttons.Continue, at));
+        mends.InsertRange(r.Frame - at <= horizon ? 0 : mends.Count, waits);
+    }
+
+    /// <summary>
     /// How long to stand at a tip is best judged by riding: each wait is tried out once and the waits are taken
     /// in the order of how far the runner then gets untouched (the presses other than continue keep their place
     /// at the end).
     /// </summary>
-    bool IsRidden(List<Replay.Press> presses, (int frame, string button) mend)
+    bool IsRidden(List<Replay.Press> presses)
     {
-        presses.Add(new Replay.Press { frame = mend.frame, button = mend.button });
         string key = Key(presses);
-        presses.RemoveAt(presses.Count - 1);
         lock (probed) return probed.ContainsKey(key);
     }
 
-    IEnumerable<(int frame, string button)> ByProgress(List<Replay.Press> presses, List<(int frame, string button)> mends)
+    IEnumerable<Mend> ByProgress(List<Replay.Press> presses, List<Mend> mends)
     {
-        RideAhead(presses, mends.Where(m => m.button == Buttons.Continue).ToList(), 0, int.MaxValue);
-        var waits = new List<((int frame, string button) mend, int score)>();
+        var none = new RideResult();
+        RideAhead(presses, none, mends.Where(m => m.Button == Buttons.Continue).ToList(), 0, int.MaxValue);
+        var waits = new List<(Mend mend, int score)>();
         foreach (var m in mends)
         {
-            if (m.button != Buttons.Continue) continue;
-            presses.Add(new Replay.Press { frame = m.frame, button = m.button });
-            var r = Ride(presses);
-            presses.RemoveAt(presses.Count - 1);
-            waits.Add((m, r.Verdict == Verdict.Finished ? int.MaxValue : r.Verdict == Verdict.PressRefused ? int.MinValue : r.Frame - m.frame));
+            if (m.Button != Buttons.Continue) continue;
+            var r = Ride(WithMend(presses, none, m));
+            waits.Add((m, r.Verdict == Verdict.Finished ? int.MaxValue : r.Verdict == Verdict.PressRefused ? int.MinValue : r.Frame - m.Frame));
         }
         foreach (var w in waits.OrderByDescending(w => w.score)) yield return w.mend;
-        foreach (var m in mends) if (m.button != Buttons.Continue) yield return m;
+        foreach (var m in mends) if (m.Button != Buttons.Continue) yield return m;
     }
 
     /// <summary>The presses that might mend what spoilt the ride, most promising first.</summary>

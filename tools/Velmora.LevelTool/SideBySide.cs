@@ -10,8 +10,11 @@ static class SideBySide
 
     static int busy;
 
+    /// <summary>Cores the tool may keep busy at once, levels and rides ahead together; the machine is shared.</summary>
+    public static int Cores = Math.Min(6, Environment.ProcessorCount);
+
     /// <summary>Cores no level of the run is using now (a level may ride ahead on them).</summary>
-    public static int IdleCores() => Math.Max(0, Environment.ProcessorCount - Volatile.Read(ref busy));
+    public static int IdleCores() => Math.Max(0, Cores - Volatile.Read(ref busy));
 
     public static List<T> Run<T>(int count, int jobs, Func<int, T> work)
     {

@@ -68,4 +68,5 @@ public static class Prefs
     public static bool HasKey(string key) => P.HasKey(key);
     public static void DeleteAll() => P.DeleteAll();
     public static void Save() => P.Save();
+    public static Preferences.SaveBatch BatchSaves() => P.BatchSaves();
 }

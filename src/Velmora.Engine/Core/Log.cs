@@ -21,6 +21,14 @@ public static class Log
     /// <summary>Set false to keep the console quiet (tests, benchmark); sinks still receive every line.</summary>
     public static bool WriteToConsole { get; set; } = true;
 
+    [ThreadStatic] static bool silentThread;
+
+    /// <summary>
+    /// Drops every line written from the calling thread, sinks included: a world the game runs on a worker only
+    /// to compile the code of its screens ahead, whose lines would read as the player's own.
+    /// </summary>
+    public static bool SilentOnThisThread { get => silentThread; set => silentThread = value; }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -41,6 +49,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        if (silentThread) return;
         var entry = new LogEntry(level, message);
         foreach (var s in sinks)
         {

@@ -257,10 +257,40 @@ public sealed class Preferences
     }
 
     /// <summary>Writes the whole store: a sibling file, flushed to disk, renamed over the old one.</summary>
+    int batches;
+    bool saveAsked;
+
+    /// <summary>
+    /// Saves asked for until the returned scope ends are made as one, at its end. A screen that sets up a row of
+    /// buttons, each saving what it changed, then writes and flushes the file once rather than once a button: on a
+    /// first visit, when every button writes a key of its own, that was the most of the screen's load.
+    /// </summary>
+    public SaveBatch BatchSaves()
+    {
+        batches++;
+        return new SaveBatch(this);
+    }
+
+    public readonly struct SaveBatch : IDisposable
+    {
+        readonly Preferences? prefs;
+        internal SaveBatch(Preferences prefs) { this.prefs = prefs; }
+        public void Dispose() => prefs?.EndBatch();
+    }
+
+    void EndBatch()
+    {
+        if (batches == 0 || --batches > 0 || !saveAsked) return;
+        saveAsked = false;
+        Save();
+    }
+
+    /// <summary>Writes the store to its file; inside a <see cref="BatchSaves"/> scope, at the scope's end (and says yes now).</summary>
     public bool Save()
     {
         if (FilePath == null) return true;
         if (!changed && File.Exists(FilePath)) return true;   // the file already holds every entry
+        if (batches > 0) { saveAsked = true; return true; }
         var tmp = FilePath + SavingSuffix;
         try
         {

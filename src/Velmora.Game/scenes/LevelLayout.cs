@@ -139,7 +139,7 @@ public sealed class LevelLayout
             return null;
         }
         LevelLayout? layout;
-        try { layout = JsonSerializer.Deserialize(json, LevelLayoutJson.Default.LevelLayout); }
+        try { layout = LevelLayoutReader.Read(json); }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
             problem = $"{fileName}: not a valid level layout ({ex.Message})";

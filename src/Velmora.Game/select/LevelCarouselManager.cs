@@ -62,6 +62,7 @@ public sealed partial class LevelCarouselManager : Component
 
     protected override void OnEnabled()
     {
+        using var saves = Prefs.BatchSaves();
         UpdateMoonsCollectedUI();
         RefreshAllLevelButtons();
     }
@@ -115,7 +116,8 @@ public sealed partial class LevelCarouselManager : Component
     public void RefreshAllLevelButtons()
     {
         // A setup can count nothing by itself, but it may start sequences that refresh again later: each
-        // refresh walks its own list.
+        // refresh walks its own list. Each button saves what it set; the file is written once for the row.
+        using var saves = Prefs.BatchSaves();
         if (isEasyMode)
         {
             var easy = Objects.FindAll<LevelButtonEasyMode>();

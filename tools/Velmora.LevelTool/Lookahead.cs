@@ -1,0 +1,244 @@
+using Velmora.Engine;
+using Velmora.Game.Level;
+using Velmora.Game.Scenes;
+
+namespace Velmora.LevelTool;
+
+/// <summary>
+/// Reads the layout ahead of the runner and proposes the press that what comes next asks for: the lane and
+/// colour of the next orbs and magnets, the free lane past hazards, the stretch a patrol rides between its
+/// gates, the lane of a reverse pad to take or a boost pad to meet riding backward. It looks at the next thing
+/// in the runner's direction of travel (and whatever lies within <see cref="Together"/> of it), so a long level
+/// mostly plays itself and the search only mends where the reading is wrong. One per ride: it remembers the
+/// reverse pads already taken and the tips already continued. The level generator rides its layouts with it too.
+/// </summary>
+public sealed class Lookahead
+{
+    const double Reach = 0.75;     // centre distance at which the runner touches a thing
+    const double Together = 0.6;   // things this close along the track are met at once
+
+    /// <summary>How long an open tip is read before its continue press, in frames.</summary>
+    public const int TipReadFrames = 40;
+
+    sealed class Thing
+    {
+        public string Kind = "";
+        public int Track;
+        public double Start, End;
+        public int Lane;
+        public bool Yellow;
+        public GameObject? Go;
+        public bool Used;
+        public bool Alive => Go == null || Go.ActiveSelf;
+    }
+
+    readonly List<Thing> things;
+    readonly PlayerScript runner;
+    readonly SplineFollower follower;
+    int tipShown = -1;
+
+    public Lookahead(LevelLayout layout, LevelBuilder.Built level, World world)
+    {
+        runner = level.Runner;
+        follower = level.Follower;
+        things = Things(layout, level, world);
+    }
+
+    /// <summary>A fingerprint of what the reading remembers (pads taken, tips continued).</summary>
+    public ulong Memory
+    {
+        get
+        {
+            ulong m = 0;
+            for (int i = 0; i < things.Count; i++)
+                if (things[i].Used) m ^= (ulong)(i + 1) * 0xC2B2AE3D27D4EB4FUL;
+            return m;
+        }
+    }
+
+    /// <summary>The orbs still there, as "tTRACK@DISTANCE/LLANE" (tracks counted from 1 in riding order).</summary>
+    public string OrbsLeft() => string.Join(", ", things.Where(t => t.Kind == "orb" && t.Alive)
+        .Select(t => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"t{t.Track + 1}@{t.Start:0.0}/L{t.Lane}")));
+
+    /// <summary>Called every frame, whoever presses: keeps track of pads ridden past and tips continued.</summary>
+    public void Observe(bool continued)
+    {
+        int track = runner.currentSplineIndex;
+        double pos = follower.Percent * runner.splineList[track].Length;
+        // Reverse pads already ridden into are to be passed by from then on.
+        if (follower.direction == SplineDirection.Backward)
+            foreach (var t in things)
+                if (t.Kind == "reversePad" && t.Track == track && pos < t.Start) t.Used = true;
+        if (continued)
+            foreach (var t in things)
+                if (t.Kind == "tip" && !t.Used) { t.Used = true; break; }
+    }
+
+    /// <summary>
+    /// The press the level asks for on this frame, or null. <paramref name="tipOpen"/>: an open tip waits;
+    /// it is continued once read. <paramref name="everyOrb"/>: every orb is wanted (else the colour is never
+    /// changed and only what would harm a yellow runner is kept clear of).
+    /// </summary>
+    public string? Decide(int frame, bool tipOpen, bool buttonsShown, bool everyOrb)
+    {
+        if (tipOpen)
+        {
+            if (tipShown < 0) tipShown = frame;
+            return frame - tipShown >= TipReadFrames ? Buttons.Continue : null;
+        }
+        tipShown = -1;
+        if (!buttonsShown || runner.isTransitioning || runner.ReachedFinish || !follower.follow) return null;
+
+        int track = runner.currentSplineIndex;
+        double pos = follower.Percent * runner.splineList[track].Length;
+        int dir = follower.direction == SplineDirection.Backward ? -1 : 1;
+        int lane = runner.Switch ? 0 : 1;
+        bool yellow = runner.PlayerColourYellow;
+
+        Span<bool> forbidNow = stackalloc bool[2];
+        bool holdColour = false;
+        Thing? first = null;
+        double firstDist = double.MaxValue;
+        foreach (var t in things)
+        {
+            if (t.Track != track || !t.Alive || !Relevant(t, dir) || Harmless(t, everyOrb)) continue;
+            if (t.Kind == "tip" && t.Used) continue;
+            bool passed = dir > 0 ? t.End + Reach < pos : t.Start - Reach > pos;
+            if (passed) continue;
+            bool active = pos >= t.Start - Reach && pos <= t.End + Reach;
+            if (active && t.Kind == "tip") return null;   // the open tip makes the next move itself
+            if (active)
+            {
+                if (Forbids(t, dir, yellow, out int fl)) forbidNow[fl] = true;
+                if (t.Kind is "orb" or "magnet" && t.Lane == lane) holdColour = true;
+                if (t.Kind is "orb" or "magnet" && t.Lane != lane && t.Yellow != yellow) forbidNow[t.Lane] = true;
+                // A thing being touched that the runner wants stays the aim until it is taken or passed.
+                if (!Wanted(t, dir, everyOrb)) continue;
+            }
+            double dist = Math.Max(0, dir > 0 ? t.Start - pos : pos - t.End);
+            if (dist < firstDist) { firstDist = dist; first = t; }
+        }
+        // The tip ahead makes the next move itself.
+        if (first == null || first.Kind == "tip") return null;
+
+        int? wantLane = null, softLane = null;
+        bool? wantYellow = null;
+        Span<bool> forbid = stackalloc bool[2];
+        foreach (var t in things)
+        {
+            if (t.Track != track || !t.Alive || !Relevant(t, dir) || Harmless(t, everyOrb)) continue;
+            bool active = pos >= t.Start - Reach && pos <= t.End + Reach;
+            if (active && !Wanted(t, dir, everyOrb)) continue;
+            double dist = Math.Max(0, dir > 0 ? t.Start - pos : pos - t.End);
+            if (dist < firstDist - 1e-9 || dist > firstDist + Together) continue;
+            switch (t.Kind)
+            {
+                case "orb":
+                case "magnet":
+                    if (everyOrb) { wantLane = t.Lane; wantYellow = t.Yellow; }
+                    else if (t.Yellow) softLane = t.Lane;
+                    else forbid[t.Lane] = true;
+                    break;
+                case "speedPad": softLane ??= t.Lane; break;
+                case "reverseBoostPad": wantLane = t.Lane; break;
+                case "reversePad":
+                    if (dir > 0 && !t.Used) wantLane = t.Lane; else forbid[t.Lane] = true;
+                    break;
+                default: forbid[t.Lane] = true; break;
+            }
+        }
+        int targetLane = lane;
+        if (wantLane is int w) targetLane = w;
+        else if (forbid[lane] && !forbid[1 - lane]) targetLane = 1 - lane;   // both barred: hopping back and forth helps nothing
+        else if (softLane is int sl && !forbid[sl]) targetLane = sl;
+        bool targetYellow = wantYellow ?? yellow;
+
+        if (targetLane != lane && !forbidNow[targetLane]) return Buttons.Lane;
+        if (targetYellow != yellow && !holdColour) return Buttons.Colour;
+        return null;
+    }
+
+    static bool Wanted(Thing t, int dir, bool everyOrb) => t.Kind switch
+    {
+        "orb" or "magnet" => everyOrb || t.Yellow,
+        "reverseBoostPad" => dir < 0,
+        "reversePad" => dir > 0 && !t.Used,
+        _ => false,
+    };
+
+    /// <summary>Not after every orb (the colour stays yellow): yellow orbs and magnets neither help nor harm.</summary>
+    static bool Harmless(Thing t, bool everyOrb) => !everyOrb && t.Yellow && t.Kind is "orb" or "magnet";
+
+    static bool Relevant(Thing t, int dir) => t.Kind switch
+    {
+        "reverseBoostPad" => dir < 0,
+        _ => true,
+    };
+
+    static bool Forbids(Thing t, int dir, bool yellow, out int lane)
+    {
+        lane = t.Lane;
+        return t.Kind switch
+        {
+            "orb" or "magnet" => t.Yellow != yellow,
+            "speedPad" or "tip" => false,
+            "reverseBoostPad" => false,
+            "reversePad" => !(dir > 0 && !t.Used),
+            _ => true,
+        };
+    }
+
+    static List<Thing> Things(LevelLayout layout, LevelBuilder.Built level, World world)
+    {
+        var byName = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        foreach (var go in world.AllObjects) byName.TryAdd(go.name, go);
+        var order = layout.TracksInRidingOrder().Select(t => t.id).ToList();
+        var things = new List<Thing>();
+        for (int n = 0; n < layout.objects.Count; n++)
+        {
+            var o = layout.objects[n];
+            int track = order.IndexOf(o.track);
+            if (track < 0) continue;
+            double len = level.Tracks[track].Length;
+            double d = o.percent * len;
+            string? goName = o.kind switch
+            {
+                "orb" => (o.colour == "yellow" ? "Orb Yellow " : "Orb Blue ") + n,
+                "magnet" => (o.colour == "yellow" ? "Magnet Yellow " : "Magnet Blue ") + n,
+                _ => null,
+            };
+            var t = new Thing { Kind = o.kind, Track = track, Start = d, End = d, Lane = o.lane, Yellow = o.colour == "yellow" };
+            if (goName != null) byName.TryGetValue(goName, out t.Go);
+            switch (o.kind)
+            {
+                case "orb": case "magnet": case "enemy": case "noLaneChange": case "speedPad": case "reversePad": case "reverseBoostPad":
+                    break;
+                case "dashEnemy":
+                    t.Start = d - 1.0; t.End = d + 2.6;
+                    break;
+                case "patrolEnemy":
+                {
+                    // The stretch between the gates around it.
+                    double lo = 0, hi = len;
+                    foreach (var g in layout.objects)
+                    {
+                        if (g.kind != "gate" || g.track != o.track) continue;
+                        double gd = g.percent * len;
+                        if (gd <= d && gd > lo) lo = gd;
+                        if (gd >= d && gd < hi) hi = gd;
+                    }
+                    t.Start = lo - 0.6; t.End = hi + 0.6;
+                    break;
+                }
+                case "patrolPath":
+                    t.Start = o.startPercent * len - 0.6; t.End = o.endPercent * len + 0.6;
+                    break;
+                case "tip":
+                    break;
+                default: continue;   // finishes, gates, portals, markers and arrows ask for nothing
+            }
+            things.Add(t);
+        }
+        return things;
+    }
+}
