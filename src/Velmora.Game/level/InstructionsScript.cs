@@ -205,51 +205,89 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
     /// <summary>True while no later tip has opened: only then may a closing tip touch the shared menu.</summary>
     bool Latest(int serial) => serial == tipSerial;
 
-    IEnumerator ShowInstructionsCoroutine(InstructionData data, int serial)
+    readonly RoutinePool<TipShow> tipShows = new(ready: 2);
+
+    IEnumerator ShowInstructionsCoroutine(InstructionData data, int serial) => tipShows.Take().Begin(this, data, serial);
+
+    /// <summary>A tip from its panel coming in to the menu closing; a kept state machine, as tips open all through a level.</summary>
+    sealed class TipShow : Routine
     {
-        // 1.
-        PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelIn");
-        // 2. The trail holds while the runner stands.
-        if (playerTrail.IsPresent()) playerTrail!.time = float.PositiveInfinity;
-        // 3.
-        bool flipped = sc.IsPresent() && sc!.FlipPlayerControls;
-        string state = data.animationName ?? "";
-        if (flipped && !string.IsNullOrEmpty(data.alternateAnimationName)) state = data.alternateAnimationName;
-        if (state.Length > 0) PlayState(InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), state);
-        // 4. With flipped controls the two control buttons swap their actions, and so do the continue buttons.
-        bool showFirst = sc.IsPresent() ? data.useContinueButton != sc!.FlipPlayerControls : data.useContinueButton;
-        SetShown(ContinueButton, nameof(ContinueButton), showFirst);
-        SetShown(ContinueColorButton, nameof(ContinueColorButton), !showFirst);
-        // 5.
-        yield return continueWait;
-        // 6.
-        SetComposer(false);
-        // 7.
-        yield return SmoothResumeFollower(ResumeTime);
-        // 8.
-        if (Has(_playerScript, nameof(_playerScript)))
+        InstructionsScript t = null!;
+        InstructionData data = null!;
+        int serial;
+
+        public TipShow Begin(InstructionsScript owner, InstructionData tip, int tipSerial)
         {
-            if (data.action == ActionType.ChangeColour) _playerScript!.ChangeColour();
-            else if (data.action == ActionType.SwitchDirection) _playerScript!.SwitchVerticalPlace();
+            t = owner; data = tip; serial = tipSerial;
+            Restart();
+            return this;
         }
-        // 9.
-        if (playerTrail.IsPresent()) playerTrail!.time = TrailTimeAfterTip;
-        // 10, 11. A tip opened meanwhile owns the menu, its buttons and its press from here on.
-        if (Latest(serial))
+
+        public override bool MoveNext()
         {
-            PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelOut");
-            isButtonClicked = false;
-            SetShown(ContinueButton, nameof(ContinueButton), false);
-            SetShown(ContinueColorButton, nameof(ContinueColorButton), false);
+            switch (step)
+            {
+                case 0:
+                {
+                    // 1.
+                    t.PlayState(t.InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelIn");
+                    // 2. The trail holds while the runner stands.
+                    if (t.playerTrail.IsPresent()) t.playerTrail!.time = float.PositiveInfinity;
+                    // 3.
+                    var sc = t.sc;
+                    bool flipped = sc.IsPresent() && sc!.FlipPlayerControls;
+                    string state = data.animationName ?? "";
+                    if (flipped && !string.IsNullOrEmpty(data.alternateAnimationName)) state = data.alternateAnimationName;
+                    if (state.Length > 0) t.PlayState(t.InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), state);
+                    // 4. With flipped controls the two control buttons swap their actions, and so do the continue buttons.
+                    bool showFirst = sc.IsPresent() ? data.useContinueButton != sc!.FlipPlayerControls : data.useContinueButton;
+                    t.SetShown(t.ContinueButton, nameof(ContinueButton), showFirst);
+                    t.SetShown(t.ContinueColorButton, nameof(ContinueColorButton), !showFirst);
+                    // 5.
+                    step = 1;
+                    return Yield(t.continueWait);
+                }
+                case 1:
+                    // 6.
+                    t.SetComposer(false);
+                    // 7.
+                    step = 2;
+                    return Yield(t.SmoothResumeFollower(ResumeTime));
+                case 2:
+                    // 8.
+                    if (t.Has(t._playerScript, nameof(_playerScript)))
+                    {
+                        if (data.action == ActionType.ChangeColour) t._playerScript!.ChangeColour();
+                        else if (data.action == ActionType.SwitchDirection) t._playerScript!.SwitchVerticalPlace();
+                    }
+                    // 9.
+                    if (t.playerTrail.IsPresent()) t.playerTrail!.time = TrailTimeAfterTip;
+                    // 10, 11. A tip opened meanwhile owns the menu, its buttons and its press from here on.
+                    if (t.Latest(serial))
+                    {
+                        t.PlayState(t.InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelOut");
+                        t.isButtonClicked = false;
+                        t.SetShown(t.ContinueButton, nameof(ContinueButton), false);
+                        t.SetShown(t.ContinueColorButton, nameof(ContinueColorButton), false);
+                    }
+                    // 12.
+                    step = 3;
+                    return Yield(Wait.Seconds(CameraBackDelay));
+                case 3:
+                    // 13.
+                    if (t.Latest(serial)) t.SetComposer(true);
+                    // 14.
+                    step = 4;
+                    return Yield(Wait.Seconds(MenuCloseDelay));
+                case 4:
+                    // 15.
+                    if (t.Latest(serial)) t.SetShown(t.InstructionMenu, nameof(InstructionMenu), false);
+                    data = null!;
+                    return End();
+                default:
+                    return false;
+            }
         }
-        // 12.
-        yield return Wait.Seconds(CameraBackDelay);
-        // 13.
-        if (Latest(serial)) SetComposer(true);
-        // 14.
-        yield return Wait.Seconds(MenuCloseDelay);
-        // 15.
-        if (Latest(serial)) SetShown(InstructionMenu, nameof(InstructionMenu), false);
     }
 
     bool IsLevelPaused()
