@@ -126,28 +126,51 @@ public sealed partial class PlayerScriptLevel1
     /// raised the scale meanwhile (a route out of the level sets 1), the slow-down gives way and ends, so
     /// the next scene never opens frozen.
     /// </summary>
-    public IEnumerator ChangeTimeScale(float targetTimeScale, float duration)
+    public IEnumerator ChangeTimeScale(float targetTimeScale, float duration) => timeRamps.Take().Begin(targetTimeScale, duration);
+
+    // Every tip slows time and the continue speeds it up again: kept state machines.
+    readonly RoutinePool<TimeRamp> timeRamps = new(ready: 2);
+
+    sealed class TimeRamp : Routine
     {
-        float start = GameTime.timeScale;
-        float elapsed = 0f;
-        bool slowing = targetTimeScale < start;
-        float written = start;
-        while (elapsed < duration)
+        float targetTimeScale, duration, start, elapsed, written;
+        bool slowing;
+
+        public TimeRamp Begin(float target, float time) { targetTimeScale = target; duration = time; Restart(); return this; }
+
+        public override bool MoveNext()
         {
-            elapsed += GameTime.unscaledDeltaTime;
-            float value = start + (targetTimeScale - start) * MathUtil.Clamp01(elapsed / duration);
-            if (slowing)
+            switch (step)
             {
-                float now = GameTime.timeScale;
-                if (now > written) yield break;   // raised by another writer
-                if (value > now) value = now;
-                written = value;
+                case 0:
+                    start = GameTime.timeScale;
+                    elapsed = 0f;
+                    slowing = targetTimeScale < start;
+                    written = start;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (elapsed < duration)
+                    {
+                        elapsed += GameTime.unscaledDeltaTime;
+                        float value = start + (targetTimeScale - start) * MathUtil.Clamp01(elapsed / duration);
+                        if (slowing)
+                        {
+                            float now = GameTime.timeScale;
+                            if (now > written) return End();   // raised by another writer
+                            if (value > now) value = now;
+                            written = value;
+                        }
+                        GameTime.timeScale = value;
+                        return Yield(null);
+                    }
+                    if (slowing && GameTime.timeScale > written) return End();
+                    GameTime.timeScale = targetTimeScale;
+                    return End();
+                default:
+                    return false;
             }
-            GameTime.timeScale = value;
-            yield return null;
         }
-        if (slowing && GameTime.timeScale > written) yield break;
-        GameTime.timeScale = targetTimeScale;
     }
 
     void SetComposer(bool on)
