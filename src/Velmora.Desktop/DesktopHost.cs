@@ -54,12 +54,13 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// What waits for the first frame: the game's sounds render on a thread of their own (the music fades in
-    /// anyway, and nobody taps within the next tenth of a second; silence needs none), and the code of the
-    /// other screens is compiled.
+    /// What waits for the first frame: the pointer and its releases are listened for, the game's sounds render on
+    /// a thread of their own (the music fades in anyway, and nobody taps within the next tenth of a second;
+    /// silence needs none), and the code of the other screens is compiled.
     /// </summary>
     internal void FirstFrameDone()
     {
+        input?.WindowOpened();
         if (audio is { Ready: true }) GameSounds.RenderInBackground();
         CodeWarmup.Start();
     }
@@ -90,7 +91,6 @@ public sealed class DesktopHost
             WindowOpening.Outcome.OpenHere => OpenWindowHere(),
             _ => false,
         };
-        if (windowOpen) input?.WindowOpened();
         if (windowOpen) WindowReadyAt = waiting.ReadyAt;
         return windowOpen;
     }
