@@ -149,7 +149,14 @@ public sealed class DesktopHost
         review?.Tick();
         Layout();
         float dt = first || !windowOpen ? 1f / 60f : FixedStep ?? RL.GetFrameTime();
-        world.Step(dt);
+        if (world.LoadPending)
+        {
+            // A new scene's parts each save what they set up (a carousel's row, the review prompt's count): the
+            // file is written and flushed once, at the end of the frame that builds the scene.
+            using var saves = world.Preferences.BatchSaves();
+            world.Step(dt);
+        }
+        else world.Step(dt);
         audio?.Update();
     }
 
