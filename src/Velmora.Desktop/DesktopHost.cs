@@ -88,7 +88,7 @@ public sealed class DesktopHost
         windowOpen = outcome switch
         {
             WindowOpening.Outcome.Adopted => true,
-            WindowOpening.Outcome.OpenHere => OpenWindowHere(),
+            WindowOpening.Outcome.OpenHere => OpenWindowToDrawHere(),
             _ => false,
         };
         if (windowOpen) WindowReadyAt = waiting.ReadyAt;
@@ -99,10 +99,12 @@ public sealed class DesktopHost
     /// The graphics driver builds its code for a way of drawing the first time that way is used (a blend mode,
     /// a kind of texture): some ten milliseconds for the first shape. The window's thread draws one of each
     /// the start screen uses into the hidden back buffer, which every frame clears, before it hands the window
-    /// over; and it uploads the font if it is ready by then.
+    /// over; and it uploads the halo's texture, and the font if it is ready by then. (Only a window whose
+    /// context can move gets here: nothing is made in one that is closed again.)
     /// </summary>
     void WarmDriver()
     {
+        Draw2D.Init();
         Draw2D.Warm(Volatile.Read(ref ui)?.TryLoadFont());
     }
 
@@ -122,7 +124,7 @@ public sealed class DesktopHost
     internal bool OpenWindow()
     {
         opening = null;
-        return windowOpen = OpenWindowHere();
+        return windowOpen = OpenWindowToDrawHere();
     }
 
     bool OpenWindowHere()
@@ -139,6 +141,13 @@ public sealed class DesktopHost
         }
         RL.SetWindowMinSize(270, 480);
         RL.SetTargetFPS(60);
+        return true;
+    }
+
+    /// <summary>The window opened and drawn on by this thread, with what every frame draws with.</summary>
+    bool OpenWindowToDrawHere()
+    {
+        if (!OpenWindowHere()) return false;
         Draw2D.Init();
         return true;
     }
