@@ -8,8 +8,9 @@ namespace Velmora.Bench;
 /// <summary>
 /// Plays every shipped level headless, the tutorial included, once per recorded attempt, and measures each
 /// frame of its three phases: waiting for the start press, riding to the finish (pickups, hops, presses),
-/// and the end show up to and past the end panel. Every attempt is played once before it is measured and
-/// the JIT is given time to finish its optimised code, so the figures are the steady state.
+/// and the end show up to and past the end panel. Every attempt is played twice before it is measured and
+/// the JIT is given time to finish its optimised code, so the figures are the steady state. Each run has a thread
+/// of its own (see <see cref="Measure"/>).
 /// </summary>
 static class LevelBench
 {
@@ -19,6 +20,8 @@ static class LevelBench
     interface IRun
     {
         string Name { get; }
+        /// <summary>"normal", "easy" or "tutorial".</summary>
+        string Mode { get; }
         bool Open();
         void PressStart();
         /// <summary>Presses due in the given frame since the start press.</summary>
@@ -34,10 +37,12 @@ static class LevelBench
         readonly Replay.Attempt attempt;
         int next;
         public string Name { get; }
+        public string Mode { get; }
         public LayoutRun(HeadlessHost host, LevelLayout layout, Replay.Attempt attempt)
         {
             driver = new LevelDriver(host); index = layout.buildIndex; this.attempt = attempt;
             Name = $"{layout.scene} \"{attempt.name}\"";
+            Mode = layout.isEasyMode ? "easy" : "normal";
         }
         public bool Open() { next = 0; return driver.Open(index); }
         public void PressStart() => driver.PressStart();
@@ -56,6 +61,7 @@ static class LevelBench
         readonly HeadlessHost host;
         TutorialScene.Built level = null!;
         public string Name => $"{TutorialScene.SceneName} (tutorial) \"continue at each tip\"";
+        public string Mode => "tutorial";
         public TutorialRun(HeadlessHost host) { this.host = host; }
         public bool Open()
         {
@@ -87,15 +93,15 @@ static class LevelBench
         public double BytesPerFrame => N == 0 ? 0 : (double)Bytes / N;
     }
 
-    public sealed record Result(string Name, Stats Waiting, Stats Riding, Stats End, double WaitBytes, double RideBytes, double EndBytes,
+    public sealed record Result(string Name, string Mode, Stats Waiting, Stats Riding, Stats End, double WaitBytes, double RideBytes, double EndBytes,
         int WaitAllocating, int RideAllocating, int EndAllocating, bool Finished, int Objects);
 
     public static List<Result> Measure(bool brief)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        var runs = new List<(HeadlessHost host, IRun run)>();
-        var tutorialHost = new HeadlessHost(BuildList.Create(assets), new Preferences(), 1f / 64f);
-        runs.Add((tutorialHost, new TutorialRun(tutorialHost)));
+        // Each run is made when it is played: its frame step and how to make its player on its host.
+        var runs = new List<(float step, Func<HeadlessHost, IRun> make)>();
+        runs.Add((1f / 64f, h => new TutorialRun(h)));
         var folder = BuildList.LevelsFolder(assets);
         var files = Directory.GetFiles(folder, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
@@ -108,30 +114,38 @@ static class LevelBench
             if (replay == null) { Console.Error.WriteLine($"{layout.scene}: no replay ({problem}); not measured"); continue; }
             foreach (var attempt in replay.attempts)
             {
-                var host = new HeadlessHost(BuildList.Create(assets), new Preferences(), replay.step);
-                runs.Add((host, new LayoutRun(host, layout, attempt)));
+                runs.Add((replay.step, h => new LayoutRun(h, layout, attempt)));
                 if (brief) break;
             }
         }
 
-        var wait = new Phase(); var ride = new Phase(); var end = new Phase();
-        // Two warm-up passes over everything, with a pause after each for the JIT's background tiers.
-        for (int pass = 0; pass < 2; pass++)
-        {
-            foreach (var (host, run) in runs) { World.ClearCurrent(); host.World.MakeCurrent(); Play(host, run, wait, ride, end); }
-            Thread.Sleep(brief ? 150 : 400);
-        }
+        // Every run lives on a thread of its own, as the game's one world lives on its thread: the services that
+        // keep one instance per running world (the settings holder, the music director) then see only their own
+        // world, as in the game, rather than the last of several worlds stepped in turn on one thread. Each run is
+        // played twice, with a pause for the JIT's background tiers, and then measured.
         var results = new List<Result>();
-        foreach (var (host, run) in runs)
+        foreach (var (step, make) in runs)
         {
-            host.World.MakeCurrent();
-            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-            bool ok = Play(host, run, wait, ride, end);
-            results.Add(new Result(run.Name, Stats.Of(wait.Ms, wait.N), Stats.Of(ride.Ms, ride.N), Stats.Of(end.Ms, end.N),
-                wait.BytesPerFrame, ride.BytesPerFrame, end.BytesPerFrame, wait.Allocating, ride.Allocating, end.Allocating, ok, host.World.AllObjects.Count));
-            host.Dispose();
+            Result? result = null;
+            var worker = new Thread(() => result = WarmThenMeasure(assets, step, make, brief), 16 * 1024 * 1024);
+            worker.Start();
+            worker.Join();
+            results.Add(result!);
         }
         return results;
+    }
+
+    static Result WarmThenMeasure(string assets, float step, Func<HeadlessHost, IRun> make, bool brief)
+    {
+        using var host = new HeadlessHost(BuildList.Create(assets), new Preferences(), step);
+        var run = make(host);
+        var wait = new Phase(); var ride = new Phase(); var end = new Phase();
+        for (int pass = 0; pass < 2; pass++) Play(host, run, wait, ride, end);
+        Thread.Sleep(brief ? 100 : 250);
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        bool ok = Play(host, run, wait, ride, end);
+        return new Result(run.Name, run.Mode, Stats.Of(wait.Ms, wait.N), Stats.Of(ride.Ms, ride.N), Stats.Of(end.Ms, end.N),
+            wait.BytesPerFrame, ride.BytesPerFrame, end.BytesPerFrame, wait.Allocating, ride.Allocating, end.Allocating, ok, host.World.AllObjects.Count);
     }
 
     /// <summary>Opens the level and plays the attempt, timing every frame into its phase.</summary>

@@ -50,7 +50,12 @@ public static class Program
 
         var worst = new (double bytes, string who)[3];
         var share = new (double share, string who)[3];
-        foreach (var r in LevelBench.Measure(brief))
+        var results = LevelBench.Measure(brief);
+        // The heaviest level of each mode (the most objects), every attempt of it.
+        var heaviest = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var r in results)
+            if (r.Mode != "tutorial" && (!heaviest.TryGetValue(r.Mode, out int n) || r.Objects > n)) heaviest[r.Mode] = r.Objects;
+        foreach (var r in results)
         {
             if (!r.Finished) table.Add($"{r.Name}: reaches the end panel", "finishes", "never reached it", false, Gate.Hard);
             table.Info($"{r.Name} ({r.Objects} objects) waiting, mean/p99/max", $"{r.Waiting.Micros()}, {Table.F(r.WaitBytes, "0.#")} B/frame, {r.WaitAllocating} of {r.Waiting.Count} frames allocate");
@@ -63,12 +68,20 @@ public static class Program
                 if (b[i] >= worst[i].bytes) worst[i] = (b[i], r.Name);
                 if (s[i] >= share[i].share) share[i] = (s[i], r.Name);
             }
+            if (heaviest.TryGetValue(r.Mode, out int most) && r.Objects == most)
+            {
+                int frames = r.WaitAllocating + r.RideAllocating + r.EndAllocating;
+                table.Add($"heaviest {r.Mode} level, {r.Name}: frames that allocate, every phase", "0 (after a warm-up)",
+                    $"{frames} ({Table.F(r.WaitBytes, "0.#")} / {Table.F(r.RideBytes, "0.#")} / {Table.F(r.EndBytes, "0.#")} B/frame)", frames == 0, Gate.Hard);
+            }
             double slowest = Math.Max(r.Waiting.Max, Math.Max(r.Riding.Max, r.End.Max));
             if (slowest > 16.7) table.Add($"{r.Name}: slowest headless frame", "<= 16.7 ms", $"{Table.F(slowest, "0.0")} ms", false, Gate.Timing);
         }
         string[] phases = { "waiting", "riding and collecting", "end show" };
-        // The strict goal is printed; what breaks the run is garbage in more than a few frames of a phase, which is a
-        // per-frame leak rather than the odd event (a progress save, a sequence started).
+        // Every attempt is played twice before it is measured, so what a measured frame allocates is the game's own
+        // doing (first-call compilation and type set-up are done by then): the heaviest level of each mode must
+        // allocate nothing at all. Elsewhere the strict goal is printed, and what breaks the run is garbage in more
+        // than a few frames of a phase (a per-frame leak rather than the odd event: a tip's text).
         for (int i = 0; i < 3; i++)
         {
             table.Add($"bytes allocated per frame, {phases[i]} (worst level)", "0", $"{Table.F(worst[i].bytes, "0.#")} B ({worst[i].who})", worst[i].bytes == 0, Gate.Timing);

@@ -83,26 +83,32 @@ static class StressLayouts
 
     public sealed record Cost(int Orbs, int Objects, double LoadMs, double FrameMs, double HeapMb, double BytesPerFrame);
 
-    /// <summary>Loads the layout headless, starts the ride and measures the steady frames.</summary>
+    /// <summary>Loads the layout headless, starts the ride and measures the steady frames: the ride is played once
+    /// to warm up, then loaded again and the same frames measured. The load time is the first load's.</summary>
     public static Cost Measure(LevelLayout layout, int orbs, int frames)
     {
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         long heap0 = GC.GetTotalMemory(true);
         using var host = new HeadlessHost(BuildListWith(layout), new Preferences(), 1f / 64f);
-        host.World.LoadScene(layout.buildIndex);
-        long t0 = Stopwatch.GetTimestamp();
-        host.Step();
-        double load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        var level = LevelBuilder.Last!;
-        host.Step(40);
-        level.StartButton.onClick.Invoke();
-        host.Step(120);
-        long heap = GC.GetTotalMemory(true) - heap0;
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        long t1 = Stopwatch.GetTimestamp();
-        host.Step(frames);
-        double frame = Stopwatch.GetElapsedTime(t1).TotalMilliseconds / frames;
-        double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames;
+        double load = 0, frame = 0, bytes = 0;
+        long heap = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            host.World.LoadScene(layout.buildIndex);
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            if (pass == 0) load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var level = LevelBuilder.Last!;
+            host.Step(40);
+            level.StartButton.onClick.Invoke();
+            host.Step(120);
+            heap = GC.GetTotalMemory(true) - heap0;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t1 = Stopwatch.GetTimestamp();
+            host.Step(frames);
+            frame = Stopwatch.GetElapsedTime(t1).TotalMilliseconds / frames;
+            bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames;
+        }
         return new Cost(orbs, host.World.AllObjects.Count, load, frame, heap / 1048576.0, bytes);
     }
 }

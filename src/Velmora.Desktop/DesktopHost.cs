@@ -56,12 +56,13 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// What waits for the first frame: the game's sounds render on a thread of their own (the music fades in
-    /// anyway, and nobody taps within the next tenth of a second; silence needs none), and the code of the
-    /// other screens is compiled.
+    /// What waits for the first frame: the pointer and its releases are listened for, the game's sounds render on
+    /// a thread of their own (the music fades in anyway, and nobody taps within the next tenth of a second;
+    /// silence needs none), and the code of the other screens is compiled.
     /// </summary>
     internal void FirstFrameDone()
     {
+        input?.WindowOpened();
         if (audio is { Ready: true }) GameSounds.RenderInBackground();
         CodeWarmup.Start();
     }
@@ -89,11 +90,12 @@ public sealed class DesktopHost
         windowOpen = outcome switch
         {
             WindowOpening.Outcome.Adopted => true,
-            WindowOpening.Outcome.OpenHere => OpenWindowHere(),
+            WindowOpening.Outcome.OpenHere => OpenWindowToDrawHere(),
             _ => false,
         };
-        if (windowOpen) input?.WindowOpened();
         if (windowOpen) WindowReadyAt = waiting.ReadyAt;
+        // The presenter asks the driver about the window, so it is told here, where the context now lives.
+        if (outcome == WindowOpening.Outcome.Adopted) presenter.WindowOpened();
         return windowOpen;
     }
 
@@ -101,10 +103,12 @@ public sealed class DesktopHost
     /// The graphics driver builds its code for a way of drawing the first time that way is used (a blend mode,
     /// a kind of texture): some ten milliseconds for the first shape. The window's thread draws one of each
     /// the start screen uses into the hidden back buffer, which every frame clears, before it hands the window
-    /// over; and it uploads the font if it is ready by then.
+    /// over; and it uploads the halo's texture, and the font if it is ready by then. (Only a window whose
+    /// context can move gets here: nothing is made in one that is closed again.)
     /// </summary>
     void WarmDriver()
     {
+        Draw2D.Init();
         Draw2D.Warm(Volatile.Read(ref ui)?.TryLoadFont());
     }
 
@@ -124,7 +128,7 @@ public sealed class DesktopHost
     internal bool OpenWindow()
     {
         opening = null;
-        return windowOpen = OpenWindowHere();
+        return windowOpen = OpenWindowToDrawHere();
     }
 
     bool OpenWindowHere()
@@ -140,8 +144,15 @@ public sealed class DesktopHost
             return false;
         }
         RL.SetWindowMinSize(270, 480);
-        presenter.WindowOpened();
         presenter.TargetFps = 60;
+        return true;
+    }
+
+    /// <summary>The window opened and drawn on by this thread, with what every frame draws with.</summary>
+    bool OpenWindowToDrawHere()
+    {
+        if (!OpenWindowHere()) return false;
+        presenter.WindowOpened();
         Draw2D.Init();
         return true;
     }
@@ -152,7 +163,14 @@ public sealed class DesktopHost
         review?.Tick();
         Layout();
         float dt = first || !windowOpen ? 1f / 60f : FixedStep ?? presenter.FrameTime;
-        world.Step(dt);
+        if (world.LoadPending)
+        {
+            // A new scene's parts each save what they set up (a carousel's row, the review prompt's count): the
+            // file is written and flushed once, at the end of the frame that builds the scene.
+            using var saves = world.Preferences.BatchSaves();
+            world.Step(dt);
+        }
+        else world.Step(dt);
         audio?.Update();
     }
 

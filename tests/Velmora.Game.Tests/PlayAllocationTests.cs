@@ -10,23 +10,15 @@ namespace Velmora.Game.Tests;
 /// </summary>
 public class PlayAllocationTests
 {
-    static string LevelsFolder => BuildList.LevelsFolder(Path.Combine(AppContext.BaseDirectory, "assets"));
-
-    const int WaitFrames = 120, FramesAfterPanel = 60, MaxFrames = 64 * 120;
+    const int WaitFrames = 300, FramesAfterPanel = 60, MaxFrames = 64 * 120;
 
     [Theory]
     [InlineData("level-24.json")]
     [InlineData("level-24-ez.json")]
     public void AfterAWarmUp_NoFrameOfAnyPhaseAllocates(string file)
     {
-        Log.WriteToConsole = false;
-        var path = Path.Combine(LevelsFolder, file);
-        var layout = LevelLayout.Load(path, out var problem);
-        Assert.True(layout != null, problem);
-        var replay = Replay.Load(Replay.PathFor(path), out problem);
-        Assert.True(replay != null, problem);
-
-        foreach (var attempt in replay!.attempts)
+        var (layout, replay) = ShippedLevelTests.LoadWithReplay(file);
+        foreach (var attempt in replay.attempts)
         {
             using var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), new Preferences(), replay.step);
             var driver = new LevelDriver(host);
@@ -34,7 +26,8 @@ public class PlayAllocationTests
             for (int pass = 0; pass < 3; pass++)
             {
                 found.Clear();
-                Assert.True(driver.Open(layout!.buildIndex), $"{layout.scene} did not open");
+                if (pass == 2) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
+                Assert.True(driver.Open(layout.buildIndex), $"{layout.scene} did not open");
                 Assert.True(Play(host, driver, attempt, found), $"{layout.scene} \"{attempt.name}\" never reached the end panel");
             }
             Assert.True(found.Count == 0, $"{layout.scene} \"{attempt.name}\": {string.Join("; ", found)}");

@@ -14,6 +14,19 @@ public class ShippedLevelTests
         Directory.GetFiles(LevelsFolder, "*.json").Where(f => !f.EndsWith(".replay.json", StringComparison.Ordinal))
             .OrderBy(f => f, StringComparer.Ordinal).Select(f => new object[] { Path.GetFileName(f) });
 
+    /// <summary>A shipped layout and its replays, both read without a fault.</summary>
+    internal static (LevelLayout layout, Replay replay) LoadWithReplay(string file)
+    {
+        Log.WriteToConsole = false;
+        var path = Path.Combine(LevelsFolder, file);
+        var layout = LevelLayout.Load(path, out var problem);
+        Assert.True(layout != null, problem);
+        var replay = Replay.Load(Replay.PathFor(path), out problem);
+        Assert.True(replay != null, problem);
+        Assert.NotEmpty(replay!.attempts);
+        return (layout!, replay);
+    }
+
     [Fact]
     public void TheBuildListHoldsTheFourFirstLevelsAtTheirIndices()
     {
@@ -33,13 +46,7 @@ public class ShippedLevelTests
     [MemberData(nameof(LayoutFiles))]
     public void ItsReplayFinishesTheLevelWithEveryMedalOfItsMode(string file)
     {
-        Log.WriteToConsole = false;
-        var path = Path.Combine(LevelsFolder, file);
-        var layout = LevelLayout.Load(path, out var problem);
-        Assert.True(layout != null, problem);
-        var replay = Replay.Load(Replay.PathFor(path), out problem);
-        Assert.True(replay != null, problem);
-        Assert.NotEmpty(replay!.attempts);
+        var (layout, replay) = LoadWithReplay(file);
 
         using var log = new LogCapture();
         var prefs = new Preferences();

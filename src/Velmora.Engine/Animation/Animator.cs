@@ -45,6 +45,13 @@ public sealed class Animator : Component
     protected override void OnAttached() { system = World.GetSystem<AnimationSystem>(); system.Add(this); }
     protected override void OnDetached() => system?.NoteRemoved();
 
+    // An animator hidden at the load (a tip's panel, the end panel) binds its controller with the scene, not at
+    // its first play in the ride.
+    protected override void OnPrepared()
+    {
+        if (controller != null && (controller != bound || bound.Version != boundVersion)) Bind();
+    }
+
     // --- queries -------------------------------------------------------------------------
     /// <summary>Name of the current state of layer 0 ("" without a controller).</summary>
     public string CurrentStateName { get { EnsureBound(); return current >= 0 ? bound!.States[current].Name : ""; } }

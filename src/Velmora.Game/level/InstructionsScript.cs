@@ -56,10 +56,41 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
     public bool ContinuePressed => isButtonClicked;
     public float ResumeSpeed => originalSpeed;
 
+    readonly WaitUntil continueWait;
+
     public InstructionsScript()
     {
         continueAllowed = () => isButtonClicked && !IsLevelPaused();
+        continueWait = Wait.Until(continueAllowed);
     }
+
+    // Each tip's entry and its reference, made with the level: opening a tip in the ride builds neither.
+    string[] tipKeys = Array.Empty<string>();
+    LocalizedString?[] tipTexts = Array.Empty<LocalizedString?>();
+    string tipKeyPrefix = "";
+
+    protected override void OnPrepared()
+    {
+        int count = (instructions?.Length ?? 0) + 1;
+        tipKeyPrefix = EasyModeInstructions ? EasyKeyPrefix : NormalKeyPrefix;
+        tipKeys = new string[count + 1];
+        tipTexts = new LocalizedString?[count + 1];
+        for (int n = 1; n <= count; n++)
+        {
+            tipKeys[n] = tipKeyPrefix + Log.Str(n);
+            tipTexts[n] = new LocalizedString(TextTable, tipKeys[n]);
+        }
+    }
+
+    string TipKey(int n)
+    {
+        string prefix = EasyModeInstructions ? EasyKeyPrefix : NormalKeyPrefix;
+        return n > 0 && n < tipKeys.Length && prefix == tipKeyPrefix ? tipKeys[n] : prefix + Log.Str(n);
+    }
+
+    LocalizedString TipText(int n, string key) =>
+        n > 0 && n < tipTexts.Length && tipTexts[n] is { } kept && ReferenceEquals(kept.TableEntryReference, key)
+            ? kept : new LocalizedString(TextTable, key);
 
     protected override void OnStart()
     {
@@ -105,10 +136,10 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
         SetShown(InstructionMenu, nameof(InstructionMenu), true);
         tipSerial++;
         // 3.
-        CurrentTipKey = (EasyModeInstructions ? EasyKeyPrefix : NormalKeyPrefix) + Log.Str(NextInstructionNumber);
+        CurrentTipKey = TipKey(NextInstructionNumber);
         // 4.
         if (Has(instructionTextLocalizer, nameof(instructionTextLocalizer)))
-            instructionTextLocalizer!.StringReference = new LocalizedString(TextTable, CurrentTipKey);
+            instructionTextLocalizer!.StringReference = TipText(NextInstructionNumber, CurrentTipKey);
         // 5.
         int index = NextInstructionNumber - 1;
         if (instructions != null && index < instructions.Length && instructions[index] != null)
@@ -123,81 +154,140 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
         SetShown(InstructionMenu, nameof(InstructionMenu), false);
     }
 
-    IEnumerator SmoothStopFollower(float duration)
-    {
-        if (!Has(playerFollower, nameof(playerFollower))) yield break;
-        float startSpeed = playerFollower!.followSpeed;
-        float elapsed = 0f;
-        while (elapsed < duration)
-        {
-            elapsed += GameTime.deltaTime;
-            if (playerFollower.IsPresent()) playerFollower.followSpeed = startSpeed + (0f - startSpeed) * MathUtil.Clamp01(elapsed / duration);
-            yield return null;
-        }
-        if (playerFollower.IsPresent()) playerFollower.followSpeed = 0f;
-    }
+    // The runner's stop and start at a tip, kept state machines: a tip in the ride makes no iterator for them.
+    readonly RoutinePool<SpeedRamp> speedRamps = new(ready: 2);
 
-    IEnumerator SmoothResumeFollower(float duration)
+    IEnumerator SmoothStopFollower(float duration) => speedRamps.Take().Begin(this, duration, stopping: true);
+
+    IEnumerator SmoothResumeFollower(float duration) => speedRamps.Take().Begin(this, duration, stopping: false);
+
+    /// <summary>From the speed it finds down to 0 (a stop), or from 0 up to the speed the ride had (a resume).</summary>
+    sealed class SpeedRamp : Routine
     {
-        if (!Has(playerFollower, nameof(playerFollower))) yield break;
-        float elapsed = 0f;
-        while (elapsed < duration)
+        InstructionsScript tip = null!;
+        float duration, elapsed, startSpeed;
+        bool stopping;
+
+        public SpeedRamp Begin(InstructionsScript owner, float time, bool stopping)
         {
-            elapsed += GameTime.deltaTime;
-            if (playerFollower.IsPresent()) playerFollower!.followSpeed = originalSpeed * MathUtil.Clamp01(elapsed / duration);
-            yield return null;
+            tip = owner; duration = time; this.stopping = stopping;
+            Restart();
+            return this;
         }
-        if (playerFollower.IsPresent()) playerFollower!.followSpeed = originalSpeed;
+
+        public override bool MoveNext()
+        {
+            var follower = tip.playerFollower;
+            switch (step)
+            {
+                case 0:
+                    if (!tip.Has(follower, nameof(playerFollower))) return End();
+                    if (stopping) startSpeed = follower!.followSpeed;
+                    elapsed = 0f;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (elapsed < duration)
+                    {
+                        elapsed += GameTime.deltaTime;
+                        float k = MathUtil.Clamp01(elapsed / duration);
+                        if (follower.IsPresent()) follower!.followSpeed = stopping ? startSpeed + (0f - startSpeed) * k : tip.originalSpeed * k;
+                        return Yield(null);
+                    }
+                    if (follower.IsPresent()) follower!.followSpeed = stopping ? 0f : tip.originalSpeed;
+                    return End();
+                default:
+                    return false;
+            }
+        }
     }
 
     /// <summary>True while no later tip has opened: only then may a closing tip touch the shared menu.</summary>
     bool Latest(int serial) => serial == tipSerial;
 
-    IEnumerator ShowInstructionsCoroutine(InstructionData data, int serial)
+    readonly RoutinePool<TipShow> tipShows = new(ready: 2);
+
+    IEnumerator ShowInstructionsCoroutine(InstructionData data, int serial) => tipShows.Take().Begin(this, data, serial);
+
+    /// <summary>A tip from its panel coming in to the menu closing; a kept state machine, as tips open all through a level.</summary>
+    sealed class TipShow : Routine
     {
-        // 1.
-        PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelIn");
-        // 2. The trail holds while the runner stands.
-        if (playerTrail.IsPresent()) playerTrail!.time = float.PositiveInfinity;
-        // 3.
-        bool flipped = sc.IsPresent() && sc!.FlipPlayerControls;
-        string state = data.animationName ?? "";
-        if (flipped && !string.IsNullOrEmpty(data.alternateAnimationName)) state = data.alternateAnimationName;
-        if (state.Length > 0) PlayState(InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), state);
-        // 4. With flipped controls the two control buttons swap their actions, and so do the continue buttons.
-        bool showFirst = sc.IsPresent() ? data.useContinueButton != sc!.FlipPlayerControls : data.useContinueButton;
-        SetShown(ContinueButton, nameof(ContinueButton), showFirst);
-        SetShown(ContinueColorButton, nameof(ContinueColorButton), !showFirst);
-        // 5.
-        yield return Wait.Until(continueAllowed);
-        // 6.
-        SetComposer(false);
-        // 7.
-        yield return SmoothResumeFollower(ResumeTime);
-        // 8.
-        if (Has(_playerScript, nameof(_playerScript)))
+        InstructionsScript t = null!;
+        InstructionData data = null!;
+        int serial;
+
+        public TipShow Begin(InstructionsScript owner, InstructionData tip, int tipSerial)
         {
-            if (data.action == ActionType.ChangeColour) _playerScript!.ChangeColour();
-            else if (data.action == ActionType.SwitchDirection) _playerScript!.SwitchVerticalPlace();
+            t = owner; data = tip; serial = tipSerial;
+            Restart();
+            return this;
         }
-        // 9.
-        if (playerTrail.IsPresent()) playerTrail!.time = TrailTimeAfterTip;
-        // 10, 11. A tip opened meanwhile owns the menu, its buttons and its press from here on.
-        if (Latest(serial))
+
+        public override bool MoveNext()
         {
-            PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelOut");
-            isButtonClicked = false;
-            SetShown(ContinueButton, nameof(ContinueButton), false);
-            SetShown(ContinueColorButton, nameof(ContinueColorButton), false);
+            switch (step)
+            {
+                case 0:
+                {
+                    // 1.
+                    t.PlayState(t.InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelIn");
+                    // 2. The trail holds while the runner stands.
+                    if (t.playerTrail.IsPresent()) t.playerTrail!.time = float.PositiveInfinity;
+                    // 3.
+                    var sc = t.sc;
+                    bool flipped = sc.IsPresent() && sc!.FlipPlayerControls;
+                    string state = data.animationName ?? "";
+                    if (flipped && !string.IsNullOrEmpty(data.alternateAnimationName)) state = data.alternateAnimationName;
+                    if (state.Length > 0) t.PlayState(t.InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), state);
+                    // 4. With flipped controls the two control buttons swap their actions, and so do the continue buttons.
+                    bool showFirst = sc.IsPresent() ? data.useContinueButton != sc!.FlipPlayerControls : data.useContinueButton;
+                    t.SetShown(t.ContinueButton, nameof(ContinueButton), showFirst);
+                    t.SetShown(t.ContinueColorButton, nameof(ContinueColorButton), !showFirst);
+                    // 5.
+                    step = 1;
+                    return Yield(t.continueWait);
+                }
+                case 1:
+                    // 6.
+                    t.SetComposer(false);
+                    // 7.
+                    step = 2;
+                    return Yield(t.SmoothResumeFollower(ResumeTime));
+                case 2:
+                    // 8.
+                    if (t.Has(t._playerScript, nameof(_playerScript)))
+                    {
+                        if (data.action == ActionType.ChangeColour) t._playerScript!.ChangeColour();
+                        else if (data.action == ActionType.SwitchDirection) t._playerScript!.SwitchVerticalPlace();
+                    }
+                    // 9.
+                    if (t.playerTrail.IsPresent()) t.playerTrail!.time = TrailTimeAfterTip;
+                    // 10, 11. A tip opened meanwhile owns the menu, its buttons and its press from here on.
+                    if (t.Latest(serial))
+                    {
+                        t.PlayState(t.InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelOut");
+                        t.isButtonClicked = false;
+                        t.SetShown(t.ContinueButton, nameof(ContinueButton), false);
+                        t.SetShown(t.ContinueColorButton, nameof(ContinueColorButton), false);
+                    }
+                    // 12.
+                    step = 3;
+                    return Yield(Wait.Seconds(CameraBackDelay));
+                case 3:
+                    // 13.
+                    if (t.Latest(serial)) t.SetComposer(true);
+                    // 14.
+                    step = 4;
+                    return Yield(Wait.Seconds(MenuCloseDelay));
+                case 4:
+                    // 15.
+                    if (t.Latest(serial)) t.SetShown(t.InstructionMenu, nameof(InstructionMenu), false);
+                    data = null!;
+                    return End();
+                default:
+                    return false;
+            }
         }
-        // 12.
-        yield return Wait.Seconds(CameraBackDelay);
-        // 13.
-        if (Latest(serial)) SetComposer(true);
-        // 14.
-        yield return Wait.Seconds(MenuCloseDelay);
-        // 15.
-        if (Latest(serial)) SetShown(InstructionMenu, nameof(InstructionMenu), false);
     }
 
     bool IsLevelPaused()

@@ -44,6 +44,7 @@ public sealed partial class PlayerScriptLevel1
     {
         if (!_PauseRef.IsPresent()) _PauseRef = Objects.FindFirst<GameManagerInstructionsLevel>();
         continueAllowed = () => isButtonClicked && !IsPaused();
+        continueWait = Wait.Until(continueAllowed);
     }
 
     bool IsPaused() =>
@@ -81,42 +82,74 @@ public sealed partial class PlayerScriptLevel1
     /// <summary>Bound to both continue buttons.</summary>
     public void OnContinueButtonClicked() => isButtonClicked = true;
 
-    IEnumerator ShowInstructionsCoroutine(int serial)
+    readonly RoutinePool<PopupShow> popupShows = new(ready: 2);
+    WaitUntil? continueWait;
+
+    IEnumerator ShowInstructionsCoroutine(int serial) => popupShows.Take().Begin(this, serial);
+
+    /// <summary>A pop-up from its panel coming in to the menu closing; a kept state machine.</summary>
+    sealed class PopupShow : Routine
     {
-        bool laneTip = instruction1;
-        // 1, 2.
-        PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), PanelIn);
-        PlayState(InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), laneTip ? LaneTipState : ColourTipState);
-        // 3.
-        yield return ChangeTimeScale(0f, SlowDownSeconds);
-        // 4.
-        SetShown(ContinueButton, nameof(ContinueButton), laneTip);
-        SetShown(ContinueColorButton, nameof(ContinueColorButton), !laneTip);
-        // 5.
-        yield return Wait.Until(continueAllowed ??= () => isButtonClicked && !IsPaused());
-        // 6.
-        SetComposer(false);
-        // 7. Time still stands.
-        if (laneTip) SwitchVerticalPlace();
-        else ChangeColour();
-        // 8, 9. A pop-up opened meanwhile owns the menu, its buttons and its press from here on.
-        if (serial == popupSerial)
+        PlayerScriptLevel1 p = null!;
+        int serial;
+        bool laneTip;
+
+        public PopupShow Begin(PlayerScriptLevel1 owner, int popup) { p = owner; serial = popup; Restart(); return this; }
+
+        public override bool MoveNext()
         {
-            PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), PanelOut);
-            isButtonClicked = false;
-            SetShown(ContinueButton, nameof(ContinueButton), false);
-            SetShown(ContinueColorButton, nameof(ContinueColorButton), false);
+            switch (step)
+            {
+                case 0:
+                    laneTip = p.instruction1;
+                    // 1, 2.
+                    p.PlayState(p.InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), PanelIn);
+                    p.PlayState(p.InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), laneTip ? LaneTipState : ColourTipState);
+                    // 3.
+                    step = 1;
+                    return Yield(p.ChangeTimeScale(0f, SlowDownSeconds));
+                case 1:
+                    // 4.
+                    p.SetShown(p.ContinueButton, nameof(ContinueButton), laneTip);
+                    p.SetShown(p.ContinueColorButton, nameof(ContinueColorButton), !laneTip);
+                    // 5.
+                    step = 2;
+                    return Yield(p.continueWait ??= Wait.Until(p.continueAllowed ??= () => p.isButtonClicked && !p.IsPaused()));   // made at the start
+                case 2:
+                    // 6.
+                    p.SetComposer(false);
+                    // 7. Time still stands.
+                    if (laneTip) p.SwitchVerticalPlace();
+                    else p.ChangeColour();
+                    // 8, 9. A pop-up opened meanwhile owns the menu, its buttons and its press from here on.
+                    if (serial == p.popupSerial)
+                    {
+                        p.PlayState(p.InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), PanelOut);
+                        p.isButtonClicked = false;
+                        p.SetShown(p.ContinueButton, nameof(ContinueButton), false);
+                        p.SetShown(p.ContinueColorButton, nameof(ContinueColorButton), false);
+                    }
+                    // 10.
+                    step = 3;
+                    return Yield(p.ChangeTimeScale(1f, 0f));
+                case 3:
+                    // 11.
+                    step = 4;
+                    return Yield(Wait.Seconds(CameraBackDelay));
+                case 4:
+                    // 12.
+                    if (serial == p.popupSerial) p.SetComposer(true);
+                    // 13.
+                    step = 5;
+                    return Yield(Wait.Seconds(MenuCloseDelay));
+                case 5:
+                    // 14.
+                    if (serial == p.popupSerial) p.SetShown(p.InstructionMenu, nameof(InstructionMenu), false);
+                    return End();
+                default:
+                    return false;
+            }
         }
-        // 10.
-        yield return ChangeTimeScale(1f, 0f);
-        // 11.
-        yield return Wait.Seconds(CameraBackDelay);
-        // 12.
-        if (serial == popupSerial) SetComposer(true);
-        // 13.
-        yield return Wait.Seconds(MenuCloseDelay);
-        // 14.
-        if (serial == popupSerial) SetShown(InstructionMenu, nameof(InstructionMenu), false);
     }
 
     /// <summary>
@@ -126,28 +159,51 @@ public sealed partial class PlayerScriptLevel1
     /// raised the scale meanwhile (a route out of the level sets 1), the slow-down gives way and ends, so
     /// the next scene never opens frozen.
     /// </summary>
-    public IEnumerator ChangeTimeScale(float targetTimeScale, float duration)
+    public IEnumerator ChangeTimeScale(float targetTimeScale, float duration) => timeRamps.Take().Begin(targetTimeScale, duration);
+
+    // Every tip slows time and the continue speeds it up again: kept state machines.
+    readonly RoutinePool<TimeRamp> timeRamps = new(ready: 2);
+
+    sealed class TimeRamp : Routine
     {
-        float start = GameTime.timeScale;
-        float elapsed = 0f;
-        bool slowing = targetTimeScale < start;
-        float written = start;
-        while (elapsed < duration)
+        float targetTimeScale, duration, start, elapsed, written;
+        bool slowing;
+
+        public TimeRamp Begin(float target, float time) { targetTimeScale = target; duration = time; Restart(); return this; }
+
+        public override bool MoveNext()
         {
-            elapsed += GameTime.unscaledDeltaTime;
-            float value = start + (targetTimeScale - start) * MathUtil.Clamp01(elapsed / duration);
-            if (slowing)
+            switch (step)
             {
-                float now = GameTime.timeScale;
-                if (now > written) yield break;   // raised by another writer
-                if (value > now) value = now;
-                written = value;
+                case 0:
+                    start = GameTime.timeScale;
+                    elapsed = 0f;
+                    slowing = targetTimeScale < start;
+                    written = start;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (elapsed < duration)
+                    {
+                        elapsed += GameTime.unscaledDeltaTime;
+                        float value = start + (targetTimeScale - start) * MathUtil.Clamp01(elapsed / duration);
+                        if (slowing)
+                        {
+                            float now = GameTime.timeScale;
+                            if (now > written) return End();   // raised by another writer
+                            if (value > now) value = now;
+                            written = value;
+                        }
+                        GameTime.timeScale = value;
+                        return Yield(null);
+                    }
+                    if (slowing && GameTime.timeScale > written) return End();
+                    GameTime.timeScale = targetTimeScale;
+                    return End();
+                default:
+                    return false;
             }
-            GameTime.timeScale = value;
-            yield return null;
         }
-        if (slowing && GameTime.timeScale > written) yield break;
-        GameTime.timeScale = targetTimeScale;
     }
 
     void SetComposer(bool on)

@@ -314,10 +314,23 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         coin.SetActive(false);
     }
 
-    IEnumerator ResetChimeSequenceAfterDelay()
+    // Started again at every orb: a kept state machine.
+    readonly RoutinePool<ChimeReset> chimeResets = new(ready: 2);
+
+    IEnumerator ResetChimeSequenceAfterDelay() => chimeResets.Take().Begin(this);
+
+    sealed class ChimeReset : Routine
     {
-        yield return Wait.Seconds(comboResetTime);
-        currentChimeIndex = 0;
+        PlayerScriptLevel1 p = null!;
+
+        public ChimeReset Begin(PlayerScriptLevel1 owner) { p = owner; Restart(); return this; }
+
+        public override bool MoveNext()
+        {
+            if (step == 0) { step = 1; return Yield(Wait.Seconds(p.comboResetTime)); }
+            if (step == 1) p.currentChimeIndex = 0;
+            return End();
+        }
     }
 
     // --- death and respawn ---------------------------------------------------------------------------
