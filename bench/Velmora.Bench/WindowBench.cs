@@ -103,12 +103,15 @@ static class WindowBench
         }
         Steps(host, 120);
         var ms = new double[frames];
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             host.Frame(false);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        // The whole windowed frame, painting and presenting included, allocates nothing once the scene has settled.
+        Console.WriteLine(Line("bytes", (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames));
         // Still on its way: the control buttons hide while the runner hops between tracks, so they tell nothing here.
         if (level != null && (level.Runner.ReachedFinish || level.Runner.died)) return double.NaN;
         // The picture the window keeps, drawn again only where frames differed, must be the frame drawn whole.
@@ -245,6 +248,8 @@ static class WindowBench
         }
         if (game.TryGetValue("differ", out var differ))
             table.Add("drawn by pieces: pixels unlike the same frame drawn whole (worst scene)", "0", Table.F(differ.Max(), "0"), differ.Max() == 0, Gate.Hard);
+        if (game.TryGetValue("bytes", out var drawnBytes))
+            table.Add("bytes per drawn frame in the window, settled (worst scene)", "0", Table.F(drawnBytes.Max(), "0.0"), drawnBytes.Max() == 0, Gate.Hard);
         double floor = Stats.Median(empty);
         table.Info("drawn frame, empty window 540x960 default flags (floor)", $"{Table.F(floor, "0.000")} ms");
         foreach (var (key, label) in new[] { ("start", "start screen"), ("select", "level select (easy carousel)"), ("level", "level in play (Level 1_EZ without its tips)") })

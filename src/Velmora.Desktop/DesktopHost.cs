@@ -79,13 +79,14 @@ public sealed class DesktopHost
     /// Takes over the window that was opening on its own thread, the first time the frame is drawn. If it could
     /// not be opened at all there is nothing to draw on, and the game ends after this frame.
     /// </summary>
-    internal bool AdoptWindow()
+    internal bool AdoptWindow() => windowOpen || (opening != null && AdoptOpeningWindow(opening));
+
+    // Apart from the check above, since the wait's lambda captures a local: its closure would otherwise be made
+    // at the top of the method, on every frame.
+    bool AdoptOpeningWindow(WindowOpening waiting)
     {
-        if (windowOpen) return true;
-        if (opening == null) return false;
-        var waiting = opening;
         CodeWarmup.WhileWaiting(() => waiting.Ready);
-        var outcome = opening.Adopt();
+        var outcome = waiting.Adopt();
         opening = null;
         windowOpen = outcome switch
         {
