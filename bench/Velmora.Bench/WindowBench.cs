@@ -63,7 +63,8 @@ static class WindowBench
         if (!host.OpenWindow()) return 1;
         try
         {
-            RL.SetTargetFPS(0);
+            host.Unpaced();
+            host.FixedStep = 1f / 60f;
             RL.ClearWindowState(ConfigFlags.VSyncHint);
             host.Setup();
             var one = StressLayouts.Repeat(StressLayouts.Base(), 1);
@@ -73,21 +74,34 @@ static class WindowBench
             list[one.buildIndex] = new SceneDefinition(one.scene, ctx => LevelBuilder.Build(ctx, one));
             host.World.SetBuildList(list);
             host.Frame(true);
-            Console.WriteLine(Line("start", Run(host, null, false, frames)));
-            Console.WriteLine(Line("select", Run(host, SceneBuildIndexPlan.EasyLevelSelectBuildIndex, false, frames)));
-            Console.WriteLine(Line("level", Run(host, one.buildIndex, true, frames)));
-            Console.WriteLine(Line("level10", Run(host, TenIndex, true, frames)));
+            Report("start", Run(host, null, false, frames));
+            Report("select", Run(host, SceneBuildIndexPlan.EasyLevelSelectBuildIndex, false, frames));
+            Report("level", Run(host, one.buildIndex, true, frames));
+            Report("level10", Run(host, TenIndex, true, frames));
         }
         finally { host.Shutdown(); }
         return 0;
     }
 
+    /// <summary>
+    /// The mean frame of a scene once it has settled. The game steps by a sixtieth of a second whatever the frame
+    /// costs, so every measured frame changes what a frame at 60 per second changes (a frame that took a tenth of
+    /// a millisecond would otherwise move the rider by a hundredth of a pixel and cost nothing to show), and the
+    /// level is in the same stretch of its ride on every machine. A level's figure counts only if the level was
+    /// started and has neither finished nor been lost by the end; NaN otherwise.
+    /// </summary>
     static double Run(DesktopHost host, int? load, bool press, int frames)
     {
         if (load is int index) host.World.LoadScene(index);
-        for (int i = 0; i < 45; i++) host.Frame(false);
-        if (press && LevelBuilder.Last is { } level) level.StartButton.onClick.Invoke();
-        for (int i = 0; i < Math.Max(120, frames / 2); i++) host.Frame(false);
+        Steps(host, 45);
+        LevelBuilder.Built? level = press ? LevelBuilder.Last : null;
+        if (press)
+        {
+            if (level == null || !Until(host, () => level.StartButton.gameObject.ActiveInHierarchy)) return double.NaN;
+            level.StartButton.onClick.Invoke();
+            if (!Until(host, () => level.LeftButton.gameObject.ActiveInHierarchy)) return double.NaN;
+        }
+        Steps(host, 120);
         var ms = new double[frames];
         for (int i = 0; i < frames; i++)
         {
@@ -95,7 +109,28 @@ static class WindowBench
             host.Frame(false);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        // Still on its way: the control buttons hide while the runner hops between tracks, so they tell nothing here.
+        if (level != null && (level.Runner.ReachedFinish || level.Runner.died)) return double.NaN;
+        // The picture the window keeps, drawn again only where frames differed, must be the frame drawn whole.
+        long differ = host.PictureMismatch();
+        if (differ >= 0) Console.WriteLine(Line("differ", differ));
         return Stats.Of(ms, frames).Mean;
+    }
+
+    static void Steps(DesktopHost host, int frames)
+    {
+        for (int i = 0; i < frames; i++) host.Frame(false);
+    }
+
+    /// <summary>Frames until the condition holds, for at most five seconds of the game's time.</summary>
+    static bool Until(DesktopHost host, Func<bool> condition)
+    {
+        for (int i = 0; !condition(); i++)
+        {
+            if (i > 300) return false;
+            host.Frame(false);
+        }
+        return true;
     }
 
     /// <summary>
@@ -135,7 +170,7 @@ static class WindowBench
             foreach (int index in order)
             {
                 host.World.LoadScene(index);
-                RL.SetTargetFPS(0);
+                host.Pace(0);
                 t0 = Stopwatch.GetTimestamp();
                 host.Frame(false);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -150,7 +185,7 @@ static class WindowBench
 
     static void RunFrames(DesktopHost host, bool paced)
     {
-        RL.SetTargetFPS(paced ? 60 : 0);
+        host.Pace(paced ? 60 : 0);
         for (int i = 0; i < 30; i++) host.Frame(false);
     }
 
@@ -181,6 +216,13 @@ static class WindowBench
         return 0;
     }
 
+    /// <summary>A figure for the parent; none when the scene could not be measured as meant.</summary>
+    static void Report(string name, double ms)
+    {
+        if (double.IsFinite(ms)) Console.WriteLine(Line(name, ms));
+        else Console.Error.WriteLine($"{name}: not measured (the level did not start or did not stay in play)");
+    }
+
     static string Line(string name, double ms) => name + "\t" + ms.ToString("0.000", CultureInfo.InvariantCulture);
 
     // --- the parent: runs the children and fills the table ----------------------------------------------
@@ -201,11 +243,13 @@ static class WindowBench
             foreach (var (k, v) in RunChild(Self("--empty-window", frames))) if (k == "empty") empty.Add(v);
             foreach (var (k, v) in RunChild(Self("--game-frames", frames))) (game.TryGetValue(k, out var l) ? l : game[k] = new()).Add(v);
         }
+        if (game.TryGetValue("differ", out var differ))
+            table.Add("drawn by pieces: pixels unlike the same frame drawn whole (worst scene)", "0", Table.F(differ.Max(), "0"), differ.Max() == 0, Gate.Hard);
         double floor = Stats.Median(empty);
         table.Info("drawn frame, empty window 540x960 default flags (floor)", $"{Table.F(floor, "0.000")} ms");
         foreach (var (key, label) in new[] { ("start", "start screen"), ("select", "level select (easy carousel)"), ("level", "level in play (Level 1_EZ without its tips)") })
         {
-            if (!game.TryGetValue(key, out var xs)) { table.Add($"drawn frame unpaced, {label}", "<= 1.3 x floor", "no figure (the game child failed)", false, Gate.Timing); continue; }
+            if (!game.TryGetValue(key, out var xs)) { table.Add($"drawn frame unpaced, {label}", "<= 1.3 x floor", "no figure (the game child failed, or the level was not in play)", false, Gate.Timing); continue; }
             double m = Stats.Median(xs);
             table.Add($"drawn frame unpaced, {label}", "<= 1.3 x floor", $"{Table.F(m, "0.000")} ms = {Table.F(m / floor)} x", m / floor <= 1.3, Gate.Timing);
         }

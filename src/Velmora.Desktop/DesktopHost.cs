@@ -22,6 +22,8 @@ public sealed class DesktopHost
     bool hasTarget;
     int viewW, viewH, offX, offY;
     readonly WorldPainter painter = new();
+    readonly ViewPresenter presenter = new();
+    readonly DrawList captured = new();
     internal UiPainter? ui;
     DesktopInput? input;
     // The benchmark times the process start to this line on standard output.
@@ -54,12 +56,13 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// What waits for the first frame: the game's sounds render on a thread of their own (the music fades in
-    /// anyway, and nobody taps within the next tenth of a second; silence needs none), and the code of the
-    /// other screens is compiled.
+    /// What waits for the first frame: the pointer and its releases are listened for, the game's sounds render on
+    /// a thread of their own (the music fades in anyway, and nobody taps within the next tenth of a second;
+    /// silence needs none), and the code of the other screens is compiled.
     /// </summary>
     internal void FirstFrameDone()
     {
+        input?.WindowOpened();
         if (audio is { Ready: true }) GameSounds.RenderInBackground();
         CodeWarmup.Start();
     }
@@ -87,11 +90,12 @@ public sealed class DesktopHost
         windowOpen = outcome switch
         {
             WindowOpening.Outcome.Adopted => true,
-            WindowOpening.Outcome.OpenHere => OpenWindowHere(),
+            WindowOpening.Outcome.OpenHere => OpenWindowToDrawHere(),
             _ => false,
         };
-        if (windowOpen) input?.WindowOpened();
         if (windowOpen) WindowReadyAt = waiting.ReadyAt;
+        // The presenter asks the driver about the window, so it is told here, where the context now lives.
+        if (outcome == WindowOpening.Outcome.Adopted) presenter.WindowOpened();
         return windowOpen;
     }
 
@@ -99,10 +103,12 @@ public sealed class DesktopHost
     /// The graphics driver builds its code for a way of drawing the first time that way is used (a blend mode,
     /// a kind of texture): some ten milliseconds for the first shape. The window's thread draws one of each
     /// the start screen uses into the hidden back buffer, which every frame clears, before it hands the window
-    /// over; and it uploads the font if it is ready by then.
+    /// over; and it uploads the halo's texture, and the font if it is ready by then. (Only a window whose
+    /// context can move gets here: nothing is made in one that is closed again.)
     /// </summary>
     void WarmDriver()
     {
+        Draw2D.Init();
         Draw2D.Warm(Volatile.Read(ref ui)?.TryLoadFont());
     }
 
@@ -122,7 +128,7 @@ public sealed class DesktopHost
     internal bool OpenWindow()
     {
         opening = null;
-        return windowOpen = OpenWindowHere();
+        return windowOpen = OpenWindowToDrawHere();
     }
 
     bool OpenWindowHere()
@@ -138,7 +144,15 @@ public sealed class DesktopHost
             return false;
         }
         RL.SetWindowMinSize(270, 480);
-        RL.SetTargetFPS(60);
+        presenter.TargetFps = 60;
+        return true;
+    }
+
+    /// <summary>The window opened and drawn on by this thread, with what every frame draws with.</summary>
+    bool OpenWindowToDrawHere()
+    {
+        if (!OpenWindowHere()) return false;
+        presenter.WindowOpened();
         Draw2D.Init();
         return true;
     }
@@ -148,8 +162,15 @@ public sealed class DesktopHost
     {
         review?.Tick();
         Layout();
-        float dt = first || !windowOpen ? 1f / 60f : FixedStep ?? RL.GetFrameTime();
-        world.Step(dt);
+        float dt = first || !windowOpen ? 1f / 60f : FixedStep ?? presenter.FrameTime;
+        if (world.LoadPending)
+        {
+            // A new scene's parts each save what they set up (a carousel's row, the review prompt's count): the
+            // file is written and flushed once, at the end of the frame that builds the scene.
+            using var saves = world.Preferences.BatchSaves();
+            world.Step(dt);
+        }
+        else world.Step(dt);
         audio?.Update();
     }
 
@@ -163,6 +184,7 @@ public sealed class DesktopHost
         if (windowOpen) ui?.Dispose();   // the font lives in the window's drawing context
         input?.Dispose();
         if (hasTarget) RL.UnloadRenderTexture(target);
+        if (windowOpen) presenter.Dispose();
         if (windowOpen) Draw2D.Shutdown();
         if (windowOpen) RL.CloseWindow();
         windowOpen = false;
@@ -218,27 +240,14 @@ public sealed class DesktopHost
     public Vector2 ToView(Vector2 windowPixel) => new(windowPixel.X - offX, viewH - (windowPixel.Y - offY));
 
     /// <summary>
-    /// The draw phase: the world, then the UI, straight into the window's view rectangle. A texture in between
-    /// would cost a clear and a full-screen copy every frame; it is only made when a capture asks for the view.
+    /// The draw phase: the world, then the UI, recorded and put into the window's view rectangle by the presenter,
+    /// which draws again only what changed.
     /// </summary>
     internal void DrawFrame()
     {
         if (!AdoptWindow()) return;
-        RL.BeginDrawing();
-        bool letterbox = offX != 0 || offY != 0 || viewW != RL.GetScreenWidth() || viewH != RL.GetScreenHeight();
-        if (letterbox)
-        {
-            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            RL.BeginScissorMode(offX, offY, viewW, viewH);
-            RL.BeginMode2D(new Raylib_cs.Camera2D(new Vector2(offX, offY), Vector2.Zero, 0f, 1f));
-        }
-        PaintView();
-        if (letterbox)
-        {
-            RL.EndMode2D();
-            RL.EndScissorMode();
-        }
-        RL.EndDrawing();
+        PaintView(presenter.Begin(viewW, viewH));
+        presenter.Show(offX, offY);
         if (!presented)
         {
             presented = true;
@@ -246,11 +255,19 @@ public sealed class DesktopHost
         }
     }
 
-    void PaintView()
+    internal long PictureMismatch() => presenter.PictureMismatch(offX, offY);
+
+    /// <summary>Frames as fast as they come, for the benchmark.</summary>
+    internal void Unpaced() => Pace(0);
+
+    /// <summary>Frames per second to pace to (0: unpaced), for the benchmark.</summary>
+    internal void Pace(int framesPerSecond) => presenter.TargetFps = framesPerSecond;
+
+    void PaintView(DrawList list)
     {
-        RL.ClearBackground(new Raylib_cs.Color(8, 9, 22, 255));
-        painter.Paint(world, viewW, viewH);
-        ui?.Paint(world, viewW, viewH);
+        list.Clear(new Raylib_cs.Color(8, 9, 22, 255));
+        painter.Paint(world, list);
+        ui?.Paint(world, list);
     }
 
     /// <summary>The current view drawn again into a texture and read back, with the lower-left origin.</summary>
@@ -263,8 +280,10 @@ public sealed class DesktopHost
             target = RL.LoadRenderTexture(viewW, viewH);
             hasTarget = true;
         }
+        captured.Begin(viewW, viewH);
+        PaintView(captured);
         RL.BeginTextureMode(target);
-        PaintView();
+        captured.Replay();
         RL.EndTextureMode();
         var img = RL.LoadImageFromTexture(target.Texture);
         try

@@ -10,13 +10,21 @@ sealed class DesktopInput : IInputBackend, IDisposable
     readonly DesktopHost host;
     readonly Dictionary<int, Vector2> lastTouch = new();
     X11Releases? releases;
-    Task<X11Releases?>? watching;
+    bool listening;
 
     DesktopInput(DesktopHost host) { this.host = host; }
 
-    /// <summary>The window is there: its releases are listened for from now on (found on a worker, as looking for
-    /// the window among the server's takes a few milliseconds).</summary>
-    public void WindowOpened() => watching ??= Task.Run(X11Releases.Watch);
+    /// <summary>
+    /// The window is up: the pointer over it is read, and its releases are listened for, from now on. Called on
+    /// the thread that draws, after the first frame (finding the window among the server's takes a few
+    /// milliseconds, and nobody taps a window that has not been drawn yet).
+    /// </summary>
+    public void WindowOpened()
+    {
+        if (listening) return;
+        listening = true;
+        releases = X11Releases.Watch();
+    }
 
     public static DesktopInput Install(World world, DesktopHost host)
     {
@@ -27,7 +35,6 @@ sealed class DesktopInput : IInputBackend, IDisposable
 
     public void Dispose()
     {
-        if (releases == null && watching is { } w && ((IAsyncResult)w).AsyncWaitHandle.WaitOne(1000) && w.IsCompletedSuccessfully) releases = w.Result;
         releases?.Dispose();
         releases = null;
     }
@@ -38,8 +45,7 @@ sealed class DesktopInput : IInputBackend, IDisposable
         state.screenHeight = Math.Max(1, host.ViewHeight);
         state.ClearTouches();
         // The first frame is built while the window is still opening: there is no pointer over it yet.
-        if (watching == null) { state.SetPointer(state.pointerPosition, false); return; }
-        if (releases == null && watching.IsCompletedSuccessfully) releases = watching.Result;
+        if (!listening) { state.SetPointer(state.pointerPosition, false); return; }
         // Taken every frame, so a release the window's loop did see is never mistaken later for a lost tap.
         Vector2 releasedAt = default;
         int released = releases != null ? releases.TakeReleases(out releasedAt) : 0;

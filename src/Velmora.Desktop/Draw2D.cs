@@ -9,7 +9,12 @@ namespace Velmora.Desktop;
 static class Draw2D
 {
     static Texture2D glowTexture;
+    static int glowStamp;
     static bool ready;
+    static int stamps;
+
+    /// <summary>A number no earlier texture upload got, to tell an upload from one the card gave the same name.</summary>
+    public static int NextStamp() => Interlocked.Increment(ref stamps);
 
     public static void Init()
     {
@@ -19,6 +24,7 @@ static class Draw2D
         glowTexture = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
         RL.SetTextureFilter(glowTexture, TextureFilter.Bilinear);
+        glowStamp = NextStamp();
         ready = true;
     }
 
@@ -62,42 +68,22 @@ static class Draw2D
     }
 
     /// <summary>A soft halo of the given diameter, added on top of what is drawn.</summary>
-    public static void Glow(Vector2 center, float diameter, EColor color, float strength)
+    public static void Glow(DrawList d, Vector2 center, float diameter, EColor color, float strength)
     {
         if (!ready || strength <= 0f || diameter <= 0.5f) return;
-        RL.BeginBlendMode(BlendMode.Additive);
-        GlowQuad(center, diameter, color, strength);
-        RL.EndBlendMode();
+        d.BeginBlend(BlendMode.Additive);
+        GlowQuad(d, center, diameter, color, strength);
+        d.EndBlend();
     }
 
     /// <summary>The halo's quad alone, for a caller that is already inside an additive section.</summary>
-    public static void GlowQuad(Vector2 center, float diameter, EColor color, float strength)
+    public static void GlowQuad(DrawList d, Vector2 center, float diameter, EColor color, float strength)
     {
         if (!ready || strength <= 0f || diameter <= 0.5f) return;
         float a = MathF.Min(1f, 0.45f * strength) * color.a;
         var tint = ToRl(new EColor(MathF.Min(1f, color.r), MathF.Min(1f, color.g), MathF.Min(1f, color.b), a));
         var src = new Rectangle(0, 0, glowTexture.Width, glowTexture.Height);
         var dst = new Rectangle(center.X - diameter / 2f, center.Y - diameter / 2f, diameter, diameter);
-        RL.DrawTexturePro(glowTexture, src, dst, Vector2.Zero, 0f, tint);
+        d.Texture(glowTexture, glowStamp, src, dst, tint);
     }
-
-    /// <summary>A filled triangle whatever the winding of its corners.</summary>
-    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Raylib_cs.Color col)
-    {
-        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross < 0f) RL.DrawTriangle(a, b, c, col);
-        else RL.DrawTriangle(a, c, b, col);
-    }
-
-    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Raylib_cs.Color col)
-    {
-        Triangle(a, b, c, col);
-        Triangle(a, c, d, col);
-    }
-
-    /// <summary>Corner of a box rotated by the given screen angle (degrees, clockwise on screen).</summary>
-    public static Vector2 Local(Vector2 center, float cos, float sin, float x, float y) =>
-        new(center.X + x * cos - y * sin, center.Y + x * sin + y * cos);
-
-    public static void Line(Vector2 a, Vector2 b, float width, Raylib_cs.Color col) => RL.DrawLineEx(a, b, width, col);
 }

@@ -125,6 +125,14 @@ sealed unsafe class UiFont : IDisposable
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // The atlas is sized for the worst case and its lower half is often empty: the rows no glyph reaches are cut
+        // off, so the upload before the first frame moves half as much. The height stays a power of two, so every
+        // glyph's texture coordinates come out to the same bits and the letters are drawn exactly as before.
+        int used = GlyphPadding;
+        for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
+        int height = atlas.Height;
+        while (height / 2 >= used) height /= 2;
+        if (height < atlas.Height) RL.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
         // The glyph images become pieces of the atlas, as raylib keeps them.
         for (int i = 0; i < codepoints.Length; i++)
         {

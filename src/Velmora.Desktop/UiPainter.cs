@@ -19,10 +19,18 @@ sealed unsafe class UiPainter : IDisposable
         public string Text = "";
         public int[] Codepoints = Array.Empty<int>();
         public int Length;
+        // The lines as last laid out, and what they were laid out for: the same text at the same size in a box
+        // as wide breaks the same way, so a label that stays as it is is measured once.
+        public readonly List<(int start, int length)> Runs = new(2);
+        public float[] Widths = new float[2];
+        public string? LaidText;
+        public float LaidSize = -1f, LaidWidth = -1f;
+        public bool LaidFromTheRight;
+        public int LaidFont;
     }
 
     readonly Dictionary<Graphic, TextCache> texts = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<ETexture, (Raylib_cs.Texture2D tex, int version)> pictures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ETexture, (Raylib_cs.Texture2D tex, int version, int stamp)> pictures = new(ReferenceEqualityComparer.Instance);
 
     // Prepared from the start on another thread, uploaded at the first frame.
     readonly Task<UiFont.Pixels?> preparedFont;
@@ -46,6 +54,7 @@ sealed unsafe class UiPainter : IDisposable
             {
                 uiFont = UiFont.Load(preparedFont);
                 font = uiFont.Font;
+                fontStamp = Draw2D.NextStamp();
             }
             return uiFont;
         }
@@ -53,12 +62,17 @@ sealed unsafe class UiPainter : IDisposable
 
     Vector2 S(Vector2 p) => new(p.X, h - p.Y);   // lower-left origin to screen rows
 
-    public void Paint(World world, int width, int height)
+    DrawList d = null!;
+    int fontStamp;
+
+    public void Paint(World world, DrawList into)
     {
-        h = height;
+        d = into;
+        h = into.Height;
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return;
         if (uiFont == null) LoadFont(wait: true);
+        d.UseFont(font, fontStamp);
         var items = ui.DrawItems;
         ForgetDestroyedLabels();
         // The main camera's culling mask covers the UI too: photo mode leaves its own controls out of a capture
@@ -92,14 +106,14 @@ sealed unsafe class UiPainter : IDisposable
         {
             var gc = img.material!.HasProperty("_GlowColor") ? img.material.GetColor("_GlowColor") : color;
             gc.a = color.a;
-            Draw2D.Glow(center, MathF.Max(w, hh) * 1.9f, gc, MathF.Min(glow, 3f) * 0.6f);
+            Draw2D.Glow(d, center, MathF.Max(w, hh) * 1.9f, gc, MathF.Min(glow, 3f) * 0.6f);
         }
         switch (img.shape)
         {
             case UiShape.Rect:
-                if (img.fillMethod == UiFillMethod.Horizontal) { var f = img.fillAmount; Draw2D.Quad(ll, Vector2.Lerp(ll, lr, f), Vector2.Lerp(ul, ur, f), ul, col); }
-                else if (img.fillMethod == UiFillMethod.Vertical) { var f = img.fillAmount; Draw2D.Quad(ll, lr, Vector2.Lerp(lr, ur, f), Vector2.Lerp(ll, ul, f), col); }
-                else Draw2D.Quad(ll, lr, ur, ul, col);
+                if (img.fillMethod == UiFillMethod.Horizontal) { var f = img.fillAmount; d.Quad(ll, Vector2.Lerp(ll, lr, f), Vector2.Lerp(ul, ur, f), ul, col); }
+                else if (img.fillMethod == UiFillMethod.Vertical) { var f = img.fillAmount; d.Quad(ll, lr, Vector2.Lerp(lr, ur, f), Vector2.Lerp(ll, ul, f), col); }
+                else d.Quad(ll, lr, ur, ul, col);
                 break;
             case UiShape.RoundedRect:
             {
@@ -107,23 +121,23 @@ sealed unsafe class UiPainter : IDisposable
                 if (img.fillMethod == UiFillMethod.Horizontal) rec.Width *= img.fillAmount;
                 float r = MathF.Min(img.cornerRadius * ScaleOf(it), MathF.Min(w, hh) * 0.5f);
                 float roundness = MathF.Min(1f, 2f * r / MathF.Max(1f, MathF.Min(rec.Width, rec.Height)));
-                if (rec.Width >= 1f) RL.DrawRectangleRounded(rec, roundness, 10, col);
+                if (rec.Width >= 1f) d.RoundedRect(rec, roundness, 10, col);
                 break;
             }
             case UiShape.Circle:
                 if (img.fillMethod == UiFillMethod.Radial)
-                    RL.DrawCircleSector(center, MathF.Min(w, hh) * 0.5f, -90f, -90f + 360f * img.fillAmount, 48, col);
-                else RL.DrawEllipse((int)center.X, (int)center.Y, w * 0.5f, hh * 0.5f, col);
+                    d.CircleSector(center, MathF.Min(w, hh) * 0.5f, -90f, -90f + 360f * img.fillAmount, 48, col);
+                else d.Ellipse((int)center.X, (int)center.Y, w * 0.5f, hh * 0.5f, col);
                 break;
             case UiShape.Ring:
             {
                 float outer = MathF.Min(w, hh) * 0.5f, inner = outer * (1f - MathUtil.Clamp01(img.ringThickness));
                 float end = img.fillMethod == UiFillMethod.Radial ? -90f + 360f * img.fillAmount : 270f;
-                if (end > -90f) RL.DrawRing(center, inner, outer, -90f, end, 64, col);
+                if (end > -90f) d.Ring(center, inner, outer, -90f, end, 64, col);
                 break;
             }
             case UiShape.Diamond:
-                Draw2D.Quad((ll + ul) * 0.5f, (ul + ur) * 0.5f, (ur + lr) * 0.5f, (lr + ll) * 0.5f, col);
+                d.Quad((ll + ul) * 0.5f, (ul + ur) * 0.5f, (ur + lr) * 0.5f, (lr + ll) * 0.5f, col);
                 break;
             case UiShape.Arrow:
             {
@@ -131,8 +145,8 @@ sealed unsafe class UiPainter : IDisposable
                 var midL = (ll + ul) * 0.5f; var midR = (lr + ur) * 0.5f;
                 var neck = Vector2.Lerp(midL, midR, 0.55f);
                 var up = (ul - ll) * 0.5f;
-                Draw2D.Quad(midL - up * 0.35f, neck - up * 0.35f, neck + up * 0.35f, midL + up * 0.35f, col);
-                Draw2D.Triangle(midR, neck + up, neck - up, col);
+                d.Quad(midL - up * 0.35f, neck - up * 0.35f, neck + up * 0.35f, midL + up * 0.35f, col);
+                d.Triangle(midR, neck + up, neck - up, col);
                 break;
             }
         }
@@ -162,12 +176,10 @@ sealed unsafe class UiPainter : IDisposable
         Vector2 ll = S(it.lowerLeft), ur = S(it.upperRight);
         float left = MathF.Min(ll.X, ur.X), right = MathF.Max(ll.X, ur.X), top = MathF.Min(ll.Y, ur.Y), bottom = MathF.Max(ll.Y, ur.Y);
 
-        // Lines break at new lines and, where a line is wider than its rectangle, at the last space that fits.
-        runs.Clear();
-        fixed (int* cps = cache.Codepoints)
-        {
-            LineBreaker.Lines(new ReadOnlySpan<int>(cps, cache.Length), right - left, t.rightToLeft, new PenAdvance(this, size, spacing), runs);
-        }
+        if (!ReferenceEquals(cache.LaidText, cache.Text) || cache.LaidSize != size || cache.LaidWidth != right - left
+            || cache.LaidFromTheRight != t.rightToLeft || cache.LaidFont != fontStamp)
+            Lay(cache, size, spacing, right - left, t.rightToLeft);
+        var runs = cache.Runs;
         int lines = runs.Count;
         float lineH = size * 1.15f;
         float blockH = lines * lineH;
@@ -177,6 +189,10 @@ sealed unsafe class UiPainter : IDisposable
             TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => bottom - blockH,
             _ => (top + bottom) * 0.5f - blockH * 0.5f,
         };
+        // A label wholly outside the view (a page of the carousel beside the one shown) colours nothing.
+        float overhang = size + MathF.Max(1.5f, size * 0.045f);
+        if (y0 + blockH + overhang < 0f || y0 - overhang > h
+            || OutsideLeft(cache, t.alignment, left, right, overhang) || OutsideRight(cache, t.alignment, left, right, overhang)) return;
         var col = Draw2D.ToRl(color);
         bool glow = t.glow;
         EColor glowColor = color;
@@ -187,33 +203,65 @@ sealed unsafe class UiPainter : IDisposable
             {
                 var (start, n) = runs[line];
                 if (n <= 0) continue;
-                float wLine = MeasureRun(cps + start, n, size, spacing);
-                float x = t.alignment switch
-                {
-                    TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft or TextAlignment.MidlineLeft => left,
-                    TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight or TextAlignment.MidlineRight => right - wLine,
-                    _ => (left + right) * 0.5f - wLine * 0.5f,
-                };
+                float x = LineX(t.alignment, left, right, cache.Widths[line]);
                 var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + line * lineH + (lineH - size) * 0.5f));
                 if (glow)
                 {
                     // A soft bloom: the run drawn a few times around itself, faintly, added to what is below.
                     var gcol = Draw2D.ToRl(glowColor, 0.22f);
-                    float d = MathF.Max(1.5f, size * 0.045f);
-                    RL.BeginBlendMode(BlendMode.Additive);
+                    float reach = MathF.Max(1.5f, size * 0.045f);
+                    d.BeginBlend(BlendMode.Additive);
                     for (int k = 0; k < 8; k++)
                     {
                         float a = k * MathF.PI / 4f;
-                        DrawRun(cps + start, n, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), size, spacing, gcol);
+                        DrawRun(cps + start, n, pos + new Vector2(MathF.Cos(a) * reach, MathF.Sin(a) * reach), size, spacing, gcol);
                     }
-                    RL.EndBlendMode();
+                    d.EndBlend();
                 }
                 DrawRun(cps + start, n, pos, size, spacing, col);
             }
         }
     }
 
-    readonly List<(int start, int length)> runs = new(8);
+    /// <summary>Lines break at new lines and, where a line is wider than its rectangle, at the last space that fits.</summary>
+    void Lay(TextCache cache, float size, float spacing, float width, bool fromTheRight)
+    {
+        cache.Runs.Clear();
+        fixed (int* cps = cache.Codepoints)
+        {
+            LineBreaker.Lines(new ReadOnlySpan<int>(cps, cache.Length), width, fromTheRight, new PenAdvance(this, size, spacing), cache.Runs);
+            if (cache.Widths.Length < cache.Runs.Count) cache.Widths = new float[cache.Runs.Count * 2];
+            for (int i = 0; i < cache.Runs.Count; i++)
+            {
+                var (start, n) = cache.Runs[i];
+                cache.Widths[i] = n > 0 ? MeasureRun(cps + start, n, size, spacing) : 0f;
+            }
+        }
+        cache.LaidText = cache.Text; cache.LaidSize = size; cache.LaidWidth = width; cache.LaidFromTheRight = fromTheRight; cache.LaidFont = fontStamp;
+    }
+
+    static float LineX(TextAlignment alignment, float left, float right, float width) => alignment switch
+    {
+        TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft or TextAlignment.MidlineLeft => left,
+        TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight or TextAlignment.MidlineRight => right - width,
+        _ => (left + right) * 0.5f - width * 0.5f,
+    };
+
+    /// <summary>Whether every line ends left of the view (or starts right of it), with room for the glyphs' overhang.</summary>
+    static bool OutsideLeft(TextCache cache, TextAlignment alignment, float left, float right, float overhang)
+    {
+        for (int i = 0; i < cache.Runs.Count; i++)
+            if (LineX(alignment, left, right, cache.Widths[i]) + cache.Widths[i] + overhang >= 0f) return false;
+        return true;
+    }
+
+    bool OutsideRight(TextCache cache, TextAlignment alignment, float left, float right, float overhang)
+    {
+        for (int i = 0; i < cache.Runs.Count; i++)
+            if (LineX(alignment, left, right, cache.Widths[i]) - overhang <= d.Width) return false;
+        return true;
+    }
+
     readonly List<Graphic> gone = new();
 
     /// <summary>Labels of unloaded scenes leave the text cache and freed pictures leave the graphics card.</summary>
@@ -245,7 +293,7 @@ sealed unsafe class UiPainter : IDisposable
     float Advance(int cp, float size, float spacing)
     {
         if (uiFont!.IsMark(cp)) return 0f;
-        int gi = RL.GetGlyphIndex(font, cp);
+        int gi = d.GlyphIndex(cp);
         var g = font.Glyphs[gi];
         return (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width) * (size / font.BaseSize) + spacing;
     }
@@ -266,13 +314,13 @@ sealed unsafe class UiPainter : IDisposable
             if (!uiFont!.IsMark(cps[i])) continue;
             if (i > segment)
             {
-                RL.DrawTextCodepoints(font, cps + segment, i - segment, pos, size, spacing, col);
+                d.Text(new ReadOnlySpan<int>(cps + segment, i - segment), pos, size, spacing, col);
                 pos.X += MeasureRun(cps + segment, i - segment, size, spacing);
             }
-            RL.DrawTextCodepoint(font, cps[i], pos, size, col);
+            d.Glyph(cps[i], pos, size, col);
             segment = i + 1;
         }
-        if (segment < n) RL.DrawTextCodepoints(font, cps + segment, n - segment, pos, size, spacing, col);
+        if (segment < n) d.Text(new ReadOnlySpan<int>(cps + segment, n - segment), pos, size, spacing, col);
     }
 
     /// <summary>The text's code points as the font can draw them: missing ones are replaced by a letter it has, or left out.</summary>
@@ -300,7 +348,7 @@ sealed unsafe class UiPainter : IDisposable
         var dst = new Rectangle(MathF.Min(ll.X, ur.X), MathF.Min(ll.Y, ur.Y), MathF.Abs(ur.X - ll.X), MathF.Abs(ur.Y - ll.Y));
         if (raw.texture is not ETexture tex || tex.IsDestroyed)
         {
-            RL.DrawRectangleRec(dst, Draw2D.ToRl(color));
+            d.Rect(dst, Draw2D.ToRl(color));
             return;
         }
         if (!pictures.TryGetValue(tex, out var entry) || entry.version != tex.version)
@@ -310,7 +358,7 @@ sealed unsafe class UiPainter : IDisposable
             fixed (byte* p = bytes)
             {
                 var img = new Raylib_cs.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
-                entry = (RL.LoadTextureFromImage(img), tex.version);
+                entry = (RL.LoadTextureFromImage(img), tex.version, Draw2D.NextStamp());
                 // A picture shown smaller than it was taken (the photo preview) is filtered, so its text stays legible.
                 RL.SetTextureFilter(entry.tex, TextureFilter.Bilinear);
             }
@@ -318,7 +366,7 @@ sealed unsafe class UiPainter : IDisposable
         }
         // Engine textures keep row 0 at the bottom.
         var src = new Rectangle(0, tex.height, tex.width, -tex.height);
-        RL.DrawTexturePro(entry.tex, src, dst, Vector2.Zero, 0f, Draw2D.ToRl(color));
+        d.Texture(entry.tex, entry.stamp, src, dst, Draw2D.ToRl(color));
     }
 
     public void Dispose()

@@ -54,13 +54,16 @@ sealed class WorldPainter
         glowLines[glowLineCount++] = new GlowLine { A = a, B = b, Width = width, Color = color };
     }
 
-    public void Paint(World world, int width, int height)
+    DrawList d = null!;
+
+    public void Paint(World world, DrawList into)
     {
-        w = width; h = height;
+        d = into;
+        w = into.Width; h = into.Height;
         var rs = world.FindSystem<RenderSystem>();
         cam = rs?.MainCamera;
         if (rs == null || cam == null) return;
-        RL.ClearBackground(Draw2D.ToRl(cam.backgroundColor));
+        d.Clear(Draw2D.ToRl(cam.backgroundColor));
         ppu = cam.PixelsPerUnit(h);
         viewCentre = cam.viewPosition;
         viewHalf = new Vector2(w * 0.5f / ppu, h * 0.5f / ppu);
@@ -98,10 +101,10 @@ sealed class WorldPainter
         // Every halo of the frame, added at once.
         if (glowCount > 0 || glowLineCount > 0)
         {
-            RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-            for (int i = 0; i < glowLineCount; i++) Draw2D.Line(glowLines[i].A, glowLines[i].B, glowLines[i].Width, glowLines[i].Color);
-            for (int i = 0; i < glowCount; i++) Draw2D.GlowQuad(glows[i].Centre, glows[i].Diameter, glows[i].Color, glows[i].Strength);
-            RL.EndBlendMode();
+            d.BeginBlend(Raylib_cs.BlendMode.Additive);
+            for (int i = 0; i < glowLineCount; i++) d.Line(glowLines[i].A, glowLines[i].B, glowLines[i].Width, glowLines[i].Color);
+            for (int i = 0; i < glowCount; i++) Draw2D.GlowQuad(d, glows[i].Centre, glows[i].Diameter, glows[i].Color, glows[i].Strength);
+            d.EndBlend();
         }
 
         // The shapes over their halos, in draw order.
@@ -120,7 +123,7 @@ sealed class WorldPainter
         if (debug == null) return;
         var lines = debug.Lines;
         for (int i = 0; i < lines.Count; i++)
-            Draw2D.Line(ToScreen(lines[i].From), ToScreen(lines[i].To), 2f, Draw2D.ToRl(lines[i].Color));
+            d.Line(ToScreen(lines[i].From), ToScreen(lines[i].To), 2f, Draw2D.ToRl(lines[i].Color));
     }
 
     /// <summary>Culls the sprite by its size and halo; gathers its glow. False when it is out of view.</summary>
@@ -161,16 +164,16 @@ sealed class WorldPainter
         switch (s.shape)
         {
             case Shape.Circle:
-                RL.DrawEllipse((int)center.X, (int)center.Y, hw * ppu, hh * ppu, col);
+                d.Ellipse((int)center.X, (int)center.Y, hw * ppu, hh * ppu, col);
                 break;
             case Shape.Ring:
             {
                 float outer = MathF.Max(hw, hh) * ppu, inner = MathF.Max(0f, outer - s.ringWidth * ppu);
-                RL.DrawRing(center, inner, outer, 0f, 360f, 48, col);
+                d.Ring(center, inner, outer, 0f, 360f, 48, col);
                 break;
             }
             case Shape.Box:
-                Draw2D.Quad(P(-hw, -hh), P(hw, -hh), P(hw, hh), P(-hw, hh), col);
+                d.Quad(P(-hw, -hh), P(hw, -hh), P(hw, hh), P(-hw, hh), col);
                 break;
             case Shape.RoundedBox:
             case Shape.Capsule:
@@ -179,31 +182,31 @@ sealed class WorldPainter
                 if (MathF.Abs(sin) < 1e-4f)
                 {
                     var rec = new Raylib_cs.Rectangle(center.X - hw * ppu, center.Y - hh * ppu, hw * 2 * ppu, hh * 2 * ppu);
-                    RL.DrawRectangleRounded(rec, MathF.Min(1f, rad / MathF.Max(1e-4f, MathF.Min(hw, hh))), 8, col);
+                    d.RoundedRect(rec, MathF.Min(1f, rad / MathF.Max(1e-4f, MathF.Min(hw, hh))), 8, col);
                 }
                 else
                 {
                     // Rotated: a box with round ends along its long side.
                     bool wide = hw >= hh;
                     float len = (wide ? hw : hh) - rad, th = wide ? hh : hw;
-                    if (wide) Draw2D.Quad(P(-len, -th), P(len, -th), P(len, th), P(-len, th), col);
-                    else Draw2D.Quad(P(-th, -len), P(th, -len), P(th, len), P(-th, len), col);
+                    if (wide) d.Quad(P(-len, -th), P(len, -th), P(len, th), P(-len, th), col);
+                    else d.Quad(P(-th, -len), P(th, -len), P(th, len), P(-th, len), col);
                     var e1 = wide ? P(-len, 0) : P(0, -len);
                     var e2 = wide ? P(len, 0) : P(0, len);
-                    RL.DrawCircleV(e1, rad * ppu, col);
-                    RL.DrawCircleV(e2, rad * ppu, col);
+                    d.Circle(e1, rad * ppu, col);
+                    d.Circle(e2, rad * ppu, col);
                 }
                 break;
             }
             case Shape.Diamond:
-                Draw2D.Quad(P(0, -hh), P(hw, 0), P(0, hh), P(-hw, 0), col);
+                d.Quad(P(0, -hh), P(hw, 0), P(0, hh), P(-hw, 0), col);
                 break;
             case Shape.Triangle:
-                Draw2D.Triangle(P(hw, 0), P(-hw, hh), P(-hw, -hh), col);
+                d.Triangle(P(hw, 0), P(-hw, hh), P(-hw, -hh), col);
                 break;
             case Shape.Arrow:
-                Draw2D.Quad(P(-hw, -hh * 0.35f), P(0, -hh * 0.35f), P(0, hh * 0.35f), P(-hw, hh * 0.35f), col);
-                Draw2D.Triangle(P(hw, 0), P(0, hh), P(0, -hh), col);
+                d.Quad(P(-hw, -hh * 0.35f), P(0, -hh * 0.35f), P(0, hh * 0.35f), P(-hw, hh * 0.35f), col);
+                d.Triangle(P(hw, 0), P(0, hh), P(0, -hh), col);
                 break;
         }
     }
@@ -225,7 +228,7 @@ sealed class WorldPainter
             float age = life > 0f ? (float)((now - p.time) / life) : (float)i / n;
             var c = t.colorGradient.Evaluate(MathUtil.Clamp01(age));
             float k = 1f - MathUtil.Clamp01(age);
-            Draw2D.Line(a, b, width * (0.35f + 0.65f * k), Draw2D.ToRl(c));
+            d.Line(a, b, width * (0.35f + 0.65f * k), Draw2D.ToRl(c));
             if (glow > 0f || i == n - 1) AddGlowLine(a, b, width * 2.6f * k, Draw2D.ToRl(c, 0.18f));
             a = b;
         }
@@ -238,7 +241,7 @@ sealed class WorldPainter
         if (t.positionCount < 2) return;
         float width = MathF.Max(1f, t.width * ppu);
         var hc = t.colorGradient.Evaluate(0f);
-        RL.DrawCircleV(ToScreen(t.GetPoint(0).position), width * 0.45f, Draw2D.ToRl(EColor.Lerp(hc, EColor.White, 0.5f)));
+        d.Circle(ToScreen(t.GetPoint(0).position), width * 0.45f, Draw2D.ToRl(EColor.Lerp(hc, EColor.White, 0.5f)));
     }
 
     void Line(LineRenderer l)
@@ -249,8 +252,8 @@ sealed class WorldPainter
         float width = MathF.Max(1f, l.width * ppu);
         var first = ToScreen(l.GetPosition(0));
         var a = first;
-        for (int i = 1; i < n; i++) { var b = ToScreen(l.GetPosition(i)); Draw2D.Line(a, b, width, col); a = b; }
-        if (l.loop) Draw2D.Line(a, first, width, col);
+        for (int i = 1; i < n; i++) { var b = ToScreen(l.GetPosition(i)); d.Line(a, b, width, col); a = b; }
+        if (l.loop) d.Line(a, first, width, col);
     }
 
     void ParticleGlows(ParticleBurst p)
@@ -275,7 +278,7 @@ sealed class WorldPainter
             float k = 1f - q.normalizedAge;
             var c = ToScreen(q.position);
             float r = baseSize * (0.4f + 0.6f * k);
-            if (OnScreen(c, r)) RL.DrawCircleV(c, r, Draw2D.ToRl(q.color, k));
+            if (OnScreen(c, r)) d.Circle(c, r, Draw2D.ToRl(q.color, k));
         }
     }
 
@@ -293,11 +296,6 @@ sealed class WorldPainter
 
     void Spline(SplineRenderer sr)
     {
-        splinePoints.Clear();
-        sr.GetPoints(splinePoints);
-        int n = splinePoints.Count;
-        if (n < 2) return;
-        if (screenPoints.Length < n) screenPoints = new Vector2[n * 2];
         var color = sr.color;
         float glow = sr.drawnMaterial?.GlowAmount ?? 0f;
         var glowColor = color;
@@ -306,6 +304,19 @@ sealed class WorldPainter
         // The luminous halo grows with the material's intensity; the core line brightens toward white.
         float halo = 0.8f + MathF.Min(glow, 6f);   // tracks always shine a little; the level end lights them up
         float outer = width * (3f + halo * 1.2f);
+        // A track nowhere near the view is left out before its points are even asked for: a long level has many.
+        if (sr.spline is SplineTrack track && track.IsPresent())
+        {
+            track.GetBounds(out var min, out var max);
+            float reach = MathF.Abs(sr.lateralOffset) + outer * 0.5f / ppu + 0.1f;
+            if (max.X + reach < viewCentre.X - viewHalf.X || min.X - reach > viewCentre.X + viewHalf.X
+                || max.Y + reach < viewCentre.Y - viewHalf.Y || min.Y - reach > viewCentre.Y + viewHalf.Y) return;
+        }
+        splinePoints.Clear();
+        sr.GetPoints(splinePoints);
+        int n = splinePoints.Count;
+        if (n < 2) return;
+        if (screenPoints.Length < n) screenPoints = new Vector2[n * 2];
         var wide = Draw2D.ToRl(glowColor, 0.05f + 0.02f * halo);
         var mid = Draw2D.ToRl(glowColor, 0.12f + 0.04f * halo);
         var core = Draw2D.ToRl(EColor.Lerp(color, EColor.White, MathF.Min(0.7f, halo * 0.12f)));
@@ -327,16 +338,13 @@ sealed class WorldPainter
     bool SegmentOnScreen(Vector2 a, Vector2 b, float margin) =>
         MathF.Max(a.X, b.X) >= -margin && MathF.Min(a.X, b.X) <= w + margin && MathF.Max(a.Y, b.Y) >= -margin && MathF.Min(a.Y, b.Y) <= h + margin;
 
-    unsafe void DrawRun(int first, int last, float width, float outer, float halo, Raylib_cs.Color wide, Raylib_cs.Color mid, Raylib_cs.Color core)
+    void DrawRun(int first, int last, float width, float outer, float halo, Raylib_cs.Color wide, Raylib_cs.Color mid, Raylib_cs.Color core)
     {
         int count = last - first + 1;
         if (count < 2) return;
-        fixed (Vector2* all = screenPoints)
-        {
-            var pts = all + first;
-            RL.DrawSplineLinear(pts, count, outer, wide);
-            RL.DrawSplineLinear(pts, count, width * (1.8f + halo * 0.4f), mid);
-            RL.DrawSplineLinear(pts, count, width, core);
-        }
+        var pts = new ReadOnlySpan<Vector2>(screenPoints, first, count);
+        d.Spline(pts, outer, wide);
+        d.Spline(pts, width * (1.8f + halo * 0.4f), mid);
+        d.Spline(pts, width, core);
     }
 }

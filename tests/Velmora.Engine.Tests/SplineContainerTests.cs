@@ -31,6 +31,33 @@ public class SplineContainerTests
     }
 
     [Fact]
+    public void ATracksBoundsHoldEveryPointItDraws_AndFollowItsPose()
+    {
+        var w = new World();
+        var go = new GameObject(w, "Track");
+        var t = go.AddComponent<SplineTrack>();
+        // A tight S: the curve swings past its control points between them.
+        t.SetPoints(new Vector2(0, 0), new Vector2(3, 4), new Vector2(-3, 6), new Vector2(0, 10), new Vector2(8, 10));
+        var points = new List<Vector3>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1) { go.transform.position = new Vector3(50, -20, 0); go.transform.rotation = 90f; }
+            t.GetBounds(out var min, out var max);
+            points.Clear();
+            t.AppendPoints(0.0, 1.0, points);
+            for (double p = 0.0005; p < 1; p += 0.01) points.Add(t.EvaluatePosition(p));
+            foreach (var p in points)
+            {
+                Assert.InRange(p.X, min.X - 1e-3f, max.X + 1e-3f);
+                Assert.InRange(p.Y, min.Y - 1e-3f, max.Y + 1e-3f);
+            }
+            // Tight as well: the box touches the curve on every side.
+            Assert.Equal(min.X, points.Min(p => p.X), 2);
+            Assert.Equal(max.Y, points.Max(p => p.Y), 2);
+        }
+    }
+
+    [Fact]
     public void ClosedContainer_MeetsItselfAndIsLongerThanOpen()
     {
         var w = new World();

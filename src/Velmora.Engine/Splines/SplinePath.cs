@@ -101,6 +101,7 @@ sealed class SplinePath
             sx[0] = n == 1 ? px[0] : pos.X;
             sy[0] = n == 1 ? py[0] : pos.Y;
             length = 0;
+            MeasureBounds();
             return;
         }
 
@@ -138,6 +139,26 @@ sealed class SplinePath
             if (i == sampleCount - 2) { sx[i + 1] = xe; sy[i + 1] = ye; }
         }
         length = total;
+        MeasureBounds();
+    }
+
+    double minX, minY, maxX, maxY;
+
+    /// <summary>The box around every sample of the table, which holds the drawn curve to within a hair.</summary>
+    public void Bounds(out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2((float)minX, (float)minY);
+        max = new Vector2((float)maxX, (float)maxY);
+    }
+
+    void MeasureBounds()
+    {
+        minX = minY = double.MaxValue; maxX = maxY = double.MinValue;
+        for (int i = 0; i < sampleCount; i++)
+        {
+            minX = Math.Min(minX, sx[i]); maxX = Math.Max(maxX, sx[i]);
+            minY = Math.Min(minY, sy[i]); maxY = Math.Max(maxY, sy[i]);
+        }
     }
 
     static void Grow(ref double[] a, int n) { if (a.Length < n) a = new double[Math.Max(n, a.Length * 2)]; }

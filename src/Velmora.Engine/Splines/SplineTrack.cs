@@ -36,6 +36,10 @@ public sealed class SplineTrack : Component
 
     public void SetPoints(params Vector2[] newPoints) => SetPoints((IReadOnlyList<Vector2>)newPoints);
 
+    /// <summary>A box in world units around the whole curve, within a hair (the table's samples; the curve bends a
+    /// thousandth of a unit beyond them at most), for leaving out a track that is nowhere near the view.</summary>
+    public void GetBounds(out Vector2 min, out Vector2 max) => Path.Bounds(out min, out max);
+
     /// <summary>Length of the curve in world units.</summary>
     public float Length => (float)Path.Length;
     internal double LengthPrecise => Path.Length;

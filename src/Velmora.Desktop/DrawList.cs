@@ -1,0 +1,501 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Velmora.Desktop;
+
+/// <summary>A rectangle of whole view pixels, max exclusive, y down.</summary>
+readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+{
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+    public long Area => IsEmpty ? 0 : (long)(X1 - X0) * (Y1 - Y0);
+    public bool Overlaps(in PixelRect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+    public PixelRect Union(in PixelRect o) =>
+        IsEmpty ? o : o.IsEmpty ? this : new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+    public PixelRect Intersect(in PixelRect o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
+
+    /// <summary>The pixels a shape spanning these coordinates can touch, with a pixel to spare on every side.</summary>
+    public static PixelRect Around(float x0, float y0, float x1, float y1)
+    {
+        if (!(x0 <= x1) || !(y0 <= y1)) return default;   // NaN draws nothing
+        return new((int)MathF.Max(-1e6f, MathF.Floor(x0)) - 1, (int)MathF.Max(-1e6f, MathF.Floor(y0)) - 1,
+            (int)MathF.Min(1e6f, MathF.Ceiling(x1)) + 1, (int)MathF.Min(1e6f, MathF.Ceiling(y1)) + 1);
+    }
+}
+
+enum DrawKind { Clear, Ellipse, Ring, Triangle, RoundedRect, Circle, Line, Spline, Texture, Text, Glyph, Sector, Rect }
+
+/// <summary>
+/// One recorded draw: what is drawn, with what, how it blends. Every field is four bytes wide, so two draws
+/// compare as plain memory. The texture's stamp tells apart two uploads that the graphics card gave the same name.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+struct DrawOp
+{
+    public DrawKind Kind;
+    public BlendMode Blend;
+    public Color Color;
+    public float P0, P1, P2, P3, P4, P5, P6, P7;
+    public int I0;
+    public Texture2D Texture;
+    public int Stamp;
+    public int DataCount;
+}
+
+/// <summary>
+/// The frame's draws in order, as the painters make them, and what each can touch. A frame recorded here can be
+/// compared with an earlier one to find the pixels that changed, and replayed, whole or inside a clip, with the
+/// very calls that draw it directly; so a replay gives the same pixels as the painters would have.
+/// Draws wholly outside the view are left out, since they colour nothing.
+/// </summary>
+sealed unsafe class DrawList
+{
+    DrawOp[] ops = new DrawOp[1024];
+    PixelRect[] bounds = new PixelRect[1024];
+    int[] dataStart = new int[1024];
+    int[] data = new int[4096];
+    int count, dataCount;
+    BlendMode blend = BlendMode.Alpha;
+    PixelRect view;
+    Font font;
+    int fontStamp;
+    // The glyph of each code point in the font, for the bounds of a text (raylib searches the whole font for each).
+    int[] glyphOf = Array.Empty<int>();
+
+    public int Count => count;
+    public int Width => view.X1;
+    public int Height => view.Y1;
+    internal ref readonly DrawOp Op(int i) => ref ops[i];
+    internal PixelRect BoundsOf(int i) => bounds[i];
+    internal ReadOnlySpan<int> DataOf(int i) => new(data, dataStart[i], ops[i].DataCount);
+
+    /// <summary>Starts a frame of the given view size.</summary>
+    public void Begin(int width, int height)
+    {
+        count = 0; dataCount = 0;
+        blend = BlendMode.Alpha;
+        view = new PixelRect(0, 0, width, height);
+    }
+
+    /// <summary>The font the text draws use from here on; its stamp changes whenever its atlas does.</summary>
+    public void UseFont(Font f, int stamp)
+    {
+        if (stamp == fontStamp && f.Texture.Id == font.Texture.Id) return;
+        font = f; fontStamp = stamp;
+        // Every list of the window draws with the same font: the table is made once for it.
+        if (sharedStamp != stamp || sharedGlyphOf == null)
+        {
+            var table = new int[0x10000];
+            Array.Fill(table, -1);
+            int fallback = 0;
+            for (int i = f.GlyphCount - 1; i >= 0; i--)
+            {
+                int v = f.Glyphs[i].Value;
+                if (v == '?') fallback = i;
+                if (v >= 0 && v < table.Length) table[v] = i;   // the first glyph of a value wins, as in raylib
+            }
+            sharedGlyphOf = table; sharedFallback = fallback; sharedStamp = stamp;
+        }
+        glyphOf = sharedGlyphOf;
+        fallbackGlyph = sharedFallback;
+    }
+
+    int fallbackGlyph;
+    static int[]? sharedGlyphOf;
+    static int sharedFallback, sharedStamp;
+
+    public void BeginBlend(BlendMode mode) => blend = mode;
+    public void EndBlend() => blend = BlendMode.Alpha;
+
+    ref DrawOp Add(DrawKind kind, Color color, in PixelRect box)
+    {
+        if (count == ops.Length)
+        {
+            Array.Resize(ref ops, count * 2);
+            Array.Resize(ref bounds, count * 2);
+            Array.Resize(ref dataStart, count * 2);
+        }
+        bounds[count] = box.Intersect(view);
+        dataStart[count] = dataCount;
+        ref var op = ref ops[count++];
+        op = default;
+        op.Kind = kind; op.Blend = blend; op.Color = color;
+        return ref op;
+    }
+
+    /// <summary>Whether a draw of this colour over these pixels can change any: one that is wholly transparent or
+    /// wholly outside the view adds nothing in either blending.</summary>
+    bool Seen(in PixelRect box, Color color) => color.A != 0 && box.Overlaps(view);
+
+    void AddData(ref DrawOp op, ReadOnlySpan<int> values)
+    {
+        if (dataCount + values.Length > data.Length) Array.Resize(ref data, Math.Max(data.Length * 2, dataCount + values.Length));
+        values.CopyTo(data.AsSpan(dataCount));
+        dataCount += values.Length;
+        op.DataCount = values.Length;
+    }
+
+    // --- the draws --------------------------------------------------------------------------------------
+
+    /// <summary>Fills the view; nothing drawn before it can show, so it is forgotten.</summary>
+    public void Clear(Color color)
+    {
+        count = 0; dataCount = 0;
+        Add(DrawKind.Clear, color, view);
+    }
+
+    public void Ellipse(int cx, int cy, float rx, float ry, Color color)
+    {
+        var box = PixelRect.Around(cx - rx, cy - ry, cx + rx, cy + ry);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.Ellipse, color, box);
+        op.I0 = cx; op.P0 = cy; op.P1 = rx; op.P2 = ry;
+    }
+
+    public void Ring(Vector2 center, float inner, float outer, float start, float end, int segments, Color color)
+    {
+        float r = MathF.Max(inner, outer);
+        var box = PixelRect.Around(center.X - r, center.Y - r, center.X + r, center.Y + r);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.Ring, color, box);
+        op.P0 = center.X; op.P1 = center.Y; op.P2 = inner; op.P3 = outer; op.P4 = start; op.P5 = end; op.I0 = segments;
+    }
+
+    public void CircleSector(Vector2 center, float radius, float start, float end, int segments, Color color)
+    {
+        var box = PixelRect.Around(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.Sector, color, box);
+        op.P0 = center.X; op.P1 = center.Y; op.P2 = radius; op.P4 = start; op.P5 = end; op.I0 = segments;
+    }
+
+    public void Circle(Vector2 center, float radius, Color color)
+    {
+        var box = PixelRect.Around(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.Circle, color, box);
+        op.P0 = center.X; op.P1 = center.Y; op.P2 = radius;
+    }
+
+    /// <summary>A filled triangle whatever the winding of its corners.</summary>
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var box = PixelRect.Around(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+            MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
+        if (!Seen(box, color)) return;
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross >= 0f) (b, c) = (c, b);
+        ref var op = ref Add(DrawKind.Triangle, color, box);
+        op.P0 = a.X; op.P1 = a.Y; op.P2 = b.X; op.P3 = b.Y; op.P4 = c.X; op.P5 = c.Y;
+    }
+
+    public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
+    {
+        Triangle(a, b, c, color);
+        Triangle(a, c, d, color);
+    }
+
+    public void RoundedRect(Rectangle rec, float roundness, int segments, Color color)
+    {
+        var box = PixelRect.Around(rec.X, rec.Y, rec.X + rec.Width, rec.Y + rec.Height);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.RoundedRect, color, box);
+        op.P0 = rec.X; op.P1 = rec.Y; op.P2 = rec.Width; op.P3 = rec.Height; op.P4 = roundness; op.I0 = segments;
+    }
+
+    public void Rect(Rectangle rec, Color color)
+    {
+        var box = PixelRect.Around(rec.X, rec.Y, rec.X + rec.Width, rec.Y + rec.Height);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.Rect, color, box);
+        op.P0 = rec.X; op.P1 = rec.Y; op.P2 = rec.Width; op.P3 = rec.Height;
+    }
+
+    public void Line(Vector2 a, Vector2 b, float width, Color color)
+    {
+        float r = MathF.Abs(width) * 0.5f;
+        var box = PixelRect.Around(MathF.Min(a.X, b.X) - r, MathF.Min(a.Y, b.Y) - r, MathF.Max(a.X, b.X) + r, MathF.Max(a.Y, b.Y) + r);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.Line, color, box);
+        op.P0 = a.X; op.P1 = a.Y; op.P2 = b.X; op.P3 = b.Y; op.P4 = width;
+    }
+
+    /// <summary>A polyline of the given thickness, one band per segment, as raylib draws it.</summary>
+    public void Spline(ReadOnlySpan<Vector2> points, float thick, Color color)
+    {
+        if (points.Length < 2) return;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = points[i];
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        float r = MathF.Abs(thick) * 0.5f;
+        var box = PixelRect.Around(x0 - r, y0 - r, x1 + r, y1 + r);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.Spline, color, box);
+        op.P0 = thick;
+        AddData(ref op, MemoryMarshal.Cast<Vector2, int>(points));
+    }
+
+    public void Texture(Texture2D texture, int stamp, Rectangle src, Rectangle dst, Color tint)
+    {
+        var box = PixelRect.Around(MathF.Min(dst.X, dst.X + dst.Width), MathF.Min(dst.Y, dst.Y + dst.Height),
+            MathF.Max(dst.X, dst.X + dst.Width), MathF.Max(dst.Y, dst.Y + dst.Height));
+        if (!Seen(box, tint)) return;
+        ref var op = ref Add(DrawKind.Texture, tint, box);
+        op.Texture = texture; op.Stamp = stamp;
+        op.P0 = src.X; op.P1 = src.Y; op.P2 = src.Width; op.P3 = src.Height;
+        op.P4 = dst.X; op.P5 = dst.Y; op.P6 = dst.Width; op.P7 = dst.Height;
+    }
+
+    /// <summary>A run of code points in the current font from the pen position, as raylib lays it out.</summary>
+    public void Text(ReadOnlySpan<int> codepoints, Vector2 pos, float size, float spacing, Color color)
+    {
+        if (codepoints.Length == 0) return;
+        float scale = size / font.BaseSize, pad = font.GlyphPadding * scale, pen = 0f;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool breaks = false;
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            int cp = codepoints[i];
+            if (cp == '\n') { breaks = true; continue; }
+            int gi = Glyph(cp);
+            var g = font.Glyphs[gi];
+            var rec = font.Recs[gi];
+            if (cp != ' ' && cp != '\t')
+                Grow(ref x0, ref y0, ref x1, ref y1, pos.X + pen + g.OffsetX * scale - pad, pos.Y + g.OffsetY * scale - pad, (rec.Width + 2f * font.GlyphPadding) * scale, (rec.Height + 2f * font.GlyphPadding) * scale);
+            pen += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale + spacing;
+        }
+        // A new line inside a run moves the pen down in a way not followed here: such a run may touch anything.
+        var box = breaks ? view : x0 > x1 ? default : PixelRect.Around(x0, y0, x1, y1);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.Text, color, box);
+        op.Texture = font.Texture; op.Stamp = fontStamp;
+        op.P0 = pos.X; op.P1 = pos.Y; op.P2 = size; op.P3 = spacing;
+        AddData(ref op, codepoints);
+    }
+
+    /// <summary>One glyph of the current font with its corner at the pen position.</summary>
+    public void Glyph(int codepoint, Vector2 pos, float size, Color color)
+    {
+        float scale = size / font.BaseSize, pad = font.GlyphPadding * scale;
+        int gi = Glyph(codepoint);
+        var g = font.Glyphs[gi];
+        var rec = font.Recs[gi];
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Grow(ref x0, ref y0, ref x1, ref y1, pos.X + g.OffsetX * scale - pad, pos.Y + g.OffsetY * scale - pad, (rec.Width + 2f * font.GlyphPadding) * scale, (rec.Height + 2f * font.GlyphPadding) * scale);
+        var box = PixelRect.Around(x0, y0, x1, y1);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.Glyph, color, box);
+        op.Texture = font.Texture; op.Stamp = fontStamp;
+        op.P0 = pos.X; op.P1 = pos.Y; op.P2 = size; op.I0 = codepoint;
+    }
+
+    /// <summary>The glyph raylib draws for a code point in the current font (the "?" when it has none).</summary>
+    internal int GlyphIndex(int cp) => Glyph(cp);
+
+    int Glyph(int cp) => cp >= 0 && cp < glyphOf.Length && glyphOf[cp] >= 0 ? glyphOf[cp] : fallbackGlyph;
+
+    static void Grow(ref float x0, ref float y0, ref float x1, ref float y1, float x, float y, float w, float h)
+    {
+        x0 = MathF.Min(x0, MathF.Min(x, x + w)); x1 = MathF.Max(x1, MathF.Max(x, x + w));
+        y0 = MathF.Min(y0, MathF.Min(y, y + h)); y1 = MathF.Max(y1, MathF.Max(y, y + h));
+    }
+
+    // --- comparing frames -------------------------------------------------------------------------------
+
+    /// <summary>True when the two draws are the same draw: same kind, place, colour, texture, blending and data.</summary>
+    internal static bool Same(DrawList a, int i, DrawList b, int j)
+    {
+        var x = MemoryMarshal.AsBytes(new ReadOnlySpan<DrawOp>(in a.ops[i]));
+        var y = MemoryMarshal.AsBytes(new ReadOnlySpan<DrawOp>(in b.ops[j]));
+        return x.SequenceEqual(y) && (a.ops[i].DataCount == 0 || a.DataOf(i).SequenceEqual(b.DataOf(j)));
+    }
+
+    /// <summary>
+    /// Where the pixels of frame <paramref name="now"/> can differ from those of frame <paramref name="before"/>:
+    /// the draws both share at the start and at the end are the same; between them, draws are paired in order
+    /// when both frames have as many, and only the pairs that differ count; otherwise every draw between does.
+    /// A pixel outside every rectangle given sees the very same draws in the same order in both frames.
+    /// Returns false when the view size differs, so nothing can be kept.
+    /// </summary>
+    public static bool Changes(DrawList before, DrawList now, DirtyRegion into)
+    {
+        into.Clear();
+        if (before.view != now.view) return false;
+        int n = before.count, m = now.count, head = 0;
+        while (head < n && head < m && Same(before, head, now, head)) head++;
+        int tail = 0;
+        while (tail < n - head && tail < m - head && Same(before, n - 1 - tail, now, m - 1 - tail)) tail++;
+        if (n - head - tail == m - head - tail)
+        {
+            for (int i = head; i < n - tail; i++)
+                if (!Same(before, i, now, i)) AddChange(before, now, i, into);
+        }
+        else
+        {
+            for (int i = head; i < n - tail; i++) into.Add(before.bounds[i]);
+            for (int i = head; i < m - tail; i++) into.Add(now.bounds[i]);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The pixels one draw changed between two frames, both times at the same place in the order: its old and new
+    /// bounds; but a disc that only grew or shrank about the same centre (a pulsing button) keeps the middle both
+    /// discs cover, where the same colour is blended once either way, so only the band around it counts.
+    /// </summary>
+    static void AddChange(DrawList before, DrawList now, int i, DirtyRegion into)
+    {
+        ref readonly var a = ref before.ops[i];
+        ref readonly var b = ref now.ops[i];
+        var box = before.bounds[i].Union(now.bounds[i]);
+        float inner = -1f;
+        if (a.Kind == b.Kind && a.Blend == b.Blend && a.Color.Equals(b.Color))
+        {
+            // Both are fans of 36 triangles from the centre, so each covers a polygon reaching cos 5 degrees of its
+            // radius; a square inside the smaller one is covered by both.
+            if (a.Kind == DrawKind.Ellipse && a.I0 == b.I0 && a.P0 == b.P0)
+                inner = MathF.Min(MathF.Min(a.P1, a.P2), MathF.Min(b.P1, b.P2));
+            else if (a.Kind == DrawKind.Circle && a.P0 == b.P0 && a.P1 == b.P1)
+                inner = MathF.Min(a.P2, b.P2);
+        }
+        float half = inner * 0.9961f * 0.7071f - 2f;
+        if (half < 4f) { into.Add(box); return; }
+        float cx = a.Kind == DrawKind.Ellipse ? a.I0 : a.P0, cy = a.Kind == DrawKind.Ellipse ? a.P0 : a.P1;
+        var hole = new PixelRect((int)MathF.Ceiling(cx - half), (int)MathF.Ceiling(cy - half), (int)MathF.Floor(cx + half), (int)MathF.Floor(cy + half));
+        into.Add(new PixelRect(box.X0, box.Y0, box.X1, hole.Y0));
+        into.Add(new PixelRect(box.X0, hole.Y1, box.X1, box.Y1));
+        into.Add(new PixelRect(box.X0, hole.Y0, hole.X0, hole.Y1));
+        into.Add(new PixelRect(hole.X1, hole.Y0, box.X1, hole.Y1));
+    }
+
+    /// <summary>Copies another frame's draws, so this list can stand for what a picture holds.</summary>
+    public void CopyFrom(DrawList other)
+    {
+        if (ops.Length < other.count)
+        {
+            ops = new DrawOp[other.ops.Length];
+            bounds = new PixelRect[other.ops.Length];
+            dataStart = new int[other.ops.Length];
+        }
+        if (data.Length < other.dataCount) data = new int[other.data.Length];
+        Array.Copy(other.ops, ops, other.count);
+        Array.Copy(other.bounds, bounds, other.count);
+        Array.Copy(other.dataStart, dataStart, other.count);
+        Array.Copy(other.data, data, other.dataCount);
+        count = other.count; dataCount = other.dataCount; view = other.view;
+    }
+
+    /// <summary>Forgets the frame, so nothing compares equal to it.</summary>
+    public void Invalidate() { count = 0; dataCount = 0; view = default; }
+
+    // --- drawing ----------------------------------------------------------------------------------------
+
+    /// <summary>Draws the recorded frame; only the draws that touch <paramref name="clip"/> when one is given (the caller scissors).</summary>
+    public void Replay(PixelRect? clip = null)
+    {
+        var current = BlendMode.Alpha;
+        for (int i = 0; i < count; i++)
+        {
+            if (clip is PixelRect c && !bounds[i].Overlaps(c)) continue;
+            ref var op = ref ops[i];
+            if (op.Blend != current)
+            {
+                if (op.Blend == BlendMode.Alpha) RL.EndBlendMode(); else RL.BeginBlendMode(op.Blend);
+                current = op.Blend;
+            }
+            switch (op.Kind)
+            {
+                case DrawKind.Clear: RL.ClearBackground(op.Color); break;
+                case DrawKind.Ellipse: RL.DrawEllipse(op.I0, (int)op.P0, op.P1, op.P2, op.Color); break;
+                case DrawKind.Ring: RL.DrawRing(new Vector2(op.P0, op.P1), op.P2, op.P3, op.P4, op.P5, op.I0, op.Color); break;
+                case DrawKind.Sector: RL.DrawCircleSector(new Vector2(op.P0, op.P1), op.P2, op.P4, op.P5, op.I0, op.Color); break;
+                case DrawKind.Circle: RL.DrawCircleV(new Vector2(op.P0, op.P1), op.P2, op.Color); break;
+                case DrawKind.Triangle: RL.DrawTriangle(new Vector2(op.P0, op.P1), new Vector2(op.P2, op.P3), new Vector2(op.P4, op.P5), op.Color); break;
+                case DrawKind.RoundedRect: RL.DrawRectangleRounded(new Rectangle(op.P0, op.P1, op.P2, op.P3), op.P4, op.I0, op.Color); break;
+                case DrawKind.Rect: RL.DrawRectangleRec(new Rectangle(op.P0, op.P1, op.P2, op.P3), op.Color); break;
+                case DrawKind.Line: RL.DrawLineEx(new Vector2(op.P0, op.P1), new Vector2(op.P2, op.P3), op.P4, op.Color); break;
+                case DrawKind.Spline:
+                    fixed (int* d = &data[dataStart[i]])
+                    {
+                        if (clip is PixelRect within) SplineWithin((Vector2*)d, op.DataCount / 2, op.P0, op.Color, within);
+                        else RL.DrawSplineLinear((Vector2*)d, op.DataCount / 2, op.P0, op.Color);
+                    }
+                    break;
+                case DrawKind.Texture:
+                    RL.DrawTexturePro(op.Texture, new Rectangle(op.P0, op.P1, op.P2, op.P3), new Rectangle(op.P4, op.P5, op.P6, op.P7), Vector2.Zero, 0f, op.Color);
+                    break;
+                case DrawKind.Text:
+                    fixed (int* d = &data[dataStart[i]]) RL.DrawTextCodepoints(font, d, op.DataCount, new Vector2(op.P0, op.P1), op.P2, op.P3, op.Color);
+                    break;
+                case DrawKind.Glyph: RL.DrawTextCodepoint(font, op.I0, new Vector2(op.P0, op.P1), op.P2, op.Color); break;
+            }
+        }
+        if (current != BlendMode.Alpha) RL.EndBlendMode();
+    }
+
+    /// <summary>
+    /// Only the runs of a polyline's segments that reach into the clip. Each segment is a band of its own, so the
+    /// pixels inside the clip come out as from the whole line.
+    /// </summary>
+    static void SplineWithin(Vector2* pts, int n, float thick, Color color, PixelRect clip)
+    {
+        float r = MathF.Abs(thick) * 0.5f;
+        int run = -1;
+        for (int i = 0; i < n - 1; i++)
+        {
+            var a = pts[i]; var b = pts[i + 1];
+            bool touches = PixelRect.Around(MathF.Min(a.X, b.X) - r, MathF.Min(a.Y, b.Y) - r, MathF.Max(a.X, b.X) + r, MathF.Max(a.Y, b.Y) + r).Overlaps(clip);
+            if (touches && run < 0) run = i;
+            if (!touches && run >= 0) { RL.DrawSplineLinear(pts + run, i - run + 1, thick, color); run = -1; }
+        }
+        if (run >= 0) RL.DrawSplineLinear(pts + run, n - run, thick, color);
+    }
+}
+
+/// <summary>The changed part of a frame: a few rectangles, merged as they meet.</summary>
+sealed class DirtyRegion
+{
+    const int MaxRects = 6;
+    readonly PixelRect[] rects = new PixelRect[MaxRects + 1];
+    int count;
+
+    public int Count => count;
+    public PixelRect this[int i] => rects[i];
+    public void Clear() => count = 0;
+
+    public long Area
+    {
+        get { long a = 0; for (int i = 0; i < count; i++) a += rects[i].Area; return a; }
+    }
+
+    public void Add(PixelRect r)
+    {
+        if (r.IsEmpty) return;
+        // A rectangle that meets another becomes one with it, and the merge may reach further ones.
+        for (int i = 0; i < count; i++)
+        {
+            if (!rects[i].Overlaps(r)) continue;
+            r = r.Union(rects[i]);
+            rects[i] = rects[--count];
+            i = -1;
+        }
+        rects[count++] = r;
+        if (count <= MaxRects) return;
+        // Too many: the two whose union wastes the least become one.
+        int bi = 0, bj = 1; long best = long.MaxValue;
+        for (int i = 0; i < count; i++)
+            for (int j = i + 1; j < count; j++)
+            {
+                long waste = rects[i].Union(rects[j]).Area - rects[i].Area - rects[j].Area;
+                if (waste < best) { best = waste; bi = i; bj = j; }
+            }
+        var merged = rects[bi].Union(rects[bj]);
+        rects[bj] = rects[--count];   // bj > bi, so bi is still in place
+        rects[bi] = rects[--count];
+        Add(merged);
+    }
+}
