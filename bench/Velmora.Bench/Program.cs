@@ -78,14 +78,13 @@ public static class Program
             if (slowest > 16.7) table.Add($"{r.Name}: slowest headless frame", "<= 16.7 ms", $"{Table.F(slowest, "0.0")} ms", false, Gate.Timing);
         }
         string[] phases = { "waiting", "riding and collecting", "end show" };
-        // Every attempt is played twice before it is measured, so what a measured frame allocates is the game's own
-        // doing (first-call compilation and type set-up are done by then): the heaviest level of each mode must
-        // allocate nothing at all. Elsewhere the strict goal is printed, and what breaks the run is garbage in more
-        // than a few frames of a phase (a per-frame leak rather than the odd event: a tip's text).
+        // Every attempt is played twice on its own thread before it is measured, so what a measured frame allocates is
+        // the game's own doing (first-call compilation and type set-up are done by then, and they are not play): no
+        // frame of any phase of any level may allocate, the odd event (a pickup, a tip, the end show) included.
         for (int i = 0; i < 3; i++)
         {
-            table.Add($"bytes allocated per frame, {phases[i]} (worst level)", "0", $"{Table.F(worst[i].bytes, "0.#")} B ({worst[i].who})", worst[i].bytes == 0, Gate.Timing);
-            table.Add($"frames that allocate, {phases[i]} (worst level)", "<= 5 % (events only)", $"{Table.F(share[i].share * 100, "0.0")} % ({share[i].who})", share[i].share <= 0.05, Gate.Hard);
+            table.Add($"bytes allocated per frame, {phases[i]} (worst level)", "0", $"{Table.F(worst[i].bytes, "0.#")} B ({worst[i].who})", worst[i].bytes == 0, Gate.Hard);
+            table.Add($"frames that allocate, {phases[i]} (worst level)", "0", $"{Table.F(share[i].share * 100, "0.0")} % ({share[i].who})", share[i].share == 0, Gate.Hard);
         }
 
         var one = StressLayouts.Base();

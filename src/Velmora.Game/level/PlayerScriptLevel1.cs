@@ -409,53 +409,87 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
             StartSequence(SmoothTransition(splineList[currentSplineIndex - 1], false));
     }
 
-    IEnumerator SmoothTransition(SplineTrack newSpline, bool isForward)
+    // The hop and its scalings, kept state machines as on the levels' runner.
+    readonly RoutinePool<Hop> hops = new();
+    readonly RoutinePool<Scale> scalings = new();
+
+    IEnumerator SmoothTransition(SplineTrack newSpline, bool isForward) => hops.Take().Begin(this, newSpline, isForward);
+
+    sealed class Hop : Routine
     {
-        // 1.
-        if ((currentSplineIndex == 0 && _goBackwards) || isTransitioning || died) yield break;
-        if (!Has(trackFollower, nameof(trackFollower)) || !Has(newSpline, "the track to hop onto")) yield break;
+        PlayerScriptLevel1 p = null!;
+        SplineTrack newSpline = null!;
+        bool isForward;
+        Vector3 startPosition, targetPosition;
+        float startRotation, targetRotation;
+        double targetPercent;
+        PoseGlide glide;
 
-        // 2.
-        isTransitioning = true;
-        Vector3 startPosition = transform.position;
-        float startRotation = transform.rotation;
-        trackFollower!.follow = false;
-        double targetPercent = isForward ? 0.0 : 1.0;
-        Vector3 targetPosition = newSpline.EvaluatePosition(targetPercent);
-        Vector2 facing = newSpline.EvaluatePosition(isForward ? 0.1 : 0.9).XY() - targetPosition.XY();
-        float length = facing.Length();
-        facing = length > 0.00001f ? facing / length : Vector2.Zero;
-        float targetRotation = MathUtil.AngleOf(facing);
-        yield return Wait.Seconds(PreHopDelay);
+        public Hop Begin(PlayerScriptLevel1 owner, SplineTrack track, bool forward) { p = owner; newSpline = track; isForward = forward; Restart(); return this; }
 
-        // 3.
-        SetTrailOn(false);
-        SetTrailEffectOn(false);
-        yield return ScaleObject(Vector3.Zero, scalingDuration);
-
-        // 4.
-        if (trackFollower.IsPresent())
+        public override bool MoveNext()
         {
-            trackFollower.spline = newSpline;
-            trackFollower.SetPercent(targetPercent);
-        }
-        currentSplineIndex = MathUtil.Clamp(IndexOfHopTarget(newSpline, isForward), 0, Math.Max(0, splineList.Length - 1));
-        var glide = new PoseGlide(transform, startPosition, startRotation, targetPosition, targetRotation, GlideTime);
-        while (glide.Step()) yield return null;
+            switch (step)
+            {
+                case 0:
+                {
+                    // 1.
+                    if ((p.currentSplineIndex == 0 && p._goBackwards) || p.isTransitioning || p.died) return End();
+                    if (!p.Has(p.trackFollower, nameof(trackFollower)) || !p.Has(newSpline, "the track to hop onto")) return End();
 
-        // 5. (the glide ends on the target pose exactly)
-        yield return ScaleObject(originalScale, scalingDuration);
-
-        // 6.
-        if (playerAnimator.IsPresent()) playerAnimator!.enabled = true;
-        if (trackFollower.IsPresent()) trackFollower.follow = true;
-        isTransitioning = false;
-        if (Has(_trailRenderer, "the runner's trail"))
-        {
-            _trailRenderer!.Clear();
-            _trailRenderer.enabled = true;
+                    // 2.
+                    p.isTransitioning = true;
+                    var transform = p.transform;
+                    startPosition = transform.position;
+                    startRotation = transform.rotation;
+                    p.trackFollower!.follow = false;
+                    targetPercent = isForward ? 0.0 : 1.0;
+                    targetPosition = newSpline.EvaluatePosition(targetPercent);
+                    Vector2 facing = newSpline.EvaluatePosition(isForward ? 0.1 : 0.9).XY() - targetPosition.XY();
+                    float length = facing.Length();
+                    facing = length > 0.00001f ? facing / length : Vector2.Zero;
+                    targetRotation = MathUtil.AngleOf(facing);
+                    step = 1;
+                    return Yield(Wait.Seconds(PreHopDelay));
+                }
+                case 1:
+                    // 3.
+                    p.SetTrailOn(false);
+                    p.SetTrailEffectOn(false);
+                    step = 2;
+                    return Yield(p.ScaleObject(Vector3.Zero, p.scalingDuration));
+                case 2:
+                    // 4.
+                    if (p.trackFollower.IsPresent())
+                    {
+                        p.trackFollower!.spline = newSpline;
+                        p.trackFollower.SetPercent(targetPercent);
+                    }
+                    p.currentSplineIndex = MathUtil.Clamp(p.IndexOfHopTarget(newSpline, isForward), 0, Math.Max(0, p.splineList.Length - 1));
+                    glide = new PoseGlide(p.transform, startPosition, startRotation, targetPosition, targetRotation, GlideTime);
+                    step = 3;
+                    goto case 3;
+                case 3:
+                    if (glide.Step()) return Yield(null);
+                    // 5. (the glide ends on the target pose exactly)
+                    step = 4;
+                    return Yield(p.ScaleObject(p.originalScale, p.scalingDuration));
+                case 4:
+                    // 6.
+                    if (p.playerAnimator.IsPresent()) p.playerAnimator!.enabled = true;
+                    if (p.trackFollower.IsPresent()) p.trackFollower!.follow = true;
+                    p.isTransitioning = false;
+                    if (p.Has(p._trailRenderer, "the runner's trail"))
+                    {
+                        p._trailRenderer!.Clear();
+                        p._trailRenderer.enabled = true;
+                    }
+                    p.SetTrailEffectOn(true);
+                    return End();
+                default:
+                    return false;
+            }
         }
-        SetTrailEffectOn(true);
     }
 
     // The neighbour in riding order, so a track listed twice keeps its place in the order.
@@ -466,29 +500,70 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         return Array.IndexOf(splineList, newSpline);
     }
 
-    IEnumerator ScaleObject(Vector3 targetScale, float duration)
+    IEnumerator ScaleObject(Vector3 targetScale, float duration) => scalings.Take().Begin(this, targetScale, duration);
+
+    sealed class Scale : Routine
     {
-        if (playerAnimator.IsPresent()) playerAnimator!.enabled = false;
-        Vector3 start = transform.localScale;
-        float t = 0f;
-        while (t < duration)
+        PlayerScriptLevel1 p = null!;
+        Vector3 targetScale, start;
+        float duration, t;
+
+        public Scale Begin(PlayerScriptLevel1 owner, Vector3 target, float time) { p = owner; targetScale = target; duration = time; Restart(); return this; }
+
+        public override bool MoveNext()
         {
-            transform.localScale = MathUtil.Lerp(start, targetScale, MathUtil.Clamp01(t / duration));
-            t += GameTime.deltaTime;
-            yield return null;
+            switch (step)
+            {
+                case 0:
+                    if (p.playerAnimator.IsPresent()) p.playerAnimator!.enabled = false;
+                    start = p.transform.localScale;
+                    t = 0f;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (t < duration)
+                    {
+                        p.transform.localScale = MathUtil.Lerp(start, targetScale, MathUtil.Clamp01(t / duration));
+                        t += GameTime.deltaTime;
+                        return Yield(null);
+                    }
+                    p.transform.localScale = targetScale;
+                    return End();
+                default:
+                    return false;
+            }
         }
-        transform.localScale = targetScale;
     }
 
     // --- the finish ----------------------------------------------------------------------------------
-    IEnumerator EndLevel()
+    readonly RoutinePool<Finish> finishes = new();
+
+    IEnumerator EndLevel() => finishes.Take().Begin(this);
+
+    sealed class Finish : Routine
     {
-        SetSpriteOn(false);
-        if (Has(endTimeline, nameof(endTimeline))) endTimeline!.Play();
-        yield return Wait.Seconds(FinishHandOverDelay);
-        SetTrailOn(false);
-        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.EndTheLevelSequence();
-        Place(EndLevelExplosionPrefab, nameof(EndLevelExplosionPrefab), transform.position, 0f);
+        PlayerScriptLevel1 p = null!;
+
+        public Finish Begin(PlayerScriptLevel1 owner) { p = owner; Restart(); return this; }
+
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    p.SetSpriteOn(false);
+                    if (p.Has(p.endTimeline, nameof(endTimeline))) p.endTimeline!.Play();
+                    step = 1;
+                    return Yield(Wait.Seconds(FinishHandOverDelay));
+                case 1:
+                    p.SetTrailOn(false);
+                    if (p.Has(p.endLevelScript, nameof(endLevelScript))) p.endLevelScript!.EndTheLevelSequence();
+                    p.Place(p.EndLevelExplosionPrefab, nameof(EndLevelExplosionPrefab), p.transform.position, 0f);
+                    return End();
+                default:
+                    return false;
+            }
+        }
     }
 
     // --- small shared steps --------------------------------------------------------------------------
