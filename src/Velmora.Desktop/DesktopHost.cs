@@ -84,7 +84,6 @@ public sealed class DesktopHost
         if (windowOpen) return true;
         if (opening == null) return false;
         var waiting = opening;
-        CodeWarmup.WhileWaiting(() => waiting.Ready);
         var outcome = opening.Adopt();
         opening = null;
         windowOpen = outcome switch
@@ -117,11 +116,12 @@ public sealed class DesktopHost
     /// <summary>
     /// The build list reads every level layout; that runs on a worker while the window opens, which takes
     /// longer, so the first frame does not wait for the files. It touches no world and logs through the
-    /// thread-safe log.
+    /// thread-safe log. Another worker compiles the drawing code meanwhile.
     /// </summary>
     internal void ReadScenesInBackground()
     {
         scenes ??= Task.Run(() => BuildList.Create());
+        CodeWarmup.DrawingCode();
     }
 
     /// <summary>Opens the window on this thread and draws on it from here (the benchmark's way).</summary>
