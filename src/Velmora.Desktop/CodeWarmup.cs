@@ -9,8 +9,8 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// Compiles the game's code ahead of its first use, so the first visit of a screen does not wait for the
-/// compiler. No state of the game's is touched. Before the first frame the main thread compiles the drawing
-/// code while it waits for the window; everything else is done by workers once the first frame is up (they
+/// compiler. No state of the game's is touched. Before the first frame one worker compiles the drawing code;
+/// everything else is done by workers once the first frame is up (they
 /// prepare every method, and play the first visits in a world of their own), since compiling on many threads
 /// at once slows the window's opening more than it saves (every thread that runs makes the memory bookkeeping
 /// of the others dearer).
@@ -22,20 +22,21 @@ static class CodeWarmup
     /// <summary>Compiles the rest on workers, once the first frame is up.</summary>
     public static void Start() => running ??= Task.Run(Run);
 
+    static Task? drawing;
+
     /// <summary>
-    /// Compiles the painters and the host on this thread until <paramref name="stop"/> says so: the time the main
-    /// thread would spend waiting for the window, before the first frame is drawn with that very code.
+    /// Compiles the painters, the presenter and the host on one worker from the start: the first frame is drawn
+    /// with that code as soon as both the window and the start screen are ready, and the main thread, busy with the
+    /// start screen until then, would otherwise compile it on the first frame's path.
     /// </summary>
-    public static void WhileWaiting(Func<bool> stop)
+    public static void DrawingCode()
     {
-        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        var types = new List<Type>(256);
-        AddTypes(typeof(CodeWarmup).Assembly, types);
-        foreach (var type in types)
+        drawing ??= Task.Run(static () =>
         {
-            foreach (var method in type.GetMethods(all)) { if (stop()) return; Prepare(method); }
-            foreach (var ctor in type.GetConstructors(all)) Prepare(ctor);
-        }
+            var types = new List<Type>(256);
+            AddTypes(typeof(CodeWarmup).Assembly, types);
+            foreach (var type in types) Prepare(type);
+        });
     }
 
     static void Run()

@@ -81,11 +81,9 @@ public sealed class DesktopHost
     /// </summary>
     internal bool AdoptWindow() => windowOpen || (opening != null && AdoptOpeningWindow(opening));
 
-    // Apart from the check above, since the wait's lambda captures a local: its closure would otherwise be made
-    // at the top of the method, on every frame.
+    // Apart from the check above, so that the frame's path stays as small as a field test.
     bool AdoptOpeningWindow(WindowOpening waiting)
     {
-        CodeWarmup.WhileWaiting(() => waiting.Ready);
         var outcome = waiting.Adopt();
         opening = null;
         windowOpen = outcome switch
@@ -118,11 +116,12 @@ public sealed class DesktopHost
     /// <summary>
     /// The build list reads every level layout; that runs on a worker while the window opens, which takes
     /// longer, so the first frame does not wait for the files. It touches no world and logs through the
-    /// thread-safe log.
+    /// thread-safe log. Another worker compiles the drawing code meanwhile.
     /// </summary>
     internal void ReadScenesInBackground()
     {
         scenes ??= Task.Run(() => BuildList.Create());
+        CodeWarmup.DrawingCode();
     }
 
     /// <summary>Opens the window on this thread and draws on it from here (the benchmark's way).</summary>

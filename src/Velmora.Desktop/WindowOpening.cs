@@ -80,9 +80,6 @@ sealed class WindowOpening
         handed = glXMakeCurrent(display, IntPtr.Zero, IntPtr.Zero) != 0;
     }
 
-    /// <summary>Whether the window's thread is done, so <see cref="Adopt"/> will not wait.</summary>
-    public bool Ready => !thread.IsAlive;
-
     /// <summary>
     /// Waits for the window and makes its context current on the calling thread. <see cref="Outcome.Failed"/>
     /// when no window could be opened or taken over (the reason has been written out), <see cref="Outcome.OpenHere"/>
