@@ -75,6 +75,7 @@ sealed unsafe class UiPainter : IDisposable
         d.UseFont(font, fontStamp);
         var items = ui.DrawItems;
         ForgetDestroyedLabels();
+        if (!ReferenceEquals(preparedScene, world.ActiveScene)) PrepareLabels(world);
         // The main camera's culling mask covers the UI too: photo mode leaves its own controls out of a capture
         // by hiding their layer.
         var cam = world.FindSystem<RenderSystem>()?.MainCamera;
@@ -159,6 +160,30 @@ sealed unsafe class UiPainter : IDisposable
         float g = MathF.Max(m.GetFloat("_Intensity"), m.GetFloat("_GlowStrength"));
         if (m.IsKeywordEnabled("GLOW_ON")) g = MathF.Max(g, m.HasProperty("_GlowPower") ? m.GetFloat("_GlowPower") : 1f);
         return g;
+    }
+
+    object? preparedScene;
+    const int PreparedCodepoints = 128;
+    readonly List<TextLabel> sceneLabels = new();
+
+    /// <summary>
+    /// Every label of a newly built scene, hidden ones included, gets its cache and its decoded text now, in the
+    /// load frame, so a label that first shows during play (a pop-up, the end panel) makes nothing then.
+    /// </summary>
+    void PrepareLabels(World world)
+    {
+        preparedScene = world.ActiveScene;
+        sceneLabels.Clear();
+        world.FindAll(sceneLabels, includeInactive: true);
+        foreach (var t in sceneLabels)
+        {
+            if (!texts.TryGetValue(t, out var cache)) texts[t] = cache = new TextCache();
+            // Room for what a label is given in play (a count, a line of the end panel) without growing then.
+            if (cache.Codepoints.Length < PreparedCodepoints) cache.Codepoints = new int[PreparedCodepoints];
+            if (cache.Widths.Length < 4) cache.Widths = new float[4];
+            if (!string.IsNullOrEmpty(t.text) && !ReferenceEquals(cache.Text, t.text)) Decode(cache, t.text, uiFont!);
+        }
+        sceneLabels.Clear();
     }
 
     void Text(TextLabel t, in UiDrawItem it)

@@ -18,20 +18,39 @@ public class PlayAllocationTests
     public void AfterAWarmUp_NoFrameOfAnyPhaseAllocates(string file)
     {
         var (layout, replay) = ShippedLevelTests.LoadWithReplay(file);
-        foreach (var attempt in replay.attempts)
+        foreach (var attempt in replay.attempts) AssertNoFrameAllocates(layout, replay, attempt);
+    }
+
+    /// <summary>
+    /// An easy level ridden without a single press: every enemy is hit, every dash enemy lunges and every orb of
+    /// the other colour is taken, so the forgiving penalty (the stop, the red burst, the shake, the lane and
+    /// colour it hands over) and the dash run again and again, and none of it allocates once warm. (Levels with
+    /// a tip or a reverse pad do not end without presses, so they are not among these.)
+    /// </summary>
+    [Theory]
+    [InlineData("level-05-ez.json")]
+    [InlineData("level-07-ez.json")]
+    [InlineData("level-11-ez.json")]
+    [InlineData("level-17-ez.json")]
+    public void AnEasyRideFullOfMistakes_AllocatesNothingOnceWarm(string file)
+    {
+        var (layout, replay) = ShippedLevelTests.LoadWithReplay(file);
+        AssertNoFrameAllocates(layout, replay, new Replay.Attempt { name = "no presses" });
+    }
+
+    static void AssertNoFrameAllocates(LevelLayout layout, Replay replay, Replay.Attempt attempt)
+    {
+        using var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), new Preferences(), replay.step);
+        var driver = new LevelDriver(host);
+        var found = new List<string>();
+        for (int pass = 0; pass < 3; pass++)
         {
-            using var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), new Preferences(), replay.step);
-            var driver = new LevelDriver(host);
-            var found = new List<string>();
-            for (int pass = 0; pass < 3; pass++)
-            {
-                found.Clear();
-                if (pass == 2) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
-                Assert.True(driver.Open(layout.buildIndex), $"{layout.scene} did not open");
-                Assert.True(Play(host, driver, attempt, found), $"{layout.scene} \"{attempt.name}\" never reached the end panel");
-            }
-            Assert.True(found.Count == 0, $"{layout.scene} \"{attempt.name}\": {string.Join("; ", found)}");
+            found.Clear();
+            if (pass == 2) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
+            Assert.True(driver.Open(layout.buildIndex), $"{layout.scene} did not open");
+            Assert.True(Play(host, driver, attempt, found), $"{layout.scene} \"{attempt.name}\" never reached the end panel");
         }
+        Assert.True(found.Count == 0, $"{layout.scene} \"{attempt.name}\": {string.Join("; ", found)}");
     }
 
     /// <summary>Plays the attempt and notes every frame that allocated, with its phase and the bytes.</summary>

@@ -194,48 +194,87 @@ public sealed class EnemyDashAI : Component
         StartSequence(CooldownTimer());
     }
 
-    IEnumerator CooldownTimer()
+    // A dash and its cooldown start again at every lunge: kept state machines, in the order the steps are numbered.
+    readonly RoutinePool<Cooldown> cooldowns = new();
+    readonly RoutinePool<Dash> dashes = new();
+
+    IEnumerator CooldownTimer() => cooldowns.Take().Begin(this);
+
+    IEnumerator ExecuteDash(float enemyPercent, float playerPercent) => dashes.Take().Begin(this, enemyPercent, playerPercent);
+
+    sealed class Cooldown : Routine
     {
-        yield return Wait.Seconds(dashCooldown);
-        isInCooldown = false;
+        EnemyDashAI e = null!;
+
+        public Cooldown Begin(EnemyDashAI owner) { e = owner; Restart(); return this; }
+
+        public override bool MoveNext()
+        {
+            if (step == 0) { step = 1; return Yield(Wait.Seconds(e.dashCooldown)); }
+            if (step == 1) e.isInCooldown = false;
+            return End();
+        }
     }
 
-    IEnumerator ExecuteDash(float enemyPercent, float playerPercent)
+    sealed class Dash : Routine
     {
-        // 1.
-        if (isDashing) yield break;
-        isDashing = true;
-        SetFlagColour(dashColor);
+        EnemyDashAI e = null!;
+        float enemyPercent, playerPercent, start, elapsed;
 
-        // 2.
-        yield return Wait.Seconds(WindUp);
-
-        // 3. The aim is taken at the trigger and kept: the enemy may well overshoot the runner.
-        if (trackFollower.IsPresent()) trackFollower!.followSpeed = playerPercent - enemyPercent >= 0f ? dashSpeed : -dashSpeed;
-
-        // 4.
-        yield return Wait.Seconds(dashDuration);
-
-        // 5, 6.
-        float start = trackFollower.IsPresent() ? trackFollower!.followSpeed : 0f;
-        float elapsed = 0f;
-        while (elapsed < recoveryTime)
+        public Dash Begin(EnemyDashAI owner, float enemyPercent, float playerPercent)
         {
-            elapsed += GameTime.deltaTime;
-            float f = MathUtil.Clamp01(elapsed / recoveryTime);
-            if (trackFollower.IsPresent()) trackFollower!.followSpeed = start * (1f - f);
-            yield return null;
+            e = owner; this.enemyPercent = enemyPercent; this.playerPercent = playerPercent;
+            Restart();
+            return this;
         }
 
-        // 7.
-        if (trackFollower.IsPresent()) trackFollower!.followSpeed = 0f;
-        SetFlagColour(alertColor);
-
-        // 8.
-        yield return Wait.Seconds(dashCooldown);
-
-        // 9.
-        isDashing = false;
+        public override bool MoveNext()
+        {
+            var follower = e.trackFollower;
+            switch (step)
+            {
+                case 0:
+                    // 1.
+                    if (e.isDashing) return End();
+                    e.isDashing = true;
+                    e.SetFlagColour(e.dashColor);
+                    // 2.
+                    step = 1;
+                    return Yield(Wait.Seconds(WindUp));
+                case 1:
+                    // 3. The aim is taken at the trigger and kept: the enemy may well overshoot the runner.
+                    if (follower.IsPresent()) follower!.followSpeed = playerPercent - enemyPercent >= 0f ? e.dashSpeed : -e.dashSpeed;
+                    // 4.
+                    step = 2;
+                    return Yield(Wait.Seconds(e.dashDuration));
+                case 2:
+                    // 5, 6.
+                    start = follower.IsPresent() ? follower!.followSpeed : 0f;
+                    elapsed = 0f;
+                    step = 3;
+                    goto case 3;
+                case 3:
+                    if (elapsed < e.recoveryTime)
+                    {
+                        elapsed += GameTime.deltaTime;
+                        float f = MathUtil.Clamp01(elapsed / e.recoveryTime);
+                        if (follower.IsPresent()) follower!.followSpeed = start * (1f - f);
+                        return Yield(null);
+                    }
+                    // 7.
+                    if (follower.IsPresent()) follower!.followSpeed = 0f;
+                    e.SetFlagColour(e.alertColor);
+                    // 8.
+                    step = 4;
+                    return Yield(Wait.Seconds(e.dashCooldown));
+                case 4:
+                    // 9.
+                    e.isDashing = false;
+                    return End();
+                default:
+                    return End();
+            }
+        }
     }
 
     /// <summary>Respawn hook: glides the enemy back to the percent at which it began the level.</summary>
