@@ -76,7 +76,12 @@ static class WindowBench
             host.Frame(true);
             Report("start", Run(host, null, false, frames));
             Report("select", Run(host, SceneBuildIndexPlan.EasyLevelSelectBuildIndex, false, frames));
+            // Each level is ridden once before it is measured, as the headless figures are: what a level makes
+            // the first time a kind of thing happens in the process (its first hop, its first wait of a length)
+            // is not the steady frame.
+            Run(host, one.buildIndex, true, frames, report: false);
             Report("level", Run(host, one.buildIndex, true, frames));
+            Run(host, TenIndex, true, frames, report: false);
             Report("level10", Run(host, TenIndex, true, frames));
         }
         finally { host.Shutdown(); }
@@ -90,7 +95,7 @@ static class WindowBench
     /// level is in the same stretch of its ride on every machine. A level's figure counts only if the level was
     /// started and has neither finished nor been lost by the end; NaN otherwise.
     /// </summary>
-    static double Run(DesktopHost host, int? load, bool press, int frames)
+    static double Run(DesktopHost host, int? load, bool press, int frames, bool report = true)
     {
         if (load is int index) host.World.LoadScene(index);
         Steps(host, 45);
@@ -111,12 +116,12 @@ static class WindowBench
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         // The whole windowed frame, painting and presenting included, allocates nothing once the scene has settled.
-        Console.WriteLine(Line("bytes", (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames));
+        if (report) Console.WriteLine(Line("bytes", (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames));
         // Still on its way: the control buttons hide while the runner hops between tracks, so they tell nothing here.
         if (level != null && (level.Runner.ReachedFinish || level.Runner.died)) return double.NaN;
         // The picture the window keeps, drawn again only where frames differed, must be the frame drawn whole.
         long differ = host.PictureMismatch();
-        if (differ >= 0) Console.WriteLine(Line("differ", differ));
+        if (differ >= 0 && report) Console.WriteLine(Line("differ", differ));
         return Stats.Of(ms, frames).Mean;
     }
 
