@@ -48,7 +48,7 @@ public sealed partial class PlayerScript
 
     // The hop and its parts run at every track end, so each is a state machine the runner keeps and starts again.
     readonly RoutinePool<Hop> hops = new();
-    readonly RoutinePool<Scale> scalings = new();
+    readonly RoutinePool<RunnerScaling> scalings = new();
 
     /// <summary>The hop: shrink, glide to the next track's entry while turning along it, grow, ride on.</summary>
     public IEnumerator SmoothTransition(SplineTrack newSpline, bool isForward) => hops.Take().Begin(this, newSpline, isForward);
@@ -157,45 +157,8 @@ public sealed partial class PlayerScript
     }
 
     /// <summary>Scales the runner over a time; the animator stays off until the hop switches it back on.</summary>
-    public IEnumerator ScaleObject(Vector3 targetScale, float duration) => scalings.Take().Begin(this, targetScale, duration);
-
-    sealed class Scale : Routine
-    {
-        PlayerScript p = null!;
-        Vector3 targetScale, startScale;
-        float duration, t;
-
-        public Scale Begin(PlayerScript owner, Vector3 target, float time)
-        {
-            p = owner; targetScale = target; duration = time;
-            Restart();
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            switch (step)
-            {
-                case 0:
-                    if (p.playerAnimator.IsPresent()) p.playerAnimator!.enabled = false;
-                    startScale = p.transform.localScale;
-                    t = 0f;
-                    step = 1;
-                    goto case 1;
-                case 1:
-                    if (t < duration)
-                    {
-                        p.transform.localScale = MathUtil.Lerp(startScale, targetScale, t / duration);
-                        t += GameTime.deltaTime;
-                        return Yield(null);
-                    }
-                    p.transform.localScale = targetScale;
-                    return End();
-                default:
-                    return false;
-            }
-        }
-    }
+    public IEnumerator ScaleObject(Vector3 targetScale, float duration) =>
+        scalings.Take().Begin(transform, playerAnimator, targetScale, duration);
 
     /// <summary>
     /// The start marker's side of a trigger contact. The first contact of the scene is the one the start-up

@@ -411,7 +411,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
 
     // The hop and its scalings, kept state machines as on the levels' runner.
     readonly RoutinePool<Hop> hops = new();
-    readonly RoutinePool<Scale> scalings = new();
+    readonly RoutinePool<RunnerScaling> scalings = new();
 
     IEnumerator SmoothTransition(SplineTrack newSpline, bool isForward) => hops.Take().Begin(this, newSpline, isForward);
 
@@ -500,40 +500,8 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         return Array.IndexOf(splineList, newSpline);
     }
 
-    IEnumerator ScaleObject(Vector3 targetScale, float duration) => scalings.Take().Begin(this, targetScale, duration);
-
-    sealed class Scale : Routine
-    {
-        PlayerScriptLevel1 p = null!;
-        Vector3 targetScale, start;
-        float duration, t;
-
-        public Scale Begin(PlayerScriptLevel1 owner, Vector3 target, float time) { p = owner; targetScale = target; duration = time; Restart(); return this; }
-
-        public override bool MoveNext()
-        {
-            switch (step)
-            {
-                case 0:
-                    if (p.playerAnimator.IsPresent()) p.playerAnimator!.enabled = false;
-                    start = p.transform.localScale;
-                    t = 0f;
-                    step = 1;
-                    goto case 1;
-                case 1:
-                    if (t < duration)
-                    {
-                        p.transform.localScale = MathUtil.Lerp(start, targetScale, MathUtil.Clamp01(t / duration));
-                        t += GameTime.deltaTime;
-                        return Yield(null);
-                    }
-                    p.transform.localScale = targetScale;
-                    return End();
-                default:
-                    return false;
-            }
-        }
-    }
+    IEnumerator ScaleObject(Vector3 targetScale, float duration) =>
+        scalings.Take().Begin(transform, playerAnimator, targetScale, duration);
 
     // --- the finish ----------------------------------------------------------------------------------
     readonly RoutinePool<Finish> finishes = new();
