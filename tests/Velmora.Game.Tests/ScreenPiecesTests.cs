@@ -101,8 +101,10 @@ public class ScreenPiecesTests
         var driver = new LevelDriver(host);
         var attempt = replay!.attempts[^1];
         Assert.True(driver.Open(buildIndex));
-        var cam = host.World.FindFirst<EndShowFraming>()!.view!;
-        float close = cam.orthographicSize, widest = close;
+        var framing = host.World.FindFirst<EndShowFraming>()!;
+        var cam = framing.view!;
+        // The ride's camera draws back at speed; the close-up is the level's own size.
+        float close = framing.closeSize, widest = close;
         bool ringSeen = false;
         driver.PressStart();
         int next = 0;
@@ -110,8 +112,8 @@ public class ScreenPiecesTests
         {
             while (next < attempt.presses.Count && attempt.presses[next].frame == driver.Frame) driver.Press(attempt.presses[next++].button);
             driver.Step();
-            if (!driver.Level.EndLevel.EndLevelPulseRing!.ActiveInHierarchy) widest = MathF.Max(widest, cam.orthographicSize);
-            else ringSeen = true;
+            if (driver.Level.EndLevel.EndLevelPulseRing!.ActiveInHierarchy) ringSeen = true;
+            else if (cam.followTarget != driver.Level.Runner.gameObject) widest = MathF.Max(widest, cam.orthographicSize);
         }
         Assert.True(driver.Finished, "the recorded run never reached the end panel");
         Assert.True(ringSeen);

@@ -74,7 +74,10 @@ public sealed partial class PlayerScript
             HandleHitEnemy();
         }
         else if (other.CompareTag(Tags.SpeedBooster)) StartSpeedBoost();
-        else if (other.CompareTag(Tags.Reverse)) StartReverse();
+        else if (other.CompareTag(Tags.Reverse))
+        {
+            if (SpendReversePad(other)) StartReverse();
+        }
         else if (other.CompareTag(Tags.ReverseBoost))
         {
             if (!isReverseBoosting && trackFollower.IsPresent() && trackFollower!.direction == SplineDirection.Backward)

@@ -38,6 +38,7 @@ public sealed partial class PlayerScript
         if (v < 0f && currentSplineIndex == 0 && p <= TrackBeginningThreshold)
         {
             trackFollower.follow = false;   // the run stops at the start of the first track
+            RanOffTheStart();
         }
         else if (p <= TrackBeginningThreshold && currentSplineIndex > 0 && currentSplineIndex <= splineList.Length
                  && !isTransitioning && v < 0f)
@@ -173,8 +174,36 @@ public sealed partial class PlayerScript
             return false;
         }
         if (trackFollower.IsPresent()) trackFollower!.follow = false;
+        if (!died && !isTransitioning && trackFollower.IsPresent() && trackFollower!.direction == SplineDirection.Backward)
+        {
+            RanOffTheStart();
+            return false;
+        }
         StartSequence(MoveToStartPosition(MarkerGlideTime));
         return true;
+    }
+
+    /// <summary>
+    /// Riding backward, the runner came back to where the level begins: it missed the pad that would have sent
+    /// it forward again, and nothing behind the start ever will. Left standing there it would wait for ever,
+    /// alive, with the clock running, so it is a fault like any other: a normal level counts it as a death and
+    /// starts the runner again from its marker; an easy level gives its penalty and sends it forward again
+    /// from here, as the missed pad would have.
+    /// </summary>
+    void RanOffTheStart()
+    {
+        if (died || reachedFinish || !trackFollower.IsPresent()) return;
+        if (!inEasyModeLevel)
+        {
+            PlayerDied();
+            return;
+        }
+        trackFollower!.direction = SplineDirection.Forward;
+        trackFollower.followSpeed = RespawnSpeed;
+        originalSpeed = RespawnSpeed;
+        trackFollower.follow = true;
+        StartSequence(TriggerRedFeedback(trackFollower, PenaltyPause));
+        BreakChain();
     }
 
     void StartMarkerContactEnds(GameObject other)

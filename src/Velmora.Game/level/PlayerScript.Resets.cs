@@ -26,5 +26,34 @@ public sealed partial class PlayerScript
         Objects.FindAll(backwardBlocks);
         for (int i = 0; i < backwardBlocks.Count; i++) backwardBlocks[i].ResetBackwardBlock();
         backwardBlocks.Clear();
+
+        for (int i = 0; i < spentReversePads.Count; i++) ShowSpent(spentReversePads[i], false);
+        spentReversePads.Clear();
+    }
+
+    // Reverse pads that have turned the runner back in this life.
+    readonly List<GameObject> spentReversePads = new(4);
+    const float SpentPadAlpha = 0.3f;
+
+    /// <summary>
+    /// A reverse pad turns the runner back once a life. Met again on the way forward it lets the runner by:
+    /// a pair of pads on the same lanes would otherwise swing a runner that presses nothing between them for
+    /// ever. The spent pad dims, and a respawn lights it again.
+    /// </summary>
+    bool SpendReversePad(GameObject pad)
+    {
+        if (trackFollower.IsPresent() && trackFollower!.direction == SplineDirection.Backward) return true;
+        if (spentReversePads.Contains(pad)) return false;
+        spentReversePads.Add(pad);
+        ShowSpent(pad, true);
+        return true;
+    }
+
+    static void ShowSpent(GameObject pad, bool spent)
+    {
+        var sprite = pad.IsPresent() ? pad.GetComponent<SpriteRenderer>() : null;
+        if (sprite == null) return;
+        var c = sprite.color;
+        sprite.color = new Color(c.r, c.g, c.b, spent ? SpentPadAlpha : 1f);
     }
 }

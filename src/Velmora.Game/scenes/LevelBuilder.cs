@@ -34,7 +34,30 @@ public static class LevelBuilder
         public TipMenu TipMenu = null!;
         public GameManager Pause = null!;
         public Camera2D Camera = null!;
+        /// <summary>What covers the screen during a ride, and the camera that keeps the way ahead clear of it.</summary>
+        public HudCover Cover = null!;
+        public RunnerLookAhead LookAhead = null!;
     }
+
+    /// <summary>The camera looks where the runner goes, clear of the buttons and the panels.</summary>
+    static void LookAhead(Built b, GameObject canvas, List<RunnerLookAhead.Pad> pads)
+    {
+        var cover = new HudCover();
+        cover.Add(b.LeftButton.gameObject, held: true);
+        cover.Add(b.RightButton.gameObject, held: true);
+        foreach (var name in HudPieces) cover.Add(LevelHud.FindUnder(canvas, name));
+        var look = b.Camera.gameObject.AddComponent<RunnerLookAhead>();
+        look.view = b.Camera;
+        look.runner = b.Runner;
+        look.cover = cover;
+        look.closeSize = CameraSize;
+        look.pads.AddRange(pads);
+        b.Cover = cover;
+        b.LookAhead = look;
+    }
+
+    /// <summary>The panels at the head of the screen that stay over the track while the runner rides.</summary>
+    static readonly string[] HudPieces = { LevelHud.PauseButtonName, "Clock", LevelHud.CounterName, "LevelNamePill", "ChainMeter", "MagnetTimer", "MagnetCountdown" };
 
     /// <summary>The parts of the last level built on this thread, for tests and tools that drive a level.</summary>
     [ThreadStatic] public static Built? Last;
@@ -159,6 +182,7 @@ public static class LevelBuilder
         // Enemies and markers that watch the runner get it once it exists.
         var dashEnemies = new List<EnemyDashAI>();
         var colourMarkers = new List<ActivateOnTrigger>();
+        var pads = new List<RunnerLookAhead.Pad>();
         int n = 0;
         foreach (var o in layout.objects)
         {
@@ -236,6 +260,11 @@ public static class LevelBuilder
                         "reversePad" => (Tags.Reverse, new Color(1f, 0.45f, 0.85f), 180f),
                         _ => (Tags.ReverseBoost, new Color(0.35f, 0.95f, 1f), 0f),
                     };
+                    pads.Add(new RunnerLookAhead.Pad
+                    {
+                        track = b.Tracks.IndexOf(track), percent = o.percent,
+                        kind = o.kind == "speedPad" ? RunnerLookAhead.PadKind.Speed : o.kind == "reversePad" ? RunnerLookAhead.PadKind.Reverse : RunnerLookAhead.PadKind.ReverseBoost,
+                    });
                     var p = ctx.Create(padTag + " " + n);
                     p.tag = padTag;
                     p.transform.position = pos;
@@ -613,6 +642,7 @@ public static class LevelBuilder
         b.BackButton = back; b.ReplayButton = replay;
 
         LevelHud.Add(ctx, b, canvas, layout);
+        LookAhead(b, canvas, pads);
 
         // The navigator last, so its fade covers everything.
         var nav = SceneParts.Navigator(canvas, easy);

@@ -204,7 +204,7 @@ public static class LevelHud
     }
 
     /// <summary>The first object of that name below the root, hidden ones included.</summary>
-    static GameObject? FindUnder(GameObject root, string name)
+    internal static GameObject? FindUnder(GameObject root, string name)
     {
         var children = root.Children;
         for (int i = 0; i < children.Count; i++)

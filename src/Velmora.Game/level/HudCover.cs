@@ -1,0 +1,59 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Game.Level;
+
+/// <summary>
+/// The parts of the level's screen a player cannot read the track through: the control buttons at the foot,
+/// the clock, counters, title and meters at the head. The camera keeps what is ahead out from under them, and
+/// the level check measures how long each thing has been readable with the same rectangles.
+/// </summary>
+public sealed class HudCover
+{
+    readonly List<RectTransform> rects = new();
+    readonly List<bool> held = new();
+
+    /// <summary>Adds a piece; a <paramref name="held"/> one keeps its band while it is hidden (the control
+    /// buttons come back after every hop, and must not land on what the camera framed meanwhile).</summary>
+    public void Add(GameObject? go, bool held = false)
+    {
+        var r = go?.GetComponent<RectTransform>();
+        if (r == null) return;
+        rects.Add(r);
+        this.held.Add(held);
+    }
+
+    public int Count => rects.Count;
+
+    /// <summary>Is the screen point (pixels, lower-left origin) on the screen and under none of the shown pieces?</summary>
+    public bool IsClear(Vector2 pixel, int screenWidth, int screenHeight)
+    {
+        if (pixel.X < 0f || pixel.Y < 0f || pixel.X > screenWidth || pixel.Y > screenHeight) return false;
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            if (r.IsPresent() && r.gameObject.ActiveInHierarchy && r.Contains(pixel)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// How deep the covered bands at the foot and at the head of the screen reach, as shares of its height,
+    /// counting the pieces that show and the held ones.
+    /// </summary>
+    public (float foot, float head) Bands(int screenHeight)
+    {
+        float foot = 0f, head = 0f, h = MathF.Max(1f, screenHeight);
+        Span<Vector3> c = stackalloc Vector3[4];
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            if (!r.IsPresent() || !(held[i] || r.gameObject.ActiveInHierarchy)) continue;
+            r.GetWorldCorners(c);
+            float lo = MathF.Min(c[0].Y, c[2].Y), hi = MathF.Max(c[0].Y, c[2].Y);
+            if (lo + hi < h) foot = MathF.Max(foot, hi / h);
+            else head = MathF.Max(head, 1f - lo / h);
+        }
+        return (MathUtil.Clamp(foot, 0f, 0.45f), MathUtil.Clamp(head, 0f, 0.45f));
+    }
+}
