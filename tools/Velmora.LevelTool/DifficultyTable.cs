@@ -13,6 +13,9 @@ sealed class DifficultyLine
     public int Presses = -1;
     public float ShortestGap = float.NaN;
     public float PressRate = float.NaN;
+    /// <summary>Warning times of the replay's presses (see <see cref="Readability"/>).</summary>
+    public float WarnMin = float.NaN, WarnP10 = float.NaN;
+    public int WarnShort = -1;
     /// <summary>Where the numbers came from: "replay", "searched", or empty with a problem.</summary>
     public string Source = "";
     public string Problem = "";
@@ -67,6 +70,11 @@ static class DifficultyTable
             }
         }
         if (presses == null) return line;
+        if (line.Source.StartsWith("replay", StringComparison.Ordinal))
+        {
+            var read = Readability.Measure(file, layout);
+            if (read.Problem == "") { line.WarnMin = read.Min; line.WarnP10 = read.P10; line.WarnShort = read.Under(Readability.Needed); }
+        }
         line.RideSeconds = finish * LevelRun.Step;
         line.Presses = presses.Count;
         for (int i = 1; i < presses.Count; i++)
@@ -81,12 +89,13 @@ static class DifficultyTable
     /// <summary>The lines as an aligned table, a header first.</summary>
     public static List<string> Format(List<DifficultyLine> lines)
     {
-        var rows = new List<string[]> { new[] { "level", "scene", "ride s", "orbs", "hazards", "presses", "min gap s", "presses/s", "from" } };
+        var rows = new List<string[]> { new[] { "level", "scene", "ride s", "orbs", "hazards", "presses", "min gap s", "presses/s", "warn min s", "warn p10 s", "<0.45 s", "from" } };
         foreach (var l in lines)
             rows.Add(new[]
             {
                 l.Name, l.Scene, Num(l.RideSeconds, "0.00"), l.Orbs.ToString(CultureInfo.InvariantCulture), l.Hazards.ToString(CultureInfo.InvariantCulture),
                 l.Presses < 0 ? "-" : l.Presses.ToString(CultureInfo.InvariantCulture), Num(l.ShortestGap, "0.000"), Num(l.PressRate, "0.00"),
+                Num(l.WarnMin, "0.00"), Num(l.WarnP10, "0.00"), l.WarnShort < 0 ? "-" : l.WarnShort.ToString(CultureInfo.InvariantCulture),
                 l.Problem != "" ? "no way through" : l.Source,
             });
         var widths = new int[rows[0].Length];

@@ -66,6 +66,8 @@ sealed class RideResult
     public bool HitTheWall;
     /// <summary>For a hit or a miss: which buttons could have avoided it.</summary>
     public bool LaneHelps, ColourHelps;
+    /// <summary>For a hit or a miss: the object the runner ran into, or the orb it left behind.</summary>
+    public GameObject? Culprit;
     public int FinishFrame = -1;
     public float ClockLeft = float.NaN;
     public int Score, TotalOrbs;
@@ -141,7 +143,16 @@ sealed class LevelRun : IDisposable
         public bool BestLaneBase, BestYellow;
         /// <summary>Left behind on purpose, within the attempt's allowance.</summary>
         public bool Spared;
+        /// <summary>Not asked of this ride at all (see <see cref="LevelRun.Excused"/>).</summary>
+        public bool Excused;
     }
+
+    /// <summary>Called at the top of every frame of a ride, before that frame's presses.</summary>
+    public Action<int>? Watch;
+    /// <summary>Orbs (by object name) a ride need not take: it is judged on the others.</summary>
+    public HashSet<string>? Excused;
+
+    public World World => host.World;
 
     /// <summary>
     /// Plays <paramref name="presses"/> (sorted by frame) from the start press and watches for the first thing
@@ -180,10 +191,13 @@ sealed class LevelRun : IDisposable
             bool tipOpen = Driver.ContinueShown != null;
             if (tipOpen) shown |= RideResult.ContinueShown;
             r.Shown.Add(shown);
+            Watch?.Invoke(frame);
 
             if (frame == windowFrame) r.StateAtWindow = Fingerprint(runner, orbs, hazards, lookahead);
             bool continued = false;
-            while (next < presses.Count && presses[next].frame == frame)
+            // A press that meets a hidden button because the runner has just been hit reports the hit.
+            bool hitNow = layoutIsEasy ? (level.Chain?.HasBrokenChain ?? false) : runner.died;
+            while (!hitNow && next < presses.Count && presses[next].frame == frame)
             {
                 var p = presses[next];
                 if (!r.Can(frame, p.button))
@@ -208,8 +222,9 @@ sealed class LevelRun : IDisposable
             if (tipOpen && next >= presses.Count && lookahead == null && !(Tips(runner)?.ContinuePressed ?? false))
                 return Stop(r, Verdict.TipWaiting, frame, runner, "a tip waits for its continue press");
 
-            bool hit = layoutIsEasy ? (level.Chain?.HasBrokenChain ?? false) : runner.died;
-            if (hit)
+            if (hitNow && Excused != null && goal.EveryOrb && PassedUntaken(orbs, frame) is { } passed)
+                return Missed(r, passed, runner, goal);
+            if (hitNow)
             {
                 var (cause, place, laneHelps, colourHelps) = CauseOfHit(runner);
                 r.LaneHelps = laneHelps; r.ColourHelps = colourHelps && !goal.NoColourChange;
@@ -217,6 +232,7 @@ sealed class LevelRun : IDisposable
                 r.HitTheWall = cause.EndsWith("reverse-arrow block", StringComparison.Ordinal);
                 r.StateAtFrame = Fingerprint(runner, orbs, hazards, lookahead);
                 Stop(r, Verdict.Hit, frame, runner, cause);
+                r.Culprit = lastHit;
                 if (place != null) r.Where = place;
                 return r;
             }
@@ -274,7 +290,7 @@ sealed class LevelRun : IDisposable
         if (goal.EveryOrb)
         {
             int left = 0;
-            foreach (var o in orbs) if (o.Go.ActiveSelf) left++;
+            foreach (var o in orbs) if (o.Go.ActiveSelf && !o.Excused) left++;
             var missed = left > goal.AllowedMisses ? FirstMissed(orbs, runner, early: false) : null;
             if (missed != null)
             {
@@ -308,6 +324,7 @@ sealed class LevelRun : IDisposable
         r.ColourHelps = o.BestYellow != orbYellow && !goal.NoColourChange;
         string colour = orbYellow ? "yellow" : "blue";
         Stop(r, Verdict.MissedOrb, o.BestFrame, runner, $"misses the {colour} orb");
+        r.Culprit = o.Go;
         r.Where = placement.DescribeObject(o.Data);
         return r;
     }
@@ -320,7 +337,7 @@ sealed class LevelRun : IDisposable
         foreach (var go in host.World.AllObjects)
         {
             if (go.tag is not (Tags.CoinYellow or Tags.CoinBlue) || !go.ActiveInHierarchy) continue;
-            list.Add(new OrbWatch { Go = go, Data = placement.ObjectNamed(go.name) });
+            list.Add(new OrbWatch { Go = go, Data = placement.ObjectNamed(go.name), Excused = Excused?.Contains(go.name) ?? false });
         }
         return list;
     }
@@ -347,7 +364,7 @@ sealed class LevelRun : IDisposable
         OrbWatch? first = null;
         foreach (var o in orbs)
         {
-            if (!o.Go.ActiveSelf || o.Spared && early) continue;
+            if (!o.Go.ActiveSelf || o.Excused || o.Spared && early) continue;
             if (early)
             {
                 if (o.Best > 3f) continue;
@@ -359,7 +376,18 @@ sealed class LevelRun : IDisposable
         return first;
     }
 
+    /// <summary>The first orb the runner came close to and passed, some frames ago, without taking it.</summary>
+    static OrbWatch? PassedUntaken(List<OrbWatch> orbs, int frame)
+    {
+        OrbWatch? first = null;
+        foreach (var o in orbs)
+            if (o.Go.ActiveSelf && !o.Excused && o.Best <= 3f && o.BestFrame < frame - 4 && (first == null || o.BestFrame < first.BestFrame)) first = o;
+        return first;
+    }
+
     static bool MagnetPulling(PlayerScript runner) => runner.magnetCoroutine is { IsRunning: true };
+
+    GameObject? lastHit;
 
     /// <summary>What the runner just ran into, and which of its two buttons could have kept it clear.</summary>
     (string cause, string? place, bool lane, bool colour) CauseOfHit(PlayerScript runner)
@@ -373,6 +401,7 @@ sealed class LevelRun : IDisposable
             float d = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(go.transform.position.X, go.transform.position.Y));
             if (d < best) { best = d; nearest = go; }
         }
+        lastHit = nearest;
         string verb = runner.inEasyModeLevel ? "penalised by the " : "killed by the ";
         if (nearest == null) return (verb + "hit", null, true, true);
         var data = placement.ObjectNamed(nearest.name) ?? placement.ObjectNamed(nearest.transform.parent?.gameObject.name ?? "");

@@ -34,6 +34,16 @@ public static class Program
               presses and the mean press rate, from the replay beside the layout (searched when missing or
               broken; nothing is written).
 
+              The readability columns: the shortest and the 10th-percentile warning time of the replay's
+              presses, and how many are under 0.45 s (see readability).
+          velmora-leveltool readability LAYOUT.json|DIR ...
+              For every lane and colour press of every attempt of the replay beside each layout: the
+              warning time, how long what the press answers (the hazard it dodges, the orb it takes or turns
+              to) had been on screen clear of the buttons and panels, through the game's own camera, by the
+              last frame the press still works. One line per level; the exit code is 1 when a level falls
+              short of its goal (every press 0.45 s; normal 21 on may have 3 presses down to 0.35 s).
+              --presses lists every press with its warning time and what it answers.
+
         options of search and difficulty:
           --gap SECONDS        shortest gap between two presses in normal levels (default 0.2)
           --easy-gap SECONDS   shortest gap between two presses in easy levels (default 0.35)
@@ -61,6 +71,7 @@ public static class Program
                 "draw-all" when args.Length == 3 => DrawAll(args[1], args[2]),
                 "search" => Search(args[1..]),
                 "difficulty" => Difficulty(args[1..]),
+                "readability" => ReadabilityOf(args[1..]),
                 _ => Usage($"unknown command or wrong arguments: {string.Join(' ', args)}"),
             };
         }
@@ -82,6 +93,7 @@ public static class Program
         public readonly List<string> Paths = new();
         public int Jobs = SideBySide.Cores;
         public bool DryRun;
+        public bool ListPresses;
     }
 
     static Options ParseOptions(string[] args)
@@ -103,6 +115,7 @@ public static class Program
                 case "--jobs": o.Jobs = Count(); break;
                 case "--dry-run": o.DryRun = true; break;
                 case "--fresh": o.Search.Fresh = true; break;
+                case "--presses": o.ListPresses = true; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option {a}");
                     o.Paths.Add(a);
@@ -199,6 +212,22 @@ public static class Program
             Console.WriteLine($"  wrote {path}");
         }
         else Console.WriteLine(File.Exists(path) ? $"  left {path} as it was" : "  wrote no replay");
+    }
+
+    static int ReadabilityOf(string[] args)
+    {
+        var o = ParseOptions(args);
+        int failures = 0;
+        var layouts = Load(LayoutFiles(o.Paths), ref failures);
+        var reports = Readability.Measure(layouts, o.Jobs);
+        foreach (var line in Readability.Format(reports)) Console.WriteLine(line);
+        if (o.ListPresses)
+            foreach (var r in reports)
+                foreach (var p in r.Presses)
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0} \"{1}\" {2} at {3:0.00} s: {4}", r.Name, p.Attempt, p.Button, p.Frame * LevelRun.Step,
+                        p.Measured ? $"{p.Seconds:0.00} s for the {p.Answers}, works until {p.Latest * LevelRun.Step:0.00} s" : "not measured, " + p.Answers));
+        failures += reports.Count(r => Readability.Shortfall(r) != null);
+        return failures == 0 ? 0 : 1;
     }
 
     static int Difficulty(string[] args)

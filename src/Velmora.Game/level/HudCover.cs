@@ -25,14 +25,32 @@ public sealed class HudCover
 
     public int Count => rects.Count;
 
-    /// <summary>Is the screen point (pixels, lower-left origin) on the screen and under none of the shown pieces?</summary>
-    public bool IsClear(Vector2 pixel, int screenWidth, int screenHeight)
+    readonly List<(Vector2 min, Vector2 max)> shown = new();
+
+    /// <summary>Takes the boxes of the pieces shown now, for many quick <see cref="IsClearNow"/> tests in one frame.</summary>
+    public void Refresh()
     {
-        if (pixel.X < 0f || pixel.Y < 0f || pixel.X > screenWidth || pixel.Y > screenHeight) return false;
+        shown.Clear();
+        Span<Vector3> c = stackalloc Vector3[4];
         for (int i = 0; i < rects.Count; i++)
         {
             var r = rects[i];
-            if (r.IsPresent() && r.gameObject.ActiveInHierarchy && r.Contains(pixel)) return false;
+            if (!r.IsPresent() || !r.gameObject.ActiveInHierarchy) continue;
+            r.GetWorldCorners(c);
+            var a = new Vector2(c[0].X, c[0].Y);
+            var b = new Vector2(c[2].X, c[2].Y);
+            shown.Add((Vector2.Min(a, b), Vector2.Max(a, b)));
+        }
+    }
+
+    /// <summary>Is the screen point (pixels, lower-left origin) on the screen and under none of the pieces shown at the last <see cref="Refresh"/>?</summary>
+    public bool IsClearNow(Vector2 pixel, int screenWidth, int screenHeight)
+    {
+        if (pixel.X < 0f || pixel.Y < 0f || pixel.X > screenWidth || pixel.Y > screenHeight) return false;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var (min, max) = shown[i];
+            if (pixel.X >= min.X && pixel.X <= max.X && pixel.Y >= min.Y && pixel.Y <= max.Y) return false;
         }
         return true;
     }

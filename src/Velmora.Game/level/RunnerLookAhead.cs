@@ -21,6 +21,8 @@ public sealed class RunnerLookAhead : Component
     public float lookSeconds = 0.6f;
     /// <summary>World units kept around the framed stretch: the other lane and an orb's size.</summary>
     public float margin = 2f;
+    /// <summary>The fastest a patrol of the level rides toward the runner: what it meets comes that much sooner.</summary>
+    public float approachSpeed;
     public float closeSize = 9f;
     public float farthestSize = 20f;
     /// <summary>Seconds to draw back (quick, so a boost's first orbs are already in view) and to come in again.</summary>
@@ -37,6 +39,9 @@ public sealed class RunnerLookAhead : Component
     public enum PadKind { Speed, Reverse, ReverseBoost }
 
     public readonly List<Pad> pads = new();
+
+    /// <summary>Beyond a pad that turns the runner round the camera also has to swing about: look that much further.</summary>
+    const float TurnTime = 0.3f;
 
     Vector2 boxMin, boxMax;
 
@@ -58,7 +63,7 @@ public sealed class RunnerLookAhead : Component
 
         var here = runner.transform.position.XY();
         boxMin = boxMax = here;
-        Walk(index, follower.Percent, sign, readSpeed * lookSeconds, true);
+        Walk(index, follower.Percent, sign, (readSpeed + approachSpeed) * lookSeconds, true);
 
         int w = Math.Max(1, Input.screenWidth), h = Math.Max(1, Input.screenHeight);
         var (foot, head) = cover != null ? cover.Bands(h) : (0f, 0f);
@@ -121,7 +126,7 @@ public sealed class RunnerLookAhead : Component
             if (p.track != index || p.percent < lo || p.percent > hi) continue;
             if (p.kind == PadKind.Speed) left = MathF.Max(left, runner!.maxSpeed * lookSeconds);
             else if ((p.kind == PadKind.Reverse && sign > 0f) || (p.kind == PadKind.ReverseBoost && sign < 0f))
-                Walk(index, p.percent, -sign, MathF.Abs(runner!.originalSpeed) * lookSeconds, false);
+                Walk(index, p.percent, -sign, (MathF.Abs(runner!.originalSpeed) + approachSpeed) * (lookSeconds + TurnTime), false);
         }
         return left;
     }

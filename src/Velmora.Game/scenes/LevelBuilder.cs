@@ -40,7 +40,7 @@ public static class LevelBuilder
     }
 
     /// <summary>The camera looks where the runner goes, clear of the buttons and the panels.</summary>
-    static void LookAhead(Built b, GameObject canvas, List<RunnerLookAhead.Pad> pads)
+    static void LookAhead(Built b, GameObject canvas, List<RunnerLookAhead.Pad> pads, float approach)
     {
         var cover = new HudCover();
         cover.Add(b.LeftButton.gameObject, held: true);
@@ -52,6 +52,7 @@ public static class LevelBuilder
         look.cover = cover;
         look.closeSize = CameraSize;
         look.pads.AddRange(pads);
+        look.approachSpeed = approach;
         b.Cover = cover;
         b.LookAhead = look;
     }
@@ -183,6 +184,7 @@ public static class LevelBuilder
         var dashEnemies = new List<EnemyDashAI>();
         var colourMarkers = new List<ActivateOnTrigger>();
         var pads = new List<RunnerLookAhead.Pad>();
+        float approach = 0f;   // the fastest an enemy comes toward the runner by itself
         int n = 0;
         foreach (var o in layout.objects)
         {
@@ -306,6 +308,7 @@ public static class LevelBuilder
                     patrol.isCircuit = o.circuit;
                     patrol.startNegativeSpeed = o.reverse;
                     if (o.speed is float ps) patrol.speed = ps;
+                    approach = MathF.Max(approach, patrol.speed);
                     break;
                 }
                 case "gate":
@@ -378,6 +381,7 @@ public static class LevelBuilder
                     path.startAboveLine = o.lane == 0;
                     path.startNegativeSpeed = o.reverse;
                     if (o.speed is float ps) path.speed = ps;
+                    approach = MathF.Max(approach, path.speed);
                     path.circleColor = new Color(1f, 0.5f, 0.25f, 0.9f);
                     break;
                 }
@@ -642,7 +646,7 @@ public static class LevelBuilder
         b.BackButton = back; b.ReplayButton = replay;
 
         LevelHud.Add(ctx, b, canvas, layout);
-        LookAhead(b, canvas, pads);
+        LookAhead(b, canvas, pads, approach);
 
         // The navigator last, so its fade covers everything.
         var nav = SceneParts.Navigator(canvas, easy);
