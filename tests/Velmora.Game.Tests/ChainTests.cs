@@ -197,4 +197,36 @@ public class ChainTests
         Assert.Single(warnings, w => w.Contains("BreakChainIcon ", StringComparison.Ordinal));
         Assert.Empty(log.Lines(LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(24)]
+    [InlineData(36)]
+    [InlineData(60)]
+    public void WithTheOneSlipThreshold_ASlipAnywhereThatCostsItsOrb_StillFillsTheMeter_AndTwoBadSlipsDoNot(int orbs)
+    {
+        float threshold = EasyModeChainManager.OneSlipThreshold(orbs, 10);
+        Assert.InRange(threshold, 0.05f, 0.75f);
+        for (int slip = 0; slip < orbs; slip++)
+        {
+            using var m = new Meter(orbs);
+            m.Chain.completionThreshold = threshold;
+            for (int i = 0; i < orbs; i++)
+            {
+                if (i == slip) { m.Chain.ResetCurrentCombo(); continue; }   // the slip, and the orb it cost
+                m.Chain.RegisterOrbCollected();
+            }
+            Assert.True(m.Chain.ChainAchieved, $"{orbs} orbs, slip at orb {slip + 1}: the meter is not full");
+        }
+        if (orbs < 24) return;
+        // Two slips a third and two thirds of the way in leave it short: the medal still asks for care.
+        using var two = new Meter(orbs);
+        two.Chain.completionThreshold = threshold;
+        for (int i = 0; i < orbs; i++)
+        {
+            if (i == orbs / 3 || i == 2 * orbs / 3) { two.Chain.ResetCurrentCombo(); continue; }
+            two.Chain.RegisterOrbCollected();
+        }
+        Assert.False(two.Chain.ChainAchieved);
+    }
 }

@@ -68,6 +68,52 @@ public sealed class LayoutTipRideTests
         Assert.Equal(2, ride.Level.Tips.OpenedTips);
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("fa")]
+    public void AZoneWithItsOwnText_ShowsThatText_AndItsNoneContinueOnlyLetsTheRunnerRideOn(string language)
+    {
+        // A numbered tip after it still takes the next number and its move.
+        using var ride = new LayoutRide("""
+            { "kind": "tip", "track": "a", "percent": 0.2, "action": "none", "text": "TipSpeed" },
+            { "kind": "tip", "track": "a", "percent": 0.5, "action": "lane" }
+            """);
+        Speak(ride, language);
+        var menu = ride.Level.TipMenu;
+        ride.Start();
+        Assert.True(ride.StepUntil(() => menu.Menu.ActiveSelf, ride.Frames(3f)));
+        ride.Step(ride.Frames(0.3f));
+        Assert.Equal("TipSpeed", ride.Level.Tips.CurrentTipKey);
+        Assert.Equal(LayoutRide.ShippedText("TipSpeed", language), TipText(ride));
+        ride.Driver.Press("continue");
+        ride.Step(ride.Frames(0.5f));
+        Assert.True(ride.Runner.Switch);                 // no move
+        Assert.True(ride.Runner.PlayerColourYellow);
+        Assert.True(ride.Follower.followSpeed > 13f);    // riding on
+
+        Assert.True(ride.StepUntil(() => ride.Level.Tips.CurrentTipKey == "Instruction_2", ride.Frames(4f)), "the numbered tip did not open");
+        ride.Step(ride.Frames(0.3f));
+        ride.Driver.Press("continue");
+        ride.Step(ride.Frames(0.3f));
+        Assert.False(ride.Runner.Switch);
+    }
+
+    [Fact]
+    public void TheClockHolds_WhileATipWaitsForItsContinuePress_AndRunsAgainOnceItIsPressed()
+    {
+        using var ride = new LayoutRide("""{ "kind": "tip", "track": "a", "percent": 0.2, "action": "lane" }""");
+        var menu = ride.Level.TipMenu;
+        var clock = ride.Level.Clock!;
+        ride.Start();
+        Assert.True(ride.StepUntil(() => menu.Continue.gameObject.ActiveSelf, ride.Frames(3f)));
+        float atTip = clock.currentTime;
+        ride.Step(ride.Frames(6f));   // a first reader takes a while
+        Assert.Equal(atTip, clock.currentTime);
+        ride.Driver.Press("continue");
+        ride.Step(ride.Frames(1f));
+        Assert.InRange(atTip - clock.currentTime, 0.95f, 1.05f);
+    }
+
     [Fact]
     public void AfterADeath_TheZoneRiddenAgainOpensTheNextTip_WhichStillMakesTheZonesMove()
     {
@@ -152,6 +198,9 @@ public sealed class LayoutTipRideTests
         "tip number 2, whose text teaches \"colour\", but its action is \"lane\"", true)]
     [InlineData("""{ "kind": "tip", "track": "a", "percent": 0.3, "action": "lane" }, { "kind": "tip", "track": "a", "percent": 0.32, "action": "colour" }""",
         "1.2 units after the tip before it")]
+    [InlineData("""{ "kind": "tip", "track": "a", "percent": 0.2, "action": "none" }""", "the action \"none\"; tips do")]
+    [InlineData("""{ "kind": "tip", "track": "a", "percent": 0.2, "action": "none", "text": "Tip Speed" }""", "the text \"Tip Speed\"")]
+    [InlineData("""{ "kind": "tip", "track": "a", "percent": 0.2, "action": "jump", "text": "TipSpeed" }""", "does \"lane\", \"colour\" or \"none\"")]
     [InlineData("""{ "kind": "patrolPath", "track": "a", "startPercent": 0.6, "endPercent": 0.4 }""", "startPercent < endPercent")]
     [InlineData("""{ "kind": "patrolPath", "track": "a", "startPercent": 0.2, "endPercent": 0.4, "speed": -3 }""", "speed -3")]
     [InlineData("""{ "kind": "patrolEnemy", "track": "a", "percent": 0.2, "speed": 1e9 }""", "patrol speeds are 0 to 100")]

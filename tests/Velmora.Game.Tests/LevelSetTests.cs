@@ -99,7 +99,43 @@ public class LevelSetTests
         }
     }
 
-    /// <summary>Rides the attempt headless and returns the frame the runner touches the finish, or -1.</summary>
+    [Theory]
+    [InlineData(LevelMode.Normal, 2)]   // the two easier medals of every normal level (the tutorial gives its one)
+    [InlineData(LevelMode.Easy, 1)]     // the Chain medal alone, kept with a slip, in every easy level
+    public void APlayerWhoEarnsFewerMedals_StillOpensEveryLevelOfTheMode(LevelMode mode, int medalsPerLevel)
+    {
+        Log.WriteToConsole = false;
+        var thresholds = LevelSelectScenes.UnlockThresholds(BuildList.Create(Assets), Assets, mode, LevelsPerMode);
+        int moons = 0;
+        for (int n = 1; n <= LevelsPerMode; n++)
+        {
+            Assert.True(thresholds[n - 1] <= moons, $"{LevelKeys.LevelSceneName(n, mode)} asks for {thresholds[n - 1]} moons; such a player has {moons}");
+            moons += Math.Min(medalsPerLevel, MedalsOf(n, mode));
+        }
+    }
+
+    [Fact]
+    public void EveryTipTextALayoutNames_IsInTheTipTableInEveryLanguage()
+    {
+        var path = Path.Combine(Assets, LocalizationSystem.Folder, Velmora.Game.Level.InstructionsScript.TextTable + ".json");
+        using var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        var languages = table.RootElement.GetProperty("Instruction_1").EnumerateObject().Select(p => p.Name).ToList();
+        Assert.Equal(7, languages.Count);
+        int named = 0;
+        foreach (var mode in new[] { LevelMode.Normal, LevelMode.Easy })
+            foreach (var l in Layouts(mode))
+                foreach (var o in l.objects.Where(o => o.kind == "tip" && o.text.Length > 0))
+                {
+                    named++;
+                    Assert.True(table.RootElement.TryGetProperty(o.text, out var entry), $"{l.scene}: no entry {o.text}");
+                    foreach (var lang in languages)
+                        Assert.True(entry.TryGetProperty(lang, out var t) && t.GetString()!.Length > 10, $"{o.text} has no {lang} text");
+                }
+        Assert.True(named >= 18, $"{named} zones with their own text");
+    }
+
+    /// <summary>Rides the attempt headless and returns the frames the runner rode before it touched the finish
+    /// (those a tip stood open waiting for its continue press left out: reading asks no press), or -1.</summary>
     static int FinishFrame(LevelLayout layout, Replay replay, Replay.Attempt attempt)
     {
         var list = new List<SceneDefinition>(BuildList.Size);
@@ -109,11 +145,12 @@ public class LevelSetTests
         var driver = new LevelDriver(host);
         if (!driver.Open(layout.buildIndex)) return -1;
         driver.PressStart();
-        int next = 0;
+        int next = 0, reading = 0;
         while (driver.Frame < 64 * 150)
         {
             while (next < attempt.presses.Count && attempt.presses[next].frame == driver.Frame) driver.Press(attempt.presses[next++].button);
-            if (driver.Level.Runner.ReachedFinish) return driver.Frame;
+            if (driver.Level.Runner.ReachedFinish) return driver.Frame - reading;
+            if (driver.Level.Tips.TipWaiting) reading++;
             driver.Step();
         }
         return -1;
@@ -138,15 +175,18 @@ public class LevelSetTests
                     double gap = (attempt.presses[i].frame - attempt.presses[i - 1].frame) * replay.step;
                     Assert.True(gap >= closest, $"{layout.scene} \"{attempt.name}\": presses {i} and {i + 1} are {gap:0.000} s apart");
                 }
-            // The hardest attempt (every orb, or the chain) comes first: its presses over its ride to the finish.
+            // The hardest attempt (every orb, or the chain) comes first: its lane and colour presses over its ride
+            // to the finish.
             var every = replay.attempts[0];
             int finish = FinishFrame(layout, replay, every);
             Assert.True(finish > 0, $"{layout.scene} \"{every.name}\" never touches the finish");
-            rates.Add(every.presses.Count / (finish * replay.step));
+            rates.Add(every.presses.Count(p => p.button != "continue") / (finish * replay.step));
             scenes.Add(layout.scene);
         }
         Assert.Equal(LevelsPerMode - (mode == LevelMode.Normal ? 1 : 0), rates.Count);
+        var flat = new List<string>();
         for (int i = 1; i < rates.Count; i++)
-            Assert.True(rates[i] > rates[i - 1], $"{scenes[i]} asks for {rates[i]:0.0000} presses a second, not more than {rates[i - 1]:0.0000} in {scenes[i - 1]}");
+            if (!(rates[i] > rates[i - 1])) flat.Add($"{scenes[i]} asks for {rates[i]:0.0000} presses a second, not more than {rates[i - 1]:0.0000} in {scenes[i - 1]}");
+        Assert.True(flat.Count == 0, string.Join("\n", flat) + "\nall: " + string.Join(", ", scenes.Zip(rates, (sc, r) => $"{sc} {r:0.0000}")));
     }
 }

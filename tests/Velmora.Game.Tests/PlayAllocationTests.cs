@@ -24,13 +24,13 @@ public class PlayAllocationTests
     /// <summary>
     /// An easy level ridden without a single press: every enemy is hit, every dash enemy lunges and every orb of
     /// the other colour is taken, so the forgiving penalty (the stop, the red burst, the shake, the lane and
-    /// colour it hands over) and the dash run again and again, and none of it allocates once warm. (Levels with
-    /// a tip or a reverse pad do not end without presses, so they are not among these.)
+    /// colour it hands over), the dash and the spent reverse pads run again and again, and none of it allocates
+    /// once warm. (A level with a tip does not end without presses, so they are not among these.)
     /// </summary>
     [Theory]
-    [InlineData("level-05-ez.json")]
-    [InlineData("level-07-ez.json")]
-    [InlineData("level-11-ez.json")]
+    [InlineData("level-13-ez.json")]
+    [InlineData("level-15-ez.json")]
+    [InlineData("level-16-ez.json")]
     [InlineData("level-17-ez.json")]
     public void AnEasyRideFullOfMistakes_AllocatesNothingOnceWarm(string file)
     {

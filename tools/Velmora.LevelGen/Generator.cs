@@ -19,7 +19,7 @@ public static class Generator
     public const float NormalPressGap = 0.2f, EasyPressGap = 0.35f;
 
     public sealed record Item(string Kind, int Track, double Distance, int Lane, string Colour = "",
-        bool Circuit = false, bool Reverse = false, string Action = "", double RangeEnd = -1);
+        bool Circuit = false, bool Reverse = false, string Action = "", double RangeEnd = -1, string Text = "");
 
     sealed class State
     {
@@ -170,6 +170,13 @@ public static class Generator
 
     static void Beat(State s, string beat, LevelSpec plan)
     {
+        // "tip:speed" explains the speed pad ahead in its own text ("TipSpeed"); "tip:enemy:lane" also moves.
+        if (beat.StartsWith("tip:", StringComparison.Ordinal))
+        {
+            var parts = beat.Split(':');
+            OwnTip(s, "Tip" + char.ToUpperInvariant(parts[1][0]) + parts[1][1..], parts.Length > 2 ? parts[2] : "none");
+            return;
+        }
         var (name, count) = Split(beat);
         for (int k = 0; k < count; k++)
         {
@@ -193,8 +200,10 @@ public static class Generator
                 case "dash": Hazard(s, "dashEnemy"); break;
                 case "patrol": Patrol(s, circuit: false); break;
                 case "path": PatrolPath(s); break;
-                case "speed": Speed(s); break;
-                case "magnet": Magnet(s); break;
+                case "speed": Speed(s, enemies: false); break;
+                case "speedEnemy": Speed(s, enemies: true); break;
+                case "magnetPatrol": Magnet(s, orbs: 2); Patrol(s, circuit: false); break;
+                case "magnet": Magnet(s, orbs: 5); break;
                 case "portal":
                     s.D += 2;
                     s.Items.Add(new Item("portal", s.Track, s.D, s.Lane));
@@ -257,31 +266,40 @@ public static class Generator
         s.D = start + 15.5;
     }
 
-    /// <summary>A speed pad on the runner's lane, then wide beats for the boosted ride.</summary>
-    static void Speed(State s)
+    /// <summary>
+    /// A speed pad on the runner's lane, then wide beats for the boosted ride; with enemies, every other beat
+    /// is an enemy on the lane the runner leaves, beside its orb.
+    /// </summary>
+    static void Speed(State s, bool enemies)
     {
+        if (enemies && !s.Yellow) { s.Yellow = true; Advance(s, 1); Orb(s); }
         Advance(s, 0);
         s.Items.Add(new Item("speedPad", s.Track, s.D, s.Lane));
         s.D += 6;
         float wide = s.PressDist > 7 ? 17f : 13f;
-        for (int i = 0; i < 4; i++) { s.Lane = 1 - s.Lane; s.D += wide; Orb(s); }
+        for (int i = 0; i < 4; i++)
+        {
+            s.Lane = 1 - s.Lane; s.D += wide; Orb(s);
+            if (enemies && i % 2 == 1) s.Items.Add(new Item("enemy", s.Track, s.D, 1 - s.Lane));
+        }
         s.D += 8;
     }
 
     /// <summary>A magnet of the runner's colour, then orbs of that colour on both lanes: the pull takes those it passes by.</summary>
-    static void Magnet(State s)
+    static void Magnet(State s, int orbs)
     {
         Advance(s, 0);
         s.Items.Add(new Item("magnet", s.Track, s.D, s.Lane, Col(s)));
-        for (int i = 0; i < 5; i++) { s.Lane = 1 - s.Lane; s.D += Math.Max(s.Gap * 0.8, 1.6 + s.PressDist); Orb(s); }
+        for (int i = 0; i < orbs; i++) { s.Lane = 1 - s.Lane; s.D += Math.Max(s.Gap * 0.8, 1.6 + s.PressDist); Orb(s); }
         s.D += 3;
     }
 
     /// <summary>
     /// A reverse-arrow block, a reverse-boost pad, and a reverse pad further on: the runner rides back from the
-    /// reverse pad onto the boost pad (past the arrow waits the wall), and must leave the reverse pad's lane
-    /// before passing it again. In the hard form the boost pad sits on the reverse pad's lane, so the ride back
-    /// asks for a lane change.
+    /// reverse pad onto the boost pad (past the arrow waits the wall) and passes the spent pad on its second
+    /// ride. An enemy just past the pad on the other lane makes the pad the only way on. In the hard form the
+    /// boost pad sits on the reverse pad's lane, so the ride back asks for a lane change, and the runner must
+    /// change back before the enemy.
     /// </summary>
     static void Reverse(State s, bool hard)
     {
@@ -293,8 +311,9 @@ public static class Generator
         s.Items.Add(new Item("orb", s.Track, d + 10, a, Col(s)));
         s.Items.Add(new Item("orb", s.Track, d + 12, 1 - a, Col(s)));
         s.Items.Add(new Item("reversePad", s.Track, d + 17, a));
-        s.Lane = 1 - a;
-        s.D = d + 20;
+        s.Items.Add(new Item("enemy", s.Track, d + 18.5, 1 - a));
+        s.Lane = a;
+        s.D = d + 21;
     }
 
     /// <summary>An instruction zone whose continue press makes the move it teaches; an orb shows the result.</summary>
@@ -307,6 +326,19 @@ public static class Generator
         if (action == "lane") s.Lane = 1 - s.Lane; else s.Yellow = !s.Yellow;
         s.D += 4;
         Orb(s);
+    }
+
+    /// <summary>A zone with its own text, before the new thing it explains; its continue press may also move.</summary>
+    static void OwnTip(State s, string text, string action)
+    {
+        s.Tips++;
+        Advance(s, 0);
+        s.D += 2;
+        s.Items.Add(new Item("tip", s.Track, s.D, 0, Action: action, Text: text));
+        if (action == "lane") s.Lane = 1 - s.Lane;
+        else if (action == "colour") s.Yellow = !s.Yellow;
+        s.D += 4;
+        if (action != "none") Orb(s);
     }
 
     // --- output -----------------------------------------------------------------------------------------
@@ -374,6 +406,7 @@ public static class Generator
                 if (it.Circuit) w.WriteBoolean("circuit", true);
                 if (it.Reverse) w.WriteBoolean("reverse", true);
                 if (it.Action != "") w.WriteString("action", it.Action);
+                if (it.Text != "") w.WriteString("text", it.Text);
                 if (it.Kind == "patrolPath")
                 {
                     w.WriteNumber("startPercent", Math.Round(it.Distance / len, 5));

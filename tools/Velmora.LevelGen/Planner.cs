@@ -18,7 +18,7 @@ namespace Velmora.LevelGen;
 public static class Planner
 {
     const float Step = 1f / 64f;
-    public sealed record Result(string Name, bool Ok, string Why, Replay.Attempt Attempt, double Seconds, double MinGap);
+    public sealed record Result(string Name, bool Ok, string Why, Replay.Attempt Attempt, double Seconds, double MinGap, double ClockUsed = 0);
 
     public static int RecordAll(string outDir, string[] files)
     {
@@ -31,35 +31,40 @@ public static class Planner
             if (layout == null) { Console.Error.WriteLine(problem); failures++; continue; }
             var replay = new Replay { level = layout.scene, step = Step };
             var names = layout.isEasyMode ? new[] { "every orb" } : new[] { "every orb", "no colour change" };
-            double ride = 0;
+            double ride = 0, used = 0;
             bool ok = true;
             foreach (var name in names)
             {
                 var r = Record(layout, name);
                 replay.attempts.Add(r.Attempt);
-                if (name == "every orb") ride = r.Seconds;
+                if (name == "every orb") { ride = r.Seconds; used = r.ClockUsed; }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{layout.scene,-12} {name,-17} {(r.Ok ? "ok  " : "FAIL")} {r.Attempt.presses.Count,3} presses in {r.Seconds,5:0.0} s, closest {r.MinGap:0.000} s {r.Why}"));
                 ok &= r.Ok;
             }
             if (!ok) { failures++; continue; }
             replay.Save(Replay.PathFor(file));
-            SetClock(file, ride);
+            SetClock(file, layout.isEasyMode ? ride : used);
         }
         return failures == 0 ? 0 : 1;
     }
 
     /// <summary>
-    /// The clock gives a clean ride its time and a little more: a death or a long wait loses the medal. Easy
-    /// levels show no clock; theirs records how long the level rides.
+    /// The clock is a par: the time a clean ride that takes every pad on the way keeps the clock running (it
+    /// holds while a tip waits), and one second more, rounded up to the half second. Leaving out a speed pad
+    /// costs more than that, so the clock medal asks for every boost; a death refills the clock but sends the
+    /// runner back to the start. Easy levels show no clock; theirs records how long the level rides.
     /// </summary>
-    static void SetClock(string file, double rideSeconds)
+    static void SetClock(string file, double seconds)
     {
-        double clock = Math.Ceiling(rideSeconds + 2.0);
+        double clock = Math.Ceiling((seconds + ParMargin) * 2.0) / 2.0;
         string text = File.ReadAllText(file);
         text = Regex.Replace(text, "\"clockSeconds\": [0-9.]+", "\"clockSeconds\": " + clock.ToString(CultureInfo.InvariantCulture));
         File.WriteAllText(file, text);
     }
+
+    /// <summary>What a clean ride has in hand against the clock.</summary>
+    public const double ParMargin = 1.0;
 
     static readonly bool Trace = Environment.GetEnvironmentVariable("LEVELGEN_TRACE") == "1";
 
@@ -74,6 +79,10 @@ public static class Planner
         if (!driver.Open(layout.buildIndex)) return new Result(name, false, "did not open", attempt, 0, 0);
 
         var lookahead = new Lookahead(layout, driver.Level, host.World);
+        // Timed from a clock that cannot run out: what it used is the par.
+        const float OpenClock = 100000f;
+        if (driver.Level.Clock != null) driver.Level.Clock.currentTime = OpenClock;
+        float clockAtTouch = OpenClock;
         bool everyOrb = name == "every orb";
         bool easy = layout.isEasyMode;
         int gapFrames = (int)Math.Ceiling((easy ? Generator.EasyPressGap : Generator.NormalPressGap) * 1.1 / Step);
@@ -85,7 +94,7 @@ public static class Planner
         while (driver.Frame < 64 * 180)
         {
             if (driver.Finished) break;
-            if (touch < 0 && runner.ReachedFinish) touch = driver.Frame;
+            if (touch < 0 && runner.ReachedFinish) { touch = driver.Frame; clockAtTouch = driver.Level.Clock?.currentTime ?? OpenClock; }
             if (Trace && driver.Frame % 4 == 0)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  f{driver.Frame} t{runner.currentSplineIndex + 1} d={follower.Percent * runner.splineList[runner.currentSplineIndex].Length:0.00} lane={(runner.Switch ? 0 : 1)} {(runner.PlayerColourYellow ? "Y" : "B")} v={follower.followSpeed:0.0} tr={runner.isTransitioning} orbs={driver.Level.EndLevel.playerbOrbScore}"));
             if (runner.died) return Fail("died", driver.Frame);
@@ -112,7 +121,7 @@ public static class Planner
             return new Result(name, false, $"took {driver.Level.EndLevel.playerbOrbScore} of {driver.Level.EndLevel.totalOrbsInScene} orbs; missed {missed}", attempt, seconds, gap);
         if (easy && !(driver.Level.Chain?.ChainAchieved ?? false))
             return new Result(name, false, "the chain was not achieved; missed " + missed, attempt, seconds, gap);
-        return new Result(name, true, "", attempt, seconds, gap);
+        return new Result(name, true, "", attempt, seconds, gap, OpenClock - clockAtTouch);
 
         Result Fail(string why, int frame) =>
             new(name, false, string.Create(CultureInfo.InvariantCulture, $"{why} at {frame * Step:0.00} s on track {runner.currentSplineIndex + 1} at {follower.Percent * runner.splineList[runner.currentSplineIndex].Length:0.0}"),

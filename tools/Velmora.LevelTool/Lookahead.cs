@@ -29,6 +29,8 @@ public sealed class Lookahead
         public bool Yellow;
         public GameObject? Go;
         public bool Used;
+        /// <summary>A tip whose continue press makes a move (a tip that only explains a thing makes none).</summary>
+        public bool Moves = true;
         public bool Alive => Go == null || Go.ActiveSelf;
     }
 
@@ -102,7 +104,7 @@ public sealed class Lookahead
         foreach (var t in things)
         {
             if (t.Track != track || !t.Alive || !Relevant(t, dir) || Harmless(t, everyOrb)) continue;
-            if (t.Kind == "tip" && t.Used) continue;
+            if (t.Kind == "tip" && (t.Used || !t.Moves)) continue;
             bool passed = dir > 0 ? t.End + Reach < pos : t.Start - Reach > pos;
             if (passed) continue;
             bool active = pos >= t.Start - Reach && pos <= t.End + Reach;
@@ -183,7 +185,8 @@ public sealed class Lookahead
             "orb" or "magnet" => t.Yellow != yellow,
             "speedPad" or "tip" => false,
             "reverseBoostPad" => false,
-            "reversePad" => !(dir > 0 && !t.Used),
+            // Riding forward, a pad that has turned the runner back once lets it by.
+            "reversePad" => dir < 0,
             _ => true,
         };
     }
@@ -207,7 +210,7 @@ public sealed class Lookahead
                 "magnet" => (o.colour == "yellow" ? "Magnet Yellow " : "Magnet Blue ") + n,
                 _ => null,
             };
-            var t = new Thing { Kind = o.kind, Track = track, Start = d, End = d, Lane = o.lane, Yellow = o.colour == "yellow" };
+            var t = new Thing { Kind = o.kind, Track = track, Start = d, End = d, Lane = o.lane, Yellow = o.colour == "yellow", Moves = o.action != TipPlan.NoAction };
             if (goName != null) byName.TryGetValue(goName, out t.Go);
             switch (o.kind)
             {

@@ -24,6 +24,7 @@ public sealed class CountdownTimer : Component
     public Image? ClockImage;
     public float currentTime;
     bool isRunning;
+    InstructionsScript? tips;
     public bool levelEnded;
     bool isPulsing;
     bool hasPulsedOnDeath;
@@ -93,6 +94,10 @@ public sealed class CountdownTimer : Component
             isRunning = false;
 
         if (!isRunning) return;
+        // Reading a tip is not riding: the clock holds until its continue press, so a first reader who takes
+        // the time to read loses nothing against a player who knows the tip by heart.
+        tips ??= player.GetComponent<InstructionsScript>();
+        if (tips != null && tips.TipWaiting) return;
         currentTime -= GameTime.deltaTime;
         if (currentTime <= 0f)
         {

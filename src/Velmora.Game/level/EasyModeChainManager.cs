@@ -43,6 +43,29 @@ public sealed class EasyModeChainManager : Component
     /// The score that achieves the chain. A level with no orbs at start has nothing to chain: its threshold is
     /// out of reach, so an orb that shows up later cannot earn the medal with a threshold of 0.
     /// </summary>
+    /// <summary>
+    /// The share of the top score that one slip anywhere in the level still reaches: the orb it costs left out
+    /// and the chain started again from there. An easy level is for players who slip now and then; one slip
+    /// keeps the Chain medal, and only the unbroken chain earns the flow medal. Never above the usual share.
+    /// </summary>
+    public static float OneSlipThreshold(int orbs, int maxMultiplier, float usual = 0.75f)
+    {
+        if (orbs <= 1 || maxMultiplier <= 0) return usual;
+        int worst = int.MaxValue;
+        for (int before = 0; before <= orbs - 1; before++)
+            worst = Math.Min(worst, ChainScore(before, maxMultiplier) + ChainScore(orbs - 1 - before, maxMultiplier));
+        float share = MathF.Floor(100f * worst / (orbs * maxMultiplier)) / 100f;
+        return MathF.Min(usual, share);
+    }
+
+    /// <summary>What an unbroken run of orbs scores: 1, 2, 3 ... up to the top multiplier each.</summary>
+    static int ChainScore(int orbs, int maxMultiplier)
+    {
+        int score = 0;
+        for (int i = 1; i <= orbs; i++) score += Math.Min(i, maxMultiplier);
+        return score;
+    }
+
     public float Threshold => maxScore > 0 ? completionThreshold * maxScore : float.PositiveInfinity;
 
     protected override void OnStart()

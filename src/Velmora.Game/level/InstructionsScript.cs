@@ -54,6 +54,11 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
     public int OpenedTips => NextInstructionNumber;
     public bool InsideZone => triggeredInstruction;
     public bool ContinuePressed => isButtonClicked;
+    /// <summary>A tip's menu is open and waits for its continue press: the level clock holds meanwhile.</summary>
+    public bool TipWaiting { get; private set; }
+
+    // The zone being entered, when it has a text of its own.
+    TipZoneText? ownText;
     public float ResumeSpeed => originalSpeed;
 
     readonly WaitUntil continueWait;
@@ -113,6 +118,8 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
         if (runnerBusy || triggeredInstruction || leaving) return;
         triggeredInstruction = true;
         NextInstructionNumber += 1;
+        var own = other.GetComponent<TipZoneText>();
+        ownText = own != null && own.entry.Length > 0 ? own : null;
         StartInstructions();
     }
 
@@ -136,14 +143,23 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
         SetShown(InstructionMenu, nameof(InstructionMenu), true);
         tipSerial++;
         // 3.
-        CurrentTipKey = TipKey(NextInstructionNumber);
+        CurrentTipKey = ownText != null ? ownText.entry : TipKey(NextInstructionNumber);
         // 4.
         if (Has(instructionTextLocalizer, nameof(instructionTextLocalizer)))
-            instructionTextLocalizer!.StringReference = TipText(NextInstructionNumber, CurrentTipKey);
-        // 5.
+            instructionTextLocalizer!.StringReference = ownText != null ? new LocalizedString(TextTable, CurrentTipKey) : TipText(NextInstructionNumber, CurrentTipKey);
+        // 5. A zone with its own text carries its own record.
+        if (ownText != null)
+        {
+            var record = ownText.record;
+            ownText = null;
+            TipWaiting = true;
+            StartSequence(ShowInstructionsCoroutine(record, tipSerial));
+            return;
+        }
         int index = NextInstructionNumber - 1;
         if (instructions != null && index < instructions.Length && instructions[index] != null)
         {
+            TipWaiting = true;
             StartSequence(ShowInstructionsCoroutine(instructions[index], tipSerial));
             return;
         }
@@ -248,6 +264,7 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
                     return Yield(t.continueWait);
                 }
                 case 1:
+                    t.TipWaiting = false;
                     // 6.
                     t.SetComposer(false);
                     // 7.

@@ -16,6 +16,8 @@ public static class TipPlan
 
     public const string LaneAction = "lane";
     public const string ColourAction = "colour";
+    /// <summary>A tip with its own text may only explain: its continue press lets the runner ride on.</summary>
+    public const string NoAction = "none";
 
     /// <summary>Graphic states of the tip menu: the move drawn on the side of the button that makes it.</summary>
     public const string LaneGraphic = "Lane", LaneGraphicFlipped = "LaneFlipped";
@@ -31,6 +33,22 @@ public static class TipPlan
         ColourAction => ActionType.ChangeColour,
         _ => null,
     };
+
+    /// <summary>The action a tip with its own text names: a move, or none.</summary>
+    public static ActionType? OwnTextActionOf(string name) => name == NoAction ? ActionType.None : ActionOf(name);
+
+    /// <summary>The record of a tip with its own text: its graphic shows the move it makes, if any.</summary>
+    public static InstructionData OwnRecord(ActionType action)
+    {
+        bool lane = action != ActionType.ChangeColour;
+        return new InstructionData
+        {
+            animationName = action == ActionType.None ? "" : lane ? LaneGraphic : ColourGraphic,
+            alternateAnimationName = action == ActionType.None ? "" : lane ? LaneGraphicFlipped : ColourGraphicFlipped,
+            useContinueButton = lane,
+            action = action,
+        };
+    }
 
     public static string Name(ActionType action) => action == ActionType.ChangeColour ? ColourAction : LaneAction;
 

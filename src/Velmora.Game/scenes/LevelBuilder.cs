@@ -387,7 +387,13 @@ public static class LevelBuilder
                 }
                 case "tip":
                 {
-                    TipMenu.Zone(ctx, "TipZone " + n, o.tag, track, o.percent);
+                    var zone = TipMenu.Zone(ctx, "TipZone " + n, o.tag, track, o.percent);
+                    if (o.text.Length > 0)
+                    {
+                        var own = zone.AddComponent<TipZoneText>();
+                        own.entry = o.text;
+                        own.record = TipPlan.OwnRecord(TipPlan.OwnTextActionOf(o.action) ?? ActionType.None);
+                    }
                     break;
                 }
                 case "finish":
@@ -632,6 +638,7 @@ public static class LevelBuilder
             UiKit.Image(failedIcon, new Color(1f, 0.25f, 0.3f), UiShape.Diamond).raycastTarget = false;
             failedIcon.SetActive(false);
             var chain = ctx.Create("EasyModeChainManager").AddComponent<EasyModeChainManager>();
+            chain.completionThreshold = EasyModeChainManager.OneSlipThreshold(layout.objects.Count(o => o.kind == "orb"), chain.maxComboMultiplier);
             chain.progressSlider = bar;
             chain.currentChainUI = group;
             chain.currentChainText = label;

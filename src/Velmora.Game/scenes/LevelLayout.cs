@@ -62,6 +62,9 @@ public sealed class LevelLayout
         public string action { get; set; } = "";
         /// <summary>"tip": the zone's tag, "Instruction" to "Instruction5".</summary>
         public string tag { get; set; } = Tags.Instruction;
+        /// <summary>"tip": an entry of the tip table that this zone shows instead of the numbered text; such a
+        /// zone says what a new thing of the level does, and its action may also be "none".</summary>
+        public string text { get; set; } = "";
     }
 
     public const string OrbParentName = "PickUpPoint_parent";
@@ -241,7 +244,14 @@ public sealed class LevelLayout
                 case "tip":
                     if (Array.IndexOf(TipTags, o.tag) < 0)
                         return $"{where} has the tag \"{o.tag}\"; tip zones are tagged \"Instruction\" to \"Instruction5\"";
-                    if (TipPlan.ActionOf(o.action) == null)
+                    if (o.text.Length > 0)
+                    {
+                        if (!IsEntryName(o.text))
+                            return $"{where} has the text \"{o.text}\"; a tip's text names an entry of the tip table (letters, digits and _, at most 64)";
+                        if (TipPlan.OwnTextActionOf(o.action) == null)
+                            return $"{where} has the action \"{o.action}\"; a tip with its own text does \"lane\", \"colour\" or \"none\"";
+                    }
+                    else if (TipPlan.ActionOf(o.action) == null)
                         return $"{where} has the action \"{o.action}\"; tips do \"lane\" or \"colour\"";
                     break;
                 default: return $"{where} has the unknown kind \"{o.kind}\"";
@@ -288,6 +298,8 @@ public sealed class LevelLayout
                 if (apart < MinTipSpacing)
                     return $"object {objects.IndexOf(tips[k])} (tip) is {Num(Math.Round(apart, 2))} units after the tip before it; tip zones need {Num(MinTipSpacing)} units between them";
             }
+            // A zone with its own text says what its continue press does; it still takes its number.
+            if (tips[k].text.Length > 0) continue;
             var wanted = TipPlan.ActionAt(k + 1, isEasyMode);
             if (TipPlan.ActionOf(tips[k].action) != wanted)
                 return $"object {objects.IndexOf(tips[k])} (tip) is tip number {k + 1}, whose text teaches \"{TipPlan.Name(wanted)}\", but its action is \"{tips[k].action}\""
@@ -297,6 +309,13 @@ public sealed class LevelLayout
     }
 
     static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
+
+    static bool IsEntryName(string s)
+    {
+        if (s.Length > 64) return false;
+        foreach (char c in s) if (!(char.IsAsciiLetterOrDigit(c) || c == '_')) return false;
+        return true;
+    }
     /// <summary>The length of a track's point chain: its curve is at least this long.</summary>
     double PolylineLength(string trackId)
     {

@@ -108,6 +108,7 @@ static class LevelLayoutReader
                 case "endPercent": o.endPercent = Double(ref r, name); break;
                 case "action": o.action = Text(ref r, name)!; break;
                 case "tag": o.tag = Text(ref r, name)!; break;
+                case "text": o.text = Text(ref r, name)!; break;
                 default: throw Unknown(ref r, name, "an object");
             }
         }

@@ -110,7 +110,7 @@ public sealed class LevelDriver
     public bool Finished => Level.EndLevel.IsPresent() && Level.EndLevel._Anim.IsPresent() && Level.EndLevel._Anim!.IsInState("Shown");
 
     /// <summary>Plays one recorded attempt to its end panel; false when it never got there.</summary>
-    public bool Play(Replay.Attempt attempt, int maxFrames = 64 * 90)
+    public bool Play(Replay.Attempt attempt, int maxFrames = 64 * 120)
     {
         PressStart();
         int next = 0;
