@@ -21,8 +21,22 @@ public static class ClipChecks
     /// the first and the change of slope across the join, against the largest such step anywhere inside.
     /// A seamless loop reads no more at its seam than its body does (about 1 or less).
     /// </summary>
-    public static float LoopSeam(ReadOnlySpan<float> s)
+    public static float LoopSeam(ReadOnlySpan<float> samples, int channels = 1)
     {
+        if (channels > 1)
+        {
+            // each channel on its own
+            int frames = samples.Length / channels;
+            var one = new float[frames];
+            float worst = 0f;
+            for (int c = 0; c < channels; c++)
+            {
+                for (int i = 0; i < frames; i++) one[i] = samples[i * channels + c];
+                worst = MathF.Max(worst, LoopSeam(one));
+            }
+            return worst;
+        }
+        var s = samples;
         if (s.Length < 4) return 0f;
         float jump = MathF.Abs(s[0] - s[^1]);
         float slopeChange = MathF.Abs((s[1] - s[0]) - (s[^1] - s[^2]));

@@ -30,11 +30,40 @@ public static class GameMusic
         var shape = new Score(tempo, bars * 4f, Rate);
         return AudioClip.Rendered(name, shape.SampleCount, data =>
         {
-            var score = new Score(tempo, bars * 4f, Rate) { echoBeats = 0.75f, echoFeedback = 0.38f, roomSize = 0.7f, roomDamping = 0.45f };
-            write(score);
+            var score = Write(tempo, bars, write);
             score.Render(data);
             Master.Finish(data, Rate, GameSounds.Loudness, GameSounds.MusicPeak, loop: true);
         });
+    }
+
+    static Score Write(float tempo, int bars, Action<Score> write)
+    {
+        var score = new Score(tempo, bars * 4f, Rate) { echoBeats = 0.75f, echoFeedback = 0.38f, roomSize = 0.7f, roomDamping = 0.45f };
+        write(score);
+        return score;
+    }
+
+    /// <summary>The written score of a loop, its notes there to read and its parts to render alone.</summary>
+    public static Score GameplayScore() => Write(GameplayTempo, GameplayBars, Writing.WriteGameplay);
+    public static Score MenuScore() => Write(MenuTempo, MenuBars, Writing.WriteMenu);
+
+    /// <summary>
+    /// How loud each part of a loop plays in the finished clip: every part rendered alone at the gain the
+    /// master gives the whole, against the whole (LUFS). Takes a few seconds a loop.
+    /// </summary>
+    public static (float mix, List<(string part, float lufs)> parts) PartLoudness(Score score, AudioClip mastered)
+    {
+        var raw = new float[score.SampleCount];
+        score.Render(raw);
+        float rawMix = Loudness.Integrated(raw, Rate);
+        float mix = Loudness.Integrated(mastered.Samples, Rate, mastered.channels);
+        var list = new List<(string, float)>();
+        foreach (var part in score.Parts)
+        {
+            score.Render(raw, part);
+            list.Add((part.name, Loudness.Integrated(raw, Rate) - rawMix + mix));
+        }
+        return (mix, list);
     }
 
     /// <summary>The instruments and the notes, made on the first render, off the thread that builds the scenes.</summary>

@@ -12,6 +12,7 @@ public sealed class Score
     public sealed class Part
     {
         internal readonly List<Event> events = new();
+        public IReadOnlyList<Event> Notes => events;
         public string name { get; }
         public float level { get; set; } = 1f;
         public float echoSend { get; set; }
@@ -44,19 +45,20 @@ public sealed class Score
     public int SampleCount => (int)MathF.Round(totalBeats * SecondsPerBeat * sampleRate);
 
     public Part NewPart(string name) { var p = new Part(name); parts.Add(p); return p; }
+    public IReadOnlyList<Part> Parts => parts;
 
     /// <summary>
     /// Renders every part into the buffer (which it overwrites). The loop is cut into slices of a few seconds;
     /// workers take a slice each and render the notes that start in it into small buffers of their own (the
     /// slice and the tails of its last notes), which are then added in, so memory stays near the size of the clip.
     /// </summary>
-    public void Render(float[] into)
+    public void Render(float[] into, Part? solo = null)
     {
         Array.Clear(into);
         int n = into.Length;
         if (n == 0) return;
         bool anyEcho = false, anyRoom = false;
-        foreach (var p in parts) { anyEcho |= p.echoSend > 0f; anyRoom |= p.roomSend > 0f; }
+        foreach (var p in parts) if (solo == null || ReferenceEquals(p, solo)) { anyEcho |= p.echoSend > 0f; anyRoom |= p.roomSend > 0f; }
         var echo = anyEcho ? new float[n] : null;
         var room = anyRoom ? new float[n] : null;
         float spb = SecondsPerBeat;
@@ -66,6 +68,7 @@ public sealed class Score
         var bySlice = new List<(Part part, Event e, int at, int count)>[slices];
         for (int k = 0; k < slices; k++) bySlice[k] = new();
         foreach (var part in parts)
+            if (solo == null || ReferenceEquals(part, solo))
             foreach (var e in part.events)
             {
                 if (e.velocity <= 0f) continue;
