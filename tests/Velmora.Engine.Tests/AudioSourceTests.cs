@@ -161,6 +161,12 @@ public class AudioSourceTests
         for (int i = 1; i < AudioSource.MaxOneShots + 1; i++) s.PlayOneShot(Blip);
         Assert.Equal(AudioSource.MaxOneShots, s.OneShotCount);
         for (int i = 0; i < s.OneShotCount; i++) Assert.NotSame(first, s.GetOneShot(i).clip);
+        // The device is told to stop the one that gave way, and only that one.
+        Assert.Equal(1, f.Backend.Count("OneShotDropped"));
+        Assert.Equal(1, f.Backend.Count("OneShotDropped", first));
+        Assert.Equal(1, f.Backend.Count("OneShot", first));
+        s.PlayOneShot(Blip);
+        Assert.Equal(1, f.Backend.Count("OneShotDropped", Blip));
     }
 
     [Fact]

@@ -59,6 +59,10 @@ public static class Program
             Console.WriteLine(string.Create(inv, $"{c.name,-18} {ch,2} {c.length,7:0.000} {lufs,6:0.0} {loudest,6:0.0} {tp,6:0.0} {share * 100f,6:0.0}% {-loss,6:0.0} {dc,9:0.00000} {seam,7}  {file}"));
         }
 
+        foreach (var (bar, low, high) in ClipChecks.DownbeatClashes(GameMusic.MenuScore(), "pad", "bass", "arp", "bells"))
+            Console.WriteLine($"menu music: bar {bar} opens with notes {low} and {high} sounding together, a semitone past {(high - low) / 12} octaves");
+        foreach (var (bar, low, high) in ClipChecks.DownbeatClashes(GameMusic.GameplayScore(), "pad", "bass", "arp", "lead"))
+            Console.WriteLine($"gameplay music: bar {bar} opens with notes {low} and {high} sounding together, a semitone past {(high - low) / 12} octaves");
         foreach (var (title, score, clip) in new[] { ("menu", GameMusic.MenuScore(), set.menuMusic), ("gameplay", GameMusic.GameplayScore(), set.gameplayMusic) })
         {
             var (mix, parts) = GameMusic.PartLoudness(score, clip);

@@ -90,12 +90,13 @@ public sealed class Limiter
 {
     readonly int look;
     readonly float[] delayL, delayR, need, box;
-    readonly float release;
+    readonly float release, ceiling;
     float boxSum, env = 1f;
     int pos;
 
-    public Limiter(int sampleRate, float lookSeconds = 0.0015f, float releaseSeconds = 0.08f)
+    public Limiter(int sampleRate, float lookSeconds = 0.0015f, float releaseSeconds = 0.08f, float ceiling = MixBus.Ceiling)
     {
+        this.ceiling = ceiling;
         look = Math.Max(1, (int)(lookSeconds * sampleRate));
         delayL = new float[look + 1];
         delayR = new float[look + 1];
@@ -107,7 +108,7 @@ public sealed class Limiter
     }
 
     /// <summary>Frames the limiter holds the signal back.</summary>
-    public float LatencyFrames => look;
+    public int LatencyFrames => look;
 
     /// <summary>Limits interleaved stereo frames in place.</summary>
     public void Process(Span<float> stereo)
@@ -119,7 +120,7 @@ public sealed class Limiter
             if (!float.IsFinite(l)) l = 0f;
             if (!float.IsFinite(r)) r = 0f;
             float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            need[pos] = peak > MixBus.Ceiling ? MixBus.Ceiling / peak : 1f;
+            need[pos] = peak > ceiling ? ceiling / peak : 1f;
             // The least gain any sample in the look-ahead needs...
             float hold = 1f;
             for (int k = 0; k < n; k++) if (need[k] < hold) hold = need[k];
@@ -133,8 +134,8 @@ public sealed class Limiter
             delayL[pos] = l; delayR[pos] = r;
             pos = outPos;
             // A crest sharper than the look-ahead still cannot pass the ceiling.
-            stereo[i] = Math.Clamp(ol, -MixBus.Ceiling, MixBus.Ceiling);
-            stereo[i + 1] = Math.Clamp(or, -MixBus.Ceiling, MixBus.Ceiling);
+            stereo[i] = Math.Clamp(ol, -ceiling, ceiling);
+            stereo[i + 1] = Math.Clamp(or, -ceiling, ceiling);
         }
     }
 }

@@ -448,6 +448,11 @@ public static class LevelBuilder
         runner.coinPickupSound = sounds.coinPickup;
         runner.ChangeColourSound = sounds.changeColour;
         runner.SwapLinesSounds = sounds.swapLines;
+        runner.coinPickupSteps = sounds.coinPickups;
+        runner.ChangeColourToYellowSound = sounds.changeColourYellow;
+        runner.ChangeColourToBlueSound = sounds.changeColourBlue;
+        runner.SwapLinesLeftSound = sounds.swapLinesLeft;
+        runner.SwapLinesRightSound = sounds.swapLinesRight;
         runner.speedboostSound = sounds.speedBoost;
         runner.TeleportSound = sounds.teleport;
         runner.IdleAudioSound = sounds.idle;
