@@ -195,4 +195,28 @@ public class AudioSourceTests
         Assert.Equal("Release", f.Backend.Calls[^1].Kind);
         Assert.DoesNotContain(s, f.Host.World.GetSystem<AudioSystem>().Sources);
     }
+
+    [Fact]
+    public void AOneShotThatDucks_DipsTheOtherSourcesClips_WhileItSounds_AndOnlyThen()
+    {
+        AudioSource music = null!, effects = null!;
+        using var host = TestScene.Host(ctx =>
+        {
+            music = ctx.Create("Music").AddComponent<AudioSource>();
+            effects = ctx.Create("Effects").AddComponent<AudioSource>();
+        });
+        host.Step();
+        var sources = host.World.GetSystem<AudioSystem>().Sources;
+        var big = AudioClip.Tone("big", 440f, 0.25f, sampleRate: 8000).Ducking(0.5f);
+        effects.PlayOneShot(Blip);
+        Assert.Equal(1f, MixBus.DuckFor(music, sources));
+        effects.PlayOneShot(big);
+        Assert.Equal(0.5f, MixBus.DuckFor(music, sources));
+        Assert.Equal(1f, MixBus.DuckFor(effects, sources));     // a source's own one-shots leave its clip alone
+        effects.mute = true;
+        Assert.Equal(1f, MixBus.DuckFor(music, sources));       // a muted effect makes no room for itself
+        effects.mute = false;
+        host.Step(17);                                           // the quarter second is over
+        Assert.Equal(1f, MixBus.DuckFor(music, sources));
+    }
 }

@@ -71,6 +71,15 @@ public static class Program
                 Console.WriteLine(string.Create(inv, $"    {part,-8} {lufs,6:0.0} LUFS  {lufs - mix,6:+0.0;-0.0} LU against the mix"));
         }
 
+        {
+            var g = set.gameplayMusic;
+            int bar = g.sampleCount / GameMusic.GameplayBars * 2;
+            var line = new System.Text.StringBuilder("gameplay music by eight bars (LUFS):");
+            for (int b = 0; b + 8 <= GameMusic.GameplayBars; b += 8)
+                line.Append(string.Create(inv, $" {b}-{b + 8}: {Loudness.Integrated(g.Samples.Slice(b * bar, 8 * bar), g.frequency, 2):0.0}"));
+            Console.WriteLine(line);
+        }
+
         if (ride != "none")
         {
             string assets = Path.Combine(AppContext.BaseDirectory, "assets");

@@ -376,13 +376,16 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         PlayOnce(audioSource, LaneFlick());
     }
 
-    /// <summary>The flick on the side of the screen the runner's new lane lies: the offset lane is on the track's right.</summary>
+    /// <summary>
+    /// The flick on the side of the screen the runner's new lane lies (the offset lane is on the track's right);
+    /// where the track runs across the screen its lanes lie above and below each other, and the flick stays centred.
+    /// </summary>
     AudioClip? LaneFlick()
     {
         if (SwapLinesLeftSound == null || SwapLinesRightSound == null || !trackFollower.IsPresent() || trackFollower!.spline == null)
             return SwapLinesSounds;
         float side = trackFollower.spline.EvaluateRight(trackFollower.Percent).X * (Switch ? 1f : -1f);
-        return side < 0f ? SwapLinesLeftSound : SwapLinesRightSound;
+        return side < -0.3f ? SwapLinesLeftSound : side > 0.3f ? SwapLinesRightSound : SwapLinesSounds;
     }
 
     /// <summary>Colour button: switches between yellow and blue, or relaunches a runner waiting after a death.</summary>

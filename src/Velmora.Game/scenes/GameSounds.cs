@@ -17,7 +17,7 @@ public static class GameSounds
 {
     public const int Rate = AudioClip.DefaultSampleRate;
     /// <summary>Loudness of an orb pickup's loudest 200 ms, LUFS: the reference every other effect is set against.</summary>
-    public const float PickupLoudness = -17f;
+    public const float PickupLoudness = -16.5f;
     /// <summary>No effect peaks above this (−1 dBFS) on its own.</summary>
     public const float EffectPeak = 0.89f;
 
