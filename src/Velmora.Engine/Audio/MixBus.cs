@@ -91,7 +91,8 @@ public sealed class Limiter
     readonly int look;
     readonly float[] delayL, delayR, need, box;
     readonly float release, ceiling;
-    float boxSum, env = 1f;
+    float boxSum, env = 1f, hold = 1f;
+    int holdAt;
     int pos;
 
     public Limiter(int sampleRate, float lookSeconds = 0.0015f, float releaseSeconds = 0.08f, float ceiling = MixBus.Ceiling)
@@ -121,9 +122,14 @@ public sealed class Limiter
             if (!float.IsFinite(r)) r = 0f;
             float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
             need[pos] = peak > ceiling ? ceiling / peak : 1f;
-            // The least gain any sample in the look-ahead needs...
-            float hold = 1f;
-            for (int k = 0; k < n; k++) if (need[k] < hold) hold = need[k];
+            // The least gain any sample in the look-ahead needs (looked for again only when the one that set it
+            // has left the look-ahead, which in a mix under the ceiling is never)...
+            if (need[pos] <= hold) { hold = need[pos]; holdAt = pos; }
+            else if (holdAt == pos)
+            {
+                hold = 1f;
+                for (int k = 0; k < n; k++) if (need[k] < hold) { hold = need[k]; holdAt = k; }
+            }
             // ...averaged over the same span, so the gain reaches it, smoothly, just as that sample comes out.
             boxSum += hold - box[pos];
             box[pos] = hold;

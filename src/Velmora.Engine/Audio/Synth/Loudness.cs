@@ -110,11 +110,14 @@ public static class Loudness
         var taps = TruePeakTaps;
         int frames = samples.Length / channels;
         float peak = 0f;
+        foreach (var v in samples) peak = MathF.Max(peak, MathF.Abs(v));
+        // Between two samples a band-limited signal rises at most a few dB above them: only the stretches near
+        // the sample peak can hold the true one, and only they are read between the samples.
+        float near = 0.5f * peak;
         for (int c = 0; c < channels; c++)
             for (int i = 0; i < frames; i++)
             {
-                float v = MathF.Abs(samples[i * channels + c]);
-                if (v > peak) peak = v;
+                if (MathF.Abs(samples[i * channels + c]) < near && (i + 1 >= frames || MathF.Abs(samples[(i + 1) * channels + c]) < near)) continue;
                 // between sample i and i + 1
                 for (int f = 1; f < Factor; f++)
                 {
