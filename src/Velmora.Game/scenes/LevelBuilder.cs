@@ -140,18 +140,9 @@ public static class LevelBuilder
             container = ctx.Create("TrackContainer");
             foreach (var t in layout.tracks)
             {
-                var go = ctx.Create("Track " + t.id, container);
-                var track = go.AddComponent<SplineTrack>();
                 var pts = new Vector2[t.points.Count];
                 for (int i = 0; i < pts.Length; i++) pts[i] = LevelLayout.Point(t.points[i]);
-                track.SetPoints(pts);
-                track.RebuildImmediate();
-                var line = go.AddComponent<SplineRenderer>();
-                line.spline = track; line.width = 0.14f; line.color = Look.TrackColor;
-                line.sharedMaterial = trackMaterial;
-                line.sortingOrder = -10;
-                Look.LaneLine(ctx, go, track);
-                trackById[t.id] = track;
+                trackById[t.id] = SceneParts.Track(ctx, container, "Track " + t.id, trackMaterial, pts);
             }
             foreach (var t in layout.TracksInRidingOrder()) b.Tracks.Add(trackById[t.id]);
         }

@@ -263,7 +263,5 @@ public sealed partial class LevelLayout
         return length;
     }
 
-    static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
-
     static string Flag(bool b) => b ? "true" : "false";
 }

@@ -66,8 +66,8 @@ public static class TutorialScene
         // --- tracks: up the screen, the second a little to the right ----------------------------------
         var trackMaterial = Look.TrackMaterial(0f);
         var container = ctx.Create("TrackContainer");
-        var first = Track(ctx, container, "Track A", trackMaterial, new Vector2(0f, 0f), new Vector2(0f, 20f), new Vector2(0f, 46f));
-        var second = Track(ctx, container, "Track B", trackMaterial, new Vector2(3f, 53f), new Vector2(3f, 80f), new Vector2(3f, 112f));
+        var first = SceneParts.Track(ctx, container, "Track A", trackMaterial, new Vector2(0f, 0f), new Vector2(0f, 20f), new Vector2(0f, 46f));
+        var second = SceneParts.Track(ctx, container, "Track B", trackMaterial, new Vector2(3f, 53f), new Vector2(3f, 80f), new Vector2(3f, 112f));
         b.Tracks.Add(first); b.Tracks.Add(second);
 
         var startPos = first.EvaluatePosition(0.0);
@@ -179,18 +179,6 @@ public static class TutorialScene
         b.Navigator = nav;
         b.BackButton.onClick.AddPersistentListener(nav.LoadLevelSelect);
         b.ReplayButton.onClick.AddPersistentListener(nav.RestartLevel);
-    }
-
-    static SplineTrack Track(SceneContext ctx, GameObject container, string name, Material material, params Vector2[] points)
-    {
-        var go = ctx.Create(name, container);
-        var track = go.AddComponent<SplineTrack>();
-        track.SetPoints(points);
-        track.RebuildImmediate();
-        var line = go.AddComponent<SplineRenderer>();
-        line.spline = track; line.width = 0.14f; line.color = Look.TrackColor; line.sharedMaterial = material; line.sortingOrder = -10;
-        Look.LaneLine(ctx, go, track);
-        return track;
     }
 
     static void Orb(SceneContext ctx, GameObject parent, SplineTrack track, double percent, float lane, bool yellow, int n)

@@ -1,17 +1,17 @@
-using System.Collections.Frozen;
+using System.Collections.ObjectModel;
 
 namespace Velmora.Game.Scenes;
 
 /// <summary>
 /// Every kind a layout can place, found once among this assembly's <see cref="LevelKind"/>s and kept in name
-/// order, and every field an object can hold. Frozen once made, so every thread may read it.
+/// order, and every field an object can hold. Read-only once made, so every thread may read it.
 /// </summary>
 public static class LevelKinds
 {
     /// <summary>Every kind, in the order of their names.</summary>
     public static readonly IReadOnlyList<LevelKind> All;
-    static readonly FrozenDictionary<string, LevelKind> byName;
-    static readonly FrozenDictionary<string, ObjectField> fields;
+    static readonly ReadOnlyDictionary<string, LevelKind> byName;
+    static readonly ReadOnlyDictionary<string, ObjectField> fields;
     static readonly ObjectField[] allFields;
 
     static LevelKinds()
@@ -33,8 +33,8 @@ public static class LevelKinds
                     throw new InvalidOperationException($"the level kind \"{k.Name}\" declares its own field \"{f.Name}\", which another kind declares too");
         }
         All = kinds.ToArray();
-        byName = names.ToFrozenDictionary(StringComparer.Ordinal);
-        fields = known.ToFrozenDictionary(StringComparer.Ordinal);
+        byName = names.AsReadOnly();
+        fields = known.AsReadOnly();
         allFields = known.Values.ToArray();
     }
 
