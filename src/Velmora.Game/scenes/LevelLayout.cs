@@ -65,7 +65,7 @@ public sealed partial class LevelLayout
         public string tag { get; set; } = Tags.Instruction;
 
         /// <summary>The kind its "kind" names, or null for a name no kind has.</summary>
-        public LevelKind? Kind => LevelKinds.Find(kind);
+        [JsonIgnore] public LevelKind? Kind => LevelKinds.Find(kind);
     }
 
     public const string OrbParentName = "PickUpPoint_parent";
