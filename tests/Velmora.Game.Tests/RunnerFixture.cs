@@ -130,7 +130,7 @@ sealed class RunnerFixture : IDisposable
         host.Step();   // wake, contacts (the start-up overlap with the marker), start
     }
 
-    AudioClip Clip(string name)
+    internal AudioClip Clip(string name)
     {
         var c = AudioClip.Tone(name, 440f, 0.2f);
         clips[name] = c;
@@ -380,6 +380,15 @@ sealed class RunnerFixture : IDisposable
     }
 
     /// <summary>One-shots of a clip started on a source.</summary>
+    /// <summary>Names of the one-shots played on the source whose clip names start with the prefix, in order.</summary>
+    public List<string> OneShotNames(AudioSource source, string prefix)
+    {
+        var names = new List<string>();
+        foreach (var c in fakes.Audio.Calls)
+            if (c.Kind == "OneShot" && c.Source == source && c.Clip != null && c.Clip.name.StartsWith(prefix, StringComparison.Ordinal)) names.Add(c.Clip.name);
+        return names;
+    }
+
     public int OneShots(AudioSource source, string clip)
     {
         int n = 0;

@@ -30,6 +30,9 @@ public sealed class RunnerRig
     public Template? PickupYellow, PickupBlue, DirectionPulse;
 
     public AudioClip? CoinPickup, ChangeColour, SwapLanes, SpeedBoost, Teleport, Idle, StartLevel, MovementHum;
+    /// <summary>The pickup's climbing steps, the colour sounds by colour and the lane flick by side.</summary>
+    public AudioClip[]? CoinPickupSteps;
+    public AudioClip? ToYellow, ToBlue, SwapLanesLeft, SwapLanesRight;
     public AudioClip? Death, Respawn, StartExplosionSound, MagnetPickup, EndLevel;
 
     /// <summary>
@@ -105,6 +108,11 @@ public sealed class RunnerRig
         CoinPickup = sounds.coinPickup;
         ChangeColour = sounds.changeColour;
         SwapLanes = sounds.swapLines;
+        CoinPickupSteps = sounds.coinPickups;
+        ToYellow = sounds.changeColourYellow;
+        ToBlue = sounds.changeColourBlue;
+        SwapLanesLeft = sounds.swapLinesLeft;
+        SwapLanesRight = sounds.swapLinesRight;
         SpeedBoost = sounds.speedBoost;
         Teleport = sounds.teleport;
         Idle = sounds.idle;
@@ -144,6 +152,11 @@ public sealed class RunnerRig
         runner.coinPickupSound = CoinPickup;
         runner.ChangeColourSound = ChangeColour;
         runner.SwapLinesSounds = SwapLanes;
+        runner.coinPickupSteps = CoinPickupSteps;
+        runner.ChangeColourToYellowSound = ToYellow;
+        runner.ChangeColourToBlueSound = ToBlue;
+        runner.SwapLinesLeftSound = SwapLanesLeft;
+        runner.SwapLinesRightSound = SwapLanesRight;
         runner.speedboostSound = SpeedBoost;
         runner.TeleportSound = Teleport;
         runner.IdleAudioSound = Idle;
