@@ -78,7 +78,7 @@ public static class Planner
         var driver = new LevelDriver(host);
         if (!driver.Open(layout.buildIndex)) return new Result(name, false, "did not open", attempt, 0, 0);
 
-        var lookahead = new Lookahead(layout, driver.Level, host.World);
+        var lookahead = new Lookahead(layout, driver.Level);
         // Timed from a clock that cannot run out: what it used is the par.
         const float OpenClock = 100000f;
         if (driver.Level.Clock != null) driver.Level.Clock.currentTime = OpenClock;
