@@ -44,6 +44,8 @@ public static class Generator
         public float Speed = 13.5f;
         public bool Last;
         public List<string[]> Tracks = new();
+        /// <summary>Each track's shape (see <see cref="Turns"/>).</summary>
+        public List<string> Shapes = new();
     }
 
     public static List<LevelSpec> Parse(string path)
@@ -63,7 +65,11 @@ public static class Generator
             if (words[0] == "-")
             {
                 if (cur == null) throw new FormatException($"{path}:{lineNo}: a track before any level");
-                cur.Tracks.Add(words[1..]);
+                // "- @left lanes3 ...": the track's shape first, then its beats.
+                bool shaped = words.Length > 1 && words[1].StartsWith('@');
+                cur.Shapes.Add(shaped ? words[1][1..] : "straight");
+                if (shaped && !Turns.ContainsKey(words[1][1..])) throw new FormatException($"{path}:{lineNo}: unknown track shape \"{words[1]}\"");
+                cur.Tracks.Add(words[(shaped ? 2 : 1)..]);
                 continue;
             }
             if (words[0] is not ("normal" or "easy")) throw new FormatException($"{path}:{lineNo}: expected \"normal N\", \"easy N\" or \"- beats\"");
@@ -94,7 +100,10 @@ public static class Generator
         {
             var mode = plan.Easy ? LevelMode.Easy : LevelMode.Normal;
             string file = Path.Combine(outDir, FileName(plan.Number, plan.Easy));
-            string json = Build(plan, out var items);
+            string json;
+            List<Item> items;
+            try { json = Build(plan, out items); }
+            catch (FormatException ex) { Console.Error.WriteLine(ex.Message); failures++; continue; }
             var layout = LevelLayout.Parse(json, file, out var problem);
             if (layout == null) { Console.Error.WriteLine(problem); failures++; continue; }
             // Keep a clock already set by an earlier recording while the level has not changed its length.
@@ -354,27 +363,54 @@ public static class Generator
         var mode = plan.Easy ? LevelMode.Easy : LevelMode.Normal;
         var rng = new Random(plan.Number * 17 + (plan.Easy ? 3 : 0));
         var tracks = new List<(string id, List<float[]> pts, double length)>();
-        float x = 0, y = 0;
+        float x = 0, y = 0, heading = 90f;
         for (int t = 0; t < lengths.Count; t++)
         {
             var pts = new List<float[]>();
             double want = lengths[t];
-            int segments = Math.Max(2, (int)Math.Round(want / 11.0));
-            float amp = 1.2f + (float)rng.NextDouble() * 1.6f;
-            float phase = (float)rng.NextDouble() * 6.28f;
-            for (int i = 0; i <= segments; i++)
+            string shape = t < plan.Shapes.Count ? plan.Shapes[t] : "straight";
+            float turn = Turns[shape];
+            if (shape == "straight")
             {
-                float fy = (float)(want * i / segments);
-                float fx = i == 0 ? 0f : amp * MathF.Sin(i * 1.1f + phase) - amp * MathF.Sin(phase);
-                pts.Add(new[] { Round(x + fx), Round(y + fy) });
+                // A gentle sway about the heading.
+                int segments = Math.Max(2, (int)Math.Round(want / 11.0));
+                float amp = 1.2f + (float)rng.NextDouble() * 1.6f;
+                float phase = (float)rng.NextDouble() * 6.28f;
+                var along = Dir(heading); var across = new System.Numerics.Vector2(along.Y, -along.X);
+                for (int i = 0; i <= segments; i++)
+                {
+                    float f = (float)(want * i / segments);
+                    float side = i == 0 ? 0f : amp * MathF.Sin(i * 1.1f + phase) - amp * MathF.Sin(phase);
+                    var q = new System.Numerics.Vector2(x, y) + along * f + across * side;
+                    pts.Add(new[] { Round(q.X), Round(q.Y) });
+                }
+            }
+            else
+            {
+                // The heading turns through the middle of the track; both ends run straight.
+                const float step = 5f;
+                int n = Math.Max(2, (int)Math.Round(want / step));
+                var q = new System.Numerics.Vector2(x, y);
+                pts.Add(new[] { Round(q.X), Round(q.Y) });
+                for (int i = 1; i <= n; i++)
+                {
+                    float mid = ((i - 0.5f) / n - 0.15f) / 0.7f;
+                    float h = heading + turn * Math.Clamp(mid, 0f, 1f);
+                    q += Dir(h) * (float)(want / n);
+                    pts.Add(new[] { Round(q.X), Round(q.Y) });
+                }
+                heading += turn;
             }
             var vec = new System.Numerics.Vector2[pts.Count];
             for (int i = 0; i < pts.Count; i++) vec[i] = new System.Numerics.Vector2(pts[i][0], pts[i][1]);
             tracks.Add(("t" + (t + 1).ToString(CultureInfo.InvariantCulture), pts, Measure(vec)));
-            var last = pts[^1];
-            x = last[0] + (t % 2 == 0 ? 4f : -4f);
-            y = last[1] + 7f;
+            // The next track starts a hop further on, a little to one side.
+            var end = vec[^1];
+            var ahead = Dir(heading);
+            var next = end + ahead * 7f + new System.Numerics.Vector2(ahead.Y, -ahead.X) * (t % 2 == 0 ? 4f : -4f);
+            x = next.X; y = next.Y;
         }
+        CheckApart(plan, tracks.Select(tr => tr.pts).ToList());
 
         var layout = new LevelLayout
         {
@@ -414,6 +450,36 @@ public static class Generator
     }
 
     static float Round(float v) => MathF.Round(v * 100f) / 100f;
+
+    /// <summary>Track shapes by the degrees their heading turns (left is counter-clockwise): "straight" sways
+    /// about its heading, "left" and "right" turn a quarter, "uleft" and "uright" come about, "curl" turns three
+    /// quarters to the right.</summary>
+    static readonly Dictionary<string, float> Turns = new(StringComparer.Ordinal)
+    {
+        ["straight"] = 0f, ["left"] = 90f, ["right"] = -90f, ["uleft"] = 180f, ["uright"] = -180f, ["curl"] = -270f,
+        ["bendLeft"] = 45f, ["bendRight"] = -45f,
+    };
+
+    static System.Numerics.Vector2 Dir(float degrees) =>
+        new(MathF.Cos(degrees * MathF.PI / 180f), MathF.Sin(degrees * MathF.PI / 180f));
+
+    /// <summary>
+    /// Tracks must not run over one another: a runner on one would touch what lies on the other. Two tracks
+    /// keep 6 units apart everywhere, except where a track ends and the next begins.
+    /// </summary>
+    static void CheckApart(LevelSpec plan, List<List<float[]>> tracks)
+    {
+        for (int a = 0; a < tracks.Count; a++)
+            for (int b = a + 1; b < tracks.Count; b++)
+                for (int i = 0; i < tracks[a].Count; i++)
+                    for (int j = 0; j < tracks[b].Count; j++)
+                    {
+                        if (b == a + 1 && i >= tracks[a].Count - 3 && j <= 2) continue;
+                        float dx = tracks[a][i][0] - tracks[b][j][0], dy = tracks[a][i][1] - tracks[b][j][1];
+                        if (dx * dx + dy * dy < 36f)
+                            throw new FormatException($"{(plan.Easy ? "easy" : "normal")} {plan.Number}: tracks {a + 1} and {b + 1} come within 6 units of each other; give them other shapes");
+                    }
+    }
 
     /// <summary>The track's length as the game measures it, so that percents land at the planned distances.</summary>
     static double Measure(System.Numerics.Vector2[] pts)

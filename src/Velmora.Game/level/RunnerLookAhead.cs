@@ -78,8 +78,11 @@ public sealed class RunnerLookAhead : Component
         float s = current + (wanted - current) * (dt <= 0f ? 0f : 1f - MathF.Exp(-dt / time));
         view.orthographicSize = s;
 
-        // The clear band's middle lies s x (foot - head) above the view's centre.
+        // The clear band's middle lies s x (foot - head) above the view's centre. When the stretch does not fit
+        // even drawn back, the runner itself stays in the clear band and the camera looks as far as it can.
         var centre = (boxMin + boxMax) * 0.5f;
+        float halfW = MathF.Max(0f, s * aspect - margin), halfH = MathF.Max(0f, s * (1f - foot - head) - margin);
+        centre = new Vector2(MathUtil.Clamp(centre.X, here.X - halfW, here.X + halfW), MathUtil.Clamp(centre.Y, here.Y - halfH, here.Y + halfH));
         var goal = new Vector2(centre.X, centre.Y - s * (foot - head));
         var velocity = track.EvaluateTangent(follower.Percent) * (sign * speed);
         view.followOffset = goal - here + velocity * view.damping;

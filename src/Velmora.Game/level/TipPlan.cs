@@ -22,6 +22,8 @@ public static class TipPlan
     /// <summary>Graphic states of the tip menu: the move drawn on the side of the button that makes it.</summary>
     public const string LaneGraphic = "Lane", LaneGraphicFlipped = "LaneFlipped";
     public const string ColourGraphic = "Colour", ColourGraphicFlipped = "ColourFlipped";
+    /// <summary>The graphic of a tip that explains and makes no move.</summary>
+    public const string NoteGraphic = "Note";
 
     public static ActionType ActionAt(int number, bool easy) =>
         !easy || number % 2 == 1 ? ActionType.SwitchDirection : ActionType.ChangeColour;
@@ -43,7 +45,7 @@ public static class TipPlan
         bool lane = action != ActionType.ChangeColour;
         return new InstructionData
         {
-            animationName = action == ActionType.None ? "" : lane ? LaneGraphic : ColourGraphic,
+            animationName = action == ActionType.None ? NoteGraphic : lane ? LaneGraphic : ColourGraphic,
             alternateAnimationName = action == ActionType.None ? "" : lane ? LaneGraphicFlipped : ColourGraphicFlipped,
             useContinueButton = lane,
             action = action,

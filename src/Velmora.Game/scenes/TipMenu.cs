@@ -20,7 +20,10 @@ public sealed class TipMenu
     static readonly Color ContinueColor = new(0.9f, 0.93f, 1f);
 
     /// <summary>One state of the graphic: its title, an optional text of its own, and where its button is.</summary>
-    public readonly record struct Graphic(string State, bool Lane, bool ButtonOnLeft, string? TextEntry = null);
+    /// <param name="Note">A tip that explains a new thing and makes no move: its own title, no button copy.</param>
+    public readonly record struct Graphic(string State, bool Lane, bool ButtonOnLeft, string? TextEntry = null, bool Note = false);
+
+    public const string NoteTitleEntry = "TipNewTitle";
 
     public GameObject Menu = null!;
     public Animator Panel = null!;
@@ -61,10 +64,10 @@ public sealed class TipMenu
             var g = graphics[i];
             groups[i] = "Tip " + g.State;
             var group = UiKit.Fill(graphic, groups[i]);
-            var colour = g.Lane ? UiKit.Accent : UiKit.Gold;
-            var title = UiKit.Label(group, "Title", g.Lane ? "CHANGE LANE" : "CHANGE COLOUR", 76f, new Vector2(0.5f, 1f), new Vector2(0f, -95f),
+            var colour = g.Note ? Color.White : g.Lane ? UiKit.Accent : UiKit.Gold;
+            var title = UiKit.Label(group, "Title", g.Note ? "SOMETHING NEW" : g.Lane ? "CHANGE LANE" : "CHANGE COLOUR", 76f, new Vector2(0.5f, 1f), new Vector2(0f, -95f),
                 new Vector2(860f, 110f), color: colour, glow: true);
-            UiKit.LocalizeFrom(Table, title, g.Lane ? LaneTitleEntry : ColourTitleEntry);
+            UiKit.LocalizeFrom(Table, title, g.Note ? NoteTitleEntry : g.Lane ? LaneTitleEntry : ColourTitleEntry);
             if (g.TextEntry != null)
             {
                 var text = UiKit.Label(group, "Text", g.TextEntry, 44f, new Vector2(0.5f, 1f), new Vector2(0f, -265f), new Vector2(820f, 200f));
@@ -72,6 +75,7 @@ public sealed class TipMenu
             }
             // A small copy of the control button that makes the move, on its side of the screen.
             var hint = UiKit.Rect(group, "Hint", new Vector2(0.5f, 0f), new Vector2(g.ButtonOnLeft ? -330f : 330f, 90f), new Vector2(190f, 96f));
+            if (g.Note) continue;   // nothing to press: the hint stays an empty place the pulse can scale
             UiKit.Image(hint, new Color(0.12f, 0.15f, 0.32f, 0.95f), UiShape.RoundedRect, 30f).material = UiKit.Glow(colour, 0.8f);
             var name = UiKit.Label(hint, "Name", g.Lane ? "LANE" : "COLOUR", 34f, new Vector2(0.5f), Vector2.Zero, new Vector2(190f, 96f), color: colour);
             UiKit.Localize(name, g.Lane ? "Lane" : "Colour");
@@ -131,10 +135,11 @@ public sealed class TipMenu
         return z;
     }
 
-    /// <summary>The level's menu: one lane and one colour state for each side of the controls.</summary>
+    /// <summary>The level's menu: one lane and one colour state for each side of the controls, and the note of a new thing.</summary>
     public static TipMenu ForLevel(GameObject canvas) => Build(canvas, sharedText: true,
         new Graphic(TipPlan.LaneGraphic, Lane: true, ButtonOnLeft: true),
         new Graphic(TipPlan.LaneGraphicFlipped, Lane: true, ButtonOnLeft: false),
         new Graphic(TipPlan.ColourGraphic, Lane: false, ButtonOnLeft: false),
-        new Graphic(TipPlan.ColourGraphicFlipped, Lane: false, ButtonOnLeft: true));
+        new Graphic(TipPlan.ColourGraphicFlipped, Lane: false, ButtonOnLeft: true),
+        new Graphic(TipPlan.NoteGraphic, Lane: true, ButtonOnLeft: true, Note: true));
 }
