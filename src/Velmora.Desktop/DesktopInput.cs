@@ -44,6 +44,7 @@ sealed class DesktopInput : IInputBackend, IDisposable
         state.screenWidth = Math.Max(1, host.ViewWidth);
         state.screenHeight = Math.Max(1, host.ViewHeight);
         state.ClearTouches();
+        state.backPressed = RL.IsKeyPressed(Raylib_cs.KeyboardKey.Escape);
         // The first frame is built while the window is still opening: there is no pointer over it yet.
         if (!listening) { state.SetPointer(state.pointerPosition, false); return; }
         // Taken every frame, so a release the window's loop did see is never mistaken later for a lost tap.

@@ -7,9 +7,10 @@ namespace Velmora.Desktop;
 /// Hears the left button's (and a finger's) releases through a second connection to the X server. The window's
 /// own event loop runs once a frame and keeps only the button's state at that moment, so a press and a release
 /// that both arrive between two frames (a synthetic click, a quick touchpad tap) leave no trace there. The
-/// release is heard as a raw input event, which reaches every client that asks, whoever holds the pointer;
-/// where the pointer then is comes from asking the server. Without X (Wayland, no libX11 or libXi, no input
-/// extension) it hears nothing and the game plays on as before.
+/// release is heard as a raw input event, which reaches every client that asks, whoever holds the pointer and
+/// whichever window was clicked; so a release counts only when the pointer is then over the game's own window
+/// and no other window lies over it there (a click in a window above the game is not the game's). Without X
+/// (Wayland, no libX11 or libXi, no input extension) it hears nothing and the game plays on as before.
 /// </summary>
 sealed unsafe class X11Releases : IDisposable
 {
@@ -23,6 +24,9 @@ sealed unsafe class X11Releases : IDisposable
     [DllImport("libX11.so.6")] static extern int XPending(IntPtr display);
     [DllImport("libX11.so.6")] static extern int XNextEvent(IntPtr display, byte* ev);
     [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XSync(IntPtr display, bool discard);
+    [DllImport("libX11.so.6")] static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y,
+        out uint width, out uint height, out uint border, out uint depth);
     [DllImport("libX11.so.6")] static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport("libX11.so.6")] static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr* children, out uint count);
     [DllImport("libX11.so.6")] static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
@@ -41,17 +45,21 @@ sealed unsafe class X11Releases : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct XIEventMask { public int DeviceId; public int MaskLength; public byte* Mask; }
 
-    // A window that goes away while it is looked at must not end the game: X errors are passed over.
+    // Another client's window that goes away while the search looks at it must not end the game, so X errors are
+    // passed over during the search, and only then: the handler is the whole process's, and the window library's
+    // own errors must still be heard. The search runs on the thread that runs the window library.
     delegate int ErrorHandler(IntPtr display, IntPtr error);
     static readonly ErrorHandler Ignore = static (_, _) => 0;
-    static bool handlerSet;
 
     IntPtr display;
-    readonly IntPtr window;
+    readonly IntPtr window, topLevel, root;
     readonly int opcode;
     readonly byte[] ev = new byte[192];   // sizeof(XEvent) on 64-bit systems
 
-    X11Releases(IntPtr display, IntPtr window, int opcode) { this.display = display; this.window = window; this.opcode = opcode; }
+    X11Releases(IntPtr display, IntPtr window, IntPtr topLevel, IntPtr root, int opcode)
+    {
+        this.display = display; this.window = window; this.topLevel = topLevel; this.root = root; this.opcode = opcode;
+    }
 
     /// <summary>Starts listening for this process's window; null where there is no X server, input extension or window.</summary>
     public static X11Releases? Watch()
@@ -63,13 +71,23 @@ sealed unsafe class X11Releases : IDisposable
         {
             d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
-            if (!handlerSet) { XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(Ignore)); handlerSet = true; }
             int major = 2, minor = 2;   // from 2.1 on, raw events come whoever grabs the pointer
             if (!XQueryExtension(d, "XInputExtension", out int op, out _, out _) || XIQueryVersion(d, ref major, ref minor) != 0) { XCloseDisplay(d); return null; }
             var pidAtom = XInternAtom(d, "_NET_WM_PID", true);
             var root = XDefaultRootWindow(d);
-            var window = pidAtom == IntPtr.Zero ? IntPtr.Zero : FindByPid(d, root, pidAtom, Environment.ProcessId, 0);
-            if (window == IntPtr.Zero) { XCloseDisplay(d); return null; }
+            IntPtr window = IntPtr.Zero, topLevel = IntPtr.Zero;
+            if (pidAtom != IntPtr.Zero)
+            {
+                var before = XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(Ignore));
+                try
+                {
+                    window = FindByPid(d, root, pidAtom, Environment.ProcessId, 0);
+                    if (window != IntPtr.Zero) topLevel = TopLevelOf(d, window, root);
+                    XSync(d, false);   // every error of the search is in before the handler goes back
+                }
+                finally { XSetErrorHandler(before); }
+            }
+            if (window == IntPtr.Zero || topLevel == IntPtr.Zero) { XCloseDisplay(d); return null; }
             byte* bits = stackalloc byte[4];
             bits[0] = bits[1] = bits[2] = bits[3] = 0;
             bits[RawButtonRelease >> 3] |= (byte)(1 << (RawButtonRelease & 7));
@@ -77,7 +95,7 @@ sealed unsafe class X11Releases : IDisposable
             var mask = new XIEventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = bits };
             XISelectEvents(d, root, &mask, 1);   // raw events are only offered on the root window
             XFlush(d);
-            return new X11Releases(d, window, op);
+            return new X11Releases(d, window, topLevel, root, op);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -102,7 +120,25 @@ sealed unsafe class X11Releases : IDisposable
         return found;
     }
 
-    /// <summary>Left-button and finger releases since the last call, and the window pixel where the pointer is now.</summary>
+    /// <summary>The child of the root that holds the window: the window manager's frame around it, or the window itself.</summary>
+    static IntPtr TopLevelOf(IntPtr d, IntPtr window, IntPtr root)
+    {
+        var w = window;
+        for (int depth = 0; depth < 8; depth++)
+        {
+            if (XQueryTree(d, w, out _, out IntPtr parent, out IntPtr* children, out _) == 0) return IntPtr.Zero;
+            if (children != null) XFree(children);
+            if (parent == root) return w;
+            if (parent == IntPtr.Zero) return IntPtr.Zero;
+            w = parent;
+        }
+        return IntPtr.Zero;
+    }
+
+    /// <summary>
+    /// Left-button and finger releases since the last call, and the window pixel where the pointer is now; none
+    /// when the pointer is not over the game's window, or another window lies over the game there.
+    /// </summary>
     public int TakeReleases(out Vector2 at)
     {
         at = default;
@@ -122,7 +158,11 @@ sealed unsafe class X11Releases : IDisposable
             }
         }
         if (n == 0) return 0;
+        // The topmost window under the pointer, among the root's children, must be the game's own.
+        if (!XQueryPointer(display, root, out _, out IntPtr over, out _, out _, out _, out _, out _) || over != topLevel) return 0;
         if (!XQueryPointer(display, window, out _, out _, out _, out _, out int x, out int y, out _)) return 0;
+        if (XGetGeometry(display, window, out _, out _, out _, out uint width, out uint height, out _, out _) == 0) return 0;
+        if (x < 0 || y < 0 || x >= width || y >= height) return 0;   // on the frame's title or border
         at = new Vector2(x, y);
         return n;
     }

@@ -129,6 +129,7 @@ public sealed partial class PlayerScript
         // 20.
         SetShown(ColorSwitchButton, nameof(ColorSwitchButton), true);
         SetShown(VerticalSwitchButton, nameof(VerticalSwitchButton), true);
+        if (RelaunchHint.IsPresent()) RelaunchHint!.SetActive(true);
         if (PlayerPulseRing.IsPresent()) PlayerPulseRing!.SetActive(true);
 
         // 21.
@@ -239,6 +240,7 @@ public sealed partial class PlayerScript
 
         // 11.
         died = false;
+        if (RelaunchHint.IsPresent()) RelaunchHint!.SetActive(false);
     }
 
     public IEnumerator HandleRespawnSound()

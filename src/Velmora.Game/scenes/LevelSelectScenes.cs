@@ -149,11 +149,18 @@ public static class LevelSelectScenes
         UiKit.Image(block, Color.Clear);
         block.SetActive(false);
 
-        PhotoMode(ctx, accent, new List<GameObject?>
+        var photo = PhotoMode(ctx, accent, new List<GameObject?>
         {
             back.gameObject, settings.gameObject, moons.pill, moons.help.gameObject, backPage.gameObject, nextPage.gameObject,
             indicators.Length > 0 ? indicators[0]?.gameObject.Parent : null, hint.gameObject,
         });
+
+        // Back closes what is open over the carousel (the guide, the preview, photo mode), then leaves the screen.
+        BackGesture.On(canvas)
+            .Way(guide.TurnoffButton?.GetComponent<Button>())
+            .Way(photo.gameObject.FindChild("PreviewPanel")?.FindChild("RetakeButton")?.GetComponent<Button>())
+            .Way(photo.gameObject.FindChild("PhotoModeButton")?.GetComponent<Button>(), () => photo.IsOn)
+            .Way(back);
 
         // Last, so that every level button has woken when the carousel first sets them up.
         var carouselGo = ctx.Create("LevelCarousel");
@@ -284,7 +291,7 @@ public static class LevelSelectScenes
         frame.SetActive(false);
 
         // The shutter sits between the page dots and the hint line, clear of both.
-        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 198f), new Vector2(132f, 132f), UiKit.TextColor);
+        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 198f), new Vector2(132f, 132f), UiKit.TextColor, click: false);
         var shutterRing = UiKit.Rect(shutter.gameObject, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(106f, 106f));
         UiKit.Image(shutterRing, UiKit.ButtonColor, UiShape.Ring).raycastTarget = false;
         shutter.onClick.AddPersistentListener(photo.CaptureScreenshot);
@@ -458,6 +465,7 @@ public static class LevelSelectScenes
         pageRect.pivot = new Vector2(0f, 0.5f);
         pageRect.anchoredPosition = new Vector2(PageWidth * (level - 1), 0f);
         var click = page.AddComponent<Button>();
+        click.onClick.AddPersistentListener(UiKit.Click);
         int buildIndex = SceneBuildIndexPlan.BuildIndexOfLevel(level, mode);
         click.onClick.AddPersistentListener(() => navigator.PassLevelNumber(buildIndex));
 
@@ -703,6 +711,7 @@ public static class LevelSelectScenes
         arrowImg.raycastTarget = false;
         if (pointsLeft) arrow.transform.localScale = new Vector3(-1f, 1f, 1f);
         var b = go.AddComponent<Button>();
+        b.onClick.AddPersistentListener(UiKit.Click);
         var tint = go.AddComponent<InteractableTint>();
         tint.button = b;
         tint.target = arrowImg;
@@ -733,7 +742,7 @@ public static class LevelSelectScenes
             mark.SetActive(false);
             var pad = UiKit.Rect(dot, "Touch Pad", new Vector2(0.5f), Vector2.Zero, new Vector2(spacing, 80f));
             UiKit.Image(pad, Color.Clear);
-            dot.AddComponent<Button>();
+            dot.AddComponent<Button>().onClick.AddPersistentListener(UiKit.Click);
             dots[i] = dotImg;
         }
         return dots;
