@@ -4,18 +4,20 @@ using System.Runtime.InteropServices;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// Hears the left button's (and a finger's) releases through a second connection to the X server. The window's
+/// Hears the left button's (and a finger's) quick taps through a second connection to the X server. The window's
 /// own event loop runs once a frame and keeps only the button's state at that moment, so a press and a release
-/// that both arrive between two frames (a synthetic click, a quick touchpad tap) leave no trace there. The
-/// release is heard as a raw input event, which reaches every client that asks, whoever holds the pointer and
-/// whichever window was clicked; so a release counts only when the pointer is then over the game's own window
-/// and no other window lies over it there (a click in a window above the game is not the game's). Without X
-/// (Wayland, no libX11 or libXi, no input extension) it hears nothing and the game plays on as before.
+/// that both arrive between two frames (a synthetic click, a quick touchpad tap) leave no trace there. The press
+/// and the release are heard as raw input events, which reach every client that asks, whoever holds the pointer
+/// and whichever window was clicked; a thread of this connection asks the server where the pointer is the moment
+/// each arrives. A tap counts only when the pointer was over the game's own window, with no other window lying
+/// over it there, at both ends, and moved no further than a tap does: a quick swipe is no tap (it would open the
+/// level under the finger's end). Without X (Wayland, no libX11 or libXi, no input extension) it hears nothing
+/// and the game plays on as before.
 /// </summary>
 sealed unsafe class X11Releases : IDisposable
 {
     const int GenericEvent = 35;
-    const int RawButtonRelease = 16, RawTouchEnd = 24;
+    const int RawButtonPress = 15, RawButtonRelease = 16, RawTouchBegin = 22, RawTouchEnd = 24;
     const int AllMasterDevices = 1;
     const int LeftButton = 1;
 
@@ -39,6 +41,9 @@ sealed unsafe class X11Releases : IDisposable
     [DllImport("libX11.so.6")] static extern void XFreeEventData(IntPtr display, byte* cookie);
     [DllImport("libX11.so.6")] static extern bool XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child,
         out int rootX, out int rootY, out int winX, out int winY, out uint mask);
+    [DllImport("libX11.so.6")] static extern int XConnectionNumber(IntPtr display);
+    [DllImport("libc", SetLastError = true)] static extern int poll(PollFd* fds, ulong count, int timeoutMs);
+    [StructLayout(LayoutKind.Sequential)] struct PollFd { public int Fd; public short Events; public short Revents; }
     [DllImport("libXi.so.6")] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport("libXi.so.6")] static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
 
@@ -55,10 +60,23 @@ sealed unsafe class X11Releases : IDisposable
     readonly IntPtr window, topLevel, root;
     readonly int opcode;
     readonly byte[] ev = new byte[192];   // sizeof(XEvent) on 64-bit systems
+    readonly Thread listener;
+    volatile bool stopping;
+
+    // Written by the listening thread, taken by the frame.
+    readonly object gate = new();
+    int taps;
+    Vector2 tapAt;
+
+    // The press being followed (listening thread only).
+    bool pressedOverGame;
+    Vector2 pressedAt;
 
     X11Releases(IntPtr display, IntPtr window, IntPtr topLevel, IntPtr root, int opcode)
     {
         this.display = display; this.window = window; this.topLevel = topLevel; this.root = root; this.opcode = opcode;
+        listener = new Thread(Listen) { IsBackground = true, Name = "X releases" };
+        listener.Start();
     }
 
     /// <summary>Starts listening for this process's window; null where there is no X server, input extension or window.</summary>
@@ -90,8 +108,8 @@ sealed unsafe class X11Releases : IDisposable
             if (window == IntPtr.Zero || topLevel == IntPtr.Zero) { XCloseDisplay(d); return null; }
             byte* bits = stackalloc byte[4];
             bits[0] = bits[1] = bits[2] = bits[3] = 0;
-            bits[RawButtonRelease >> 3] |= (byte)(1 << (RawButtonRelease & 7));
-            bits[RawTouchEnd >> 3] |= (byte)(1 << (RawTouchEnd & 7));
+            foreach (int type in new[] { RawButtonPress, RawButtonRelease, RawTouchBegin, RawTouchEnd })
+                bits[type >> 3] |= (byte)(1 << (type & 7));
             var mask = new XIEventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = bits };
             XISelectEvents(d, root, &mask, 1);   // raw events are only offered on the root window
             XFlush(d);
@@ -135,41 +153,67 @@ sealed unsafe class X11Releases : IDisposable
         return IntPtr.Zero;
     }
 
-    /// <summary>
-    /// Left-button and finger releases since the last call, and the window pixel where the pointer is now; none
-    /// when the pointer is not over the game's window, or another window lies over the game there.
-    /// </summary>
+    /// <summary>Quick taps over the game's window since the last call, and the window pixel where the last one ended.</summary>
     public int TakeReleases(out Vector2 at)
     {
-        at = default;
-        if (display == IntPtr.Zero) return 0;
-        int n = 0;
-        fixed (byte* e = ev)
+        lock (gate)
         {
-            while (XPending(display) > 0)
+            at = tapAt;
+            int n = taps;
+            taps = 0;
+            return n;
+        }
+    }
+
+    /// <summary>Waits on the connection (a fiftieth of a second at a time, so that it can be stopped) and follows each press to its release.</summary>
+    void Listen()
+    {
+        var fd = new PollFd { Fd = XConnectionNumber(display), Events = 1 /* POLLIN */ };
+        while (!stopping)
+        {
+            if (XPending(display) == 0)
+            {
+                poll(&fd, 1, 20);
+                continue;
+            }
+            fixed (byte* e = ev)
             {
                 XNextEvent(display, e);
                 // XGenericEventCookie: type at 0, extension at 32, evtype at 36; the raw event's button ("detail") at 56.
                 if (*(int*)e != GenericEvent || *(int*)(e + 32) != opcode || !XGetEventData(display, e)) continue;
                 int type = *(int*)(e + 36);
                 byte* data = *(byte**)(e + 48);
-                if (type == RawTouchEnd || (type == RawButtonRelease && *(int*)(data + 56) == LeftButton)) n++;
+                bool left = *(int*)(data + 56) == LeftButton;
                 XFreeEventData(display, e);
+                if (type == RawTouchBegin || (type == RawButtonPress && left)) pressedOverGame = PointerOverGame(out pressedAt);
+                else if (type == RawTouchEnd || (type == RawButtonRelease && left))
+                {
+                    bool over = PointerOverGame(out var releasedAt);
+                    bool tap = LostTaps.IsTap(pressedOverGame, pressedAt, over, releasedAt);
+                    pressedOverGame = false;
+                    if (tap) lock (gate) { taps++; tapAt = releasedAt; }
+                }
             }
         }
-        if (n == 0) return 0;
-        // The topmost window under the pointer, among the root's children, must be the game's own.
-        if (!XQueryPointer(display, root, out _, out IntPtr over, out _, out _, out _, out _, out _) || over != topLevel) return 0;
-        if (!XQueryPointer(display, window, out _, out _, out _, out _, out int x, out int y, out _)) return 0;
-        if (XGetGeometry(display, window, out _, out _, out _, out uint width, out uint height, out _, out _) == 0) return 0;
-        if (x < 0 || y < 0 || x >= width || y >= height) return 0;   // on the frame's title or border
+    }
+
+    /// <summary>Where the pointer is in the game's window, when it is over it and the game's window is the topmost there.</summary>
+    bool PointerOverGame(out Vector2 at)
+    {
+        at = default;
+        if (!XQueryPointer(display, root, out _, out IntPtr over, out _, out _, out _, out _, out _) || over != topLevel) return false;
+        if (!XQueryPointer(display, window, out _, out _, out _, out _, out int x, out int y, out _)) return false;
+        if (XGetGeometry(display, window, out _, out _, out _, out uint width, out uint height, out _, out _) == 0) return false;
+        if (x < 0 || y < 0 || x >= width || y >= height) return false;   // on the frame's title or border
         at = new Vector2(x, y);
-        return n;
+        return true;
     }
 
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
+        stopping = true;
+        listener.Join();
         XCloseDisplay(display);
         display = IntPtr.Zero;
     }

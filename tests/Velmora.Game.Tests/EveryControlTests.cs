@@ -22,18 +22,12 @@ public class EveryControlTests
     static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
     const int Settle = 40;   // frames after a tap before the screen is compared
 
-    sealed class Finger : IInputBackend
-    {
-        public Vector2 Position; public bool Held;
-        public void Sample(InputState s) { s.screenWidth = 1080; s.screenHeight = 1920; s.SetPointer(Position, Held); }
-    }
-
     /// <summary>A game headless at 1/64 s, in a language, with a finger on its 1080 x 1920 screen.</summary>
     sealed class Rig : IDisposable
     {
         public readonly Preferences Prefs = new();
         public readonly HeadlessHost Host;
-        public readonly Finger Pointer = new();
+        public readonly Finger Pointer;
         public readonly LogCapture Log = new();
         public LevelDriver? Driver;
 
@@ -43,7 +37,7 @@ public class EveryControlTests
             Prefs.SetString(LanguageKey.SelectedLanguage, language);
             fill?.Invoke(Prefs);
             Host = new HeadlessHost(plan ?? BuildList.Create(Assets), Prefs);
-            Host.World.GetSystem<InputSystem>().Backend = Pointer;
+            Pointer = Finger.On(Host);
             // A picture is taken from a stand-in screen and saved nowhere.
             var platform = Host.World.Platform;
             platform.ScreenCapture = new FakeScreenCapture(1080, 1920);
@@ -54,18 +48,13 @@ public class EveryControlTests
 
         public void Open(int buildIndex, int frames = 80) { Host.Launch(buildIndex); Host.Step(frames); }
 
-        public void Tap(Vector2 at)
-        {
-            Pointer.Position = at;
-            Pointer.Held = true; Host.Step();
-            Pointer.Held = false; Host.Step();
-        }
+        public void Tap(Vector2 at) => Pointer.Tap(Host, at);
 
         public void TapNamed(string name, int settle = 40)
         {
             var go = World.Find(name);
             Assert.True(go != null && go.ActiveInHierarchy, $"{name} is not on the screen");
-            Tap(CentreOf(go!));
+            Tap(Finger.Point(go!));
             Host.Step(settle);
         }
 
@@ -81,8 +70,20 @@ public class EveryControlTests
 
     static void Unlock(Preferences p, int normal, int easy)
     {
-        for (int i = 1; i <= normal; i++) { p.SetInt($"Level{i}_Unlocked", 1); p.SetInt($"Level{i}_Completed", i < normal ? 1 : 0); }
-        for (int i = 1; i <= easy; i++) { p.SetInt($"EasyMode_Level{i}_Unlocked", 1); p.SetInt($"EasyMode_Level{i}_Completed", i < easy ? 1 : 0); }
+        for (int i = 1; i <= normal; i++)
+        {
+            p.SetInt($"Level{i}_Unlocked", 1);
+            p.SetInt($"Level{i}_Completed", i < normal ? 1 : 0);
+            if (i >= normal) continue;
+            p.SetInt($"LevelCompleted_Level {i}", 1);   // the level end's own record, which photo mode reads
+            p.SetInt($"LevelAnimPlayed_Level {i}", 1);  // finished on an earlier visit: nothing left to count
+        }
+        for (int i = 1; i <= easy; i++)
+        {
+            p.SetInt($"EasyMode_Level{i}_Unlocked", 1);
+            p.SetInt($"EasyMode_Level{i}_Completed", i < easy ? 1 : 0);
+            if (i < easy) p.SetInt($"EasyMode_LevelAnimPlayed_Level {i}_EZ", 1);
+        }
     }
 
     static Action<Preferences> Progress(int lastNormal = 2, int lastEasy = 29) => p =>
@@ -191,6 +192,7 @@ public class EveryControlTests
         ("reset dialog", "ResetPanel", "the question is answered before anything else is touched"),
         ("moon guide", "MoonInstructionPanel", "the guide is read and closed before the carousel is used again"),
         ("pause", "PauseMenu", "a paused level is resumed, restarted or left from its menu"),
+        ("photo preview", "PreviewPanel", "the picture is saved, shared or retaken before the screen is used again"),
     };
 
     static bool Under(GameObject? o, GameObject of)
@@ -210,34 +212,9 @@ public class EveryControlTests
     /// Where a finger taps the control: its centre; on a slider a third of the way along, since the centre of
     /// a slider at half volume is the value it already has.
     /// </summary>
-    static Vector2 TapPoint(GameObject go)
-    {
-        if (go.GetComponent<Slider>() == null) return CentreOf(go);
-        Span<Vector3> c = stackalloc Vector3[4];
-        go.GetComponent<RectTransform>()!.GetWorldCorners(c);
-        return new Vector2(c[0].X + (c[2].X - c[0].X) / 3f, (c[0].Y + c[2].Y) / 2f);
-    }
-
-    /// <summary>
-    /// Controls that answer nothing today and are being reworked elsewhere (photo mode's arrows and shutter):
-    /// reported in the output, not failed here, and failed as soon as they answer, so the entry is removed then.
-    /// </summary>
-    static readonly (string screen, string control, string why)[] Reworked =
-    {
-        ("photo mode", "Next Level", "photo mode's arrows are reworked with photo mode"),
-        ("photo mode", "Previous Level", "photo mode's arrows are reworked with photo mode"),
-        ("photo mode", "ShutterButton", "photo mode's capture is reworked with photo mode"),
-        ("photo preview", "ShutterButton", "photo mode's capture is reworked with photo mode"),
-    };
+    static Vector2 TapPoint(GameObject go) => Finger.Point(go, go.GetComponent<Slider>() == null ? 0.5f : 1f / 3f);
 
     // --- what a player can see ----------------------------------------------------------------------
-
-    static Vector2 CentreOf(GameObject go)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        go.GetComponent<RectTransform>()!.GetWorldCorners(c);
-        return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-    }
 
     static string PathOf(GameObject go)
     {
@@ -265,6 +242,16 @@ public class EveryControlTests
         return alpha > 0.05f;
     }
 
+    /// <summary>Something of the control is drawn: a graphic of it or under it that is not faded out.</summary>
+    static bool Shows(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is Graphic g && g.isActiveAndEnabled && g.color.a > 0.05f) return true;
+        foreach (var child in go.Children)
+            if (child.ActiveInHierarchy && Shows(child)) return true;
+        return false;
+    }
+
     /// <summary>Every shown, able control whose centre lies on the screen, in scene order.</summary>
     static List<GameObject> Controls(World w)
     {
@@ -280,8 +267,8 @@ public class EveryControlTests
                 if (c is UiWidget wd) { widget = true; able |= wd.IsInteractable(); }
                 else if (c is IPointerClickHandler or IPointerDownHandler) handler = true;
             }
-            if (!(widget ? able : handler) || !TakesInput(go)) continue;
-            var at = CentreOf(go);
+            if (!(widget ? able : handler) || !TakesInput(go) || !Shows(go)) continue;
+            var at = Finger.Point(go);
             if (at.X < 0f || at.Y < 0f || at.X > 1080f || at.Y > 1920f) continue;
             list.Add(go);
         }
@@ -364,7 +351,7 @@ public class EveryControlTests
             if (go == null) { faults.Add($"{path}: gone on the second visit"); continue; }
             var at = TapPoint(go);
             var hit = r.World.GetSystem<UiSystem>().Raycast(at)?.gameObject;
-            var inert = Inert.Concat(Reworked).FirstOrDefault(i => i.screen == screen && i.control == go.name);
+            var inert = Inert.FirstOrDefault(i => i.screen == screen && i.control == go.name);
             string name = $"{screen} [{language}] {path}";
             if (!Under(hit, go))
             {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Common;
 using Velmora.Game.Scenes;
@@ -8,12 +7,6 @@ namespace Velmora.Game.Tests;
 /// <summary>After a death the waiting runner's screen says how to ride again, in the player's language, until it does.</summary>
 public class RelaunchHintTests
 {
-    sealed class Finger : IInputBackend
-    {
-        public Vector2 Position; public bool Held;
-        public void Sample(InputState s) { s.screenWidth = 1080; s.screenHeight = 1920; s.SetPointer(Position, Held); }
-    }
-
     [Theory]
     [InlineData("en", "Tap LANE or COLOUR to ride again", "LeftButton")]
     [InlineData("ar", "اضغط «المسار» أو «اللون» لتنطلق من جديد", "RightButton")]
@@ -24,8 +17,7 @@ public class RelaunchHintTests
         prefs.SetString(LanguageKey.SelectedLanguage, language);
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         using var host = new HeadlessHost(BuildList.Create(assets), prefs);
-        var finger = new Finger();
-        host.World.GetSystem<InputSystem>().Backend = finger;
+        var finger = Finger.On(host);
         var driver = new LevelDriver(host);
         Assert.True(driver.Open(3));
         var hint = driver.Level.Runner.RelaunchHint!;
@@ -42,11 +34,7 @@ public class RelaunchHintTests
         Assert.True(hint.ActiveInHierarchy, "nothing says how to ride again");
         Assert.Equal(words, hint.GetComponent<RtlText>()?.text ?? hint.GetComponent<TextLabel>()!.text);
 
-        Span<Vector3> c = stackalloc Vector3[4];
-        host.World.Find(relaunchWith)!.GetComponent<RectTransform>()!.GetWorldCorners(c);
-        finger.Position = new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-        finger.Held = true; host.Step();
-        finger.Held = false; host.Step();
+        finger.Tap(host, host.World.Find(relaunchWith)!);
         Assert.False(runner.died, "the tap did not relaunch");
         Assert.False(hint.ActiveInHierarchy, "the hint stayed after the relaunch");
     }

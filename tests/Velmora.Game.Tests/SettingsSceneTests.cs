@@ -8,20 +8,12 @@ namespace Velmora.Game.Tests;
 /// <summary>The shipped settings screen, tapped: its widgets store what they show, and its reset wipes progress and returns to the start.</summary>
 public class SettingsSceneTests
 {
-    sealed class Finger : IInputBackend
-    {
-        public System.Numerics.Vector2 Position; public bool Held;
-        public void Sample(InputState s) { s.screenWidth = 1080; s.screenHeight = 1920; s.SetPointer(Position, Held); }
-    }
-
-    static readonly Finger Pointer = new();
-
     static HeadlessHost Open(Preferences prefs, string language = "en")
     {
         Log.WriteToConsole = false;
         prefs.SetString(LanguageKey.SelectedLanguage, language);
         var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), prefs);
-        host.World.GetSystem<InputSystem>().Backend = Pointer;
+        Finger.On(host);
         host.Launch(SceneBuildIndexPlan.SettingsBuildIndex);
         host.Step(40);
         return host;
@@ -30,11 +22,7 @@ public class SettingsSceneTests
     /// <summary>Taps the object a fraction of the way across it (the centre by default), as a finger would.</summary>
     static void Tap(HeadlessHost host, string name, float across = 0.5f)
     {
-        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
-        host.World.Find(name)!.GetComponent<RectTransform>()!.GetWorldCorners(c);
-        Pointer.Position = new System.Numerics.Vector2(c[0].X + (c[2].X - c[0].X) * across, (c[0].Y + c[2].Y) / 2f);
-        Pointer.Held = true; host.Step();
-        Pointer.Held = false; host.Step();
+        ((Finger)host.World.GetSystem<InputSystem>().Backend!).Tap(host, host.World.Find(name)!, across);
         host.Step(20);
     }
 

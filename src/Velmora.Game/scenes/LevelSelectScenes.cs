@@ -167,7 +167,9 @@ public static class LevelSelectScenes
         if (easy) carouselGo.tag = Tags.EasyModeLevelSelect;
         var carousel = carouselGo.AddComponent<LevelCarouselManager>();
         carousel.content = strip;
-        carousel.snapSpeed = 10f;
+        // A page glides in half a second. The arrows do nothing while a page glides, and every tap (which snaps
+        // back to the page) starts a glide too: the one second of the default swallowed a second tap on an arrow.
+        carousel.snapSpeed = 20f;
         carousel.backButton = backPage;
         carousel.forwardButton = nextPage;
         carousel.MoonsCollected = moons.counter;
@@ -517,6 +519,7 @@ public static class LevelSelectScenes
         UiKit.Localize(UiKit.Label(visual, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Dim),
             "LevelCaption", Log.Str(level));
         var levelName = UiKit.Label(visual, "Level Name", "", 38f, new Vector2(0.5f), new Vector2(0f, 357f), new Vector2(700f, 50f), color: accent);
+        levelName.gameObject.AddComponent<RtlText>();
         var nameDisplay = levelName.gameObject.AddComponent<LevelNameDisplay>();
         nameDisplay.nameIndex = level - 1;
         nameDisplay.displayText = levelName;

@@ -35,6 +35,9 @@ public sealed class LevelNameDisplay : Component
             Log.Warning($"LevelNameDisplay on '{name}' has no displayText; the name \"{text}\" is not shown.");
             return;
         }
-        displayText!.text = text;
+        // A name in a right-to-left column is shaped and put in display order by the label's own fixer.
+        var rtl = displayText!.GetComponent<RtlText>();
+        if (rtl != null) rtl.text = text;
+        else displayText.text = text;
     }
 }
