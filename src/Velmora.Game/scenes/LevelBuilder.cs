@@ -476,12 +476,13 @@ public static class LevelBuilder
         runner.endLevelScript = end;
         end._PlayerScriptRef = runner;
         end.LastLevel = layout.lastLevel;
-        SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline);
+        var framing = SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline, player, () => runner.died, () => runner.PlayerColourYellow);
 
         // --- UI ---------------------------------------------------------------------------------------
         var canvas = UiKit.Canvas(ctx, "LevelCanvas");
         var controls = UiKit.Fill(canvas, "Controls");
         end.ObjectsToTurnOff = controls;
+        SceneParts.EndShowTally(canvas, framing);
 
         bool flipped = SettingsChecker.Instance.IsPresent() && SettingsChecker.Instance!.FlipPlayerControls;
         var left = UiKit.Button(controls, "LeftButton", flipped ? "COLOUR" : "LANE", new Vector2(0f, 0f), new Vector2(270f, 200f), new Vector2(480f, 300f),

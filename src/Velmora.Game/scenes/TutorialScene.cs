@@ -186,12 +186,13 @@ public static class TutorialScene
         var end = SceneParts.LevelEnd(ctx, finish, container, trackMaterial, marker, startGlow, camera);
         b.EndLevel = end;
         runner.endLevelScript = end;
-        SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline);
+        var framing = SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline, player, () => runner.died, () => runner.PlayerColourYellow);
 
         // --- UI ---------------------------------------------------------------------------------------
         var canvas = UiKit.Canvas(ctx, "LevelCanvas");
         var controls = UiKit.Fill(canvas, "Controls");
         end.ObjectsToTurnOff = controls;
+        SceneParts.EndShowTally(canvas, framing);
         var lane = UiKit.Button(controls, "LaneButton", "LANE", new Vector2(0f, 0f), new Vector2(270f, 200f), new Vector2(480f, 300f),
             new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent);
         var colour = UiKit.Button(controls, "ColourButton", "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
