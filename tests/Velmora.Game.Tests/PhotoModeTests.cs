@@ -272,6 +272,10 @@ public class PhotoModeTests
         // The completed level's button plays its completion first; the carousel waits for it.
         var next = road.Object("Next Level").GetComponent<Button>()!;
         Assert.True(road.Until(() => next.interactable, 15f));
+        // Its first medal brings up the guide to moons over everything; the player closes it.
+        road.Seconds(1f);
+        var guide = road.Object("TurnoffButton");
+        if (guide.ActiveInHierarchy) { road.Tap(road.CentreOf("TurnoffButton")); road.Seconds(1f); }
 
         var tookTaps = faded.Where(g => g.raycastTarget).ToList();
         Assert.NotEmpty(tookTaps);
@@ -280,15 +284,19 @@ public class PhotoModeTests
         road.Seconds(0.5f);
         Assert.True(photo.IsOn);
         Assert.All(tookTaps, g => Assert.False(g.raycastTarget, $"{g.name} still takes taps while faded"));
-        var toggle = road.Object("PhotoModeButton").GetComponent<Button>()!;
-        toggle.onClick.Invoke();
+        road.Tap(road.CentreOf("PhotoModeButton"));
         road.Seconds(0.5f);
         Assert.False(photo.IsOn);
         Assert.All(tookTaps, g => Assert.True(g.raycastTarget && g.color.a > 0.5f, $"{g.name} is not back"));
-        toggle.onClick.Invoke();
+        road.Tap(road.CentreOf("PhotoModeButton"));
         road.Seconds(0.5f);
         Assert.True(photo.IsOn);
-        // The arrows stay shown for browsing.
+        // The arrows stay shown and browse; after a move nothing faded comes back.
+        Assert.True(road.Until(() => !road.Carousel.IsSnapping(), 3f));   // any letting go snaps the strip first
+        int from = road.Carousel.GetCurrentLevelIndex();
+        road.Tap(road.CentreOf("Next Level"));
+        Assert.True(road.Until(() => road.Carousel.GetCurrentLevelIndex() == from + 1 && !road.Carousel.IsSnapping(), 3f));
+        Assert.All(tookTaps, g => Assert.True(g.color.a < 0.01f, $"{g.name} came back at alpha {g.color.a}"));
         foreach (var arrowName in new[] { "Previous Level", "Next Level" })
         {
             if (!road.Object(arrowName).GetComponent<Button>()!.interactable) continue;   // the first page has no way back
