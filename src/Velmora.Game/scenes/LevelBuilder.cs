@@ -518,7 +518,9 @@ public static class LevelBuilder
         var flipper = ctx.Create("ControlFlipper").AddComponent<ControlFlipper>();
         flipper.leftButton = left; flipper.rightButton = right; flipper.player = runner;
 
-        var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 190f),
+        // Low on the screen (the controls show only once the ride starts): the runner waits on its marker a
+        // little below the middle and stays in sight.
+        var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 270f), new Vector2(640f, 190f),
             new Color(0.95f, 0.72f, 0.12f), 70f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
         UiKit.LocalizeLabel(start.gameObject, "TapToStart");
         start.onClick.AddPersistentListener(runner.StartLevel);

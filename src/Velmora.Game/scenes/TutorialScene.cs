@@ -203,7 +203,8 @@ public static class TutorialScene
         colour.onClick.AddPersistentListener(runner.ChangeColour);
         b.LaneButton = lane; b.ColourButton = colour;
 
-        var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 190f),
+        // Between the controls and the runner, which waits on its marker a little below the middle, in sight.
+        var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 455f), new Vector2(640f, 190f),
             new Color(0.95f, 0.72f, 0.12f), 70f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
         start.onClick.AddPersistentListener(runner.StartLevel);
         runner.StartPlayerButton = start.gameObject;
@@ -279,6 +280,8 @@ public static class TutorialScene
     {
         var (back, replay) = SceneParts.EndPanel(canvas, end, "TutorialComplete", 74f, "TutorialCompleteLine");
         b.BackButton = back; b.ReplayButton = replay;
+        var panel = canvas.FindChild("EndPanelRoot")?.FindChild("EndPanel");
+        if (panel != null) LevelHud.TutorialMedalPanel(panel, end);
     }
 
     static void PauseMenu(SceneContext ctx, Built b, GameObject canvas, PlayerScriptLevel1 runner)
