@@ -36,6 +36,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     readonly List<Voice> idle = new();
     bool toldFull;
     public bool Ready { get; }
+    public bool HasDevice => Ready;
 
     public RaylibAudio()
     {
