@@ -137,6 +137,8 @@ public class EndShowDrawTests
         Assert.Equal(counts.OrderBy(c => c), counts);
         Assert.Equal(score, counts[^1]);
         if (score > 1) Assert.True(counts.Distinct().Count() >= 3, "the tally jumps rather than counts");
+        // The level's own counter makes way for the tally (the tutorial has none).
+        if (level > 1) Assert.False(trace.counter!.ActiveSelf);
         // At the burst the tracks go, and the lit way with them.
         host.Step(2);
         d.Begin(W, H);

@@ -29,7 +29,12 @@ public static class LevelHud
         bool easy = layout.isEasyMode;
 
         // In an easy level the orbs feed the chain meter, so the counter would stand at 0 all the way.
-        if (!easy) OrbCounter(canvas, level, OrbsIn(layout));
+        if (!easy)
+        {
+            var counter = OrbCounter(canvas, level, OrbsIn(layout));
+            var trace = ctx.World.FindFirst<RideTrace>();
+            if (trace.IsPresent()) trace!.counter = counter;
+        }
 
         var endPanel = FindUnder(canvas, "EndPanel");
         if (endPanel == null) Log.Warning("LevelHud: no \"EndPanel\" under the level canvas; the level has no medal panel.");
@@ -45,7 +50,7 @@ public static class LevelHud
         return n;
     }
 
-    static void OrbCounter(GameObject canvas, LevelBuilder.Built level, int orbs)
+    static GameObject OrbCounter(GameObject canvas, LevelBuilder.Built level, int orbs)
     {
         var go = UiKit.Rect(canvas, CounterName, new Vector2(0.5f, 1f), new Vector2(0f, -195f), new Vector2(300f, 90f));
         var pill = UiKit.Image(go, UiKit.PanelColor.WithAlpha(0.7f), UiShape.RoundedRect, 45f);
@@ -65,6 +70,7 @@ public static class LevelHud
         counter._PlayerRef = level.Runner;
         counter.ScoreUIimage = icon;
         counter.scoreText = text;
+        return go;
     }
 
     /// <summary>

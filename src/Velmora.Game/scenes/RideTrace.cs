@@ -22,6 +22,8 @@ public sealed class RideTrace : Component
     /// <summary>The on-screen tally of the orbs passed so far, and its group (hidden until the light sets off).</summary>
     public TextLabel? tally;
     public GameObject? tallyGroup;
+    /// <summary>The level's own orb counter, which the tally stands in for while it shows (it would say the same twice).</summary>
+    public GameObject? counter;
     /// <summary>Whether the runner is dead now, and whether it is yellow now (the colour of an orb it takes).</summary>
     public Func<bool>? isDead, isYellow;
     public Color yellow = Look.Yellow, blue = Look.Blue;
@@ -191,7 +193,11 @@ public sealed class RideTrace : Component
             if (head!.gameObject.ActiveSelf != running) head.gameObject.SetActive(running);
             head.transform.position = new Vector3(h, 0f);
         }
-        if (tallyGroup.IsPresent() && !tallyGroup!.ActiveSelf && tallies.Length > 1) tallyGroup.SetActive(true);
+        if (tallyGroup.IsPresent() && !tallyGroup!.ActiveSelf && tallies.Length > 1)
+        {
+            tallyGroup.SetActive(true);
+            if (counter.IsPresent()) counter!.SetActive(false);
+        }
 
         int passed = 0;
         while (passed < picks && pickAt[passed] <= headIndex) passed++;
