@@ -26,11 +26,15 @@ public sealed class SequenceScheduler
 
     internal SequenceScheduler(World world) { this.world = world; }
 
+    /// <summary>Routines started so far, nested ones included: a frame that starts none is a steady frame.</summary>
+    public long StartedCount { get; private set; }
+
     public int RunningCount { get { int n = 0; for (int i = 0; i < running.Count; i++) if (running[i].IsRunning) n++; return n; } }
 
     /// <summary>Starts a routine owned by the component and runs its first step now; the handle is ended at once when it cannot run.</summary>
     public TimedSequence Start(Component owner, IEnumerator? routine)
     {
+        StartedCount++;
         if (routine == null)
         {
             Log.Error($"{owner.GetType().Name} on '{owner.name}' was asked to start a routine that is null.");
