@@ -44,6 +44,8 @@ public class PlayAllocationTests
 
     static void AssertNoFrameAllocates(LevelLayout layout, Replay replay, Replay.Attempt attempt)
     {
+        // The console's writers are made at their first line; that is the test host's cost, not the game's.
+        Log.WriteToConsole = false;
         using var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), new Preferences(), replay.step);
         var driver = new LevelDriver(host);
         var found = new List<string>();
@@ -67,17 +69,19 @@ public class PlayAllocationTests
     {
         for (int i = 0; i < WaitFrames; i++) Frame(host, "waiting", i, found);
         long started = host.World.Sequences.StartedCount;
+        int gc = GC.CollectionCount(0);
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         driver.PressStart();
-        Note("start press", 0, GC.GetAllocatedBytesForCurrentThread() - b0, host.World.Sequences.StartedCount == started, found);
+        Note("start press", 0, GC.GetAllocatedBytesForCurrentThread() - b0, Steady(host, started, gc), found);
         int next = 0, frame = 0, after = 0;
         var presses = attempt.presses;
         while (!driver.Level.Runner.ReachedFinish && frame < MaxFrames)
         {
             started = host.World.Sequences.StartedCount;
+            gc = GC.CollectionCount(0);
             b0 = GC.GetAllocatedBytesForCurrentThread();
             while (next < presses.Count && presses[next].frame == frame) { driver.Press(presses[next].button); next++; }
-            Note("a press", frame, GC.GetAllocatedBytesForCurrentThread() - b0, host.World.Sequences.StartedCount == started, found);
+            Note("a press", frame, GC.GetAllocatedBytesForCurrentThread() - b0, Steady(host, started, gc), found);
             Frame(host, "riding", frame++, found);
         }
         while (frame < MaxFrames && (!driver.Finished || after < FramesAfterPanel))
@@ -91,10 +95,18 @@ public class PlayAllocationTests
     static void Frame(HeadlessHost host, string phase, int frame, List<string> found)
     {
         long started = host.World.Sequences.StartedCount;
+        int gc = GC.CollectionCount(0);
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         host.Step();
-        Note(phase, frame, GC.GetAllocatedBytesForCurrentThread() - b0, host.World.Sequences.StartedCount == started, found);
+        Note(phase, frame, GC.GetAllocatedBytesForCurrentThread() - b0, Steady(host, started, gc), found);
     }
+
+    /// <summary>
+    /// A frame that started no routine. A frame during which another test's garbage collection ran is not judged:
+    /// the collection retires this thread's allocation block, and its unused rest then reads as allocated.
+    /// </summary>
+    static bool Steady(HeadlessHost host, long started, int collections) =>
+        host.World.Sequences.StartedCount == started && GC.CollectionCount(0) == collections;
 
     /// <summary>A steady frame (no routine started) that allocated is a fault; an event frame's bytes count toward the ride's budget.</summary>
     static void Note(string phase, int frame, long bytes, bool steady, List<string> found)
