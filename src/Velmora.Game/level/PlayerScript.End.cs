@@ -72,7 +72,9 @@ public sealed partial class PlayerScript
         {
             float s = fadeDuration > 0f ? target * GameTime.deltaTime / fadeDuration : target;
             audioSource.volume += s;
-            if (audioSource2.IsPresent()) audioSource2!.volume += s;
+            // The second source rises by the same steps but never past the effects volume: left to
+            // run on from wherever it was, it overshot the player's setting.
+            if (audioSource2.IsPresent()) audioSource2!.volume = MathF.Min(target, audioSource2.volume + s);
             yield return null;
         }
         if (audioSource.IsPresent()) audioSource!.volume = target;
