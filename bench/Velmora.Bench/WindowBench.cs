@@ -229,6 +229,92 @@ static class WindowBench
         return 0;
     }
 
+    /// <summary>
+    /// Rides a normal level (1: the tutorial, continuing at each tip) in the window at its replay's step, then
+    /// saves the view every 2 s from the touch of the finish until 2 s after the end panel showed: what the end
+    /// show looks like, frame by frame.
+    /// </summary>
+    public static int EndShow(string folder, int level)
+    {
+        Log.WriteToConsole = false;
+        Directory.CreateDirectory(folder);
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        Replay.Attempt? attempt = null;
+        float step = 1f / 64f;
+        if (level > 1)
+        {
+            var file = Path.Combine(BuildList.LevelsFolder(assets), $"level-{level:00}.json");
+            var replay = Replay.Load(Replay.PathFor(file), out var problem);
+            if (replay == null) { Console.Error.WriteLine(problem); return 1; }
+            attempt = replay.attempts[0];
+            step = replay.step;
+        }
+        var host = new DesktopHost(new Options(null, null)) { FixedStep = step };
+        if (!host.OpenWindow()) return 1;
+        try
+        {
+            host.Setup();
+            host.Frame(true);
+            for (int i = 0; i < 30; i++) host.Frame(false);
+            host.World.LoadScene(SceneBuildIndexPlan.FirstNormalLevelBuildIndex + level - 1);
+            for (int i = 0; i < 60; i++) host.Frame(false);
+            Func<bool> finished, panel;
+            Action<int> press;
+            if (level == 1)
+            {
+                var t = TutorialScene.Last!;
+                t.StartButton.onClick.Invoke();
+                finished = () => t.Runner.ReachedFinish;
+                panel = () => t.EndLevel._Anim!.IsInState("Shown");
+                press = _ =>
+                {
+                    if (t.ContinueButton.gameObject.ActiveInHierarchy) t.ContinueButton.onClick.Invoke();
+                    else if (t.ContinueColorButton.gameObject.ActiveInHierarchy) t.ContinueColorButton.onClick.Invoke();
+                };
+            }
+            else
+            {
+                var b = LevelBuilder.Last!;
+                b.StartButton.onClick.Invoke();
+                finished = () => b.Runner.ReachedFinish;
+                panel = () => b.EndLevel._Anim!.IsInState("Shown");
+                int next = 0;
+                press = frame =>
+                {
+                    var p = attempt!.presses;
+                    while (next < p.Count && p[next].frame == frame)
+                    {
+                        if (p[next].button != "continue") (p[next].button == "left" ? b.LeftButton : b.RightButton).onClick.Invoke();
+                        else if (b.TipMenu.Continue.gameObject.ActiveInHierarchy) b.TipMenu.Continue.onClick.Invoke();
+                        else b.TipMenu.ContinueColour.onClick.Invoke();
+                        next++;
+                    }
+                };
+            }
+            int perShot = (int)MathF.Round(2f / step), frame = 0, since = -1, after = -1;
+            while (frame < 64 * 120)
+            {
+                press(frame);
+                host.Frame(false);
+                frame++;
+                if (since < 0 && finished()) since = 0;
+                if (since < 0) continue;
+                if (since % perShot == 0)
+                {
+                    var path = Path.Combine(folder, $"end-{since * step:00.0}s.png");
+                    host.SaveView(path);
+                    Console.WriteLine($"{path}\t{since * step:0.0} s after the finish{(panel() ? ", panel shown" : "")}");
+                }
+                since++;
+                if (after < 0 && panel()) after = 0;
+                if (after >= 0 && ++after > perShot + 1) break;
+            }
+            if (since < 0) { Console.Error.WriteLine("the ride never reached the finish"); return 1; }
+        }
+        finally { host.Shutdown(); }
+        return 0;
+    }
+
     /// <summary>A figure for the parent; none when the scene could not be measured as meant.</summary>
     static void Report(string name, double ms)
     {
