@@ -69,6 +69,8 @@ public sealed class HudCover
             if (!r.IsPresent() || !(held[i] || r.gameObject.ActiveInHierarchy)) continue;
             r.GetWorldCorners(c);
             float lo = MathF.Min(c[0].Y, c[2].Y), hi = MathF.Max(c[0].Y, c[2].Y);
+            // A piece not laid out yet (or stretched over the screen) is no band at either edge.
+            if (hi - lo <= 0f || hi - lo > 0.4f * h) continue;
             if (lo + hi < h) foot = MathF.Max(foot, hi / h);
             else head = MathF.Max(head, 1f - lo / h);
         }

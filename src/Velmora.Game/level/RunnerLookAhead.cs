@@ -57,7 +57,8 @@ public sealed class RunnerLookAhead : Component
         int index = Math.Clamp(runner.currentSplineIndex, 0, tracks.Length - 1);
         var track = follower.spline ?? tracks[index];
         float sign = follower.direction == SplineDirection.Backward ? -1f : 1f;
-        float speed = MathF.Abs(follower.followSpeed);
+        // A follower that does not follow (waiting at the start, a hop, a death) is not moving, whatever its speed.
+        float speed = follower.follow ? MathF.Abs(follower.followSpeed) : 0f;
         // Standing (a tip, a hop) the runner will set off again at its cruising speed: frame for that.
         float readSpeed = MathF.Max(speed, MathF.Abs(runner.originalSpeed));
 
