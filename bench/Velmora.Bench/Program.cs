@@ -9,7 +9,7 @@ namespace Velmora.Bench;
 /// exits with 1 when a hard goal breaks (allocation in play), while timing ratios, which a loaded machine
 /// can push either way, are printed only. The other options are child modes: the drawn figures run in
 /// fresh processes ("--empty-window N", "--game-frames N", "--minimal-window", "--scene-loads"), "--screenshots DIR" saves the start screen, a carousel and a level, the
-/// smoke run checks its screenshot ("--check-png FILE"), and the engine tests start "--prefs-writer DIR" and "--log-line TEXT" (see <see cref="ChildModes"/>).
+/// smoke run checks its screenshot ("--check-png FILE"), and the engine tests start "--prefs-writer DIR", "--prefs-saver DIR TAG N" and "--log-line TEXT" (see <see cref="ChildModes"/>).
 /// </summary>
 public static class Program
 {
@@ -22,6 +22,7 @@ public static class Program
         if (args.Length == 1 && args[0] == "--scene-loads") return WindowBench.SceneLoads();
         if (args.Length == 2 && args[0] == "--screenshots") return WindowBench.Screenshots(args[1]);
         if (args.Length == 2 && args[0] == "--prefs-writer") return ChildModes.PrefsWriter(args[1]);
+        if (args.Length == 4 && args[0] == "--prefs-saver") return ChildModes.PrefsSaver(args[1], args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length == 2 && args[0] == "--log-line") return ChildModes.LogLine(args[1]);
         bool brief = args.Length == 1 && args[0] == "--brief";
         if (args.Length > 0 && !brief)
