@@ -613,6 +613,7 @@ public static class LevelBuilder
         b.BackButton = back; b.ReplayButton = replay;
 
         LevelHud.Add(ctx, b, canvas, layout);
+        SceneParts.ToastLine(canvas, 1480f);   // over the end panel's title, where a failed save of the medal is told
 
         // The navigator last, so its fade covers everything.
         var nav = SceneParts.Navigator(canvas, easy);

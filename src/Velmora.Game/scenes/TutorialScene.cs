@@ -277,6 +277,7 @@ public static class TutorialScene
     static void EndPanel(Built b, GameObject canvas, EndLevel end)
     {
         var (back, replay) = SceneParts.EndPanel(canvas, end, "TutorialComplete", 74f, "TutorialCompleteLine");
+        SceneParts.ToastLine(canvas, 1480f);
         b.BackButton = back; b.ReplayButton = replay;
     }
 
