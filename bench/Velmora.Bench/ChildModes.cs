@@ -15,14 +15,13 @@ public static class ChildModes
     /// <summary>
     /// Saves state 0, 1, 2, ... for ever, where state k holds "count" = k and, for every i in 0..k,
     /// "i{i}" = i * 7919 - 3, "f{i}" = i / 7f and "s{i}" = "line {i} ✓". It goes on from the state it
-    /// finds in the folder. "saving" on stdout says the first save is done, and "saved k" follows every save.
+    /// finds in the folder. "saved k" on stdout follows every save.
     /// </summary>
     public static int PrefsWriter(string folder)
     {
         Log.WriteToConsole = true;
         var prefs = Preferences.Open(Path.Combine(folder, Preferences.FileName));
         int k = prefs.HasKey("count") ? prefs.GetInt("count") + 1 : 0;
-        bool announced = false;
         while (true)
         {
             if (k > MaxState) { prefs.DeleteAll(); k = 0; }
@@ -31,11 +30,6 @@ public static class ChildModes
             prefs.SetFloat("f" + k, k / 7f);
             prefs.SetString("s" + k, "line " + k + " ✓");
             if (!prefs.Save()) return 3;
-            if (!announced)
-            {
-                Console.Out.WriteLine("saving");
-                announced = true;
-            }
             Console.Out.WriteLine("saved " + k);
             Console.Out.Flush();
             k++;

@@ -43,11 +43,11 @@ public sealed class PreferenceKillTests : IDisposable
                     string? ready = null;
                     try { ready = await writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)); }
                     catch (TimeoutException) { }
-                    if (ready != "saving") Assert.Fail($"{where}: the writer did not start saving: {ExitReport(writer)}");
+                    if (ready?.StartsWith("saved ", StringComparison.Ordinal) != true) Assert.Fail($"{where}: the writer did not start saving: {ExitReport(writer)}");
                     // Every "saved k" the writer printed before its kill: the store must hold at least that state.
                     var said = Task.Run(async () =>
                     {
-                        int last = -1;
+                        int last = int.Parse(ready![6..], System.Globalization.CultureInfo.InvariantCulture);
                         while (await writer.StandardOutput.ReadLineAsync() is { } line)
                             if (line.StartsWith("saved ", StringComparison.Ordinal)) last = int.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture);
                         return last;
@@ -131,7 +131,7 @@ public sealed class PreferenceKillTests : IDisposable
         using var writer = CoreBenchProcess.Start(null, "--prefs-writer", folder);
         try
         {
-            Assert.True(await FirstLine(writer) == "saving", $"the writer did not start saving: {ExitReport(writer)}");
+            Assert.True((await FirstLine(writer))?.StartsWith("saved ", StringComparison.Ordinal) == true, $"the writer did not start saving: {ExitReport(writer)}");
             var drain = writer.StandardOutput.ReadToEndAsync();
             var file = Path.Combine(folder, Preferences.FileName);
             using var log = new LogCapture();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Velmora.Engine;
 using Velmora.Game.Common;
 using Velmora.Game.Level;
 
@@ -115,6 +116,12 @@ public sealed class LevelLayout
         string text;
         try
         {
+            // A named pipe would hold the start until something writes to it; a device could be read without end.
+            if (FileKind.NotReadable(path) is { } notAFile)
+            {
+                problem = $"{path}: not read, {notAFile}";
+                return null;
+            }
             long size = new FileInfo(path).Length;
             if (size > MaxFileBytes)
             {
@@ -145,7 +152,7 @@ public sealed class LevelLayout
             problem = $"{fileName}: not a valid level layout ({ex.Message})";
             return null;
         }
-        if (layout == null) { problem = $"{fileName}: the file is empty"; return null; }
+        if (layout == null) { problem = $"{fileName}: the file holds null, not a layout"; return null; }
         var fault = layout.Check();
         if (fault != null) { problem = $"{fileName}: {fault}"; return null; }
         problem = "";
@@ -156,6 +163,7 @@ public sealed class LevelLayout
     public string? Check()
     {
         if (string.IsNullOrWhiteSpace(scene)) return "field \"scene\" is missing";
+        if (SceneNameFault() is { } badName) return badName;
         if (isEasyMode != inEasyModeLevel)
             return $"the mode flags disagree: isEasyMode is {Flag(isEasyMode)} but inEasyModeLevel is {Flag(inEasyModeLevel)}";
         bool nameSaysEasy = scene.EndsWith("_EZ", StringComparison.Ordinal);
@@ -183,7 +191,7 @@ public sealed class LevelLayout
             var t = tracks[i];
             if (t == null) return $"track {i} in \"tracks\" is null";
             if (string.IsNullOrEmpty(t.id)) return $"track {i} has no \"id\"";
-            if (!ids.Add(t.id)) return $"track \"{t.id}\" is listed twice";
+            if (!ids.Add(t.id)) return $"track \"{Log.Cut(t.id)}\" is listed twice";
             if (t.points == null) return $"track \"{t.id}\": field \"points\" is null";
             if (t.points.Count < 2) return $"track \"{t.id}\" needs at least two points";
             if (t.points.Count > MaxPointsPerTrack) return $"track \"{t.id}\" has {t.points.Count} points; at most {MaxPointsPerTrack}";
@@ -204,7 +212,7 @@ public sealed class LevelLayout
         foreach (var id in ridingOrder)
         {
             if (id == null) return "\"ridingOrder\" holds a null; it lists track ids";
-            if (!ids.Contains(id)) return $"\"ridingOrder\" names the unknown track \"{id}\"";
+            if (!ids.Contains(id)) return $"\"ridingOrder\" names the unknown track \"{Log.Cut(id)}\"";
             if (!seen.Add(id)) return $"track \"{id}\" is listed twice in \"ridingOrder\"";
         }
 
@@ -213,9 +221,9 @@ public sealed class LevelLayout
         {
             var o = objects[i];
             if (o == null) return $"object {i} in \"objects\" is null";
-            string where = $"object {i} ({o.kind})";
+            string where = $"object {i} ({Log.Cut(o.kind, 24)})";
             if (o.kind == null) return $"object {i}: field \"kind\" is null";
-            if (o.track == null || !ids.Contains(o.track)) return $"{where} sits on the unknown track \"{o.track}\"";
+            if (o.track == null || !ids.Contains(o.track)) return $"{where} sits on the unknown track \"{Log.Cut(o.track)}\"";
             if (!(o.percent >= 0 && o.percent <= 1)) return $"{where} has a percent outside 0..1";
             if (o.lane is not (0 or 1)) return $"{where} has lane {o.lane}; lanes are 0 and 1";
             switch (o.kind)
@@ -244,12 +252,70 @@ public sealed class LevelLayout
                     if (TipPlan.ActionOf(o.action) == null)
                         return $"{where} has the action \"{o.action}\"; tips do \"lane\" or \"colour\"";
                     break;
-                default: return $"{where} has the unknown kind \"{o.kind}\"";
+                default: return $"object {i} has the unknown kind \"{Log.Cut(o.kind, 40)}\"";
             }
         }
         if (finishes == 0) return "the level has no finish";
         if (finishes > 1) return $"the level has {finishes} finishes; it needs exactly one";
-        return CheckTips();
+        return CheckTips() ?? CheckFinishIsRidden() ?? CheckEveryPlaceIsPassable();
+    }
+
+    /// <summary>A scene name with a space at an end, or a character that prints as nothing, matches no level's name.</summary>
+    string? SceneNameFault()
+    {
+        bool invisible = false;
+        foreach (char c in scene)
+            if (char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.Control) invisible = true;
+        if (!invisible && scene.Trim().Length == scene.Length) return null;
+        return $"field \"scene\" is \"{Log.Cut(scene)}\", with {(invisible ? "a character that prints as nothing" : "a space at its start or end")}; scene names are \"Level N\" or \"Level N_EZ\"";
+    }
+
+    /// <summary>The runner rides only the tracks of the riding order: a finish on any other is never reached.</summary>
+    string? CheckFinishIsRidden()
+    {
+        if (ridingOrder.Count == 0) return null;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].kind == "finish" && !ridingOrder.Contains(objects[i].track))
+                return $"object {i} (finish) sits on track \"{Log.Cut(objects[i].track)}\", which \"ridingOrder\" leaves out: the runner never reaches it";
+        return null;
+    }
+
+    /// <summary>How far an obstacle reaches along its track each way, in units: an enemy's circle, a zone's box.</summary>
+    static double Reach(string kind) => kind == "enemy" ? 0.35 : 0.6;
+    /// <summary>The runner's body along the track: a gap shorter than this cannot be slipped through.</summary>
+    const double RunnerBody = 0.6;
+
+    /// <summary>
+    /// In a normal level a touch of an enemy or a no-lane-change zone ends the attempt, so a place where both lanes
+    /// hold one (closer together than the runner's body can pass between) cannot be got past. Easy levels only
+    /// take a penalty there.
+    /// </summary>
+    string? CheckEveryPlaceIsPassable()
+    {
+        if (isEasyMode) return null;
+        var blockers = new List<int>();
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].kind is "enemy" or "noLaneChange") blockers.Add(i);
+        if (blockers.Count < 2) return null;
+        var lengths = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var t in tracks) lengths[t.id] = PolylineLength(t.points);
+        blockers.Sort((a, b) => string.CompareOrdinal(objects[a].track, objects[b].track) is int c && c != 0 ? c : objects[a].percent.CompareTo(objects[b].percent));
+        for (int x = 0; x < blockers.Count; x++)
+        {
+            var a = objects[blockers[x]];
+            for (int y = x + 1; y < blockers.Count; y++)
+            {
+                var b = objects[blockers[y]];
+                if (b.track != a.track) break;
+                double apart = (b.percent - a.percent) * lengths[a.track];
+                double reach = Reach(a.kind) + Reach(b.kind) + RunnerBody;
+                if (apart >= reach) break;
+                if (b.lane != a.lane)
+                    return $"objects {blockers[x]} ({a.kind}, lane {a.lane}) and {blockers[y]} ({b.kind}, lane {b.lane}) close both lanes of track \"{Log.Cut(a.track)}\" at percent {Num(a.percent)}: "
+                        + $"they are {Num(Math.Round(apart, 2))} units apart, and a normal level's runner needs {Num(Math.Round(reach, 2))} to pass";
+            }
+        }
+        return null;
     }
 
     /// <summary>Patrol speeds beyond this would cross a whole level between two frames.</summary>
