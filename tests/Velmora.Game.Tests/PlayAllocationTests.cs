@@ -13,12 +13,15 @@ public class PlayAllocationTests
     const int WaitFrames = 300, FramesAfterPanel = 60, MaxFrames = 64 * 120;
 
     [Theory]
-    [InlineData("level-24.json")]
-    [InlineData("level-24-ez.json")]
-    public void AfterAWarmUp_NoFrameOfAnyPhaseAllocates(string file)
+    [InlineData("level-24.json", "")]
+    [InlineData("level-24-ez.json", "")]
+    // Right-to-left play shapes its texts; with the runtime's culture data on, that path must stay as quiet.
+    [InlineData("level-24.json", "ar")]
+    [InlineData("level-24-ez.json", "fa")]
+    public void AfterAWarmUp_NoFrameOfAnyPhaseAllocates(string file, string language)
     {
         var (layout, replay) = ShippedLevelTests.LoadWithReplay(file);
-        foreach (var attempt in replay.attempts) AssertNoFrameAllocates(layout, replay, attempt);
+        foreach (var attempt in replay.attempts) AssertNoFrameAllocates(layout, replay, attempt, language);
     }
 
     /// <summary>
@@ -38,9 +41,10 @@ public class PlayAllocationTests
         AssertNoFrameAllocates(layout, replay, new Replay.Attempt { name = "no presses" });
     }
 
-    static void AssertNoFrameAllocates(LevelLayout layout, Replay replay, Replay.Attempt attempt)
+    static void AssertNoFrameAllocates(LevelLayout layout, Replay replay, Replay.Attempt attempt, string language = "")
     {
         using var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), new Preferences(), replay.step);
+        host.World.DeviceLanguage = language;
         var driver = new LevelDriver(host);
         var found = new List<string>();
         for (int pass = 0; pass < 3; pass++)
@@ -50,7 +54,9 @@ public class PlayAllocationTests
             Assert.True(driver.Open(layout.buildIndex), $"{layout.scene} did not open");
             Assert.True(Play(host, driver, attempt, found), $"{layout.scene} \"{attempt.name}\" never reached the end panel");
         }
-        Assert.True(found.Count == 0, $"{layout.scene} \"{attempt.name}\": {string.Join("; ", found)}");
+        if (language.Length > 0)
+            Assert.Equal(language, host.World.GetSystem<LocalizationSystem>().SelectedLocale?.Code);
+        Assert.True(found.Count == 0, $"{layout.scene} \"{attempt.name}\" ({(language.Length > 0 ? language : "en")}): {string.Join("; ", found)}");
     }
 
     /// <summary>Plays the attempt and notes every frame that allocated, with its phase and the bytes.</summary>
