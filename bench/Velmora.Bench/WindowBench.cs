@@ -88,6 +88,35 @@ static class WindowBench
         return 0;
     }
 
+    /// <summary>The mean windowed frame of each layout in play, ridden once before it is measured.</summary>
+    public static int LayoutFrames(IReadOnlyList<(string Name, LevelLayout Layout)> layouts, int frames)
+    {
+        Log.WriteToConsole = false;
+        var host = new DesktopHost(new Options(null, null));
+        if (!host.OpenWindow()) return 1;
+        try
+        {
+            host.Unpaced();
+            host.FixedStep = 1f / 60f;
+            RL.ClearWindowState(ConfigFlags.VSyncHint);
+            host.Setup();
+            foreach (var (name, layout) in layouts)
+            {
+                var list = StressLayouts.BuildListWith(layout);
+                host.World.SetBuildList(list);
+                long t0 = Stopwatch.GetTimestamp();
+                host.World.LoadScene(layout.buildIndex);
+                host.Frame(false);
+                double load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                Run(host, layout.buildIndex, true, frames, report: false);
+                double ms = Run(host, layout.buildIndex, true, frames, report: false);
+                Console.WriteLine($"{name}\twindow frame {ms.ToString("0.00", CultureInfo.InvariantCulture)} ms\tload {load.ToString("0", CultureInfo.InvariantCulture)} ms");
+            }
+        }
+        finally { host.Shutdown(); }
+        return 0;
+    }
+
     /// <summary>
     /// The mean frame of a scene once it has settled. The game steps by a sixtieth of a second whatever the frame
     /// costs, so every measured frame changes what a frame at 60 per second changes (a frame that took a tenth of

@@ -40,6 +40,8 @@ public class LayoutFaultTests
         { "speed that never arrives", Level(extra: "\"followSpeed\": 1e-6, "), "\"followSpeed\" is 1E-06" },
         { "endless clock", Level(extra: "\"clockSeconds\": 1e30, "), "\"clockSeconds\" is 1E+30" },
         { "too many objects", Level(objects: "[" + string.Join(",", Enumerable.Repeat(Finish, LevelLayout.MaxObjects + 1)) + "]"), $"at most {LevelLayout.MaxObjects}" },
+        { "a crowd at one place", Level(objects: "[" + string.Join(",", Enumerable.Range(0, LevelLayout.MaxObjectsPerStretch + 1).Select(i => Orb(0.1 + 0.0001 * i))) + "," + Finish + "]"),
+            $"track \"a\" holds more than {LevelLayout.MaxObjectsPerStretch} objects within 10 units (from 1 units along it); at most {LevelLayout.MaxObjectsPerStretch} play at full speed" },
         { "too many points", Level(tracks: "[{\"id\":\"a\",\"points\":[" + string.Join(",", Enumerable.Range(0, LevelLayout.MaxPointsPerTrack + 1).Select(i => $"[0,{i}]")) + "]}]"), "at most 2000" },
         // A misspelt field would otherwise be passed over and its value silently left at the default.
         { "misspelt field", Level(extra: "\"folowSpeed\": 3, "), "no field \"folowSpeed\"" },
@@ -61,6 +63,9 @@ public class LayoutFaultTests
         { "a layout that is null", "null", "the file holds null, not a layout" },
         { "a megabyte of kind", Level(objects: "[{\"kind\":\"" + new string('k', 1 << 20) + "\",\"track\":\"a\",\"percent\":0.5}," + Finish + "]"), "has the unknown kind \"kkkk" },
     };
+
+    static string Orb(double percent) =>
+        $"{{\"kind\":\"orb\",\"track\":\"a\",\"colour\":\"blue\",\"percent\":{percent.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}";
 
     static string Obstacle(string kind, int lane, double percent) =>
         $"{{\"kind\":\"{kind}\",\"track\":\"a\",\"lane\":{lane},\"percent\":{percent.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}";

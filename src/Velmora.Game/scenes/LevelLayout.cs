@@ -94,7 +94,9 @@ public sealed class LevelLayout
     public static Vector2 Point(float[] p) => new(p[0], p[1]);
 
     // What a playable level stays within. The shipped layouts are a few kilobytes with a few dozen objects;
-    // the limits leave room for far bigger ones while a runaway file is refused before it is read.
+    // the limits leave room for far bigger ones while a runaway file is refused before it is read. 20 000 objects
+    // spread over a level load in a tenth of a second and play in 8 ms a frame in the window; how many may crowd
+    // one place is <see cref="MaxObjectsPerStretch"/>.
     public const long MaxFileBytes = 8 << 20;
     public const int MaxTracks = 500;
     public const int MaxPointsPerTrack = 2000;
@@ -257,7 +259,7 @@ public sealed class LevelLayout
         }
         if (finishes == 0) return "the level has no finish";
         if (finishes > 1) return $"the level has {finishes} finishes; it needs exactly one";
-        return CheckTips() ?? CheckFinishIsRidden() ?? CheckEveryPlaceIsPassable();
+        return CheckTips() ?? CheckFinishIsRidden() ?? CheckEveryPlaceIsPassable() ?? CheckDensity();
     }
 
     /// <summary>A scene name with a space at an end, or a character that prints as nothing, matches no level's name.</summary>
@@ -313,6 +315,40 @@ public sealed class LevelLayout
                 if (b.lane != a.lane)
                     return $"objects {blockers[x]} ({a.kind}, lane {a.lane}) and {blockers[y]} ({b.kind}, lane {b.lane}) close both lanes of track \"{Log.Cut(a.track)}\" at percent {Num(a.percent)}: "
                         + $"they are {Num(Math.Round(apart, 2))} units apart, and a normal level's runner needs {Num(Math.Round(reach, 2))} to pass";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// How many objects one stretch of track may hold. Measured in the window (software drawing, 1/60 s steps): 200
+    /// objects packed into 10 units play in 6 ms a frame, 400 in 14 ms, 1 000 in 35 ms; spread over a level, 20 000
+    /// play in 8 ms. What costs is a crowd at one place: every one is drawn at once, touched at once, and given a
+    /// pickup burst built up front.
+    /// </summary>
+    public const int MaxObjectsPerStretch = 200;
+    public const float StretchUnits = 10f;
+
+    string? CheckDensity()
+    {
+        var lengths = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var t in tracks) lengths[t.id] = PolylineLength(t.points);
+        var at = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+        foreach (var o in objects)
+        {
+            if (!at.TryGetValue(o.track, out var list)) at[o.track] = list = new List<double>();
+            list.Add(o.percent * lengths[o.track]);
+        }
+        foreach (var (track, list) in at)
+        {
+            if (list.Count <= MaxObjectsPerStretch) continue;
+            list.Sort();
+            for (int lo = 0, hi = 0; hi < list.Count; hi++)
+            {
+                while (list[hi] - list[lo] > StretchUnits) lo++;
+                if (hi - lo + 1 > MaxObjectsPerStretch)
+                    return $"track \"{Log.Cut(track)}\" holds more than {MaxObjectsPerStretch} objects within {Num(StretchUnits)} units (from {Num(Math.Round(list[lo], 2))} units along it); "
+                        + $"at most {MaxObjectsPerStretch} play at full speed";
             }
         }
         return null;
