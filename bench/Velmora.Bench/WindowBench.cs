@@ -58,15 +58,10 @@ static class WindowBench
     /// and the same level ten times as long.</summary>
     public static int GameFrames(int frames)
     {
-        Log.WriteToConsole = false;
-        var host = new DesktopHost(new Options(null, null));
-        if (!host.OpenWindow()) return 1;
+        var host = UnpacedGame();
+        if (host == null) return 1;
         try
         {
-            host.Unpaced();
-            host.FixedStep = 1f / 60f;
-            RL.ClearWindowState(ConfigFlags.VSyncHint);
-            host.Setup();
             var one = StressLayouts.Repeat(StressLayouts.Base(), 1);
             var ten = StressLayouts.Repeat(StressLayouts.Base(), 10);
             const int TenIndex = BuildList.Size - 1;
@@ -88,18 +83,26 @@ static class WindowBench
         return 0;
     }
 
-    /// <summary>The mean windowed frame of each layout in play, ridden once before it is measured.</summary>
-    public static int LayoutFrames(IReadOnlyList<(string Name, LevelLayout Layout)> layouts, int frames)
+    /// <summary>The game set up in its window, stepping a sixtieth of a second a frame as fast as it can; null without a window.</summary>
+    static DesktopHost? UnpacedGame()
     {
         Log.WriteToConsole = false;
         var host = new DesktopHost(new Options(null, null));
-        if (!host.OpenWindow()) return 1;
+        if (!host.OpenWindow()) return null;
+        host.Unpaced();
+        host.FixedStep = 1f / 60f;
+        RL.ClearWindowState(ConfigFlags.VSyncHint);
+        host.Setup();
+        return host;
+    }
+
+    /// <summary>The mean windowed frame of each layout in play, ridden once before it is measured.</summary>
+    public static int LayoutFrames(IReadOnlyList<(string Name, LevelLayout Layout)> layouts, int frames)
+    {
+        var host = UnpacedGame();
+        if (host == null) return 1;
         try
         {
-            host.Unpaced();
-            host.FixedStep = 1f / 60f;
-            RL.ClearWindowState(ConfigFlags.VSyncHint);
-            host.Setup();
             foreach (var (name, layout) in layouts)
             {
                 var list = StressLayouts.BuildListWith(layout);
