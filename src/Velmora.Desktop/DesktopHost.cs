@@ -327,6 +327,7 @@ public sealed class DesktopHost
 /// <summary>Draws the frame from inside the world's draw phase, after the render model has advanced.</summary>
 sealed class DesktopFrame : EngineSystem
 {
+    protected override int Order => SystemOrder.Presenting;
     public DesktopHost? Host;
     protected override void Draw() => Host?.DrawFrame();
 }

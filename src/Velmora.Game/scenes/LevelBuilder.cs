@@ -112,6 +112,7 @@ public static class LevelBuilder
         RunnerRig rig = null!;
         PlayerScript runner = null!;
         EndLevel end = null!;
+        EndShowFraming framing = null!;
         GameObject canvas = null!;
         InstructionsScript tips = null!;
 
@@ -234,7 +235,7 @@ public static class LevelBuilder
             runner.endLevelScript = end;
             end._PlayerScriptRef = runner;
             end.LastLevel = layout.lastLevel;
-            SceneParts.FrameTheEndShow(camera, end, b.Tracks, runner.endTimeline!);
+            framing = SceneParts.FrameTheEndShow(camera, end, b.Tracks, runner.endTimeline!, rig.Player, () => runner.died, () => runner.PlayerColourYellow);
         }
 
         /// <summary>The two control buttons, the magnet countdown, the speed lines and the start button.</summary>
@@ -243,6 +244,7 @@ public static class LevelBuilder
             canvas = UiKit.Canvas(ctx, "LevelCanvas");
             var controls = UiKit.Fill(canvas, "Controls");
             end.ObjectsToTurnOff = controls;
+            SceneParts.EndShowTally(canvas, framing);
 
             bool flipped = SettingsChecker.Instance.IsPresent() && SettingsChecker.Instance!.FlipPlayerControls;
             var left = UiKit.Button(controls, "LeftButton", flipped ? "COLOUR" : "LANE", new Vector2(0f, 0f), new Vector2(270f, 200f), new Vector2(480f, 300f),
@@ -278,7 +280,9 @@ public static class LevelBuilder
             var flipper = ctx.Create("ControlFlipper").AddComponent<ControlFlipper>();
             flipper.leftButton = left; flipper.rightButton = right; flipper.player = runner;
 
-            var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 190f),
+            // Low on the screen (the controls show only once the ride starts): the runner waits on its marker a
+            // little below the middle and stays in sight.
+            var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 270f), new Vector2(640f, 190f),
                 new Color(0.95f, 0.72f, 0.12f), 70f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
             UiKit.LocalizeLabel(start.gameObject, "TapToStart");
             start.onClick.AddPersistentListener(runner.StartLevel);
