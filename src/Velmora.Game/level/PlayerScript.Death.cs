@@ -130,6 +130,7 @@ public sealed partial class PlayerScript
         // The controls show again, and the ring says it waits for a press.
         SetShown(ColorSwitchButton, nameof(ColorSwitchButton), true);
         SetShown(VerticalSwitchButton, nameof(VerticalSwitchButton), true);
+        if (RelaunchHint.IsPresent()) RelaunchHint!.SetActive(true);
         if (PlayerPulseRing.IsPresent()) PlayerPulseRing!.SetActive(true);
 
         // The reset is done.
@@ -240,6 +241,7 @@ public sealed partial class PlayerScript
 
         // Alive again.
         died = false;
+        if (RelaunchHint.IsPresent()) RelaunchHint!.SetActive(false);
     }
 
     public IEnumerator HandleRespawnSound()

@@ -28,6 +28,8 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
     public GameObject? StartPositionObject;
     public GameObject? VerticalSwitchButton;
     public GameObject? ColorSwitchButton;
+    /// <summary>Says that either control rides again; shown while the respawned runner waits on its marker.</summary>
+    public GameObject? RelaunchHint;
     public Template? explosionPrefab;
     public Template? EndLevelExplosionPrefab;
     public Template? RespawnParticleEffect;

@@ -31,6 +31,7 @@ public static class CreditsScene
         back.gameObject.AddComponent<BtnTransparency>();
         var nav = SceneParts.Navigator(canvas, isEasyMode: false);
         back.onClick.AddPersistentListener(() => FadeTo(nav, SceneBuildIndexPlan.ResetTargetBuildIndex));
+        BackGesture.On(canvas).Way(back);
     }
 
     /// <summary>

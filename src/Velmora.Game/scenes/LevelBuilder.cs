@@ -248,9 +248,9 @@ public static class LevelBuilder
 
             bool flipped = SettingsChecker.Instance.IsPresent() && SettingsChecker.Instance!.FlipPlayerControls;
             var left = UiKit.Button(controls, "LeftButton", flipped ? "COLOUR" : "LANE", new Vector2(0f, 0f), new Vector2(270f, 200f), new Vector2(480f, 300f),
-                new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent);
+                new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent, click: false);
             var right = UiKit.Button(controls, "RightButton", flipped ? "LANE" : "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
-                new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold);
+                new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold, click: false);
             UiKit.LocalizeLabel(left.gameObject, flipped ? "Colour" : "Lane");
             UiKit.LocalizeLabel(right.gameObject, flipped ? "Lane" : "Colour");
             left.gameObject.SetActive(false);
@@ -258,6 +258,11 @@ public static class LevelBuilder
             b.LeftButton = left; b.RightButton = right;
             runner.VerticalSwitchButton = left.gameObject;
             runner.ColorSwitchButton = right.gameObject;
+            // After a death nothing else tells the player that either control sets the runner off again.
+            var hint = UiKit.Words(controls, "RelaunchHint", "RelaunchHint", 50f, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(1000f, 80f),
+                color: UiKit.TextColor, glow: true);
+            hint.gameObject.SetActive(false);
+            runner.RelaunchHint = hint.gameObject;
             // The runner's magnet countdown: an icon holding a bar, both coloured by the magnet taken.
             // Under the pause button and below the chain meter, clear of the level title.
             var magnetTimer = UiKit.Rect(canvas, "MagnetTimer", new Vector2(0f, 1f), new Vector2(110f, -360f), new Vector2(110f, 110f));

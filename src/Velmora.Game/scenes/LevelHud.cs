@@ -168,6 +168,7 @@ public static class LevelHud
             UiKit.PanelColor, 60f, UiKit.Accent);
         pause.onClick.AddPersistentListener(manager.PauseGame);
         resume.onClick.AddPersistentListener(manager.UnPauseGame);
+        BackGesture.On(canvas).Way(resume, () => manager.isPaused).Way(pause, () => !manager.isPaused);
 
         // The navigator is made after this, so the two routes look it up when pressed.
         restart.onClick.AddPersistentListener(() =>

@@ -149,19 +149,28 @@ public static class LevelSelectScenes
         UiKit.Image(block, Color.Clear);
         block.SetActive(false);
 
-        PhotoMode(ctx, accent, new List<GameObject?>
+        var photo = PhotoMode(ctx, accent, new List<GameObject?>
         {
             // The arrows and the page dots stay: photo mode browses the levels with them, and the carousel
             // recolours them as it moves.
             back.gameObject, settings.gameObject, moons.pill, moons.help.gameObject, hint.gameObject,
         });
 
+        // Back closes what is open over the carousel (the guide, the preview, photo mode), then leaves the screen.
+        BackGesture.On(canvas)
+            .Way(guide.TurnoffButton?.GetComponent<Button>())
+            .Way(photo.gameObject.FindChild("PreviewPanel")?.FindChild("RetakeButton")?.GetComponent<Button>())
+            .Way(photo.gameObject.FindChild("PhotoModeButton")?.GetComponent<Button>(), () => photo.IsOn)
+            .Way(back);
+
         // Last, so that every level button has woken when the carousel first sets them up.
         var carouselGo = ctx.Create("LevelCarousel");
         if (easy) carouselGo.tag = Tags.EasyModeLevelSelect;
         var carousel = carouselGo.AddComponent<LevelCarouselManager>();
         carousel.content = strip;
-        carousel.snapSpeed = 10f;
+        // A page glides in half a second. The arrows do nothing while a page glides, and every tap (which snaps
+        // back to the page) starts a glide too: the one second of the default swallowed a second tap on an arrow.
+        carousel.snapSpeed = 20f;
         carousel.backButton = backPage;
         carousel.forwardButton = nextPage;
         carousel.MoonsCollected = moons.counter;
@@ -288,7 +297,7 @@ public static class LevelSelectScenes
         frame.SetActive(false);
 
         // The shutter sits between the page dots and the hint line, clear of both.
-        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 198f), new Vector2(132f, 132f), UiKit.TextColor);
+        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 198f), new Vector2(132f, 132f), UiKit.TextColor, click: false);
         var shutterRing = UiKit.Rect(shutter.gameObject, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(106f, 106f));
         UiKit.Image(shutterRing, UiKit.ButtonColor, UiShape.Ring).raycastTarget = false;
         shutter.onClick.AddPersistentListener(photo.CaptureScreenshot);
@@ -462,6 +471,7 @@ public static class LevelSelectScenes
         pageRect.pivot = new Vector2(0f, 0.5f);
         pageRect.anchoredPosition = new Vector2(PageWidth * (level - 1), 0f);
         var click = page.AddComponent<Button>();
+        click.onClick.AddPersistentListener(UiKit.Click);
         int buildIndex = SceneBuildIndexPlan.BuildIndexOfLevel(level, mode);
         click.onClick.AddPersistentListener(() => navigator.PassLevelNumber(buildIndex));
 
@@ -515,6 +525,7 @@ public static class LevelSelectScenes
         UiKit.Localize(UiKit.Label(visual, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Dim),
             "LevelCaption", Log.Str(level));
         var levelName = UiKit.Label(visual, "Level Name", "", 38f, new Vector2(0.5f), new Vector2(0f, 357f), new Vector2(700f, 50f), color: accent);
+        levelName.gameObject.AddComponent<RtlText>();
         var nameDisplay = levelName.gameObject.AddComponent<LevelNameDisplay>();
         nameDisplay.nameIndex = level - 1;
         nameDisplay.displayText = levelName;
@@ -714,6 +725,7 @@ public static class LevelSelectScenes
         arrowImg.raycastTarget = false;
         if (pointsLeft) arrow.transform.localScale = new Vector3(-1f, 1f, 1f);
         var b = go.AddComponent<Button>();
+        b.onClick.AddPersistentListener(UiKit.Click);
         var tint = go.AddComponent<InteractableTint>();
         tint.button = b;
         tint.target = arrowImg;
@@ -744,7 +756,7 @@ public static class LevelSelectScenes
             mark.SetActive(false);
             var pad = UiKit.Rect(dot, "Touch Pad", new Vector2(0.5f), Vector2.Zero, new Vector2(spacing, 80f));
             UiKit.Image(pad, Color.Clear);
-            dot.AddComponent<Button>();
+            dot.AddComponent<Button>().onClick.AddPersistentListener(UiKit.Click);
             dots[i] = dotImg;
         }
         return dots;

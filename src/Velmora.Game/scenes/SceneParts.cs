@@ -219,6 +219,8 @@ public static class SceneParts
             new Color(0.95f, 0.72f, 0.12f), 54f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
         UiKit.LocalizeLabel(back.gameObject, "Levels");
         UiKit.LocalizeLabel(replay.gameObject, "Replay");
+        // Once the level is over, back leads to the levels, as the panel's own button does.
+        BackGesture.On(canvas).Way(back);
         var shown = new AnimationClip("Shown", 0.5f)
             .Curve("EndPanel", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
             .Curve("EndPanel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.5f, 1f))

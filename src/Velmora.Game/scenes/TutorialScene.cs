@@ -155,9 +155,9 @@ public static class TutorialScene
         end.ObjectsToTurnOff = controls;
         SceneParts.EndShowTally(canvas, framing);
         var lane = UiKit.Button(controls, "LaneButton", "LANE", new Vector2(0f, 0f), new Vector2(270f, 200f), new Vector2(480f, 300f),
-            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent);
+            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent, click: false);
         var colour = UiKit.Button(controls, "ColourButton", "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
-            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold);
+            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold, click: false);
         UiKit.LocalizeLabel(lane.gameObject, "Lane");
         UiKit.LocalizeLabel(colour.gameObject, "Colour");
         lane.onClick.AddPersistentListener(runner.SwitchVerticalPlace);
@@ -254,6 +254,7 @@ public static class TutorialScene
             UiKit.PanelColor, 60f, UiKit.Accent);
         pauseButton.onClick.AddPersistentListener(pause.PauseGame);
         resume.onClick.AddPersistentListener(pause.UnPauseGame);
+        BackGesture.On(canvas).Way(resume, () => pause.isPaused).Way(pauseButton, () => !pause.isPaused);
         restart.onClick.AddPersistentListener(() => { if (b.Navigator.IsPresent()) b.Navigator.RestartLevel(); });
         levels.onClick.AddPersistentListener(() => { if (b.Navigator.IsPresent()) b.Navigator.LoadLevelSelect(); });
         b.PauseButton = pauseButton; b.ResumeButton = resume;
