@@ -76,14 +76,12 @@ static class Draw2D
         d.EndBlend();
     }
 
-    /// <summary>The halo's quad alone, for a caller that is already inside an additive section.</summary>
+    /// <summary>The halo alone, for a caller that is already inside an additive section.</summary>
     public static void GlowQuad(DrawList d, Vector2 center, float diameter, EColor color, float strength)
     {
         if (!ready || strength <= 0f || diameter <= 0.5f) return;
         float a = MathF.Min(1f, 0.45f * strength) * color.a;
         var tint = ToRl(new EColor(MathF.Min(1f, color.r), MathF.Min(1f, color.g), MathF.Min(1f, color.b), a));
-        var src = new Rectangle(0, 0, glowTexture.Width, glowTexture.Height);
-        var dst = new Rectangle(center.X - diameter / 2f, center.Y - diameter / 2f, diameter, diameter);
-        d.Texture(glowTexture, glowStamp, src, dst, tint);
+        d.Halo(glowTexture, glowStamp, center, diameter, tint);
     }
 }
