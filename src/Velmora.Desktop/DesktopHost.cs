@@ -253,9 +253,17 @@ public sealed class DesktopHost
             presented = true;
             if (markFirstFrame) { Console.Out.WriteLine("first frame presented"); Console.Out.Flush(); }
         }
+        if (!pictured && presenter.ShowsAnything)
+        {
+            pictured = true;
+            if (markFirstFrame) { Console.Out.WriteLine("first picture presented"); Console.Out.Flush(); }
+        }
     }
 
+    bool pictured;
+
     internal long PictureMismatch() => presenter.PictureMismatch(offX, offY);
+    internal double Overdraw => presenter.Overdraw;
 
     /// <summary>Frames as fast as they come, for the benchmark.</summary>
     internal void Unpaced() => Pace(0);

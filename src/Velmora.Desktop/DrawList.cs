@@ -241,14 +241,7 @@ sealed unsafe class DrawList
     public void Spline(ReadOnlySpan<Vector2> points, float thick, Color color)
     {
         if (points.Length < 2) return;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < points.Length; i++)
-        {
-            var p = points[i];
-            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
-        }
-        float r = MathF.Abs(thick) * 0.5f;
-        var box = PixelRect.Around(x0 - r, y0 - r, x1 + r, y1 + r);
+        var box = PolylineBox(points, thick);
         if (!Seen(box, color)) return;
         ref var op = ref Add(DrawKind.Spline, color, box, Length(points) * MathF.Abs(thick));
         op.P0 = thick;
@@ -263,18 +256,23 @@ sealed unsafe class DrawList
     public void Band(ReadOnlySpan<Vector2> points, float outer, float inner, Color color)
     {
         if (points.Length < 2) return;
+        var box = PolylineBox(points, outer);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.Band, color, box, Length(points) * MathF.Max(0f, MathF.Abs(outer) - MathF.Abs(inner)));
+        op.P0 = outer; op.P1 = inner;
+        AddData(ref op, MemoryMarshal.Cast<Vector2, int>(points));
+    }
+
+    static PixelRect PolylineBox(ReadOnlySpan<Vector2> points, float thick)
+    {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < points.Length; i++)
         {
             var p = points[i];
             x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
-        float r = MathF.Abs(outer) * 0.5f;
-        var box = PixelRect.Around(x0 - r, y0 - r, x1 + r, y1 + r);
-        if (!Seen(box, color)) return;
-        ref var op = ref Add(DrawKind.Band, color, box, Length(points) * MathF.Max(0f, MathF.Abs(outer) - MathF.Abs(inner)));
-        op.P0 = outer; op.P1 = inner;
-        AddData(ref op, MemoryMarshal.Cast<Vector2, int>(points));
+        float r = MathF.Abs(thick) * 0.5f;
+        return PixelRect.Around(x0 - r, y0 - r, x1 + r, y1 + r);
     }
 
     static float Length(ReadOnlySpan<Vector2> points)

@@ -182,7 +182,7 @@ sealed unsafe class UiPainter : IDisposable
     }
 
     object? preparedScene;
-    const int PreparedCodepoints = 128;
+    const int PreparedCodepoints = 128, PreparedLines = 8;
     readonly List<TextLabel> sceneLabels = new();
 
     /// <summary>
@@ -199,7 +199,11 @@ sealed unsafe class UiPainter : IDisposable
             if (!texts.TryGetValue(t, out var cache)) texts[t] = cache = new TextCache();
             // Room for what a label is given in play (a count, a line of the end panel) without growing then.
             if (cache.Codepoints.Length < PreparedCodepoints) cache.Codepoints = new int[PreparedCodepoints];
-            if (cache.Widths.Length < 4) cache.Widths = new float[4];
+            // A tip's text breaks into several lines.
+            if (cache.Widths.Length < PreparedLines) cache.Widths = new float[PreparedLines];
+            if (cache.Runs.Capacity < PreparedLines) cache.Runs.Capacity = PreparedLines;
+            // And the glow of a first line, which a label may switch on in play.
+            if (cache.Blooms.Length == 0) cache.Blooms = new Bloom?[] { new Bloom() };
             if (!string.IsNullOrEmpty(t.text) && !ReferenceEquals(cache.Text, t.text)) Decode(cache, t.text, uiFont!);
         }
         sceneLabels.Clear();
