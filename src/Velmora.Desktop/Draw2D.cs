@@ -30,7 +30,7 @@ static class Draw2D
 
     /// <summary>
     /// One small shape of each way the game draws: plain and additive, untextured, with the halo's texture and
-    /// with the font's. The graphics driver builds its code for each on first use; drawn here into the hidden
+    /// with the font's, and a bloom added up in a texture of its own. The graphics driver builds its code for each on first use; drawn here into the hidden
     /// back buffer (which the next frame clears), that work is done before the first frame needs it.
     /// </summary>
     public static void Warm(UiFont? font)
@@ -52,6 +52,20 @@ static class Draw2D
             }
             if (additive == 1) RL.EndBlendMode();
         }
+        // A glowing label's bloom: glyphs added into a texture of its own, and that texture added to the frame.
+        var bloom = RL.LoadRenderTexture(4, 4);
+        if (bloom.Id == 0) return;
+        RL.BeginTextureMode(bloom);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        RL.BeginBlendMode(BlendMode.Additive);
+        if (font != null) RL.DrawTextCodepoint(font.Font, 'o', at, 4f, faint);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        RL.BeginBlendMode(BlendMode.AddColors);
+        RL.DrawTexturePro(bloom.Texture, new Rectangle(0, 0, 4, -4), new Rectangle(1, 1, 2, 2), Vector2.Zero, 0f, faint);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        RL.UnloadRenderTexture(bloom);
     }
 
     public static void Shutdown()
