@@ -33,7 +33,8 @@ public class StaticStateTests
         var found = Offenders(new[] { typeof(Planted) }).ToList();
         Assert.Equal(new[] { $"{typeof(Planted).FullName}.counter (a field anyone can write)",
             $"{typeof(Planted).FullName}.Table (readonly, but its {nameof(List<int>)}`1 can be changed)",
-            $"{typeof(Planted).FullName}.<Shared>k__BackingField (a field anyone can write)" }, found);
+            $"{typeof(Planted).FullName}.<Shared>k__BackingField (a field anyone can write)",
+            $"{typeof(Planted).FullName}.Rows (readonly, but its IReadOnlyList`1 can be changed)" }, found);
     }
 
     static class Planted
@@ -46,6 +47,8 @@ public class StaticStateTests
         static readonly string Name = "planted";
         const int Limit = 3;
         static int Shared { get; set; }
+        static readonly IReadOnlyList<string> Names = new[] { "a", "b" };
+        static readonly IReadOnlyList<List<int>> Rows = new[] { new List<int>() };
         [SharedAcrossThreads("locked")] static readonly Dictionary<int, int> Guarded = new();
 #pragma warning restore CS0169, CS0414, IDE0051
     }
@@ -66,8 +69,9 @@ public class StaticStateTests
                     continue;
                 }
                 if (!f.IsInitOnly) yield return $"{type.FullName}.{f.Name} (a field anyone can write)";
-                // An empty array has no element to change.
-                else if (!Immutable(f.FieldType, new HashSet<Type>()) && f.GetValue(null) is not Array { Length: 0 }) yield return $"{type.FullName}.{f.Name} (readonly, but its {f.FieldType.Name} can be changed)";
+                // Declared by what it may hold, a field is judged by what it holds: a read-only view of a table
+                // made in the static constructor, or an empty array.
+                else if (!Immutable(f.FieldType, new HashSet<Type>()) && !ImmutableValue(f.GetValue(null))) yield return $"{type.FullName}.{f.Name} (readonly, but its {f.FieldType.Name} can be changed)";
             }
         }
     }
@@ -78,6 +82,27 @@ public class StaticStateTests
         typeof(string), typeof(object), typeof(Type), typeof(JsonSerializerOptions), typeof(JsonReaderOptions),
         typeof(ConcurrentDictionary<,>), typeof(ConditionalWeakTable<,>), typeof(Lazy<>), typeof(ThreadLocal<>),
     };
+
+    /// <summary>
+    /// Whether this value can change: an array or a read-only view whose elements cannot (nothing else holds the
+    /// collection behind a view made in a static constructor), or an object of a type that cannot.
+    /// </summary>
+    static bool ImmutableValue(object? value)
+    {
+        switch (value)
+        {
+            case null: return true;
+            case Array a: return a.Length == 0 || a.Cast<object?>().All(ImmutableValue);
+            case System.Collections.IDictionary d when IsView(value.GetType()):
+                foreach (System.Collections.DictionaryEntry e in d) if (!ImmutableValue(e.Key) || !ImmutableValue(e.Value)) return false;
+                return true;
+            case System.Collections.IEnumerable list when IsView(value.GetType()): return list.Cast<object?>().All(ImmutableValue);
+            default: return Immutable(value.GetType(), new HashSet<Type>());
+        }
+    }
+
+    static bool IsView(Type t) => t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(System.Collections.ObjectModel.ReadOnlyDictionary<,>)
+        || t.GetGenericTypeDefinition() == typeof(System.Collections.ObjectModel.ReadOnlyCollection<>));
 
     /// <summary>
     /// Whether a value of the type can change once made: primitives, strings, enums and delegates cannot; a struct
