@@ -469,8 +469,8 @@ sealed unsafe class UiPainter : IDisposable
         if (!pictures.TryGetValue(tex, out var entry) || entry.version != tex.version)
         {
             if (pictures.ContainsKey(tex)) RL.UnloadTexture(entry.tex);
-            var bytes = tex.rawRgb.ToArray();
-            fixed (byte* p = bytes)
+            // raylib copies the pixels to the graphics card; the engine's own buffer is lent for the call.
+            fixed (byte* p = tex.rawRgb)
             {
                 var img = new Raylib_cs.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
                 entry = (RL.LoadTextureFromImage(img), tex.version, Draw2D.NextStamp());
