@@ -10,9 +10,13 @@ using RL = Raylib_cs.Raylib;
 namespace Velmora.Bench;
 
 /// <summary>
-/// The drawn figures, each taken in a fresh child process so that no run warms another: the game's frames
-/// against an empty window of the same size with default settings, the time from process start to the first
-/// presented frame against a minimal program that opens the same window, and the first load of every scene.
+/// The drawn figures, each taken in a fresh child process so that no run warms another: each scene's frame drawn
+/// whole against an empty window of the same size that clears and swaps, shown by rectangles against a floor
+/// that shows one small rectangle the same way, and its share of a core paced at 60 frames a second against the
+/// empty window paced alike; each frame's overdraw; the picture kept by each way of presenting against the frame
+/// drawn whole; the bytes of shipped levels ridden in the window by their replays, tips included; the time from
+/// process start to the first presented frame and to the first that shows the start screen, against a minimal
+/// program that opens the same window; and the first load of every scene.
 /// </summary>
 static class WindowBench
 {
