@@ -151,6 +151,9 @@ public sealed class DesktopHost
             Console.Error.WriteLine("The game window could not be opened (no usable display or graphics driver).");
             return false;
         }
+        // Escape is the phone's back gesture here (the game reads it), not a way out: only the window's close
+        // button ends the game, through the same shutdown that keeps the progress.
+        RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(270, 480);
         presenter.TargetFps = 60;
         return true;
@@ -343,6 +346,7 @@ public sealed class DesktopHost
 /// <summary>Draws the frame from inside the world's draw phase, after the render model has advanced.</summary>
 sealed class DesktopFrame : EngineSystem
 {
+    protected override int Order => SystemOrder.Presenting;
     public DesktopHost? Host;
     protected override void Draw() => Host?.DrawFrame();
 }

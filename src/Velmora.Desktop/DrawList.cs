@@ -117,6 +117,25 @@ sealed unsafe class DrawList
     static int[]? sharedGlyphOf;
     static int sharedFallback, sharedStamp;
 
+    // The same glyphs drawn at smaller sizes, smallest last (see UiFont): a text is drawn from the atlas made
+    // closest to the size it is shown at, rather than scaled far down from the large one, where thin strokes
+    // fall between pixels. Every list of the window shares them, as it shares the font.
+    static Font[] smaller = Array.Empty<Font>();
+
+    /// <summary>Gives every list the font's smaller atlases; their glyphs are the font's, in the same order.</summary>
+    public static void UseSmallerFonts(Font[] fonts) => smaller = fonts;
+
+    /// <summary>Which atlas draws text of this size: 0 the font itself, k the k-th smaller one.</summary>
+    static int AtlasFor(float size)
+    {
+        int pick = 0;
+        for (int k = 0; k < smaller.Length; k++)
+            if (smaller[k].BaseSize >= size * 0.92f) pick = k + 1;
+        return pick;
+    }
+
+    Font AtlasFont(int k) => k == 0 ? font : smaller[k - 1];
+
     public void BeginBlend(BlendMode mode) => blend = mode;
     public void EndBlend() => blend = BlendMode.Alpha;
 
@@ -332,6 +351,8 @@ sealed unsafe class DrawList
     public void Text(ReadOnlySpan<int> codepoints, Vector2 pos, float size, float spacing, Color color)
     {
         if (codepoints.Length == 0) return;
+        // The pen moves by the font's own advances (as the painter laid the text out); the glyphs come from the
+        // atlas made nearest the size.
         float scale = size / font.BaseSize, penX = 0f, penY = 0f;
         if (layout.Length < codepoints.Length * 3) layout = new int[codepoints.Length * 6];
         int n = 0;
@@ -344,8 +365,7 @@ sealed unsafe class DrawList
             {
                 layout[n++] = gi; layout[n++] = BitConverter.SingleToInt32Bits(penX); layout[n++] = BitConverter.SingleToInt32Bits(penY);
             }
-            var g = font.Glyphs[gi];
-            penX += (g.AdvanceX == 0 ? font.Recs[gi].Width : g.AdvanceX) * scale + spacing;
+            penX += Advance(gi) * scale + spacing;
         }
         AddGlyphs(new ReadOnlySpan<int>(layout, 0, n), pos, size, color);
     }
@@ -364,20 +384,24 @@ sealed unsafe class DrawList
     void AddGlyphs(ReadOnlySpan<int> glyphs, Vector2 pos, float size, Color color)
     {
         if (glyphs.Length == 0) return;
+        int k = AtlasFor(size);
+        var drawn = AtlasFont(k);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue, area = 0f;
         for (int i = 0; i < glyphs.Length; i += 3)
         {
-            var dst = GlyphQuad(font, glyphs[i], pos.X + BitConverter.Int32BitsToSingle(glyphs[i + 1]), pos.Y + BitConverter.Int32BitsToSingle(glyphs[i + 2]), size, out _);
+            var dst = GlyphQuad(drawn, glyphs[i], pos.X + BitConverter.Int32BitsToSingle(glyphs[i + 1]), pos.Y + BitConverter.Int32BitsToSingle(glyphs[i + 2]), size, out _);
             Grow(ref x0, ref y0, ref x1, ref y1, dst.X, dst.Y, dst.Width, dst.Height);
             area += MathF.Abs(dst.Width * dst.Height);
         }
         var box = PixelRect.Around(x0, y0, x1, y1);
         if (!Seen(box, color)) return;
         ref var op = ref Add(DrawKind.Text, color, box, area);
-        op.Texture = font.Texture; op.Stamp = fontStamp;
-        op.P0 = pos.X; op.P1 = pos.Y; op.P2 = size;
+        op.Texture = drawn.Texture; op.Stamp = fontStamp;
+        op.P0 = pos.X; op.P1 = pos.Y; op.P2 = size; op.I0 = k;
         AddData(ref op, glyphs);
     }
+
+    float Advance(int gi) => font.Glyphs[gi].AdvanceX == 0 ? font.Recs[gi].Width : font.Glyphs[gi].AdvanceX;
 
     /// <summary>Where a glyph with its pen at (x, y) goes on screen and where it is in the atlas, as raylib places one.</summary>
     static Rectangle GlyphQuad(in Font font, int gi, float x, float y, float size, out Rectangle src)
@@ -527,10 +551,11 @@ sealed unsafe class DrawList
                     RL.DrawTexturePro(op.Texture, new Rectangle(op.P0, op.P1, op.P2, op.P3), new Rectangle(op.P4, op.P5, op.P6, op.P7), Vector2.Zero, 0f, op.Color);
                     break;
                 case DrawKind.Text:
+                    var atlas = AtlasFont(op.I0);
                     for (int k = dataStart[i], end = k + op.DataCount; k < end; k += 3)
                     {
-                        var dst = GlyphQuad(font, data[k], op.P0 + BitConverter.Int32BitsToSingle(data[k + 1]), op.P1 + BitConverter.Int32BitsToSingle(data[k + 2]), op.P2, out var src);
-                        RL.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, op.Color);
+                        var dst = GlyphQuad(atlas, data[k], op.P0 + BitConverter.Int32BitsToSingle(data[k + 1]), op.P1 + BitConverter.Int32BitsToSingle(data[k + 2]), op.P2, out var src);
+                        RL.DrawTexturePro(atlas.Texture, src, dst, Vector2.Zero, 0f, op.Color);
                     }
                     break;
                 case DrawKind.Halo: DrawHalo(op); break;

@@ -31,6 +31,7 @@ public static class CreditsScene
         back.gameObject.AddComponent<BtnTransparency>();
         var nav = SceneParts.Navigator(canvas, isEasyMode: false);
         back.onClick.AddPersistentListener(() => FadeTo(nav, SceneBuildIndexPlan.ResetTargetBuildIndex));
+        BackGesture.On(canvas).Way(back);
     }
 
     /// <summary>
@@ -88,7 +89,9 @@ public static class CreditsScene
         scrolling.creditsText = content.GetComponent<RectTransform>();
         scrolling.resetPositionY = -away;
         scrolling.startPositionY = away;
-        scrolling.creditsText!.anchoredPosition = new Vector2(0f, -away + 150f);
+        // It opens with the window already filled, the first line a little below the window's top edge (where
+        // the lines fade), rather than entering an empty window from its foot.
+        scrolling.creditsText!.anchoredPosition = new Vector2(0f, MathF.Max(-away, windowHeight * 0.38f - height * 0.5f));
         var fade = window.AddComponent<CreditsWindowFade>();
         fade.content = scrolling.creditsText;
         fade.lines = labels;

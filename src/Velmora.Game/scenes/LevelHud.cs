@@ -29,7 +29,12 @@ public static class LevelHud
         bool easy = layout.isEasyMode;
 
         // In an easy level the orbs feed the chain meter, so the counter would stand at 0 all the way.
-        if (!easy) OrbCounter(canvas, level, OrbsIn(layout));
+        if (!easy)
+        {
+            var counter = OrbCounter(canvas, level, OrbsIn(layout));
+            var trace = ctx.World.FindFirst<RideTrace>();
+            if (trace.IsPresent()) trace!.counter = counter;
+        }
 
         var endPanel = FindUnder(canvas, "EndPanel");
         if (endPanel == null) Log.Warning("LevelHud: no \"EndPanel\" under the level canvas; the level has no medal panel.");
@@ -45,7 +50,7 @@ public static class LevelHud
         return n;
     }
 
-    static void OrbCounter(GameObject canvas, LevelBuilder.Built level, int orbs)
+    static GameObject OrbCounter(GameObject canvas, LevelBuilder.Built level, int orbs)
     {
         var go = UiKit.Rect(canvas, CounterName, new Vector2(0.5f, 1f), new Vector2(0f, -195f), new Vector2(300f, 90f));
         var pill = UiKit.Image(go, UiKit.PanelColor.WithAlpha(0.7f), UiShape.RoundedRect, 45f);
@@ -65,6 +70,7 @@ public static class LevelHud
         counter._PlayerRef = level.Runner;
         counter.ScoreUIimage = icon;
         counter.scoreText = text;
+        return go;
     }
 
     /// <summary>
@@ -101,15 +107,32 @@ public static class LevelHud
             display.PerfectFlowAchieved = Medal(row, "PerfectFlow", "MedalPerfectFlow", UiShape.Diamond, 200f, 360f);
             return;
         }
-        display.PointsAchieved = Medal(row, "Orbs", "MedalOrbs", UiShape.Circle, -270f, 250f);
+        OrbsMedal(row, display, level.EndLevel, -270f);
         display.ClockAchieved = Medal(row, "Clock", "MedalClock", UiShape.Ring, 0f, 250f);
         display.ColorAchieved = Medal(row, "Color", "MedalColour", UiShape.Diamond, 270f, 250f);
+    }
 
+    /// <summary>
+    /// The tutorial's end panel: it can give only the orbs medal (it has no clock and teaches the colour
+    /// switch), so that one stands alone in the middle of the medal row, with the orbs of the finishing ride.
+    /// </summary>
+    public static void TutorialMedalPanel(GameObject endPanel, EndLevel end)
+    {
+        var row = UiKit.Rect(endPanel, MedalPanelName, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(840f, 240f));
+        var display = row.AddComponent<AchievementPanelDisplay>();
+        display.AchievedColor = UiKit.Gold;
+        display.NotAchievedColor = NotEarned;
+        OrbsMedal(row, display, end, 0f);
+    }
+
+    static void OrbsMedal(GameObject row, AchievementPanelDisplay display, EndLevel end, float x)
+    {
+        display.PointsAchieved = Medal(row, "Orbs", "MedalOrbs", UiShape.Circle, x, 250f);
         // The orbs of the finishing attempt, under their medal's name and well above the buttons.
-        var tally = UiKit.Label(row, EndOrbTallyName, "", 40f, new Vector2(0.5f, 1f), new Vector2(-270f, -210f), new Vector2(240f, 54f),
+        var tally = UiKit.Label(row, EndOrbTallyName, "", 40f, new Vector2(0.5f, 1f), new Vector2(x, -210f), new Vector2(240f, 54f),
             color: UiKit.TextColor.WithAlpha(0.8f));
         var score = tally.gameObject.AddComponent<ScoreUI>();
-        score._EndLevelScriptRef = level.EndLevel;
+        score._EndLevelScriptRef = end;
         score.scoreText = tally;
     }
 
@@ -145,6 +168,7 @@ public static class LevelHud
             UiKit.PanelColor, 60f, UiKit.Accent);
         pause.onClick.AddPersistentListener(manager.PauseGame);
         resume.onClick.AddPersistentListener(manager.UnPauseGame);
+        BackGesture.On(canvas).Way(resume, () => manager.isPaused).Way(pause, () => !manager.isPaused);
 
         // The navigator is made after this, so the two routes look it up when pressed.
         restart.onClick.AddPersistentListener(() =>

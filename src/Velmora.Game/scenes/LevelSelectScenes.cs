@@ -149,18 +149,28 @@ public static class LevelSelectScenes
         UiKit.Image(block, Color.Clear);
         block.SetActive(false);
 
-        PhotoMode(ctx, accent, new List<GameObject?>
+        var photo = PhotoMode(ctx, accent, new List<GameObject?>
         {
-            back.gameObject, settings.gameObject, moons.pill, moons.help.gameObject, backPage.gameObject, nextPage.gameObject,
-            indicators.Length > 0 ? indicators[0]?.gameObject.Parent : null, hint.gameObject,
+            // The arrows and the page dots stay: photo mode browses the levels with them, and the carousel
+            // recolours them as it moves.
+            back.gameObject, settings.gameObject, moons.pill, moons.help.gameObject, hint.gameObject,
         });
+
+        // Back closes what is open over the carousel (the guide, the preview, photo mode), then leaves the screen.
+        BackGesture.On(canvas)
+            .Way(guide.TurnoffButton?.GetComponent<Button>())
+            .Way(photo.gameObject.FindChild("PreviewPanel")?.FindChild("RetakeButton")?.GetComponent<Button>())
+            .Way(photo.gameObject.FindChild("PhotoModeButton")?.GetComponent<Button>(), () => photo.IsOn)
+            .Way(back);
 
         // Last, so that every level button has woken when the carousel first sets them up.
         var carouselGo = ctx.Create("LevelCarousel");
         if (easy) carouselGo.tag = Tags.EasyModeLevelSelect;
         var carousel = carouselGo.AddComponent<LevelCarouselManager>();
         carousel.content = strip;
-        carousel.snapSpeed = 10f;
+        // A page glides in half a second. The arrows do nothing while a page glides, and every tap (which snaps
+        // back to the page) starts a glide too: the one second of the default swallowed a second tap on an arrow.
+        carousel.snapSpeed = 20f;
         carousel.backButton = backPage;
         carousel.forwardButton = nextPage;
         carousel.MoonsCollected = moons.counter;
@@ -279,12 +289,15 @@ public static class LevelSelectScenes
         var slash = UiKit.Rect(notAllowed, "Slash", new Vector2(0.5f), Vector2.Zero, new Vector2(26f, 280f));
         slash.transform.localRotation = 45f;
         UiKit.Image(slash, new Color(1f, 0.3f, 0.3f, 0.9f)).raycastTarget = false;
-        UiKit.Words(notAllowed, "Caption", "PhotoNotAllowed", 40f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(760f, 60f), color: UiKit.TextColor);
+        // The caption lies on its own dark pill over the page's hint line, clear of the level's disc and lock.
+        var captionPill = UiKit.Rect(notAllowed, "CaptionPill", new Vector2(0.5f), new Vector2(0f, -310f), new Vector2(740f, 84f));
+        UiKit.Image(captionPill, UiKit.PanelColor.WithAlpha(1f), UiShape.RoundedRect, 42f).raycastTarget = false;
+        UiKit.Words(captionPill, "Caption", "PhotoNotAllowed", 40f, new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 60f), color: new Color(1f, 0.55f, 0.55f));
         notAllowed.SetActive(false);
         frame.SetActive(false);
 
         // The shutter sits between the page dots and the hint line, clear of both.
-        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 198f), new Vector2(132f, 132f), UiKit.TextColor);
+        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 198f), new Vector2(132f, 132f), UiKit.TextColor, click: false);
         var shutterRing = UiKit.Rect(shutter.gameObject, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(106f, 106f));
         UiKit.Image(shutterRing, UiKit.ButtonColor, UiShape.Ring).raycastTarget = false;
         shutter.onClick.AddPersistentListener(photo.CaptureScreenshot);
@@ -458,6 +471,7 @@ public static class LevelSelectScenes
         pageRect.pivot = new Vector2(0f, 0.5f);
         pageRect.anchoredPosition = new Vector2(PageWidth * (level - 1), 0f);
         var click = page.AddComponent<Button>();
+        click.onClick.AddPersistentListener(UiKit.Click);
         int buildIndex = SceneBuildIndexPlan.BuildIndexOfLevel(level, mode);
         click.onClick.AddPersistentListener(() => navigator.PassLevelNumber(buildIndex));
 
@@ -469,7 +483,9 @@ public static class LevelSelectScenes
             last ? "UnlockNeedBoth" : "UnlockNeed", Log.Str(threshold));
         var hint = UiKit.Words(visual, "Play Hint", "TapToPlay", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: accent, glow: true);
         hint.gameObject.SetActive(false);
-        var medalIcons = PageMedals(visual, mode);
+        // "Tap to play" is an instruction, not part of the level: a picture of the page leaves it out.
+        hint.gameObject.layer = LayerNames.IgnoreScreenshot;
+        var medalIcons = PageMedals(visual, mode, tutorial: mode == LevelMode.Normal && level == 1);
 
         var anim = visual.AddComponent<Animator>();
         anim.controller = controller;
@@ -509,6 +525,7 @@ public static class LevelSelectScenes
         UiKit.Localize(UiKit.Label(visual, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Dim),
             "LevelCaption", Log.Str(level));
         var levelName = UiKit.Label(visual, "Level Name", "", 38f, new Vector2(0.5f), new Vector2(0f, 357f), new Vector2(700f, 50f), color: accent);
+        levelName.gameObject.AddComponent<RtlText>();
         var nameDisplay = levelName.gameObject.AddComponent<LevelNameDisplay>();
         nameDisplay.nameIndex = level - 1;
         nameDisplay.displayText = levelName;
@@ -545,14 +562,18 @@ public static class LevelSelectScenes
     }
 
     /// <summary>The mode's medals in a row at the foot of the card, each with its name.</summary>
-    static Image[] PageMedals(GameObject visual, LevelMode mode)
+    /// <summary>
+    /// The medals a level can give, under its disc. The tutorial has no clock and teaches the colour switch, so
+    /// its page shows only the orbs medal; the other two icons are kept, hidden, for the level button.
+    /// </summary>
+    static Image[] PageMedals(GameObject visual, LevelMode mode, bool tutorial)
     {
         var kinds = MedalKeys.KindsOf(mode);
         var medalIcons = new Image[kinds.Length];
         float spacing = 210f;
         for (int i = 0; i < kinds.Length; i++)
         {
-            float x = (i - (kinds.Length - 1) * 0.5f) * spacing;
+            float x = tutorial ? 0f : (i - (kinds.Length - 1) * 0.5f) * spacing;
             var m = UiKit.Rect(visual, kinds[i] + " Medal", new Vector2(0.5f), new Vector2(x, -315f), new Vector2(92f, 92f));
             var img = UiKit.Image(m, MedalLocked, MedalShape(kinds[i]));
             img.ringThickness = 0.34f;
@@ -562,7 +583,8 @@ public static class LevelSelectScenes
             glow.SetFloat("_GlowPower", 0.55f);
             img.material = glow;
             medalIcons[i] = img;
-            UiKit.Words(visual, kinds[i] + " Caption", MedalCaptionEntry(kinds[i], short_: true), 32f, new Vector2(0.5f), new Vector2(x, -405f), new Vector2(205f, 50f), color: Dim);
+            var caption = UiKit.Words(visual, kinds[i] + " Caption", MedalCaptionEntry(kinds[i], short_: true), 32f, new Vector2(0.5f), new Vector2(x, -405f), new Vector2(205f, 50f), color: Dim);
+            if (tutorial && kinds[i] != MedalKind.Orbs) { m.SetActive(false); caption.gameObject.SetActive(false); }
         }
         return medalIcons;
     }
@@ -703,6 +725,7 @@ public static class LevelSelectScenes
         arrowImg.raycastTarget = false;
         if (pointsLeft) arrow.transform.localScale = new Vector3(-1f, 1f, 1f);
         var b = go.AddComponent<Button>();
+        b.onClick.AddPersistentListener(UiKit.Click);
         var tint = go.AddComponent<InteractableTint>();
         tint.button = b;
         tint.target = arrowImg;
@@ -733,7 +756,7 @@ public static class LevelSelectScenes
             mark.SetActive(false);
             var pad = UiKit.Rect(dot, "Touch Pad", new Vector2(0.5f), Vector2.Zero, new Vector2(spacing, 80f));
             UiKit.Image(pad, Color.Clear);
-            dot.AddComponent<Button>();
+            dot.AddComponent<Button>().onClick.AddPersistentListener(UiKit.Click);
             dots[i] = dotImg;
         }
         return dots;

@@ -48,6 +48,8 @@ public static class SettingsScene
         reset.cancelButton = dialog.cancel;
         reset._SceneFade = nav;
         resetButton.onClick.AddPersistentListener(reset.ShowResetConfirmation);
+        // Back from the reset's question keeps the progress; otherwise it leaves the screen.
+        BackGesture.On(canvas).Way(dialog.cancel).Way(back);
     }
 
     static readonly Vector2 Top = new(0.5f, 1f);
@@ -119,28 +121,51 @@ public static class SettingsScene
     }
 
     /// <summary>
-    /// Coming back to the screen in a right-to-left language, the rows read from the right: the labels start
-    /// there, and each row's switch, slider value and the language button move over to its left. The language
-    /// button keeps the labels' side from then on.
+    /// The rows read from the side their language starts on: in a right-to-left language the labels start on the
+    /// right, and each row's switch, slider value and the language button move over to its left. The card
+    /// watches the language, so a change made with the language button turns the rows over at once, switches
+    /// included, and a language still being restored as the screen opens turns them when it arrives.
     /// </summary>
     static void FaceReadingDirection(SceneContext ctx, List<LocalizedText?> rowTexts, GameObject card)
     {
-        if (!UiKit.ReadsRightToLeft(ctx)) return;
-        for (int i = 0; i < rowTexts.Count; i++)
+        var sides = card.AddComponent<RowSides>();
+        sides.rowTexts = rowTexts.ToArray();
+        sides.Face(UiKit.ReadsRightToLeft(ctx));
+    }
+
+    /// <summary>Keeps the settings card's rows on the reading side of the selected language.</summary>
+    public sealed class RowSides : Component
+    {
+        public LocalizedText?[] rowTexts = Array.Empty<LocalizedText?>();
+        bool rightToLeft;
+
+        protected override void OnUpdate()
         {
-            var rtl = rowTexts[i]?.GetComponent<RtlText>();
-            if (rtl == null) continue;
-            rtl.alignment = TextAlignment.MidlineRight;
-            rtl.forceFix = true;
+            var localization = World.GetSystem<LocalizationSystem>();
+            if (!localization.IsInitialized || localization.SelectedLocale == null) return;
+            Face(UiKit.ReadsRightToLeft(localization.SelectedLocale.Code));
         }
-        foreach (var row in card.Children)
+
+        public void Face(bool rtl)
         {
-            if (row.GetComponent<Toggle>() != null || row.name.EndsWith(" Row", StringComparison.Ordinal))
-                foreach (var part in row.Children) UiKit.Mirror(part);
-            // A switch turned over is on with its knob to the left.
-            var knob = row.GetComponentInChildren<SwitchKnob>(includeInactive: true);
-            if (knob != null) knob.travel = -knob.travel;
-            else if (row.name is "LanguageLabel" or "LanguageButton") UiKit.Mirror(row);
+            if (rtl == rightToLeft) return;
+            rightToLeft = rtl;
+            for (int i = 0; i < rowTexts.Length; i++)
+            {
+                var text = rowTexts[i]?.GetComponent<RtlText>();
+                if (text == null) continue;
+                text.alignment = rtl ? TextAlignment.MidlineRight : TextAlignment.MidlineLeft;
+                text.forceFix = rtl;
+            }
+            foreach (var row in gameObject.Children)
+            {
+                if (row.GetComponent<Toggle>() != null || row.name.EndsWith(" Row", StringComparison.Ordinal))
+                    foreach (var part in row.Children) UiKit.Mirror(part);
+                // A switch turned over is on with its knob to the left.
+                var knob = row.GetComponentInChildren<SwitchKnob>(includeInactive: true);
+                if (knob != null) knob.travel = -knob.travel;
+                else if (row.name is "LanguageLabel" or "LanguageButton") UiKit.Mirror(row);
+            }
         }
     }
 }

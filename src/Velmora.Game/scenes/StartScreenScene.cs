@@ -85,10 +85,12 @@ public static class StartScreenScene
     /// <summary>The music volume as the title screen offers it: a small glass panel at the foot of the screen.</summary>
     static void MusicPanel(GameObject canvas)
     {
-        var panel = UiKit.Rect(canvas, "MusicPanel", new Vector2(0.5f, 0f), new Vector2(0f, 175f), new Vector2(620f, 200f));
+        var panel = UiKit.Rect(canvas, "MusicPanel", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(620f, 250f));
         UiKit.Image(panel, UiKit.PanelColor.WithAlpha(0.8f), UiShape.RoundedRect, 40f).material = UiKit.Glow(UiKit.Accent, 0.3f);
         // The word sits centred over the slider, which reads the same from either side.
-        UiKit.VolumeRow(panel, "MusicSlider", "MusicLabel", "Music", new Vector2(0.5f), Vector2.Zero, 560f, 44f, TextAlignment.Center);
+        UiKit.VolumeRow(panel, "MusicSlider", "MusicLabel", "Music", new Vector2(0.5f), new Vector2(0f, 25f), 560f, 44f, TextAlignment.Center);
+        // Without a sound device the slider moves and nothing is heard: the panel says why.
+        SoundDeviceNote.Under(panel, new Vector2(0f, -92f), 600f);
     }
 
     /// <summary>

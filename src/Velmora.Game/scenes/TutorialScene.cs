@@ -147,23 +147,25 @@ public static class TutorialScene
         var end = SceneParts.LevelEnd(ctx, finish, container, trackMaterial, marker, startGlow, camera);
         b.EndLevel = end;
         runner.endLevelScript = end;
-        SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline);
+        var framing = SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline, rig.Player, () => runner.died, () => runner.PlayerColourYellow);
 
         // --- UI ---------------------------------------------------------------------------------------
         var canvas = UiKit.Canvas(ctx, "LevelCanvas");
         var controls = UiKit.Fill(canvas, "Controls");
         end.ObjectsToTurnOff = controls;
+        SceneParts.EndShowTally(canvas, framing);
         var lane = UiKit.Button(controls, "LaneButton", "LANE", new Vector2(0f, 0f), new Vector2(270f, 200f), new Vector2(480f, 300f),
-            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent);
+            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent, click: false);
         var colour = UiKit.Button(controls, "ColourButton", "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
-            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold);
+            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold, click: false);
         UiKit.LocalizeLabel(lane.gameObject, "Lane");
         UiKit.LocalizeLabel(colour.gameObject, "Colour");
         lane.onClick.AddPersistentListener(runner.SwitchVerticalPlace);
         colour.onClick.AddPersistentListener(runner.ChangeColour);
         b.LaneButton = lane; b.ColourButton = colour;
 
-        var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 190f),
+        // Between the controls and the runner, which waits on its marker a little below the middle, in sight.
+        var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 455f), new Vector2(640f, 190f),
             new Color(0.95f, 0.72f, 0.12f), 70f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
         start.onClick.AddPersistentListener(runner.StartLevel);
         runner.StartPlayerButton = start.gameObject;
@@ -227,6 +229,8 @@ public static class TutorialScene
     {
         var (back, replay) = SceneParts.EndPanel(canvas, end, "TutorialComplete", 74f, "TutorialCompleteLine");
         b.BackButton = back; b.ReplayButton = replay;
+        var panel = canvas.FindChild("EndPanelRoot")?.FindChild("EndPanel");
+        if (panel != null) LevelHud.TutorialMedalPanel(panel, end);
     }
 
     static void PauseMenu(SceneContext ctx, Built b, GameObject canvas, PlayerScriptLevel1 runner)
@@ -249,6 +253,7 @@ public static class TutorialScene
             UiKit.PanelColor, 60f, UiKit.Accent);
         pauseButton.onClick.AddPersistentListener(pause.PauseGame);
         resume.onClick.AddPersistentListener(pause.UnPauseGame);
+        BackGesture.On(canvas).Way(resume, () => pause.isPaused).Way(pauseButton, () => !pause.isPaused);
         restart.onClick.AddPersistentListener(() => { if (b.Navigator.IsPresent()) b.Navigator.RestartLevel(); });
         levels.onClick.AddPersistentListener(() => { if (b.Navigator.IsPresent()) b.Navigator.LoadLevelSelect(); });
         b.PauseButton = pauseButton; b.ResumeButton = resume;
