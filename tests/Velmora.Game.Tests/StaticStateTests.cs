@@ -10,8 +10,11 @@ namespace Velmora.Game.Tests;
 /// <summary>
 /// Worlds run on threads of their own (the tests side by side, the game's rehearsal of its screens beside the
 /// player's world), which is safe only while no static of the engine or the game can carry one world's state into
-/// another: each must be thread-local, immutable, or shared on purpose with every use guarded.
+/// another: each must be thread-local, immutable, or shared on purpose with every use guarded. It runs on its own,
+/// after the others: reading every static runs every class constructor at once, which the allocation checks of
+/// rides on other threads would otherwise see now and then.
 /// </summary>
+[Collection(nameof(StaticStateTests))]
 public class StaticStateTests
 {
     const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -124,3 +127,6 @@ public class StaticStateTests
         return true;
     }
 }
+
+[CollectionDefinition(nameof(StaticStateTests), DisableParallelization = true)]
+public sealed class StaticStateTestsRunAlone;
