@@ -19,7 +19,7 @@ public static class CreditsScene
         SceneParts.Services(ctx);
         SceneParts.EffectSources(ctx);
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
-        cam.backgroundColor = new Color(0.03f, 0.035f, 0.09f);
+        cam.backgroundColor = Look.MenuBackground;
 
         var canvas = UiKit.Canvas(ctx, "Canvas");
         UiKit.Words(canvas, "Title", "Credits", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(900f, 150f), color: UiKit.Gold, glow: true);
@@ -79,7 +79,7 @@ public static class CreditsScene
         {
             float step = LineStep(lines, i);
             var (entry, size, heading, rows) = lines[i];
-            var color = heading ? UiKit.Accent : new Color(0.8f, 0.85f, 1f);
+            var color = heading ? UiKit.Accent : Look.SoftText;
             labels[i] = UiKit.Words(content, entry, entry, size, new Vector2(0.5f), new Vector2(0f, y - step * 0.5f), new Vector2(900f, size * 1.3f * rows), color: color);
             y -= step;
         }

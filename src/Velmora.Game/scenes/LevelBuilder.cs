@@ -128,7 +128,7 @@ public static class LevelBuilder
             camera = camGo.AddComponent<Camera2D>();
             b.Camera = camera;
             camera.orthographicSize = CameraSize;
-            camera.backgroundColor = new Color(0.025f, 0.03f, 0.08f);
+            camera.backgroundColor = Look.LevelBackground;
             camera.damping = 0.22f;
             camera.shakeAmplitude = 0.35f;
             camera.shakeDuration = 0.3f;
@@ -158,7 +158,7 @@ public static class LevelBuilder
             markerZone.isTrigger = true;
             var markerLook = marker.AddComponent<SpriteRenderer>();
             markerLook.shape = Shape.Ring; markerLook.size = new Vector2(1.3f); markerLook.ringWidth = 0.1f;
-            markerLook.color = new Color(0.9f, 0.92f, 1f, 0.9f);
+            markerLook.color = Look.StartMarker;
             startGlow = new Material("Start Glow");
             startGlow.SetFloat("_Intensity", 0f);
             startGlow.SetColor("_GlowColor", Look.Yellow);
@@ -248,9 +248,9 @@ public static class LevelBuilder
 
             bool flipped = SettingsChecker.Instance.IsPresent() && SettingsChecker.Instance!.FlipPlayerControls;
             var left = UiKit.Button(controls, "LeftButton", flipped ? "COLOUR" : "LANE", new Vector2(0f, 0f), new Vector2(270f, 200f), new Vector2(480f, 300f),
-                new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent, click: false);
+                Look.ControlButton, 64f, UiKit.Accent, click: false);
             var right = UiKit.Button(controls, "RightButton", flipped ? "LANE" : "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
-                new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold, click: false);
+                Look.ControlButton, 64f, UiKit.Gold, click: false);
             UiKit.LocalizeLabel(left.gameObject, flipped ? "Colour" : "Lane");
             UiKit.LocalizeLabel(right.gameObject, flipped ? "Lane" : "Colour");
             left.gameObject.SetActive(false);
@@ -288,7 +288,7 @@ public static class LevelBuilder
             // Low on the screen (the controls show only once the ride starts): the runner waits on its marker a
             // little below the middle and stays in sight.
             var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 270f), new Vector2(640f, 190f),
-                new Color(0.95f, 0.72f, 0.12f), 70f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+                Look.GoldButton, 70f, UiKit.Gold, Look.DarkInk);
             UiKit.LocalizeLabel(start.gameObject, "TapToStart");
             start.onClick.AddPersistentListener(runner.StartLevel);
             runner.StartPlayerButton = start.gameObject;
@@ -323,7 +323,7 @@ public static class LevelBuilder
         public void Clock()
         {
             var clockGo = UiKit.Rect(canvas, "Clock", new Vector2(1f, 1f), new Vector2(-130f, -130f), new Vector2(170f, 170f));
-            UiKit.Image(clockGo, new Color(1f, 1f, 1f, 0.12f), UiShape.Ring).ringThickness = 0.22f;
+            UiKit.Image(clockGo, Look.Faint.WithAlpha(0.12f), UiShape.Ring).ringThickness = 0.22f;
             var fill = UiKit.Fill(clockGo, "Fill");
             var fillImg = UiKit.Image(fill, Color.White, UiShape.Ring);
             fillImg.ringThickness = 0.22f; fillImg.fillMethod = UiFillMethod.Radial; fillImg.raycastTarget = false;
@@ -371,7 +371,7 @@ public static class LevelBuilder
             var brokenIcon = UiKit.Rect(chainGo, "BreakChainIcon", new Vector2(0f, 0f), new Vector2(30f, 33f), new Vector2(56f, 56f));
             UiKit.Image(brokenIcon, Look.Yellow, UiShape.Diamond).raycastTarget = false;
             var failedIcon = UiKit.Rect(chainGo, "BreakChainIconFailed", new Vector2(1f, 0f), new Vector2(-30f, 33f), new Vector2(56f, 56f));
-            UiKit.Image(failedIcon, new Color(1f, 0.25f, 0.3f), UiShape.Diamond).raycastTarget = false;
+            UiKit.Image(failedIcon, Look.Failed, UiShape.Diamond).raycastTarget = false;
             failedIcon.SetActive(false);
             var chain = ctx.Create("EasyModeChainManager").AddComponent<EasyModeChainManager>();
             chain.progressSlider = bar;

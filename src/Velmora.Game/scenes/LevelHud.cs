@@ -22,7 +22,6 @@ public static class LevelHud
     public const string LevelsButtonName = "LevelsButton";
 
     // Medal colours: earned ones glow in the mode's colour; the others stay a faint ghost without glow.
-    static readonly Color NotEarned = new(0.55f, 0.6f, 0.8f, 0.18f);
 
     public static void Add(SceneContext ctx, LevelBuilder.Built level, GameObject canvas, LevelLayout layout)
     {
@@ -82,7 +81,7 @@ public static class LevelHud
         var pill = UiKit.Rect(canvas, "LevelNamePill", new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(600f, 74f));
         UiKit.Image(pill, UiKit.PanelColor.WithAlpha(0.72f), UiShape.RoundedRect, 37f).raycastTarget = false;
         var label = UiKit.Label(pill, "LevelName", "", 44f, new Vector2(0.5f), Vector2.Zero, new Vector2(580f, 70f),
-            color: new Color(0.8f, 0.86f, 1f));
+            color: Look.SoftText);
         UiKit.Localize(label, entry, values);
         return label;
     }
@@ -99,7 +98,7 @@ public static class LevelHud
         var display = row.AddComponent<AchievementPanelDisplay>();
         var lit = easy ? UiKit.Accent : UiKit.Gold;
         display.AchievedColor = lit;
-        display.NotAchievedColor = NotEarned;
+        display.NotAchievedColor = Look.NotEarned;
 
         if (easy)
         {
@@ -121,7 +120,7 @@ public static class LevelHud
         var row = UiKit.Rect(endPanel, MedalPanelName, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(840f, 240f));
         var display = row.AddComponent<AchievementPanelDisplay>();
         display.AchievedColor = UiKit.Gold;
-        display.NotAchievedColor = NotEarned;
+        display.NotAchievedColor = Look.NotEarned;
         OrbsMedal(row, display, end, 0f);
     }
 
@@ -139,16 +138,16 @@ public static class LevelHud
     static Image Medal(GameObject row, string kind, string captionEntry, UiShape shape, float x, float captionWidth)
     {
         var go = UiKit.Rect(row, "Medal " + kind, new Vector2(0.5f, 1f), new Vector2(x, -70f), new Vector2(110f, 110f));
-        var img = UiKit.Image(go, NotEarned, shape);
+        var img = UiKit.Image(go, Look.NotEarned, shape);
         img.raycastTarget = false;
         if (shape == UiShape.Ring) img.ringThickness = 0.28f;
         var m = new UiMaterial("Medal " + kind);
-        m.SetColor("_Color", NotEarned);
-        m.SetColor("_GlowColor", NotEarned);
+        m.SetColor("_Color", Look.NotEarned);
+        m.SetColor("_GlowColor", Look.NotEarned);
         m.SetFloat("_Intensity", 0f);
         img.material = m;
         UiKit.Words(row, "Caption " + kind, captionEntry, 40f, new Vector2(0.5f, 1f), new Vector2(x, -155f), new Vector2(captionWidth, 56f),
-            color: new Color(0.8f, 0.86f, 1f));
+            color: Look.SoftText);
         return img;
     }
 
@@ -192,14 +191,14 @@ public static class LevelHud
         var root = UiKit.Fill(canvas, PauseMenuName);
         root.tag = Tags.UIMenu;
         var window = UiKit.Fill(root, PauseWindowName);
-        var backdrop = UiKit.Image(window, new Color(0.01f, 0.01f, 0.04f, 0.7f));
+        var backdrop = UiKit.Image(window, Look.EndBackdrop);
         backdrop.raycastTarget = true;   // nothing behind the menu takes a press while paused
         window.AddComponent<CanvasGroup>();
         var box = UiKit.Rect(window, "Window", new Vector2(0.5f), new Vector2(0f, 60f), new Vector2(760f, 900f));
         UiKit.Image(box, UiKit.PanelColor.WithAlpha(0.97f), UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
         UiKit.Words(box, "Title", "Paused", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(700f, 130f), color: UiKit.Gold, glow: true);
         var resume = UiKit.Button(box, ResumeButtonName, "RESUME", new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(560f, 160f),
-            new Color(0.95f, 0.72f, 0.12f), 62f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+            Look.GoldButton, 62f, UiKit.Gold, Look.DarkInk);
         var restart = UiKit.Button(box, RestartButtonName, "RESTART", new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(560f, 140f),
             UiKit.ButtonColor, 56f, UiKit.Accent);
         var levels = UiKit.Button(box, LevelsButtonName, "LEVELS", new Vector2(0.5f, 1f), new Vector2(0f, -730f), new Vector2(560f, 140f),

@@ -143,7 +143,7 @@ public static class SceneParts
     {
         var go = UiKit.Fill(canvas, "SceneNavigator");
         var fade = UiKit.Fill(go, "Fade");
-        var img = UiKit.Image(fade, new Color(0.01f, 0.01f, 0.03f, 1f));
+        var img = UiKit.Image(fade, Look.Fade);
         img.raycastTarget = true;   // no presses while the screen is dark
 
         var opening = new AnimationClip("SceneOpening", 0.35f)
@@ -216,7 +216,7 @@ public static class SceneParts
         UiKit.Words(panel, "Subtitle", subtitleEntry, 46f, new Vector2(0.5f, 1f), new Vector2(0f, -235f), new Vector2(840f, 80f));
         var back = UiKit.Button(panel, "LevelSelectButton", "LEVELS", new Vector2(0.5f, 0f), new Vector2(-200f, 130f), new Vector2(360f, 150f), UiKit.ButtonColor, 54f, UiKit.Accent);
         var replay = UiKit.Button(panel, "ReplayButton", "REPLAY", new Vector2(0.5f, 0f), new Vector2(200f, 130f), new Vector2(360f, 150f),
-            new Color(0.95f, 0.72f, 0.12f), 54f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+            Look.GoldButton, 54f, UiKit.Gold, Look.DarkInk);
         UiKit.LocalizeLabel(back.gameObject, "Levels");
         UiKit.LocalizeLabel(replay.gameObject, "Replay");
         // Once the level is over, back leads to the levels, as the panel's own button does.
@@ -256,7 +256,7 @@ public static class SceneParts
         endRing.SetActive(false);
         end.EndLevelPulseRing = endRing;
         end.EndLevelParticles = Burst("EndLevelParticles", Look.Yellow, 80, 10f, 1.6f, 0.2f);
-        end.respawnParticleEffect = Burst("FinishSparks", new Color(0.8f, 0.9f, 1f), 40, 5f, 1.2f);
+        end.respawnParticleEffect = Burst("FinishSparks", Look.Sparkle, 40, 5f, 1.2f);
         end.TrackContainer = trackContainer;
         end.splineMaterial = trackMaterial;
         end.StartPosObjectMaterial = startMarker;
@@ -278,7 +278,7 @@ public static class SceneParts
         trace.runner = runner; trace.end = end; trace.isDead = isDead; trace.isYellow = isYellow;
         var lineGo = new GameObject(end.World, "RideTraceLine", end.TrackContainer);
         var line = lineGo.AddComponent<LineRenderer>();
-        line.width = 0.16f; line.color = new Color(1f, 0.97f, 0.85f);
+        line.width = 0.16f; line.color = Look.EndLine;
         var glow = new Material("RideTraceGlow");
         glow.SetFloat("_Intensity", 5f);
         glow.SetColor("_GlowColor", Look.Yellow);
@@ -287,7 +287,7 @@ public static class SceneParts
         trace.line = line;
         var headGo = new GameObject(end.World, "RideTraceHead", end.TrackContainer);
         var head = headGo.AddComponent<SpriteRenderer>();
-        head.shape = Shape.Circle; head.size = new Vector2(0.7f); head.color = new Color(1f, 0.98f, 0.9f); head.glow = 6f;
+        head.shape = Shape.Circle; head.size = new Vector2(0.7f); head.color = Look.EndLineHead; head.glow = 6f;
         head.sortingOrder = 7;
         trace.head = head;
 

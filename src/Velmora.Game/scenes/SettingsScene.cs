@@ -16,7 +16,7 @@ public static class SettingsScene
         SceneParts.Services(ctx);
         SceneParts.EffectSources(ctx);
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
-        cam.backgroundColor = new Color(0.03f, 0.035f, 0.09f);
+        cam.backgroundColor = Look.MenuBackground;
 
         var canvas = UiKit.Canvas(ctx, "Canvas");
         UiKit.Words(canvas, "Title", "SettingsTitle", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(900f, 150f), color: UiKit.Gold, glow: true);
@@ -32,7 +32,7 @@ public static class SettingsScene
 
         // No halo on the wide buttons of the card: it would tint the switches above them.
         var resetButton = UiKit.Button(card, "ResetButton", "RESET PROGRESS", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(760f, 140f),
-            new Color(0.45f, 0.1f, 0.16f), 48f);
+            Look.ResetButton, 48f);
         UiKit.LocalizeLabel(resetButton.gameObject, "ResetProgress");
         var back = UiKit.Button(canvas, "BackButton", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(420f, 140f), UiKit.ButtonColor, 60f, UiKit.Accent);
         UiKit.LocalizeLabel(back.gameObject, "Back");
@@ -94,13 +94,13 @@ public static class SettingsScene
     {
         var panelRoot = UiKit.Fill(canvas, "ResetPanelRoot");
         var panel = UiKit.Fill(panelRoot, "ResetPanel");
-        UiKit.Image(panel, new Color(0.01f, 0.01f, 0.03f, 0.9f));
+        UiKit.Image(panel, Look.Fade.WithAlpha(0.9f));
         panel.AddComponent<CanvasGroup>();
         var box = UiKit.Rect(panel, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(880f, 660f));
-        UiKit.Image(box, UiKit.PanelColor.WithAlpha(1f), UiShape.RoundedRect, 44f).material = UiKit.Glow(new Color(1f, 0.3f, 0.35f), 0.5f);
+        UiKit.Image(box, UiKit.PanelColor.WithAlpha(1f), UiShape.RoundedRect, 44f).material = UiKit.Glow(Look.Danger, 0.5f);
         UiKit.Words(box, "Question", "ResetQuestion", 58f, Top, new Vector2(0f, -120f), new Vector2(800f, 110f), color: UiKit.Gold);
         UiKit.Words(box, "Detail", "ResetDetail", 42f, Top, new Vector2(0f, -290f), new Vector2(800f, 180f));
-        var confirm = UiKit.Button(box, "ConfirmButton", "ERASE", new Vector2(0.5f, 0f), new Vector2(-195f, 120f), new Vector2(350f, 140f), new Color(0.6f, 0.12f, 0.18f), 52f, new Color(1f, 0.3f, 0.35f));
+        var confirm = UiKit.Button(box, "ConfirmButton", "ERASE", new Vector2(0.5f, 0f), new Vector2(-195f, 120f), new Vector2(350f, 140f), Look.DangerButton, 52f, Look.Danger);
         var cancel = UiKit.Button(box, "CancelButton", "KEEP", new Vector2(0.5f, 0f), new Vector2(195f, 120f), new Vector2(350f, 140f), UiKit.ButtonColor, 52f, UiKit.Accent);
         UiKit.LocalizeLabel(confirm.gameObject, "Erase");
         UiKit.LocalizeLabel(cancel.gameObject, "Keep");

@@ -21,7 +21,7 @@ public sealed class SoundDeviceNote : Component
     public static SoundDeviceNote Under(GameObject parent, Vector2 position, float width)
     {
         var label = UiKit.Words(parent, "NoSoundDeviceNote", Entry, 30f, new Vector2(0.5f), position, new Vector2(width, 48f),
-            color: new Color(1f, 0.72f, 0.45f));
+            color: Look.Warning);
         label.raycastTarget = false;
         label.gameObject.SetActive(false);
         var shows = parent.AddComponent<SoundDeviceNote>();

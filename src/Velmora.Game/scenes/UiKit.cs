@@ -10,11 +10,8 @@ namespace Velmora.Game.Scenes;
 /// </summary>
 public static class UiKit
 {
-    public static readonly Color PanelColor = new(0.07f, 0.08f, 0.18f, 0.92f);
-    public static readonly Color ButtonColor = new(0.16f, 0.19f, 0.38f, 1f);
-    public static readonly Color Accent = new(0.45f, 0.75f, 1f, 1f);
-    public static readonly Color Gold = new(1f, 0.82f, 0.25f, 1f);
-    public static readonly Color TextColor = new(0.95f, 0.96f, 1f, 1f);
+    // The kit's own names for the shared colours of the look.
+    public static readonly Color PanelColor = Look.Panel, ButtonColor = Look.ButtonFill, Accent = Look.Accent, Gold = Look.Gold, TextColor = Look.Text;
 
     public static GameObject Canvas(SceneContext ctx, string name, int sortOrder = 0)
     {
@@ -99,7 +96,7 @@ public static class UiKit
     public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fillColor)
     {
         var go = Rect(parent, name, anchor, position, size);
-        Image(go, new Color(1f, 1f, 1f, 0.12f), UiShape.RoundedRect, size.Y * 0.5f);
+        Image(go, Look.Faint.WithAlpha(0.12f), UiShape.RoundedRect, size.Y * 0.5f);
         var fillArea = Fill(go, "Fill Area");
         var fill = Fill(fillArea, "Fill");
         var fillImg = Image(fill, fillColor, UiShape.RoundedRect, size.Y * 0.5f);
@@ -139,7 +136,7 @@ public static class UiKit
         Image(row, Color.Clear);
         Label(row, name + " Label", label, 52f, new Vector2(0f, 0.5f), new Vector2((width - 200f) * 0.5f, 0f), new Vector2(width - 200f, 110f), TextAlignment.MidlineLeft);
         var pill = Rect(row, "Switch", new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(160f, 84f));
-        Image(pill, new Color(1f, 1f, 1f, 0.14f), UiShape.RoundedRect, 42f).raycastTarget = false;
+        Image(pill, Look.Faint.WithAlpha(0.14f), UiShape.RoundedRect, 42f).raycastTarget = false;
         var lit = Fill(pill, "On");
         var on = Image(lit, Gold, UiShape.RoundedRect, 42f);
         on.material = Glow(Gold, 0.6f);
