@@ -168,8 +168,8 @@ static class WindowBench
                 host.World.LoadScene(layout.buildIndex);
                 host.Frame(false);
                 double load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                Run(host, layout.buildIndex, true, frames, report: false);
-                double ms = Run(host, layout.buildIndex, true, frames, report: false);
+                Run(host, name, layout.buildIndex, true, frames, report: false);
+                double ms = Run(host, name, layout.buildIndex, true, frames, report: false);
                 Console.WriteLine($"{name}\twindow frame {ms.ToString("0.00", CultureInfo.InvariantCulture)} ms\tload {load.ToString("0", CultureInfo.InvariantCulture)} ms");
             }
         }

@@ -35,7 +35,8 @@ public static class FileKind
         Of(path, out var what) is Kind.Folder or Kind.Other ? $"it is {what}, not a regular file" : null;
 
     const int RegularBits = 0x8000;
-    static bool noStatx;
+    [SharedAcrossThreads("a volatile flag that only ever turns true, the same for every world")]
+    static volatile bool noStatx;
 
     /// <summary>The S_IFMT bits of the file's mode, or -1 where the system cannot tell us.</summary>
     static int TypeBits(string path)

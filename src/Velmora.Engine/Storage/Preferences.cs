@@ -225,6 +225,7 @@ public sealed class Preferences : IDisposable
 
     // The data folders this process holds, with how many open stores use each. Held by a lock on a file beside
     // the store, which the system lets go when the process ends however it ends.
+    [SharedAcrossThreads("every use locks the dictionary")]
     static readonly Dictionary<string, (FileStream Lock, int Users)> HeldFolders = new(StringComparer.Ordinal);
 
     /// <summary>False when another process holds the store's folder.</summary>

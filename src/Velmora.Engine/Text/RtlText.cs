@@ -68,6 +68,7 @@ public sealed class RtlText : Component
 
     // Lines already shaped, by their text as written. A counter or a panel in Arabic or Persian sets the same few
     // texts again and again during a ride; shaping each anew made a new string every time.
+    [SharedAcrossThreads("every use locks the dictionary")]
     static readonly Dictionary<string, string> ShownOf = new(StringComparer.Ordinal);
     const int MaxRemembered = 2048;
 

@@ -91,6 +91,7 @@ public static class BuildList
 
     /// <summary>"level-07.json", "level-07-ez.json": a copy kept beside them ("level-07-ez-copy.json") is no level.</summary>
     static bool IsLayoutName(string name) => LayoutName.IsMatch(name);
+    [SharedAcrossThreads("a Regex matches from any thread at once")]
     static readonly System.Text.RegularExpressions.Regex LayoutName = new(@"^level-[0-9]{2,3}(-ez)?\.json$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     /// <summary>
