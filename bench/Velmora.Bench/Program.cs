@@ -9,7 +9,8 @@ namespace Velmora.Bench;
 /// exits with 1 when a hard goal breaks (allocation in play), while timing ratios, which a loaded machine
 /// can push either way, are printed only. The other options are child modes: the drawn figures run in
 /// fresh processes ("--empty-window N", "--partial-floor N", "--game-frames N", "--ride-levels N", "--minimal-window", "--scene-loads"), "--screenshots DIR" saves the start screen, a carousel and a level, "--end-show DIR N" rides level N (1: the tutorial) and saves its end show every 2 s, the
-/// smoke run checks its screenshot ("--check-png FILE"), and the engine tests start "--prefs-writer DIR" and "--log-line TEXT" (see <see cref="ChildModes"/>).
+/// smoke run checks its screenshot ("--check-png FILE"), and the engine tests start "--prefs-writer DIR", "--prefs-saver DIR TAG N" and "--log-line TEXT" (see <see cref="ChildModes"/>); "--layout-limits" (headless) and "--layout-limits-window" measure layouts of
+/// growing size, spread over a level and packed into a few units, to set the layout limits by.
 /// </summary>
 public static class Program
 {
@@ -25,7 +26,10 @@ public static class Program
         if (args.Length == 2 && args[0] == "--screenshots") return WindowBench.Screenshots(args[1]);
         if (args.Length == 3 && args[0] == "--end-show") return WindowBench.EndShow(args[1], Count(args[2]));
         if (args.Length == 2 && args[0] == "--prefs-writer") return ChildModes.PrefsWriter(args[1]);
+        if (args.Length == 4 && args[0] == "--prefs-saver") return ChildModes.PrefsSaver(args[1], args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length == 2 && args[0] == "--log-line") return ChildModes.LogLine(args[1]);
+        if (args.Length == 1 && args[0] == "--layout-limits") return LayoutLimits();
+        if (args.Length == 1 && args[0] == "--layout-limits-window") return WindowBench.LayoutFrames(LimitLayouts(), 120);
         bool brief = args.Length == 1 && args[0] == "--brief";
         if (args.Length > 0 && !brief)
         {
@@ -104,5 +108,32 @@ public static class Program
             table.Add("20 000 / 5 000 orbs, load time", "<= 6 (linear is 4)", Table.F(c20.LoadMs / c5.LoadMs), c20.LoadMs / c5.LoadMs <= 6, Gate.Timing);
             table.Add("20 000 orbs, heap", "<= 6 x the 5 000-orb heap, < 1.5 GB", $"{Table.F(c20.HeapMb, "0")} MB = {Table.F(h)} x", h <= 6 && c20.HeapMb < 1536, Gate.Hard);
         }
+    }
+
+    static List<(string, Velmora.Game.Scenes.LevelLayout)> LimitLayouts()
+    {
+        var one = StressLayouts.Base();
+        var list = new List<(string, Velmora.Game.Scenes.LevelLayout)>();
+        foreach (int orbs in new[] { 2000, 5000, 10000, 20000 })
+            list.Add(($"spread {orbs}", StressLayouts.Repeat(one, Math.Min(Math.Max(1, orbs / 50), 150), orbs)));
+        foreach (int orbs in new[] { 100, 200, 400, 1000 })
+            list.Add(($"packed into 10 units {orbs}", StressLayouts.Packed(one, orbs, 10f)));
+        return list;
+    }
+
+    /// <summary>Load time, frame time and heap of layouts of growing size, spread and packed.</summary>
+    static int LayoutLimits()
+    {
+        Log.WriteToConsole = false;
+        var one = StressLayouts.Base();
+        Console.WriteLine("layout | orbs | objects | load ms | frame ms | heap MB");
+        foreach (int orbs in new[] { 1000, 2000, 5000, 10000, 20000 })
+        {
+            var spread = StressLayouts.Measure(StressLayouts.Repeat(one, Math.Min(Math.Max(1, orbs / 50), 150), orbs), orbs, 200);
+            Console.WriteLine($"spread | {orbs} | {spread.Objects} | {Table.F(spread.LoadMs, "0")} | {Table.F(spread.FrameMs, "0.000")} | {Table.F(spread.HeapMb, "0")}");
+            var packed = StressLayouts.Measure(StressLayouts.Packed(one, orbs, 10f), orbs, 200);
+            Console.WriteLine($"packed into 10 units | {orbs} | {packed.Objects} | {Table.F(packed.LoadMs, "0")} | {Table.F(packed.FrameMs, "0.000")} | {Table.F(packed.HeapMb, "0")}");
+        }
+        return 0;
     }
 }

@@ -114,15 +114,10 @@ static class WindowBench
     /// its share of a core. The way frames are shown is the presenter's own, or the one its environment variable forces.</summary>
     public static int GameFrames(int frames)
     {
-        Log.WriteToConsole = false;
-        var host = new DesktopHost(new Options(null, null));
-        if (!host.OpenWindow()) return 1;
+        var host = UnpacedGame();
+        if (host == null) return 1;
         try
         {
-            host.Unpaced();
-            host.FixedStep = 1f / 60f;
-            RL.ClearWindowState(ConfigFlags.VSyncHint);
-            host.Setup();
             var one = StressLayouts.Repeat(StressLayouts.Base(), 1);
             var ten = StressLayouts.Repeat(StressLayouts.Base(), 10);
             const int TenIndex = BuildList.Size - 1;
@@ -140,6 +135,43 @@ static class WindowBench
             Report("end", EndShow(host, frames));
             Run(host, "level10", TenIndex, true, frames, report: false);
             Report("level10", Run(host, "level10", TenIndex, true, frames));
+        }
+        finally { host.Shutdown(); }
+        return 0;
+    }
+
+    /// <summary>The game set up in its window, stepping a sixtieth of a second a frame as fast as it can; null without a window.</summary>
+    static DesktopHost? UnpacedGame()
+    {
+        Log.WriteToConsole = false;
+        var host = new DesktopHost(new Options(null, null));
+        if (!host.OpenWindow()) return null;
+        host.Unpaced();
+        host.FixedStep = 1f / 60f;
+        RL.ClearWindowState(ConfigFlags.VSyncHint);
+        host.Setup();
+        return host;
+    }
+
+    /// <summary>The mean windowed frame of each layout in play, ridden once before it is measured.</summary>
+    public static int LayoutFrames(IReadOnlyList<(string Name, LevelLayout Layout)> layouts, int frames)
+    {
+        var host = UnpacedGame();
+        if (host == null) return 1;
+        try
+        {
+            foreach (var (name, layout) in layouts)
+            {
+                var list = StressLayouts.BuildListWith(layout);
+                host.World.SetBuildList(list);
+                long t0 = Stopwatch.GetTimestamp();
+                host.World.LoadScene(layout.buildIndex);
+                host.Frame(false);
+                double load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                Run(host, name, layout.buildIndex, true, frames, report: false);
+                double ms = Run(host, name, layout.buildIndex, true, frames, report: false);
+                Console.WriteLine($"{name}\twindow frame {ms.ToString("0.00", CultureInfo.InvariantCulture)} ms\tload {load.ToString("0", CultureInfo.InvariantCulture)} ms");
+            }
         }
         finally { host.Shutdown(); }
         return 0;

@@ -21,7 +21,7 @@ public class ShippedLevelTests
         var path = Path.Combine(LevelsFolder, file);
         var layout = LevelLayout.Load(path, out var problem);
         Assert.True(layout != null, problem);
-        var replay = Replay.Load(Replay.PathFor(path), out problem);
+        var replay = Replay.Load(Replay.PathFor(path), out problem, layout!.scene);
         Assert.True(replay != null, problem);
         Assert.NotEmpty(replay!.attempts);
         return (layout!, replay);

@@ -73,8 +73,10 @@ public class SearchTests
     [Fact]
     public void ALayoutWithNoWayThroughIsReportedWithTheMedalAndThePlace()
     {
-        // Enemies across both lanes at the same spot.
-        var layout = Straight(Obj("orb", 0.2, 0, ", \"colour\": \"yellow\"") + Obj("enemy", 0.5, 0) + Obj("enemy", 0.5, 1));
+        // Enemies across both lanes at the same spot. The layout's own check refuses such a file, so the second
+        // enemy is moved there after the read: the search must still say what it meets.
+        var layout = Straight(Obj("orb", 0.2, 0, ", \"colour\": \"yellow\"") + Obj("enemy", 0.5, 0) + Obj("enemy", 0.7, 1));
+        layout.objects[2].percent = 0.5;
         var res = LevelSearch.Run("wall.json", layout, new SearchOptions());
         Assert.False(res.Proven);
         Assert.Null(res.Replay);

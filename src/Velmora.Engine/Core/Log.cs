@@ -79,6 +79,28 @@ public static class Log
     public static string Str(long i) => i.ToString(CultureInfo.InvariantCulture);
     public static string Str(float f) => f.ToString(CultureInfo.InvariantCulture);
     public static string Str(double d) => d.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A value from a file as a message shows it: characters that print as nothing (a zero-width space, a control
+    /// character) as their \u code, and anything longer than <paramref name="max"/> cut, with its full length said,
+    /// so a runaway value neither hides in the line nor floods it.
+    /// </summary>
+    public static string Cut(string? value, int max = 80)
+    {
+        if (value == null) return "null";
+        var sb = new StringBuilder(Math.Min(value.Length, max) + 24);
+        for (int i = 0; i < value.Length && i < max; i++)
+        {
+            char c = value[i];
+            if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1])) { sb.Append(c).Append(value[++i]); continue; }
+            var cat = char.GetUnicodeCategory(c);
+            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        if (value.Length > max) sb.Append("… (").Append(Str(value.Length)).Append(" characters)");
+        return sb.ToString();
+    }
 }
 
 /// <summary>Collects log lines for a test. Dispose to detach.</summary>

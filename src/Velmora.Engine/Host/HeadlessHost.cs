@@ -8,7 +8,10 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(IEnumerable<SceneDefinition>? buildList = null, Preferences? preferences = null, float frameTime = 1f / 64f)
     {
-        World = new World(preferences).MakeCurrent();
+        DeviceLocale.UseInvariantFormatting();
+        // A run without a device starts in the first listed language wherever it runs; a test of the start-up
+        // language sets one.
+        World = new World(preferences) { DeviceLanguage = "" }.MakeCurrent();
         FrameTime = frameTime;
         if (buildList != null) World.SetBuildList(buildList);
     }

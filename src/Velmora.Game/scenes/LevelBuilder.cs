@@ -391,6 +391,7 @@ public static class LevelBuilder
             b.BackButton = back; b.ReplayButton = replay;
 
             LevelHud.Add(ctx, b, canvas, layout);
+            SceneParts.ToastLine(canvas, 1600f);   // above the end panel, where a failed save of the medal is told
 
             var nav = SceneParts.Navigator(canvas, easy);
             b.Navigator = nav;

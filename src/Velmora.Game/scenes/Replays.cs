@@ -31,23 +31,52 @@ public sealed class Replay
 
     public static string PathFor(string layoutPath) => Path.ChangeExtension(layoutPath, null) + ".replay.json";
 
-    public static Replay? Load(string path, out string problem)
+    /// <summary>The replay in the file; null, with the file, the field and the value, when it cannot be ridden.</summary>
+    /// <param name="level">The scene of the layout the replay is for, when it is known: a replay of another level is refused.</param>
+    public static Replay? Load(string path, out string problem, string? level = null)
     {
         try
         {
+            if (FileKind.NotReadable(path) is { } notAFile) { problem = $"{path}: not read, {notAFile}"; return null; }
             var r = JsonSerializer.Deserialize<Replay>(File.ReadAllText(path));
-            if (r == null) { problem = $"{path}: empty"; return null; }
-            foreach (var a in r.attempts)
-                foreach (var p in a.presses)
-                    if (p.button is not ("left" or "right" or "continue") || p.frame < 0) { problem = $"{path}: a press is not left/right/continue at a frame"; return null; }
-            problem = "";
-            return r;
+            if (r == null) { problem = $"{path}: the file holds null, not a replay"; return null; }
+            var fault = r.Check(level);
+            problem = fault == null ? "" : $"{path}: {fault}";
+            return fault == null ? r : null;
         }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
         {
             problem = $"{path}: {ex.Message}";
             return null;
         }
+    }
+
+    /// <summary>What the driver relies on: a step, attempts with presses, and each attempt's frames in order.</summary>
+    string? Check(string? expectedLevel)
+    {
+        if (expectedLevel != null && level != expectedLevel)
+            return $"field \"level\" is \"{Log.Cut(level)}\", but the replay sits beside the layout of \"{Log.Cut(expectedLevel)}\"";
+        if (!(step > 0f) || !float.IsFinite(step)) return $"field \"step\" is {Log.Str(step)}; it must be a positive number of seconds";
+        if (attempts == null) return "field \"attempts\" is null; it must be a list of attempts";
+        for (int i = 0; i < attempts.Count; i++)
+        {
+            var a = attempts[i];
+            if (a == null) return $"attempt {i} in \"attempts\" is null";
+            if (a.presses == null) return $"attempt {i} (\"{Log.Cut(a.name)}\"): field \"presses\" is null; it must be a list of presses";
+            for (int j = 0; j < a.presses.Count; j++)
+            {
+                var p = a.presses[j];
+                if (p == null) return $"attempt {i} (\"{Log.Cut(a.name)}\"): press {j} is null";
+                if (p.button is not ("left" or "right" or "continue"))
+                    return $"attempt {i} (\"{Log.Cut(a.name)}\"): press {j} has \"button\" \"{Log.Cut(p.button)}\"; presses are \"left\", \"right\" or \"continue\"";
+                if (p.frame < 0) return $"attempt {i} (\"{Log.Cut(a.name)}\"): press {j} has \"frame\" {p.frame}; frames count from 0";
+                // The driver plays presses in the order listed, each when its frame comes: one listed after a later
+                // frame would never be pressed.
+                if (j > 0 && p.frame < a.presses[j - 1].frame)
+                    return $"attempt {i} (\"{Log.Cut(a.name)}\"): press {j} has \"frame\" {p.frame}, before the press listed ahead of it (frame {a.presses[j - 1].frame})";
+            }
+        }
+        return null;
     }
 
     public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this, Json) + "\n");
