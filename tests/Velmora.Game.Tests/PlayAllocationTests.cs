@@ -10,6 +10,7 @@ namespace Velmora.Game.Tests;
 /// panel. Frames where something happens (a hop, a pickup, a pad, a magnet) may make their routine, and all
 /// of them together stay far below what would set off a garbage collection during the ride.
 /// </summary>
+[Collection(nameof(PlayAllocationTests))]
 public class PlayAllocationTests
 {
     const int WaitFrames = 300, FramesAfterPanel = 60, MaxFrames = 64 * 120;
@@ -125,3 +126,10 @@ public class PlayAllocationTests
         if (steady && bytes != 0) found.Add($"{phase} frame {frame}: {bytes} B");
     }
 }
+
+/// <summary>
+/// The byte counts are read on the test's own thread, but other tests' threads share the process: their collections
+/// and log listeners can move this thread's count by a few kilobytes. These rides run alone, after the rest.
+/// </summary>
+[CollectionDefinition(nameof(PlayAllocationTests), DisableParallelization = true)]
+public sealed class PlayAllocationTestsRunAlone;
