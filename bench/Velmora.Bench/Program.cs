@@ -8,7 +8,8 @@ namespace Velmora.Bench;
 /// its goal and a pass or fail word. "--brief" is the short run of CI (a few hundred frames per figure); it
 /// exits with 1 when a hard goal breaks (allocation in play), while timing ratios, which a loaded machine
 /// can push either way, are printed only. The other options are child modes: the drawn figures run in
-/// fresh processes ("--empty-window N", "--game-frames N", "--minimal-window", "--scene-loads"), "--screenshots DIR" saves the start screen, a carousel and a level, the
+/// fresh processes ("--empty-window N", "--game-frames N", "--minimal-window", "--scene-loads"), "--screenshots DIR" saves the start screen, a carousel and a level, "--window-replay LAYOUT.json DIR" plays
+/// the layout's replay in the window by clicks at their wall-clock times and saves each attempt's end in DIR, the
 /// smoke run checks its screenshot ("--check-png FILE"), and the engine tests start "--prefs-writer DIR" and "--log-line TEXT" (see <see cref="ChildModes"/>).
 /// </summary>
 public static class Program
@@ -21,6 +22,7 @@ public static class Program
         if (args.Length == 1 && args[0] == "--minimal-window") return WindowBench.MinimalFirstFrame();
         if (args.Length == 1 && args[0] == "--scene-loads") return WindowBench.SceneLoads();
         if (args.Length == 2 && args[0] == "--screenshots") return WindowBench.Screenshots(args[1]);
+        if (args.Length == 3 && args[0] == "--window-replay") return WindowReplay.Run(args[1], args[2]);
         if (args.Length == 2 && args[0] == "--prefs-writer") return ChildModes.PrefsWriter(args[1]);
         if (args.Length == 2 && args[0] == "--log-line") return ChildModes.LogLine(args[1]);
         bool brief = args.Length == 1 && args[0] == "--brief";
@@ -70,6 +72,10 @@ public static class Program
             }
             if (heaviest.TryGetValue(r.Mode, out int most) && r.Objects == most)
             {
+                // What the fixed simulation rate costs: every second of play takes this many steps, whatever the display.
+                double perSecond = r.Riding.Mean * FixedClock.StepsPerSecond;
+                table.Info($"heaviest {r.Mode} level, {r.Name}: riding at {FixedClock.StepsPerSecond} steps a second",
+                    $"{Table.F(r.Riding.Mean * 1000, "0")} us a step = {Table.F(perSecond, "0.0")} ms of each second ({Table.F(perSecond / 10, "0.0")} % of a core), {Table.F(r.Riding.Mean * FixedClock.StepsPerSecond / 60, "0.000")} ms per 60 Hz frame");
                 int frames = r.WaitAllocating + r.RideAllocating + r.EndAllocating;
                 table.Add($"heaviest {r.Mode} level, {r.Name}: frames that allocate, every phase", "0 (after a warm-up)",
                     $"{frames} ({Table.F(r.WaitBytes, "0.#")} / {Table.F(r.RideBytes, "0.#")} / {Table.F(r.EndBytes, "0.#")} B/frame)", frames == 0, Gate.Hard);

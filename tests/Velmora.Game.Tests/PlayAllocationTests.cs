@@ -10,7 +10,7 @@ namespace Velmora.Game.Tests;
 /// </summary>
 public class PlayAllocationTests
 {
-    const int WaitFrames = 300, FramesAfterPanel = 60, MaxFrames = 64 * 120;
+    const int WaitFrames = 300, FramesAfterPanel = 60, MaxFrames = FixedClock.StepsPerSecond * 120;
 
     [Theory]
     [InlineData("level-24.json")]

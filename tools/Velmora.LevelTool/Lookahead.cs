@@ -18,7 +18,7 @@ public sealed class Lookahead
     const double Together = 0.6;   // things this close along the track are met at once
 
     /// <summary>How long an open tip is read before its continue press, in frames.</summary>
-    public const int TipReadFrames = 40;
+    public const int TipReadFrames = (int)(0.625f * LevelRun.StepsPerSecond);
 
     sealed class Thing
     {

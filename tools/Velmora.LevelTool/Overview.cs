@@ -304,7 +304,7 @@ static class Overview
         var reaches = new List<(Vector2, Vector2, Rgb)>();
         if (!layout.objects.Exists(o => o.kind is "dashEnemy" or "patrolEnemy" or "patrolPath")) return (traces, reaches);
         using var run = new LevelRun(layout);
-        foreach (var (name, points) in run.IdleTraces(64 * 12))
+        foreach (var (name, points) in run.IdleTraces(LevelRun.StepsPerSecond * 12))
         {
             var o = place.ObjectNamed(name);
             traces.Add((points, o != null ? StyleOf(o).Colour : Unknown.Colour));

@@ -58,7 +58,7 @@ public sealed partial class PlayerScript
                     hasTrailEffect = p.Has(p.vfxTrail, nameof(vfxTrail));
 
                     // One end time for all boosts: a second pad lengthens the hold of the first as well.
-                    p.boostEndTime = (float)(GameTime.time + p.boostDuration);
+                    p.boostEndTime = GameTime.time + p.boostDuration;
 
                     if (p.currentFadeCoroutine != null) p.StopSequence(p.currentFadeCoroutine);
                     p.currentFadeCoroutine = p.StartSequence(p.FadeStartColorAlpha(0f, p.maxAlpha, p.fadeDuration));
