@@ -43,8 +43,8 @@ static class StressLayouts
         string lastTrack = order[^1].id + "-" + (copies - 1);
         foreach (var o in src.objects)
         {
-            if (o.kind == "finish") { l.objects.Add(Copy(o, lastTrack)); continue; }
-            if (o.kind == "tip") continue;   // a tip stops the ride until it is answered: not what is measured
+            if (o.Kind is FinishKind) { l.objects.Add(Copy(o, lastTrack)); continue; }
+            if (o.Kind is TipKind) continue;   // a tip stops the ride until it is answered: not what is measured
             if (orbs > 0) continue;
             for (int k = 0; k < copies; k++) l.objects.Add(Copy(o, o.track + "-" + k));
         }

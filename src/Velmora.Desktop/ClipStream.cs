@@ -30,8 +30,9 @@ sealed unsafe class ClipStream : IDisposable
     {
         this.slot = slot;
         Rate = rate;
-        cursor = new ClipCursor(rate);
-        audio = RL.LoadAudioStream((uint)rate, 32, 1);
+        // Always two channels: a stereo clip keeps its sides, a mono one plays on both.
+        cursor = new ClipCursor(rate, 2);
+        audio = RL.LoadAudioStream((uint)rate, 32, 2);
         Live[slot] = this;
         RL.SetAudioStreamCallback(audio, Callback(slot));
         RL.PlayAudioStream(audio);     // it always plays; silence while nothing is set
@@ -51,17 +52,18 @@ sealed unsafe class ClipStream : IDisposable
     public void Resume() { lock (gate) cursor.Resume(); }
     public void SetLoop(bool loops) { lock (gate) cursor.SetLoop(loops); }
     public void SetVolume(float v) => RL.SetAudioStreamVolume(audio, v);
+    public void SetDuck(float factor) { lock (gate) cursor.SetDuck(factor); }
 
     void Pull(float* output, int frames)
     {
-        lock (gate) cursor.Read(new Span<float>(output, frames));
+        lock (gate) cursor.Read(new Span<float>(output, frames * 2));
     }
 
     static void Serve(int slot, void* buffer, uint frames)
     {
         var s = Volatile.Read(ref Live[slot]);
         if (s != null) s.Pull((float*)buffer, (int)frames);
-        else new Span<float>(buffer, (int)frames).Clear();
+        else new Span<float>(buffer, (int)frames * 2).Clear();
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })] static void Pull0(void* b, uint f) => Serve(0, b, f);

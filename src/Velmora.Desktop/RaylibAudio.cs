@@ -11,6 +11,8 @@ namespace Velmora.Desktop;
 /// from the clip's samples (<see cref="ClipStream"/>), and one-shots take voices from a small pool per clip.
 /// A clip that is still rendering starts once it is ready, from where the model's playhead has got to; a
 /// one-shot of such a clip is skipped. Without a device every call is silent.
+/// <para>Every volume reaches the device through the slider curve (<see cref="MixBus.Gain"/>); the final mix
+/// goes through the limiter (<see cref="Master"/>), and a source's clip dips while a ducking one-shot sounds.</para>
 /// </summary>
 sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -34,6 +36,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     readonly Dictionary<AudioClip, Sound> baseSounds = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioSource, SourceVoices> voices = new(ReferenceEqualityComparer.Instance);
     readonly List<Voice> idle = new();
+    readonly List<AudioSource> known = new();
     bool toldFull;
     public bool Ready { get; }
 
@@ -47,7 +50,25 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Ready = RL.IsAudioDeviceReady();
         if (hushed) QuietAlsa.Restore();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Ready) Log.Warning("No sound device could be opened; the game plays on in silence.");
+        if (!Ready) { Log.Warning("No sound device could be opened; the game plays on in silence."); return; }
+        RL.AttachAudioMixedProcessor(&Master);
+    }
+
+    // The final mix, on the device's thread: made once, touched only there.
+    static readonly Limiter MixLimiter = new(AudioClip.DefaultSampleRate);
+
+    /// <summary>
+    /// What the window library's centre pan leaves of every sound on each channel (−3.25 dB): given back here,
+    /// so a clip plays at the loudness it was made at, and the limiter sees the level that really leaves.
+    /// </summary>
+    const float CentrePan = 0.6875f;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void Master(void* buffer, uint frames)
+    {
+        var mix = new Span<float>(buffer, (int)frames * 2);
+        for (int i = 0; i < mix.Length; i++) mix[i] *= 1f / CentrePan;
+        MixLimiter.Process(mix);
     }
 
     bool TryBaseSound(AudioClip clip, out Sound s)
@@ -60,9 +81,10 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             SampleCount = (uint)samples.Length,
             SampleRate = (uint)clip.frequency,
             SampleSize = 32,
-            Channels = 1,
+            Channels = (uint)clip.channels,
         };
         var mem = (float*)NativeMemory.Alloc((nuint)Math.Max(1, samples.Length), sizeof(float));
+        wave.SampleCount = (uint)clip.sampleCount;
         samples.CopyTo(new Span<float>(mem, samples.Length));
         wave.Data = mem;
         s = RL.LoadSoundFromWave(wave);
@@ -88,7 +110,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     SourceVoices For(AudioSource s)
     {
-        if (!voices.TryGetValue(s, out var sv)) voices[s] = sv = new SourceVoices();
+        if (!voices.TryGetValue(s, out var sv)) { voices[s] = sv = new SourceVoices(); known.Add(s); }
         return sv;
     }
 
@@ -114,7 +136,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (st == null) return;
         sv.Clip = source.clip;
         sv.Paused = false;
-        st.SetVolume(source.audibleVolume);
+        st.SetVolume(MixBus.Gain(source.audibleVolume));
         if (source.clip.isReady) { sv.Pending = false; st.Start(source.clip, 0, source.loop); }
         else { sv.Pending = true; st.Stop(); source.clip.RenderInBackground(); }
     }
@@ -164,7 +186,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         var sv = For(source);
         v.Scale = volumeScale;
         sv.OneShots.Add(v);
-        RL.SetSoundVolume(v.Sound, source.audibleVolume * volumeScale);
+        RL.SetSoundVolume(v.Sound, MixBus.Gain(source.audibleVolume) * volumeScale);
         RL.PlaySound(v.Sound);
         if (source.isPaused) { RL.PauseSound(v.Sound); v.Paused = true; }
     }
@@ -172,8 +194,17 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void VolumeChanged(AudioSource source)
     {
         if (!Ready || !voices.TryGetValue(source, out var sv)) return;
-        sv.Main?.SetVolume(source.audibleVolume);
-        foreach (var v in sv.OneShots) RL.SetSoundVolume(v.Sound, source.audibleVolume * v.Scale);
+        float gain = MixBus.Gain(source.audibleVolume);
+        sv.Main?.SetVolume(gain);
+        foreach (var v in sv.OneShots) RL.SetSoundVolume(v.Sound, gain * v.Scale);
+    }
+
+    public void OneShotDropped(AudioSource source, AudioClip clip)
+    {
+        if (!Ready || !voices.TryGetValue(source, out var sv)) return;
+        // The device keeps a source's one-shots in the order they started: the first of that clip is the oldest.
+        for (int i = 0; i < sv.OneShots.Count; i++)
+            if (ReferenceEquals(sv.OneShots[i].Clip, clip)) { Give(sv.OneShots[i]); sv.OneShots.RemoveAt(i); return; }
     }
 
     public void LoopChanged(AudioSource source)
@@ -191,6 +222,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             foreach (var v in sv.OneShots) Give(v);
         }
         voices.Remove(source);
+        known.Remove(source);
     }
 
     /// <summary>Once a frame: start clips whose samples have come, and recycle finished one-shots.</summary>
@@ -210,6 +242,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 var v = sv.OneShots[i];
                 if (!v.Paused && !RL.IsSoundPlaying(v.Sound)) { Give(v); sv.OneShots.RemoveAt(i); }
             }
+            sv.Main?.SetDuck(MixBus.DuckFor(source, known));
         }
     }
 
@@ -223,7 +256,8 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         foreach (var v in idle) RL.UnloadSoundAlias(v.Sound);
         foreach (var s in baseSounds.Values) RL.UnloadSound(s);
-        voices.Clear(); idle.Clear(); baseSounds.Clear();
+        voices.Clear(); idle.Clear(); baseSounds.Clear(); known.Clear();
+        RL.DetachAudioMixedProcessor(&Master);
         RL.CloseAudioDevice();
     }
 }

@@ -87,4 +87,30 @@ public class ClipCursorTests
         c.Resume();                                                // nothing left to resume
         Assert.All(Read(c, 50), v => Assert.Equal(0f, v));
     }
+
+    [Fact]
+    public void OnTwoChannels_AMonoClipPlaysOnBothSides_AStereoClipKeepsItsSides_AndADuckGlidesDownAndBack()
+    {
+        var mono = Sine();
+        var c = new ClipCursor(Rate, 2);
+        c.Start(mono, 0, loops: true);
+        var both = Read(c, 200);
+        for (int i = 0; i < 100; i++) Assert.Equal(both[2 * i], both[2 * i + 1]);
+        Assert.Equal(mono.Samples[50], both[100], 5);
+
+        var lr = AudioClip.Rendered("sides", 400, d => { for (int i = 0; i < 400; i++) { d[2 * i] = 0.5f; d[2 * i + 1] = -0.25f; } }, Rate, channels: 2);
+        var st = new ClipCursor(Rate, 2);
+        st.Start(lr, 0, loops: true);
+        var sides = Read(st, 200);                          // past the start's fade (it does not start at silence)
+        Assert.Equal(0.5f, sides[120], 4);
+        Assert.Equal(-0.25f, sides[121], 4);
+
+        st.SetDuck(0.5f);
+        var dipping = Read(st, 2 * Rate / 2);               // half a second: far past the dip's glide
+        Assert.Equal(0.25f, dipping[^2], 2);
+        for (int i = 2; i < dipping.Length; i += 2) Assert.True(dipping[i] <= dipping[i - 2] + 1e-6f, "the dip must only fall");
+        st.SetDuck(1f);
+        var back = Read(st, 2 * Rate * 2);
+        Assert.Equal(0.5f, back[^2], 2);
+    }
 }

@@ -161,6 +161,12 @@ public class AudioSourceTests
         for (int i = 1; i < AudioSource.MaxOneShots + 1; i++) s.PlayOneShot(Blip);
         Assert.Equal(AudioSource.MaxOneShots, s.OneShotCount);
         for (int i = 0; i < s.OneShotCount; i++) Assert.NotSame(first, s.GetOneShot(i).clip);
+        // The device is told to stop the one that gave way, and only that one.
+        Assert.Equal(1, f.Backend.Count("OneShotDropped"));
+        Assert.Equal(1, f.Backend.Count("OneShotDropped", first));
+        Assert.Equal(1, f.Backend.Count("OneShot", first));
+        s.PlayOneShot(Blip);
+        Assert.Equal(1, f.Backend.Count("OneShotDropped", Blip));
     }
 
     [Fact]
@@ -188,5 +194,29 @@ public class AudioSourceTests
         f.Host.Step();
         Assert.Equal("Release", f.Backend.Calls[^1].Kind);
         Assert.DoesNotContain(s, f.Host.World.GetSystem<AudioSystem>().Sources);
+    }
+
+    [Fact]
+    public void AOneShotThatDucks_DipsTheOtherSourcesClips_WhileItSounds_AndOnlyThen()
+    {
+        AudioSource music = null!, effects = null!;
+        using var host = TestScene.Host(ctx =>
+        {
+            music = ctx.Create("Music").AddComponent<AudioSource>();
+            effects = ctx.Create("Effects").AddComponent<AudioSource>();
+        });
+        host.Step();
+        var sources = host.World.GetSystem<AudioSystem>().Sources;
+        var big = AudioClip.Tone("big", 440f, 0.25f, sampleRate: 8000).Ducking(0.5f);
+        effects.PlayOneShot(Blip);
+        Assert.Equal(1f, MixBus.DuckFor(music, sources));
+        effects.PlayOneShot(big);
+        Assert.Equal(0.5f, MixBus.DuckFor(music, sources));
+        Assert.Equal(1f, MixBus.DuckFor(effects, sources));     // a source's own one-shots leave its clip alone
+        effects.mute = true;
+        Assert.Equal(1f, MixBus.DuckFor(music, sources));       // a muted effect makes no room for itself
+        effects.mute = false;
+        host.Step(17);                                           // the quarter second is over
+        Assert.Equal(1f, MixBus.DuckFor(music, sources));
     }
 }

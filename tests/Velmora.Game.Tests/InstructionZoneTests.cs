@@ -27,7 +27,7 @@ public class InstructionZoneTests
             l.EasyMode = easy;
             l.FlipControls = flip;
             for (int i = 0; i < zones.Length; i++)
-                l.Trigger(LevelLayout.TipTags[i % LevelLayout.TipTags.Length], zones[i].track, zones[i].at);
+                l.Trigger(TipKind.ZoneTags[i % TipKind.ZoneTags.Length], zones[i].track, zones[i].at);
             l.Tweak = fx =>
             {
                 ShippedTexts(fx.fakes.PackagedFiles);

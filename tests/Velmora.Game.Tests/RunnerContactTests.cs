@@ -36,6 +36,40 @@ public class RunnerContactTests
         Assert.Equal(1, fx.OneShots(fx.sfx1, "coin"));
     }
 
+    [Fact]
+    public void OrbsTakenInARun_ClimbTheScaleAndHoldItsTop_AndARunThatBrokeStartsAgainAtTheBottom()
+    {
+        using var fx = new RunnerFixture(l => l.Orb(Tags.CoinYellow, 0, 2f).Orb(Tags.CoinYellow, 0, 3f).Orb(Tags.CoinYellow, 0, 4f)
+                                               .Orb(Tags.CoinYellow, 0, 5f).Orb(Tags.CoinYellow, 1, 8f));
+        fx.runner.coinPickupSteps = new[] { fx.Clip("coin"), fx.Clip("coin2"), fx.Clip("coin3") };
+        fx.StartRun();
+        RidePast(fx, 5f);
+        Assert.Equal(new[] { "coin", "coin2", "coin3", "coin3" }, fx.OneShotNames(fx.sfx1, "coin"));
+        // the next orb is more than a second of riding away, across the gap
+        Assert.True(fx.StepUntil(() => !fx.items[4].ActiveSelf || fx.runner.died, 400));
+        Assert.Equal(new[] { "coin", "coin2", "coin3", "coin3", "coin" }, fx.OneShotNames(fx.sfx1, "coin"));
+    }
+
+    [Fact]
+    public void TheColourButtonSoundsTheColourItTurnsTo_AndTheLaneFlickStaysCentredOnATrackAcrossTheScreen()
+    {
+        using var fx = new RunnerFixture();
+        fx.runner.ChangeColourToYellowSound = fx.Clip("colour-yellow");
+        fx.runner.ChangeColourToBlueSound = fx.Clip("colour-blue");
+        fx.runner.SwapLinesLeftSound = fx.Clip("lanes-left");
+        fx.runner.SwapLinesRightSound = fx.Clip("lanes-right");
+        fx.StartRun();
+        fx.PressColour();
+        fx.Step();
+        fx.PressColour();
+        fx.Step();
+        Assert.Equal(new[] { "colour-blue", "colour-yellow" }, fx.OneShotNames(fx.sfx1, "colour"));
+        fx.PressLane();
+        fx.Step();
+        // the fixture's tracks run along the screen's width, so their lanes lie above and below each other
+        Assert.Equal(new[] { "lanes" }, fx.OneShotNames(fx.sfx1, "lanes"));
+    }
+
     [Theory]
     [InlineData(Tags.CoinBlue, true)]
     [InlineData(Tags.CoinYellow, false)]

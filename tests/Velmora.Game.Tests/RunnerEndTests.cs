@@ -157,6 +157,23 @@ public class RunnerEndTests
         Assert.True(fx.sfx2.volume > 0.1f);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f)]    // already at the effects volume: the steps must not lift it past it
+    [InlineData(0.45f, 0.5f)]
+    [InlineData(0.1f, 0.5f)]
+    public void TheHopFadeIn_NeverLiftsTheSecondSourcePastTheEffectsVolume(float from, float target)
+    {
+        using var fx = new RunnerFixture();
+        fx.Settle();
+        fx.sfx2.volume = from;
+        var fade = fx.runner.StartSequence(fx.runner.FadeInAudio(0.3f));
+        float highest = fx.sfx2.volume;
+        for (int i = 0; i < 40 && fade.IsRunning; i++) { fx.Step(); highest = MathF.Max(highest, fx.sfx2.volume); }
+        Assert.False(fade.IsRunning);
+        Assert.True(highest <= target, $"the second source reached {highest} against {target}");
+        Assert.True(fx.sfx2.volume >= from);
+    }
+
     [Fact]
     public void TheHopFadeIn_WithTheEffectsVolumeAtZero_SilencesTheFirstSourceAtOnce_AndLeavesTheSecond()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Common;
 using Velmora.Game.Level;
+using Velmora.Game.Scenes;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Tests;
@@ -129,7 +130,7 @@ sealed class RunnerFixture : IDisposable
         host.Step();   // wake, contacts (the start-up overlap with the marker), start
     }
 
-    AudioClip Clip(string name)
+    internal AudioClip Clip(string name)
     {
         var c = AudioClip.Tone(name, 440f, 0.2f);
         clips[name] = c;
@@ -251,56 +252,47 @@ sealed class RunnerFixture : IDisposable
         vfx = vfxGo.AddComponent<EffectGraph>();
 
         runner = player.AddComponent<PlayerScript>();
-        runner.trackFollower = follower;
-        runner.splineList = tracks.ToArray();
-        runner.StartPositionObject = marker;
-        runner.PlayerPulseRing = pulseRing;
+        var rig = new RunnerRig
+        {
+            Player = player, Follower = follower, Trail = trail, Animator = animator, Effect = vfx,
+            Tracks = tracks.ToArray(), StartMarker = marker, PulseRing = pulseRing, Camera = camera, PickUpParent = pickUpParent,
+            YellowBody = Color.Yellow, BlueBody = Color.Blue,
+            YellowTrail = yellowTrailMaterial, BlueTrail = blueTrailMaterial,
+            YellowTrailColour = yellowTrailGradient, BlueTrailColour = blueTrailGradient,
+            YellowEffectTrail = yellowEffectTrail, BlueEffectTrail = blueEffectTrail,
+            YellowParticles = yellowEffectParticles, BlueParticles = blueEffectParticles,
+            Explosion = layout.ExplosionTemplate ? Effect("Explosion") : null,
+            EndLevelExplosion = Effect("EndLevelExplosion"),
+            RespawnParticles = Effect("RespawnParticles"),
+            RespawnExplosion = Effect("RespawnExplosion"),
+            StartExplosion = Effect("StartExplosion"),
+            Penalty = Effect("RedParticles"),
+            PickupYellow = Effect("PickupYellow"),
+            PickupBlue = Effect("PickupBlue"),
+            DirectionPulse = Effect("DirectionPulse"),
+            CoinPickup = Clip("coin"),
+            ChangeColour = Clip("colour"),
+            SwapLanes = Clip("lanes"),
+            SpeedBoost = Clip("boost"),
+            Teleport = Clip("teleport"),
+            Idle = Clip("idle"),
+            StartLevel = Clip("start"),
+            MovementHum = Clip("hum"),
+            Death = Clip("death"),
+            Respawn = Clip("respawn"),
+            StartExplosionSound = Clip("startExplosion"),
+            MagnetPickup = Clip("magnet"),
+            EndLevel = Clip("endLevel"),
+        };
+        rig.Wire(runner);
         runner.StartPlayerButton = startButton;
-        runner.playerAnimator = animator;
-        runner.vfxTrail = vfx;
-        runner.shakeRefPoint = camera;
         runner.endLevelScript = endLevel;
         runner._TimerRef = clock;
         if (clock != null) clock._PlayerRef = runner;
         endLevel._TimeScriptRef = clock;
         endLevel._PlayerScriptRef = runner;
         endLevel.shakeRefPoint = camera;
-        runner.PickUpPoint_parent = pickUpParent;
         runner.inEasyModeLevel = layout.EasyMode;
-        runner.YellowBodyColor = Color.Yellow;
-        runner.BlueBodyColor = Color.Blue;
-        runner.YellowTrailTexture = yellowTrailMaterial;
-        runner.BlueTrailTexture = blueTrailMaterial;
-        runner.YellowTrailColor = yellowTrailGradient;
-        runner.BlueTrailColor = blueTrailGradient;
-        runner.Trail_Color_Yellow = yellowEffectTrail;
-        runner.Trail_Color_Blue = blueEffectTrail;
-        runner.Particle_Color_Yellow = yellowEffectParticles;
-        runner.Particle_Color_Blue = blueEffectParticles;
-
-        runner.explosionPrefab = layout.ExplosionTemplate ? Effect("Explosion") : null;
-        runner.EndLevelExplosionPrefab = Effect("EndLevelExplosion");
-        runner.RespawnParticleEffect = Effect("RespawnParticles");
-        runner.RespawnExplosionEffect = Effect("RespawnExplosion");
-        runner.startExplosion = Effect("StartExplosion");
-        runner.redParticlePrefab = Effect("RedParticles");
-        runner.coinPickupEffectYellow = Effect("PickupYellow");
-        runner.coinPickupEffectBlue = Effect("PickupBlue");
-        runner.DirectionPulse = Effect("DirectionPulse");
-
-        runner.coinPickupSound = Clip("coin");
-        runner.ChangeColourSound = Clip("colour");
-        runner.SwapLinesSounds = Clip("lanes");
-        runner.speedboostSound = Clip("boost");
-        runner.TeleportSound = Clip("teleport");
-        runner.IdleAudioSound = Clip("idle");
-        runner.StartLevelSound = Clip("start");
-        runner.MovementHum = Clip("hum");
-        runner.Deathsound = Clip("death");
-        runner.RespawnSound = Clip("respawn");
-        runner.startExplosionSound = Clip("startExplosion");
-        runner.MagnetPickupSound = Clip("magnet");
-        runner.EndLevelSFX = Clip("endLevel");
 
         // Timelines: the start timeline's signal sets the runner moving.
         startTimeline = ctx.Create("StartTimeline").AddComponent<Timeline>();
@@ -388,6 +380,15 @@ sealed class RunnerFixture : IDisposable
     }
 
     /// <summary>One-shots of a clip started on a source.</summary>
+    /// <summary>Names of the one-shots played on the source whose clip names start with the prefix, in order.</summary>
+    public List<string> OneShotNames(AudioSource source, string prefix)
+    {
+        var names = new List<string>();
+        foreach (var c in fakes.Audio.Calls)
+            if (c.Kind == "OneShot" && c.Source == source && c.Clip != null && c.Clip.name.StartsWith(prefix, StringComparison.Ordinal)) names.Add(c.Clip.name);
+        return names;
+    }
+
     public int OneShots(AudioSource source, string clip)
     {
         int n = 0;

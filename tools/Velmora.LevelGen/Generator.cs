@@ -17,6 +17,8 @@ namespace Velmora.LevelGen;
 public static class Generator
 {
     public const float NormalPressGap = 0.2f, EasyPressGap = 0.35f;
+    /// <summary>The clock of a level not yet recorded: the recording sets it from a ride.</summary>
+    const float UnrecordedClock = 60f;
 
     public sealed record Item(string Kind, int Track, double Distance, int Lane, string Colour = "",
         bool Circuit = false, bool Reverse = false, string Action = "", double RangeEnd = -1);
@@ -102,7 +104,11 @@ public static class Generator
                 var old = LevelLayout.Load(file, out _);
                 if (old != null && SameShape(old, layout)) clock = old.clockSeconds;
             }
-            if (clock > 0f) json = json.Replace("\"clockSeconds\": 60", "\"clockSeconds\": " + clock.ToString(CultureInfo.InvariantCulture));
+            if (clock > 0f)
+            {
+                layout.clockSeconds = clock;
+                json = LevelLayoutWriter.Write(layout);
+            }
             File.WriteAllText(file, json);
             Console.WriteLine($"{LevelKeys.LevelSceneName(plan.Number, mode)}: {items.Count} objects on {plan.Tracks.Count} tracks -> {Path.GetFileName(file)}");
         }
@@ -338,53 +344,40 @@ public static class Generator
             y = last[1] + 7f;
         }
 
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        var layout = new LevelLayout
         {
-            w.WriteStartObject();
-            w.WriteString("scene", LevelKeys.LevelSceneName(plan.Number, mode));
-            w.WriteNumber("buildIndex", SceneBuildIndexPlan.BuildIndexOfLevel(plan.Number, mode));
-            w.WriteBoolean("isEasyMode", plan.Easy);
-            w.WriteBoolean("inEasyModeLevel", plan.Easy);
-            w.WriteBoolean("lastLevel", plan.Last);
-            w.WriteNumber("unlockMoons", plan.Unlock);
-            w.WriteNumber("followSpeed", plan.Speed);
-            w.WriteNumber("clockSeconds", 60);
-            w.WriteStartArray("tracks");
-            foreach (var (id, pts, _) in tracks)
+            scene = LevelKeys.LevelSceneName(plan.Number, mode),
+            buildIndex = SceneBuildIndexPlan.BuildIndexOfLevel(plan.Number, mode),
+            isEasyMode = plan.Easy,
+            inEasyModeLevel = plan.Easy,
+            lastLevel = plan.Last,
+            unlockMoons = plan.Unlock,
+            followSpeed = plan.Speed,
+            clockSeconds = UnrecordedClock,
+        };
+        foreach (var (id, pts, _) in tracks) layout.tracks.Add(new LevelLayout.TrackData { id = id, points = pts });
+        foreach (var it in items)
+        {
+            double len = tracks[it.Track].length;
+            var o = new LevelLayout.ObjectData
             {
-                w.WriteStartObject();
-                w.WriteString("id", id);
-                w.WriteStartArray("points");
-                foreach (var p in pts) { w.WriteStartArray(); w.WriteNumberValue(p[0]); w.WriteNumberValue(p[1]); w.WriteEndArray(); }
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("objects");
-            foreach (var it in items)
+                kind = it.Kind,
+                track = tracks[it.Track].id,
+                percent = Math.Round(Math.Clamp(it.Distance / len, 0, 1), 5),
+                lane = it.Lane,
+                colour = it.Colour,
+                circuit = it.Circuit,
+                reverse = it.Reverse,
+                action = it.Action,
+            };
+            if (o.Kind is PatrolPathKind)
             {
-                double len = tracks[it.Track].length;
-                w.WriteStartObject();
-                w.WriteString("kind", it.Kind);
-                w.WriteString("track", tracks[it.Track].id);
-                w.WriteNumber("percent", Math.Round(Math.Clamp(it.Distance / len, 0, 1), 5));
-                w.WriteNumber("lane", it.Lane);
-                if (it.Colour != "") w.WriteString("colour", it.Colour);
-                if (it.Circuit) w.WriteBoolean("circuit", true);
-                if (it.Reverse) w.WriteBoolean("reverse", true);
-                if (it.Action != "") w.WriteString("action", it.Action);
-                if (it.Kind == "patrolPath")
-                {
-                    w.WriteNumber("startPercent", Math.Round(it.Distance / len, 5));
-                    w.WriteNumber("endPercent", Math.Round(it.RangeEnd / len, 5));
-                }
-                w.WriteEndObject();
+                o.startPercent = Math.Round(it.Distance / len, 5);
+                o.endPercent = Math.Round(it.RangeEnd / len, 5);
             }
-            w.WriteEndArray();
-            w.WriteEndObject();
+            layout.objects.Add(o);
         }
-        return System.Text.Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+        return LevelLayoutWriter.Write(layout);
     }
 
     static float Round(float v) => MathF.Round(v * 100f) / 100f;

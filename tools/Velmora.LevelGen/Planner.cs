@@ -73,7 +73,7 @@ public static class Planner
         var driver = new LevelDriver(host);
         if (!driver.Open(layout.buildIndex)) return new Result(name, false, "did not open", attempt, 0, 0);
 
-        var lookahead = new Lookahead(layout, driver.Level, host.World);
+        var lookahead = new Lookahead(layout, driver.Level);
         bool everyOrb = name == "every orb";
         bool easy = layout.isEasyMode;
         int gapFrames = (int)Math.Ceiling((easy ? Generator.EasyPressGap : Generator.NormalPressGap) * 1.1 / Step);

@@ -20,8 +20,6 @@ sealed class DifficultyLine
 
 static class DifficultyTable
 {
-    public static readonly string[] HazardKinds = { "enemy", "dashEnemy", "patrolEnemy", "patrolPath", "noLaneChange", "backwardBlock" };
-
     public static List<DifficultyLine> Measure(List<(string file, LevelLayout layout)> layouts, SearchOptions options, int jobs) =>
         SideBySide.Run(layouts.Count, jobs, i => Measure(layouts[i].file, layouts[i].layout, options));
 
@@ -34,8 +32,8 @@ static class DifficultyTable
         var line = new DifficultyLine { Name = Path.GetFileNameWithoutExtension(file), Scene = layout.scene };
         foreach (var o in layout.objects)
         {
-            if (o.kind == "orb") line.Orbs++;
-            if (Array.IndexOf(HazardKinds, o.kind) >= 0) line.Hazards++;
+            if (o.Kind is OrbKind) line.Orbs++;
+            if (o.Kind?.CountsAsHazard == true) line.Hazards++;
         }
         Goal goal = layout.isEasyMode ? Goal.ChainOnly : Goal.Orbs;
         List<Replay.Press>? presses = null;

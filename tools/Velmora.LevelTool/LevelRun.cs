@@ -110,12 +110,12 @@ sealed class LevelRun : IDisposable
         // Long enough for three times the whole way at the level's speed, and for standing at every tip.
         float length = 0f;
         foreach (var t in placement.Riding) length += placement.Track(t.id).Length;
-        int tipCount = layout.objects.Count(o => o.kind == "tip");
+        int tipCount = layout.objects.Count(o => o.Kind is TipKind);
         rideLimit = Math.Min(MaxFrames, (int)(StepsPerSecond * (3f * length / layout.followSpeed + 10f * tipCount + 10f)));
         // With pads or blocks that turn the runner around, an orb left behind can still be met on the way back:
         // such levels count their misses at the finish only.
         foreach (var o in layout.objects)
-            if (o.kind is "reversePad" or "reverseBoostPad" or "backwardBlock") reversals = true;
+            if (o.Kind?.TurnsRunner == true) reversals = true;
     }
 
     /// <summary>A build list holding only this level, at its own build index.</summary>
@@ -157,7 +157,7 @@ sealed class LevelRun : IDisposable
     {
         Open();
         var r = new RideResult();
-        var lookahead = planFrom >= 0 ? new Lookahead(Layout, Driver.Level, host.World) : null;
+        var lookahead = planFrom >= 0 ? new Lookahead(Layout, Driver.Level) : null;
         int lastPress = presses.Count > 0 ? presses[^1].frame : int.MinValue / 2;
         var level = Driver.Level;
         var runner = level.Runner;
@@ -321,7 +321,7 @@ sealed class LevelRun : IDisposable
         foreach (var go in host.World.AllObjects)
         {
             if (go.tag is not (Tags.CoinYellow or Tags.CoinBlue) || !go.ActiveInHierarchy) continue;
-            list.Add(new OrbWatch { Go = go, Data = placement.ObjectNamed(go.name) });
+            list.Add(new OrbWatch { Go = go, Data = placement.ObjectBuiltAs(Driver.Level, go) });
         }
         return list;
     }
@@ -376,7 +376,7 @@ sealed class LevelRun : IDisposable
         }
         string verb = runner.inEasyModeLevel ? "penalised by the " : "killed by the ";
         if (nearest == null) return (verb + "hit", null, true, true);
-        var data = placement.ObjectNamed(nearest.name) ?? placement.ObjectNamed(nearest.transform.parent?.gameObject.name ?? "");
+        var data = placement.ObjectBuiltAs(Driver.Level, nearest);
         bool wrongColour = nearest.tag is Tags.CoinYellow or Tags.CoinBlue or Tags.YellowMagnet or Tags.BlueMagnet;
         return data != null
             ? (verb + Placement.KindName(data), placement.DescribeObject(data), true, wrongColour)
@@ -414,7 +414,7 @@ sealed class LevelRun : IDisposable
     }
 
     /// <summary>Positions of the enemies that move by themselves, ridden for some frames with the runner waiting at the start.</summary>
-    public List<(string name, List<Vector2> points)> IdleTraces(int frames)
+    public List<(LevelLayout.ObjectData? placed, List<Vector2> points)> IdleTraces(int frames)
     {
         Open();
         var enemies = new List<GameObject>();
@@ -427,20 +427,20 @@ sealed class LevelRun : IDisposable
                 if (enemies[i].ActiveInHierarchy && f % 2 == 0) traces[i].Add(enemies[i].transform.position.XY());
             host.Step();
         }
-        var moving = new List<(string, List<Vector2>)>();
+        var moving = new List<(LevelLayout.ObjectData?, List<Vector2>)>();
         for (int i = 0; i < enemies.Count; i++)
         {
             var t = traces[i];
-            if (t.Count > 1 && t.Exists(q => Vector2.Distance(q, t[0]) > 0.05f)) moving.Add((enemies[i].name, t));
+            if (t.Count > 1 && t.Exists(q => Vector2.Distance(q, t[0]) > 0.05f)) moving.Add((placement.ObjectBuiltAs(Driver.Level, enemies[i]), t));
         }
         return moving;
     }
 
-    public List<(string name, EnemyDashAI dash)> DashEnemies()
+    public List<(LevelLayout.ObjectData? placed, EnemyDashAI dash)> DashEnemies()
     {
         Open();
-        var list = new List<(string, EnemyDashAI)>();
-        foreach (var d in host.World.FindAll<EnemyDashAI>()) list.Add((d.gameObject.name, d));
+        var list = new List<(LevelLayout.ObjectData?, EnemyDashAI)>();
+        foreach (var d in host.World.FindAll<EnemyDashAI>()) list.Add((placement.ObjectBuiltAs(Driver.Level, d.gameObject), d));
         return list;
     }
 

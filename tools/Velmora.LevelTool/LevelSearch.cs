@@ -46,7 +46,7 @@ static class LevelSearch
         {
             if (layout.isEasyMode)
             {
-                int orbs = layout.objects.Count(o => o.kind == "orb");
+                int orbs = layout.objects.Count(o => o.Kind is OrbKind);
                 var earlier = Earlier(Goal.ChainEveryOrb);
                 // An earlier chain replay needs only to fill the meter unbroken, not to take every orb.
                 AttemptResult? kept = earlier == null ? null : ReplaySearch.Keep(run, Goal.ChainSparing(orbs), options, earlier);
@@ -61,7 +61,7 @@ static class LevelSearch
             }
             else
             {
-                bool anyBlue = layout.objects.Exists(o => o.kind == "orb" && o.colour == "blue");
+                bool anyBlue = layout.objects.Exists(o => o.Kind is OrbKind && o.colour == "blue");
                 AttemptResult? all = anyBlue ? null : ReplaySearch.Find(run, Goal.AllMedals, options, Earlier(Goal.AllMedals));
                 if (all is { Found: true }) res.Attempts.Add(all);
                 else

@@ -22,7 +22,8 @@ public sealed class Lookahead
 
     sealed class Thing
     {
-        public string Kind = "";
+        public LevelKind Kind = null!;
+        public Sight Sight;
         public int Track;
         public double Start, End;
         public int Lane;
@@ -37,11 +38,11 @@ public sealed class Lookahead
     readonly SplineFollower follower;
     int tipShown = -1;
 
-    public Lookahead(LevelLayout layout, LevelBuilder.Built level, World world)
+    public Lookahead(LevelLayout layout, LevelBuilder.Built level)
     {
         runner = level.Runner;
         follower = level.Follower;
-        things = Things(layout, level, world);
+        things = Things(layout, level);
     }
 
     /// <summary>A fingerprint of what the reading remembers (pads taken, tips continued).</summary>
@@ -57,7 +58,7 @@ public sealed class Lookahead
     }
 
     /// <summary>The orbs still there, as "tTRACK@DISTANCE/LLANE" (tracks counted from 1 in riding order).</summary>
-    public string OrbsLeft() => string.Join(", ", things.Where(t => t.Kind == "orb" && t.Alive)
+    public string OrbsLeft() => string.Join(", ", things.Where(t => t.Kind is OrbKind && t.Alive)
         .Select(t => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"t{t.Track + 1}@{t.Start:0.0}/L{t.Lane}")));
 
     /// <summary>Called every frame, whoever presses: keeps track of pads ridden past and tips continued.</summary>
@@ -68,10 +69,10 @@ public sealed class Lookahead
         // Reverse pads already ridden into are to be passed by from then on.
         if (follower.direction == SplineDirection.Backward)
             foreach (var t in things)
-                if (t.Kind == "reversePad" && t.Track == track && pos < t.Start) t.Used = true;
+                if (t.Sight == Sight.ReversePad && t.Track == track && pos < t.Start) t.Used = true;
         if (continued)
             foreach (var t in things)
-                if (t.Kind == "tip" && !t.Used) { t.Used = true; break; }
+                if (t.Sight == Sight.Tip && !t.Used) { t.Used = true; break; }
     }
 
     /// <summary>
@@ -102,16 +103,16 @@ public sealed class Lookahead
         foreach (var t in things)
         {
             if (t.Track != track || !t.Alive || !Relevant(t, dir) || Harmless(t, everyOrb)) continue;
-            if (t.Kind == "tip" && t.Used) continue;
+            if (t.Sight == Sight.Tip && t.Used) continue;
             bool passed = dir > 0 ? t.End + Reach < pos : t.Start - Reach > pos;
             if (passed) continue;
             bool active = pos >= t.Start - Reach && pos <= t.End + Reach;
-            if (active && t.Kind == "tip") return null;   // the open tip makes the next move itself
+            if (active && t.Sight == Sight.Tip) return null;   // the open tip makes the next move itself
             if (active)
             {
                 if (Forbids(t, dir, yellow, out int fl)) forbidNow[fl] = true;
-                if (t.Kind is "orb" or "magnet" && t.Lane == lane) holdColour = true;
-                if (t.Kind is "orb" or "magnet" && t.Lane != lane && t.Yellow != yellow) forbidNow[t.Lane] = true;
+                if (t.Sight == Sight.Pickup && t.Lane == lane) holdColour = true;
+                if (t.Sight == Sight.Pickup && t.Lane != lane && t.Yellow != yellow) forbidNow[t.Lane] = true;
                 // A thing being touched that the runner wants stays the aim until it is taken or passed.
                 if (!Wanted(t, dir, everyOrb)) continue;
             }
@@ -119,7 +120,7 @@ public sealed class Lookahead
             if (dist < firstDist) { firstDist = dist; first = t; }
         }
         // The tip ahead makes the next move itself.
-        if (first == null || first.Kind == "tip") return null;
+        if (first == null || first.Sight == Sight.Tip) return null;
 
         int? wantLane = null, softLane = null;
         bool? wantYellow = null;
@@ -131,17 +132,16 @@ public sealed class Lookahead
             if (active && !Wanted(t, dir, everyOrb)) continue;
             double dist = Math.Max(0, dir > 0 ? t.Start - pos : pos - t.End);
             if (dist < firstDist - 1e-9 || dist > firstDist + Together) continue;
-            switch (t.Kind)
+            switch (t.Sight)
             {
-                case "orb":
-                case "magnet":
+                case Sight.Pickup:
                     if (everyOrb) { wantLane = t.Lane; wantYellow = t.Yellow; }
                     else if (t.Yellow) softLane = t.Lane;
                     else forbid[t.Lane] = true;
                     break;
-                case "speedPad": softLane ??= t.Lane; break;
-                case "reverseBoostPad": wantLane = t.Lane; break;
-                case "reversePad":
+                case Sight.SpeedPad: softLane ??= t.Lane; break;
+                case Sight.ReverseBoostPad: wantLane = t.Lane; break;
+                case Sight.ReversePad:
                     if (dir > 0 && !t.Used) wantLane = t.Lane; else forbid[t.Lane] = true;
                     break;
                 default: forbid[t.Lane] = true; break;
@@ -158,86 +158,54 @@ public sealed class Lookahead
         return null;
     }
 
-    static bool Wanted(Thing t, int dir, bool everyOrb) => t.Kind switch
+    static bool Wanted(Thing t, int dir, bool everyOrb) => t.Sight switch
     {
-        "orb" or "magnet" => everyOrb || t.Yellow,
-        "reverseBoostPad" => dir < 0,
-        "reversePad" => dir > 0 && !t.Used,
+        Sight.Pickup => everyOrb || t.Yellow,
+        Sight.ReverseBoostPad => dir < 0,
+        Sight.ReversePad => dir > 0 && !t.Used,
         _ => false,
     };
 
     /// <summary>Not after every orb (the colour stays yellow): yellow orbs and magnets neither help nor harm.</summary>
-    static bool Harmless(Thing t, bool everyOrb) => !everyOrb && t.Yellow && t.Kind is "orb" or "magnet";
+    static bool Harmless(Thing t, bool everyOrb) => !everyOrb && t.Yellow && t.Sight == Sight.Pickup;
 
-    static bool Relevant(Thing t, int dir) => t.Kind switch
+    static bool Relevant(Thing t, int dir) => t.Sight switch
     {
-        "reverseBoostPad" => dir < 0,
+        Sight.ReverseBoostPad => dir < 0,
         _ => true,
     };
 
     static bool Forbids(Thing t, int dir, bool yellow, out int lane)
     {
         lane = t.Lane;
-        return t.Kind switch
+        return t.Sight switch
         {
-            "orb" or "magnet" => t.Yellow != yellow,
-            "speedPad" or "tip" => false,
-            "reverseBoostPad" => false,
-            "reversePad" => !(dir > 0 && !t.Used),
+            Sight.Pickup => t.Yellow != yellow,
+            Sight.SpeedPad or Sight.Tip => false,
+            Sight.ReverseBoostPad => false,
+            Sight.ReversePad => !(dir > 0 && !t.Used),
             _ => true,
         };
     }
 
-    static List<Thing> Things(LevelLayout layout, LevelBuilder.Built level, World world)
+    /// <summary>What the lookahead reckons with: each object whose kind asks something of the runner, over the
+    /// stretch its kind gives, with the built object of a pickup to see whether it is still there.</summary>
+    static List<Thing> Things(LevelLayout layout, LevelBuilder.Built level)
     {
-        var byName = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        foreach (var go in world.AllObjects) byName.TryAdd(go.name, go);
         var order = layout.TracksInRidingOrder().Select(t => t.id).ToList();
         var things = new List<Thing>();
         for (int n = 0; n < layout.objects.Count; n++)
         {
             var o = layout.objects[n];
+            var kind = o.Kind;
             int track = order.IndexOf(o.track);
-            if (track < 0) continue;
-            double len = level.Tracks[track].Length;
-            double d = o.percent * len;
-            string? goName = o.kind switch
+            if (track < 0 || kind == null || kind.Sight == Sight.None) continue;
+            var (start, end) = kind.Span(layout, o, level.Tracks[track].Length);
+            things.Add(new Thing
             {
-                "orb" => (o.colour == "yellow" ? "Orb Yellow " : "Orb Blue ") + n,
-                "magnet" => (o.colour == "yellow" ? "Magnet Yellow " : "Magnet Blue ") + n,
-                _ => null,
-            };
-            var t = new Thing { Kind = o.kind, Track = track, Start = d, End = d, Lane = o.lane, Yellow = o.colour == "yellow" };
-            if (goName != null) byName.TryGetValue(goName, out t.Go);
-            switch (o.kind)
-            {
-                case "orb": case "magnet": case "enemy": case "noLaneChange": case "speedPad": case "reversePad": case "reverseBoostPad":
-                    break;
-                case "dashEnemy":
-                    t.Start = d - 1.0; t.End = d + 2.6;
-                    break;
-                case "patrolEnemy":
-                {
-                    // The stretch between the gates around it.
-                    double lo = 0, hi = len;
-                    foreach (var g in layout.objects)
-                    {
-                        if (g.kind != "gate" || g.track != o.track) continue;
-                        double gd = g.percent * len;
-                        if (gd <= d && gd > lo) lo = gd;
-                        if (gd >= d && gd < hi) hi = gd;
-                    }
-                    t.Start = lo - 0.6; t.End = hi + 0.6;
-                    break;
-                }
-                case "patrolPath":
-                    t.Start = o.startPercent * len - 0.6; t.End = o.endPercent * len + 0.6;
-                    break;
-                case "tip":
-                    break;
-                default: continue;   // finishes, gates, portals, markers and arrows ask for nothing
-            }
-            things.Add(t);
+                Kind = kind, Sight = kind.Sight, Track = track, Start = start, End = end, Lane = o.lane, Yellow = o.colour == "yellow",
+                Go = kind.Sight == Sight.Pickup ? level.Objects[n] : null,
+            });
         }
         return things;
     }

@@ -34,39 +34,21 @@ sealed class Projection
 /// </summary>
 static class Overview
 {
-    enum Mark { Dot, Ring, Diamond, Triangle, Box, Arrow, BackArrow, Bar, Band, Square }
-
-    sealed record Style(Rgb Colour, Mark Mark, string Legend);
+    sealed record Style(Rgb Colour, KindMark Mark, string Legend, string Label = "", bool WallBehind = false);
 
     static readonly Rgb Background = new(12, 14, 30), Grid = new(32, 36, 62), GridText = new(80, 86, 120);
     static readonly Rgb Lane0 = new(150, 160, 200), Lane1 = new(90, 100, 150), Hop = new(200, 200, 230), Text = new(225, 230, 255);
     public static readonly Rgb OrbYellow = Rgb.Of(Look.Yellow), OrbBlue = Rgb.Of(Look.Blue);
 
-    static readonly Dictionary<string, Style> Styles = new(StringComparer.Ordinal)
-    {
-        ["orb:yellow"] = new(OrbYellow, Mark.Dot, "yellow orb"),
-        ["orb:blue"] = new(OrbBlue, Mark.Dot, "blue orb"),
-        ["magnet:yellow"] = new(OrbYellow, Mark.Ring, "yellow magnet"),
-        ["magnet:blue"] = new(OrbBlue, Mark.Ring, "blue magnet"),
-        ["enemy"] = new(new Rgb(255, 56, 89), Mark.Diamond, "enemy"),
-        ["dashEnemy"] = new(new Rgb(255, 77, 51), Mark.Triangle, "dash enemy (line: reach)"),
-        ["patrolEnemy"] = new(new Rgb(255, 90, 180), Mark.Diamond, "patrol enemy (dots: range)"),
-        ["patrolPath"] = new(new Rgb(255, 128, 64), Mark.Diamond, "path patrol (dots: range)"),
-        ["gate"] = new(new Rgb(255, 150, 210), Mark.Bar, "gate (patrols turn)"),
-        ["noLaneChange"] = new(new Rgb(255, 120, 40), Mark.Box, "no-lane-change zone"),
-        ["speedPad"] = new(new Rgb(77, 255, 140), Mark.Arrow, "speed pad"),
-        ["reversePad"] = new(new Rgb(255, 115, 217), Mark.BackArrow, "reverse pad"),
-        ["reverseBoostPad"] = new(new Rgb(90, 240, 255), Mark.Arrow, "reverse-boost pad"),
-        ["portal"] = new(new Rgb(180, 100, 255), Mark.Ring, "portal"),
-        ["backwardBlock"] = new(new Rgb(255, 150, 50), Mark.BackArrow, "reverse-arrow block + wall"),
-        ["colourMarker"] = new(new Rgb(240, 240, 240), Mark.Ring, "colour marker"),
-        ["tip"] = new(new Rgb(180, 216, 255), Mark.Band, "tip zone (T1: first tip)"),
-        ["finish"] = new(new Rgb(255, 236, 140), Mark.Bar, "finish"),
-    };
-    static readonly Style Unknown = new(new Rgb(160, 160, 160), Mark.Square, "other");
+    /// <summary>A kind the game does not know (the tool can be handed any layout) is drawn as a grey square.</summary>
+    static readonly Style Unknown = new(new Rgb(160, 160, 160), KindMark.Square, "other");
 
-    static Style StyleOf(LevelLayout.ObjectData o) =>
-        Styles.TryGetValue(o.kind is "orb" or "magnet" ? o.kind + ":" + o.colour : o.kind, out var s) ? s : Unknown;
+    static Style StyleOf(LevelLayout.ObjectData o)
+    {
+        if (o.Kind is not LevelKind kind) return Unknown;
+        var look = kind.Drawing(o);
+        return new Style(Rgb.Of(look.Colour), look.Mark, look.Legend, look.Label, look.WallBehind);
+    }
 
     public static Raster Draw(LevelLayout layout) => Render(layout).picture;
 
@@ -162,7 +144,7 @@ static class Overview
 
         // Objects last, the big ones under the small ones.
         var tips = TipNumbers(layout, place);
-        foreach (var o in layout.objects.OrderBy(o => o.kind is "orb" ? 2 : o.kind is "magnet" or "enemy" ? 1 : 0))
+        foreach (var o in layout.objects.OrderBy(o => o.Kind?.DrawLayer ?? 0))
             DrawObject(img, proj, place, o, tips);
 
     }
@@ -207,7 +189,7 @@ static class Overview
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < place.Riding.Count; i++) index[place.Riding[i].id] = i;
         foreach (var o in layout.objects)
-            if (o.kind == "tip") order.Add((index.TryGetValue(o.track, out int t) ? t : int.MaxValue, o.percent, o));
+            if (o.Kind is TipKind) order.Add((index.TryGetValue(o.track, out int t) ? t : int.MaxValue, o.percent, o));
         order.Sort((a, b) => a.track != b.track ? a.track.CompareTo(b.track) : a.percent.CompareTo(b.percent));
         var numbers = new Dictionary<LevelLayout.ObjectData, int>();
         for (int k = 0; k < order.Count; k++) numbers[order[k].o] = k + 1;
@@ -221,19 +203,20 @@ static class Overview
         var p = proj.ToPixel(place.Position(o));
         var tw = place.Tangent(o.track, Placement.Percent(o));
         var t = Vector2.Normalize(new Vector2(tw.X, -tw.Y));   // along the track, in pixels
-        if (style.Mark is Mark.Bar or Mark.Band)
+        if (style.Mark is KindMark.Bar or KindMark.WideBar or KindMark.Band)
         {
             var a = proj.ToPixel(place.LanePoint(o.track, o.percent, -0.4f));
             var b = proj.ToPixel(place.LanePoint(o.track, o.percent, 1.4f));
-            float width = style.Mark == Mark.Band ? MathF.Max(6f, 0.8f * u) : o.kind == "finish" ? MathF.Max(4f, 0.35f * u) : MathF.Max(2f, 0.12f * u);
-            img.Line(a, b, width, style.Colour, style.Mark == Mark.Band ? 0.7f : 0.95f);
-            string label = o.kind == "finish" ? "FINISH" : o.kind == "tip" ? "T" + tips[o] : "";
+            float width = style.Mark == KindMark.Band ? MathF.Max(6f, 0.8f * u) : style.Mark == KindMark.WideBar ? MathF.Max(4f, 0.35f * u) : MathF.Max(2f, 0.12f * u);
+            img.Line(a, b, width, style.Colour, style.Mark == KindMark.Band ? 0.7f : 0.95f);
+            // A tip zone is numbered in riding order, as the game counts them.
+            string label = tips.TryGetValue(o, out int number) ? "T" + number : style.Label;
             var side = a.X > b.X ? a : b;   // the label goes beside the bar's right end
             if (label != "") img.Text((int)side.X + 8, (int)side.Y - 7, label, style.Colour);
             return;
         }
         DrawMark(img, style, p, t, u);
-        if (o.kind == "backwardBlock")
+        if (style.WallBehind)
         {
             // The wall rises just behind the arrow, across both lanes.
             var back = place.LanePoint(o.track, o.percent, 0.5f) - tw * 0.9f;
@@ -250,42 +233,43 @@ static class Overview
         var n = new Vector2(-t.Y, t.X);
         switch (style.Mark)
         {
-            case Mark.Dot:
+            case KindMark.Dot:
                 img.FillCircle(p, MathF.Max(4f, 0.38f * u), style.Colour);
                 break;
-            case Mark.Ring:
+            case KindMark.Ring:
                 img.Ring(p, MathF.Max(6f, 0.5f * u), MathF.Max(2f, 0.14f * u), style.Colour);
                 break;
-            case Mark.Diamond:
+            case KindMark.Diamond:
             {
                 float s = MathF.Max(5f, 0.45f * u);
                 img.FillPolygon(new[] { p + t * s, p + n * s, p - t * s, p - n * s }, style.Colour);
                 break;
             }
-            case Mark.Triangle:
+            case KindMark.Triangle:
             {
                 float s = MathF.Max(5f, 0.45f * u);
                 img.FillPolygon(new[] { p - t * s, p + t * s + n * s, p + t * s - n * s }, style.Colour);
                 break;
             }
-            case Mark.Box:
+            case KindMark.Box:
             {
                 float a = MathF.Max(3f, 0.2f * u), b = MathF.Max(6f, 0.6f * u);
                 img.FillPolygon(new[] { p + t * a + n * b, p + t * a - n * b, p - t * a - n * b, p - t * a + n * b }, style.Colour, 0.9f);
                 break;
             }
-            case Mark.Arrow:
-            case Mark.BackArrow:
+            case KindMark.Arrow:
+            case KindMark.BackArrow:
             {
-                var d = style.Mark == Mark.Arrow ? t : -t;
+                var d = style.Mark == KindMark.Arrow ? t : -t;
                 var m = new Vector2(-d.Y, d.X);
                 float s = MathF.Max(6f, 0.5f * u);
                 img.FillPolygon(new[] { p + d * s, p + m * s * 0.8f, p + m * s * 0.3f, p - d * s + m * s * 0.3f, p - d * s - m * s * 0.3f, p - m * s * 0.3f, p - m * s * 0.8f }, style.Colour);
                 break;
             }
-            case Mark.Bar:
-            case Mark.Band:
-                img.Line(p - n * 9f, p + n * 9f, style.Mark == Mark.Band ? 8f : 4f, style.Colour);
+            case KindMark.Bar:
+            case KindMark.WideBar:
+            case KindMark.Band:
+                img.Line(p - n * 9f, p + n * 9f, style.Mark == KindMark.Band ? 8f : 4f, style.Colour);
                 break;
             default:
             {
@@ -302,24 +286,16 @@ static class Overview
     {
         var traces = new List<(List<Vector2>, Rgb)>();
         var reaches = new List<(Vector2, Vector2, Rgb)>();
-        if (!layout.objects.Exists(o => o.kind is "dashEnemy" or "patrolEnemy" or "patrolPath")) return (traces, reaches);
+        if (!layout.objects.Exists(o => o.Kind?.Moves == true)) return (traces, reaches);
         using var run = new LevelRun(layout);
-        foreach (var (name, points) in run.IdleTraces(LevelRun.StepsPerSecond * 12))
-        {
-            var o = place.ObjectNamed(name);
+        foreach (var (o, points) in run.IdleTraces(LevelRun.StepsPerSecond * 12))
             traces.Add((points, o != null ? StyleOf(o).Colour : Unknown.Colour));
-        }
         // A path patrol keeps to its stretch of track (both lanes when it goes round).
         foreach (var o in layout.objects)
+            foreach (var (from, to, lane) in o.Kind?.Stretches(o) ?? Array.Empty<(double, double, int)>())
+                reaches.Add((place.LanePoint(o.track, from, lane), place.LanePoint(o.track, to, lane), StyleOf(o).Colour));
+        foreach (var (o, dash) in run.DashEnemies())
         {
-            if (o.kind != "patrolPath") continue;
-            var colour = StyleOf(o).Colour;
-            foreach (int lane in o.circuit ? new[] { 0, 1 } : new[] { o.lane })
-                reaches.Add((place.LanePoint(o.track, o.startPercent, lane), place.LanePoint(o.track, o.endPercent, lane), colour));
-        }
-        foreach (var (name, dash) in run.DashEnemies())
-        {
-            var o = place.ObjectNamed(name);
             if (o == null) continue;
             var track = place.Track(o.track);
             // It lunges toward the runner, at its dash speed for its dash time, easing out.
@@ -330,9 +306,9 @@ static class Overview
         return (traces, reaches);
     }
 
-    static List<(Rgb colour, Mark mark, string text)> LegendLines(LevelLayout layout)
+    static List<(Rgb colour, KindMark mark, string text)> LegendLines(LevelLayout layout)
     {
-        var lines = new List<(Rgb, Mark, string)>();
+        var lines = new List<(Rgb, KindMark, string)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var o in layout.objects)
         {
@@ -345,7 +321,7 @@ static class Overview
         return lines;
     }
 
-    static void DrawLegend(Raster img, int x, List<(Rgb colour, Mark mark, string text)> lines, LevelLayout layout)
+    static void DrawLegend(Raster img, int x, List<(Rgb colour, KindMark mark, string text)> lines, LevelLayout layout)
     {
         int y = 20;
         img.FillRect(x - 10, 0, img.Width - x + 10, img.Height, new Rgb(20, 22, 44));

@@ -44,22 +44,26 @@ sealed class Placement
     public Vector2 Tangent(string track, double percent) => tracks[track].Evaluate(percent).tangent;
 
     /// <summary>Objects that span both lanes stand between them, the others on their own lane.</summary>
-    public static bool SpansLanes(string kind) => kind is "finish" or "gate" or "tip";
+    public static bool SpansLanes(LevelLayout.ObjectData o) => o.Kind?.SpansLanes ?? false;
 
     public Vector2 Position(LevelLayout.ObjectData o) =>
-        LanePoint(o.track, Percent(o), SpansLanes(o.kind) ? 0.5f : o.lane);
+        LanePoint(o.track, Percent(o), SpansLanes(o) ? 0.5f : o.lane);
 
-    /// <summary>Where an object starts along its track: a path patrol at the start of its stretch.</summary>
-    public static double Percent(LevelLayout.ObjectData o) => o.kind == "patrolPath" ? o.startPercent : o.percent;
+    /// <summary>Where an object starts along its track, as its kind says (a path patrol at the start of its stretch).</summary>
+    public static double Percent(LevelLayout.ObjectData o) => o.Kind?.StartPercent(o) ?? o.percent;
 
-    /// <summary>The layout object a built object stands for: the builder ends each name with the object's index.</summary>
-    public LevelLayout.ObjectData? ObjectNamed(string name)
+    /// <summary>
+    /// The layout object a built object stands for, or one of its parts (a dash enemy's flag, a block's wall):
+    /// the level keeps what it built for each layout object at that object's place.
+    /// </summary>
+    public LevelLayout.ObjectData? ObjectBuiltAs(LevelBuilder.Built level, GameObject? go)
     {
-        int i = name.Length;
-        while (i > 0 && char.IsAsciiDigit(name[i - 1])) i--;
-        if (i == name.Length || i == 0 || name[i - 1] != ' ') return null;
-        if (!int.TryParse(name.AsSpan(i), NumberStyles.None, CultureInfo.InvariantCulture, out int index)) return null;
-        return index < layout.objects.Count ? layout.objects[index] : null;
+        for (; go != null; go = go.Parent)
+        {
+            int i = Array.IndexOf(level.Objects, go);
+            if (i >= 0 && i < layout.objects.Count) return layout.objects[i];
+        }
+        return null;
     }
 
     public string Describe(int ridingIndex, double percent, int lane)
@@ -69,20 +73,10 @@ sealed class Placement
     }
 
     public string DescribeObject(LevelLayout.ObjectData? o) =>
-        o == null ? "an unknown place" : SpansLanes(o.kind) ? $"track {o.track} {Pct(Percent(o))}" : $"track {o.track} {Pct(Percent(o))} lane {o.lane}";
+        o == null ? "an unknown place" : SpansLanes(o) ? $"track {o.track} {Pct(Percent(o))}" : $"track {o.track} {Pct(Percent(o))} lane {o.lane}";
 
     static string Pct(double p) => (p * 100).ToString("0.#", CultureInfo.InvariantCulture) + "%";
 
-    public static string KindName(LevelLayout.ObjectData o) => o.kind switch
-    {
-        "orb" => o.colour + " orb",
-        "magnet" => o.colour + " magnet",
-        "enemy" => "enemy",
-        "dashEnemy" => "dash enemy",
-        "patrolEnemy" => "patrol enemy",
-        "patrolPath" => "path patrol enemy",
-        "noLaneChange" => "no-lane-change zone",
-        "backwardBlock" => "reverse-arrow block",
-        _ => o.kind,
-    };
+    /// <summary>The object's kind in words, as its kind says it.</summary>
+    public static string KindName(LevelLayout.ObjectData o) => o.Kind?.Describe(o) ?? o.kind;
 }

@@ -1,7 +1,7 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// A sound: mono float samples at a sample rate. The game ships no sound files; its clips are made in code by
+/// A sound: float samples at a sample rate, mono or stereo (two channels interleaved, left first). The game ships no sound files; its clips are made in code by
 /// the synthesizer below, or by a render of their own (<see cref="Rendered"/>) that runs once, off the frame,
 /// while the clip's length is known from the start. Clips compare by identity, like the assets they stand for.
 /// </summary>
@@ -11,13 +11,23 @@ public sealed class AudioClip
 
     float[]? samples;
     readonly int count;
+    readonly int chans = 1;
     readonly Action<float[]>? render;
     readonly object gate = new();
     Task? background;
 
     public string name { get; }
+    /// <summary>
+    /// While this clip sounds as a one-shot, the clips of the other sources (the music) play at this factor:
+    /// 1 leaves them alone. A big moment (a death, the finish) makes room for itself this way.
+    /// </summary>
+    public float duck { get; private set; } = 1f;
+
+    /// <summary>Marks the clip to dip the other sources' clips to the factor while it sounds; returns the clip.</summary>
+    public AudioClip Ducking(float factor) { duck = Math.Clamp(float.IsNaN(factor) ? 1f : factor, 0f, 1f); return this; }
     public int frequency { get; }
-    public int channels => 1;
+    public int channels => chans;
+    /// <summary>Samples per channel (frames).</summary>
     public int sampleCount => count;
     /// <summary>Seconds.</summary>
     public float length => count / (float)frequency;
@@ -33,10 +43,11 @@ public sealed class AudioClip
         frequency = sampleRate;
     }
 
-    AudioClip(string name, int sampleCount, int sampleRate, Action<float[]> render)
+    AudioClip(string name, int sampleCount, int sampleRate, Action<float[]> render, int channels)
     {
         this.name = name;
         count = Math.Max(0, sampleCount);
+        chans = channels == 2 ? 2 : 1;
         frequency = sampleRate;
         this.render = render;
     }
@@ -44,9 +55,10 @@ public sealed class AudioClip
     /// <summary>
     /// A clip of the given length whose samples a render fills on first need: when something reads them, or in
     /// the background after <see cref="RenderInBackground"/>. A render that throws leaves the clip silent, logged.
+    /// A stereo clip's render gets <paramref name="sampleCount"/> frames of two interleaved samples.
     /// </summary>
-    public static AudioClip Rendered(string name, int sampleCount, Action<float[]> render, int sampleRate = DefaultSampleRate)
-        => new(name, sampleCount, CheckRate(sampleRate, name), render);
+    public static AudioClip Rendered(string name, int sampleCount, Action<float[]> render, int sampleRate = DefaultSampleRate, int channels = 1)
+        => new(name, sampleCount, CheckRate(sampleRate, name), render, channels);
 
     /// <summary>Starts the render on a worker thread unless it is done or under way; the task ends when the samples are there.</summary>
     public Task RenderInBackground()
@@ -60,7 +72,7 @@ public sealed class AudioClip
         lock (gate)
         {
             if (samples != null) return samples;
-            var data = new float[count];
+            var data = new float[count * chans];
             try { render?.Invoke(data); }
             catch (Exception ex)
             {

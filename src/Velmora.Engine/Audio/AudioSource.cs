@@ -123,8 +123,15 @@ public sealed class AudioSource : Component
     {
         if (oneShot == null) { Log.Warning($"PlayOneShot on '{name}' was given no clip."); return; }
         if (!CanSound("PlayOneShot")) return;
-        if (voices.Count >= MaxOneShots) voices.RemoveAt(0);
         float scale = float.IsNaN(volumeScale) || volumeScale < 0f ? 0f : volumeScale;
+        if (voices.Count >= MaxOneShots)
+        {
+            var oldest = voices[0].clip;
+            voices.RemoveAt(0);
+            // The device drops it too: the cap is what the player hears, not only what the model counts.
+            try { Backend.OneShotDropped(this, oldest); }
+            catch (Exception ex) { World.ReportFault(this, ex); }
+        }
         voices.Add(new OneShotVoice(oneShot, scale, 0f) { startFrame = World.FrameCount });
         try { Backend.PlayOneShot(this, oneShot, scale); }
         catch (Exception ex) { World.ReportFault(this, ex); }

@@ -18,6 +18,8 @@ public interface IAudioBackend
     void UnPause(AudioSource source);
     /// <summary>A new one-shot layered over whatever the source plays; on a paused source it waits paused.</summary>
     void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale);
+    /// <summary>The source's oldest one-shot of this clip gave way to a new one (the source holds only so many): it stops.</summary>
+    void OneShotDropped(AudioSource source, AudioClip clip);
     /// <summary>Volume or mute changed: apply <see cref="AudioSource.audibleVolume"/> to the clip and to every one-shot.</summary>
     void VolumeChanged(AudioSource source);
     void LoopChanged(AudioSource source);

@@ -10,6 +10,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Pause(AudioSource source) { }
     public void UnPause(AudioSource source) { }
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) { }
+    public void OneShotDropped(AudioSource source, AudioClip clip) { }
     public void VolumeChanged(AudioSource source) { }
     public void LoopChanged(AudioSource source) { }
     public void Release(AudioSource source) { }

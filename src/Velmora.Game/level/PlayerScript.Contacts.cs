@@ -178,7 +178,8 @@ public sealed partial class PlayerScript
         }
         else if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.playerbOrbScore += 1;
 
-        if (coinPickupSound != null && audioSource.IsPresent()) audioSource!.PlayOneShot(coinPickupSound);
+        var pickup = PickupStep();
+        if (pickup != null && audioSource.IsPresent()) audioSource!.PlayOneShot(pickup);
 
         if (isYellowCoin) Place(coinPickupEffectYellow, nameof(coinPickupEffectYellow), coin.transform.position, 0f);
         else Place(coinPickupEffectBlue, nameof(coinPickupEffectBlue), coin.transform.position, 0f);
@@ -186,6 +187,25 @@ public sealed partial class PlayerScript
         // Hidden, not destroyed: a respawn shows it again where it started.
         coin.SetActive(false);
     }
+
+    /// <summary>Orbs taken less than this apart (seconds, game time) make one run, and each climbs a step.</summary>
+    public const float PickupRunGap = 1f;
+    int pickupRun;
+    double lastPickupTime = double.NegativeInfinity;
+
+    /// <summary>The pickup sound of this orb: one step up the scale while the run holds, back to the first when it broke.</summary>
+    AudioClip? PickupStep()
+    {
+        double now = GameTime.time;
+        pickupRun = now - lastPickupTime <= PickupRunGap ? pickupRun + 1 : 0;
+        lastPickupTime = now;
+        var steps = coinPickupSteps;
+        if (steps == null || steps.Length == 0) return coinPickupSound;
+        return steps[Math.Min(pickupRun, steps.Length - 1)];
+    }
+
+    /// <summary>A death breaks the run of orbs.</summary>
+    void BreakPickupRun() => lastPickupTime = double.NegativeInfinity;
 
     // --- the easy-mode penalty stop -----------------------------------------------------------------
     /// <summary>Stops the runner for a moment, then lets it ride on at the speed and direction it had.</summary>

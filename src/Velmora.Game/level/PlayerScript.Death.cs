@@ -40,6 +40,7 @@ public sealed partial class PlayerScript
         }
 
         died = true;
+        BreakPickupRun();
         deathCoroutine = StartSequence(HandlePlayerDeath());
     }
 

@@ -143,7 +143,9 @@ public sealed partial class PlayerScript
                     {
                         float s = fadeDuration > 0f ? target * GameTime.deltaTime / fadeDuration : target;
                         a.volume += s;
-                        if (p.audioSource2.IsPresent()) p.audioSource2!.volume += s;
+                        // The second source rises by the same steps but never past the effects volume: left to
+                        // run on from wherever it was, it overshot the player's setting.
+                        if (p.audioSource2.IsPresent()) p.audioSource2!.volume = MathF.Min(target, p.audioSource2.volume + s);
                         return Yield(null);
                     }
                     a.volume = target;

@@ -47,6 +47,12 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
     public Gradient? Particle_Color_Yellow;
     public Gradient? Particle_Color_Blue;
     public AudioClip? coinPickupSound;
+    /// <summary>Steps of the pickup that climb along an unbroken run of orbs; without them every orb plays <see cref="coinPickupSound"/>.</summary>
+    public AudioClip[]? coinPickupSteps;
+    /// <summary>The colour sound of turning yellow and of turning blue; without them <see cref="ChangeColourSound"/>.</summary>
+    public AudioClip? ChangeColourToYellowSound, ChangeColourToBlueSound;
+    /// <summary>The lane flick heard on the left and on the right of the screen; without them <see cref="SwapLinesSounds"/>.</summary>
+    public AudioClip? SwapLinesLeftSound, SwapLinesRightSound;
     public AudioClip? ChangeColourSound;
     public AudioClip? SwapLinesSounds;
     public AudioClip? speedboostSound;
@@ -369,7 +375,19 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         if (Has(trackFollower, nameof(trackFollower)))
             trackFollower!.motionOffset = wasBaseLane ? new Vector2(OffsetLaneX, 0f) : Vector2.Zero;
         ApplySpriteFlip();
-        PlayOnce(audioSource, SwapLinesSounds);
+        PlayOnce(audioSource, LaneFlick());
+    }
+
+    /// <summary>
+    /// The flick on the side of the screen the runner's new lane lies (the offset lane is on the track's right);
+    /// where the track runs across the screen its lanes lie above and below each other, and the flick stays centred.
+    /// </summary>
+    AudioClip? LaneFlick()
+    {
+        if (SwapLinesLeftSound == null || SwapLinesRightSound == null || !trackFollower.IsPresent() || trackFollower!.spline == null)
+            return SwapLinesSounds;
+        float side = trackFollower.spline.EvaluateRight(trackFollower.Percent).X * (Switch ? 1f : -1f);
+        return side < -0.3f ? SwapLinesLeftSound : side > 0.3f ? SwapLinesRightSound : SwapLinesSounds;
     }
 
     /// <summary>Colour button: switches between yellow and blue, or relaunches a runner waiting after a death.</summary>
@@ -382,7 +400,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         PlayerColourYellow = !PlayerColourYellow;
         ApplyBodyColours(PlayerColourYellow);
         ApplyTrailEffectColours(PlayerColourYellow);
-        PlayOnce(audioSource, ChangeColourSound);
+        PlayOnce(audioSource, (PlayerColourYellow ? ChangeColourToYellowSound : ChangeColourToBlueSound) ?? ChangeColourSound);
     }
 
     /// <summary>Every lane toggle flips the sprite: with the runner going forward, exactly on the offset lane.</summary>

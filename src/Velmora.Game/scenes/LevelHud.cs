@@ -41,7 +41,7 @@ public static class LevelHud
     static int OrbsIn(LevelLayout layout)
     {
         int n = 0;
-        foreach (var o in layout.objects) if (o.kind == "orb") n++;
+        foreach (var o in layout.objects) if (o.Kind is OrbKind) n++;
         return n;
     }
 

@@ -11,7 +11,7 @@ namespace Velmora.Game.Scenes;
 /// A level as a designer writes it: the tracks in riding order, the orbs by track, percent, lane and
 /// colour, the finish, and the level's tuning. Read from a JSON file under assets/levels.
 /// </summary>
-public sealed class LevelLayout
+public sealed partial class LevelLayout
 {
     public string scene { get; set; } = "";
     public int buildIndex { get; set; } = -1;
@@ -35,11 +35,12 @@ public sealed class LevelLayout
         public List<float[]> points { get; set; } = new();
     }
 
-    public sealed class ObjectData
+    /// <summary>
+    /// One placed thing. Its <see cref="kind"/> names a <see cref="LevelKind"/>, which says which of the fields
+    /// beyond track, percent and lane it reads; a kind with a field of its own adds it to this class in its own file.
+    /// </summary>
+    public sealed partial class ObjectData
     {
-        /// <summary>"orb", "magnet", "finish", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad",
-        /// "dashEnemy", "patrolEnemy" (turns at gates), "patrolPath" (turns at two percents), "gate", "backwardBlock",
-        /// "colourMarker", "tip" (an instruction zone).</summary>
         public string kind { get; set; } = "";
         public string track { get; set; } = "";
         public double percent { get; set; }
@@ -49,11 +50,11 @@ public sealed class LevelLayout
         public string colour { get; set; } = "";
         /// <summary>Orbs must sit under "PickUpPoint_parent", which the respawn shows again.</summary>
         public string parent { get; set; } = LevelLayout.OrbParentName;
-        /// <summary>"patrolEnemy": crosses to the other lane at every gate.</summary>
+        /// <summary>Patrols: crosses to the other lane where it turns.</summary>
         public bool circuit { get; set; }
-        /// <summary>"patrolEnemy", "patrolPath": sets off toward the track's start.</summary>
+        /// <summary>Patrols: sets off toward the track's start.</summary>
         public bool reverse { get; set; }
-        /// <summary>"patrolEnemy", "patrolPath": follow speed in track units per second; unset keeps the enemy's own.</summary>
+        /// <summary>Patrols: follow speed in track units per second; unset keeps the enemy's own.</summary>
         public float? speed { get; set; }
         /// <summary>"patrolPath": the two percents it turns at; it starts at <see cref="startPercent"/>.</summary>
         public double startPercent { get; set; }
@@ -62,22 +63,16 @@ public sealed class LevelLayout
         public string action { get; set; } = "";
         /// <summary>"tip": the zone's tag, "Instruction" to "Instruction5".</summary>
         public string tag { get; set; } = Tags.Instruction;
+
+        /// <summary>The kind its "kind" names, or null for a name no kind has.</summary>
+        [JsonIgnore] public LevelKind? Kind => LevelKinds.Find(kind);
     }
 
     public const string OrbParentName = "PickUpPoint_parent";
 
     /// <summary>Every kind of object a layout can place.</summary>
-    public static readonly string[] Kinds =
-    {
-        "orb", "magnet", "finish", "enemy", "noLaneChange", "portal", "speedPad", "reversePad", "reverseBoostPad",
-        "dashEnemy", "patrolEnemy", "patrolPath", "gate", "backwardBlock", "colourMarker", "tip",
-    };
+    public static IEnumerable<string> Kinds => LevelKinds.All.Select(k => k.Name);
 
-    /// <summary>
-    /// Tip zones closer than this along a track overlap for the runner, which would enter the second while still
-    /// inside the first: the second would open nothing and every later tip would take the wrong number.
-    /// </summary>
-    public const float MinTipSpacing = 2f;
     public const float LaneOffset = 1.5f;
 
     public IReadOnlyList<TrackData> TracksInRidingOrder()
@@ -208,7 +203,7 @@ public sealed class LevelLayout
             if (!seen.Add(id)) return $"track \"{id}\" is listed twice in \"ridingOrder\"";
         }
 
-        int finishes = 0;
+        Span<int> placed = stackalloc int[LevelKinds.All.Count];
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
@@ -218,44 +213,20 @@ public sealed class LevelLayout
             if (o.track == null || !ids.Contains(o.track)) return $"{where} sits on the unknown track \"{o.track}\"";
             if (!(o.percent >= 0 && o.percent <= 1)) return $"{where} has a percent outside 0..1";
             if (o.lane is not (0 or 1)) return $"{where} has lane {o.lane}; lanes are 0 and 1";
-            switch (o.kind)
-            {
-                case "orb":
-                    if (o.colour is not ("yellow" or "blue")) return $"{where} has colour \"{o.colour}\"; orbs are \"yellow\" or \"blue\"";
-                    if (o.parent != OrbParentName) return $"{where} is not a child of \"{OrbParentName}\" (parent \"{o.parent}\")";
-                    break;
-                case "magnet":
-                    if (o.colour is not ("yellow" or "blue")) return $"{where} has colour \"{o.colour}\"; magnets are \"yellow\" or \"blue\"";
-                    break;
-                case "finish": finishes++; break;
-                case "enemy": case "noLaneChange": case "portal": break;
-                case "speedPad": case "reversePad": case "reverseBoostPad": break;
-                case "dashEnemy": case "gate": case "backwardBlock": case "colourMarker": break;
-                case "patrolEnemy":
-                case "patrolPath":
-                    if (o.speed is float speed && !(speed >= 0f && speed <= MaxEnemySpeed))
-                        return $"{where} has speed {Num(speed)}; patrol speeds are 0 to {Num(MaxEnemySpeed)}";
-                    if (o.kind == "patrolPath" && !(o.startPercent >= 0 && o.endPercent <= 1 && o.startPercent < o.endPercent))
-                        return $"{where} needs 0 <= startPercent < endPercent <= 1 (it has {Num(o.startPercent)} and {Num(o.endPercent)})";
-                    break;
-                case "tip":
-                    if (Array.IndexOf(TipTags, o.tag) < 0)
-                        return $"{where} has the tag \"{o.tag}\"; tip zones are tagged \"Instruction\" to \"Instruction5\"";
-                    if (TipPlan.ActionOf(o.action) == null)
-                        return $"{where} has the action \"{o.action}\"; tips do \"lane\" or \"colour\"";
-                    break;
-                default: return $"{where} has the unknown kind \"{o.kind}\"";
-            }
+            var kind = o.Kind;
+            if (kind == null) return $"{where} has the unknown kind \"{o.kind}\"";
+            if (kind.Check(o, where) is string fault) return fault;
+            placed[IndexOf(kind)]++;
         }
-        if (finishes == 0) return "the level has no finish";
-        if (finishes > 1) return $"the level has {finishes} finishes; it needs exactly one";
-        return CheckTips();
+        for (int k = 0; k < LevelKinds.All.Count; k++)
+            if (LevelKinds.All[k].CheckLevel(this, placed[k]) is string fault) return fault;
+        return null;
     }
 
-    /// <summary>Patrol speeds beyond this would cross a whole level between two frames.</summary>
-    public const float MaxEnemySpeed = 100f;
-
-    public static readonly string[] TipTags = { Tags.Instruction, Tags.Instruction2, Tags.Instruction3, Tags.Instruction4, Tags.Instruction5 };
+    static int IndexOf(LevelKind kind)
+    {
+        for (int k = 0; ; k++) if (LevelKinds.All[k] == kind) return k;
+    }
 
     /// <summary>
     /// The tip zones in the order the runner meets them. Tip texts are shared by number across the levels of a
@@ -269,36 +240,15 @@ public sealed class LevelLayout
         {
             int from = list.Count;
             foreach (var o in objects)
-                if (o.kind == "tip" && o.track == order[t].id) list.Add(o);
+                if (o.Kind is TipKind && o.track == order[t].id) list.Add(o);
             list.Sort(from, list.Count - from, Comparer<ObjectData>.Create((a, b) => a.percent.CompareTo(b.percent)));
         }
         return list;
     }
 
-    string? CheckTips()
-    {
-        var tips = TipsInRidingOrder();
-        if (tips.Count > TipPlan.Count)
-            return $"the level has {tips.Count} tip zones on its ridden tracks; a level holds at most {TipPlan.Count}";
-        for (int k = 0; k < tips.Count; k++)
-        {
-            if (k > 0 && tips[k].track == tips[k - 1].track)
-            {
-                double apart = (tips[k].percent - tips[k - 1].percent) * PolylineLength(tips[k].track);
-                if (apart < MinTipSpacing)
-                    return $"object {objects.IndexOf(tips[k])} (tip) is {Num(Math.Round(apart, 2))} units after the tip before it; tip zones need {Num(MinTipSpacing)} units between them";
-            }
-            var wanted = TipPlan.ActionAt(k + 1, isEasyMode);
-            if (TipPlan.ActionOf(tips[k].action) != wanted)
-                return $"object {objects.IndexOf(tips[k])} (tip) is tip number {k + 1}, whose text teaches \"{TipPlan.Name(wanted)}\", but its action is \"{tips[k].action}\""
-                    + (isEasyMode ? "" : " (normal levels only teach the lane change)");
-        }
-        return null;
-    }
-
     static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
     /// <summary>The length of a track's point chain: its curve is at least this long.</summary>
-    double PolylineLength(string trackId)
+    internal double PolylineLength(string trackId)
     {
         foreach (var t in tracks)
             if (t.id == trackId) return PolylineLength(t.points);
@@ -312,8 +262,6 @@ public sealed class LevelLayout
             length += Vector2.Distance(Point(points[i - 1]), Point(points[i]));
         return length;
     }
-
-    static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     static string Flag(bool b) => b ? "true" : "false";
 }

@@ -91,25 +91,11 @@ static class LevelLayoutReader
         if (r.TokenType == JsonTokenType.Null) return null;
         var o = new LevelLayout.ObjectData();
         Expect(ref r, JsonTokenType.StartObject, "an object");
+        // A member may come before "kind" does, so any kind's field is read, and the level check then asks the kind.
         while (NextMember(ref r, out string name))
         {
-            switch (name)
-            {
-                case "kind": o.kind = Text(ref r, name)!; break;
-                case "track": o.track = Text(ref r, name)!; break;
-                case "percent": o.percent = Double(ref r, name); break;
-                case "lane": o.lane = Int(ref r, name); break;
-                case "colour": o.colour = Text(ref r, name)!; break;
-                case "parent": o.parent = Text(ref r, name)!; break;
-                case "circuit": o.circuit = Bool(ref r, name); break;
-                case "reverse": o.reverse = Bool(ref r, name); break;
-                case "speed": o.speed = r.TokenType == JsonTokenType.Null ? null : Float(ref r, name); break;
-                case "startPercent": o.startPercent = Double(ref r, name); break;
-                case "endPercent": o.endPercent = Double(ref r, name); break;
-                case "action": o.action = Text(ref r, name)!; break;
-                case "tag": o.tag = Text(ref r, name)!; break;
-                default: throw Unknown(ref r, name, "an object");
-            }
+            var field = LevelKinds.Field(name) ?? throw Unknown(ref r, name, "an object");
+            field.Read(ref r, o);
         }
         return o;
     }
@@ -149,27 +135,27 @@ static class LevelLayoutReader
         if (r.TokenType != token) throw Fault(ref r, $"{what} should be {(token == JsonTokenType.StartObject ? "an object" : "a list")}, not {Describe(r.TokenType)}");
     }
 
-    static string? Text(ref Utf8JsonReader r, string field) => r.TokenType switch
+    internal static string? Text(ref Utf8JsonReader r, string field) => r.TokenType switch
     {
         JsonTokenType.String => r.GetString(),
         JsonTokenType.Null => null,
         _ => throw Wrong(ref r, field, "a text"),
     };
 
-    static bool Bool(ref Utf8JsonReader r, string field) => r.TokenType switch
+    internal static bool Bool(ref Utf8JsonReader r, string field) => r.TokenType switch
     {
         JsonTokenType.True => true,
         JsonTokenType.False => false,
         _ => throw Wrong(ref r, field, "true or false"),
     };
 
-    static int Int(ref Utf8JsonReader r, string field) =>
+    internal static int Int(ref Utf8JsonReader r, string field) =>
         r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int v) ? v : throw Wrong(ref r, field, "a whole number");
 
-    static float Float(ref Utf8JsonReader r, string field) =>
+    internal static float Float(ref Utf8JsonReader r, string field) =>
         r.TokenType == JsonTokenType.Number && r.TryGetSingle(out float v) ? v : throw Wrong(ref r, field, "a number");
 
-    static double Double(ref Utf8JsonReader r, string field) =>
+    internal static double Double(ref Utf8JsonReader r, string field) =>
         r.TokenType == JsonTokenType.Number && r.TryGetDouble(out double v) ? v : throw Wrong(ref r, field, "a number");
 
     static JsonException Wrong(ref Utf8JsonReader r, string field, string expected) =>

@@ -10,6 +10,19 @@ namespace Velmora.Game.Scenes;
 /// <summary>Pieces every scene carries: the game's services, the navigator with its fade, the effect sources.</summary>
 public static class SceneParts
 {
+    /// <summary>A track of the level through its points, drawn as a glowing line with its second lane beside it.</summary>
+    public static SplineTrack Track(SceneContext ctx, GameObject container, string name, Material material, params Vector2[] points)
+    {
+        var go = ctx.Create(name, container);
+        var track = go.AddComponent<SplineTrack>();
+        track.SetPoints(points);
+        track.RebuildImmediate();
+        var line = go.AddComponent<SplineRenderer>();
+        line.spline = track; line.width = 0.14f; line.color = Look.TrackColor; line.sharedMaterial = material; line.sortingOrder = -10;
+        Look.LaneLine(ctx, go, track);
+        return track;
+    }
+
     /// <summary>
     /// The settings holder with the music source, the music director, the click player, the language
     /// restorer and the level-name list. Every scene carries one, so the game works from any first scene;

@@ -66,8 +66,8 @@ public static class TutorialScene
         // --- tracks: up the screen, the second a little to the right ----------------------------------
         var trackMaterial = Look.TrackMaterial(0f);
         var container = ctx.Create("TrackContainer");
-        var first = Track(ctx, container, "Track A", trackMaterial, new Vector2(0f, 0f), new Vector2(0f, 20f), new Vector2(0f, 46f));
-        var second = Track(ctx, container, "Track B", trackMaterial, new Vector2(3f, 53f), new Vector2(3f, 80f), new Vector2(3f, 112f));
+        var first = SceneParts.Track(ctx, container, "Track A", trackMaterial, new Vector2(0f, 0f), new Vector2(0f, 20f), new Vector2(0f, 46f));
+        var second = SceneParts.Track(ctx, container, "Track B", trackMaterial, new Vector2(3f, 53f), new Vector2(3f, 80f), new Vector2(3f, 112f));
         b.Tracks.Add(first); b.Tracks.Add(second);
 
         var startPos = first.EvaluatePosition(0.0);
@@ -117,59 +117,20 @@ public static class TutorialScene
         b.Finish = finish;
 
         // --- the runner -------------------------------------------------------------------------------
-        var player = ctx.Create("Player");
-        player.tag = Tags.Player;
-        player.transform.position = startPos;
-        var sprite = player.AddComponent<SpriteRenderer>();
-        sprite.shape = Shape.Circle; sprite.size = new Vector2(0.7f); sprite.color = Look.Yellow; sprite.glow = 2.2f; sprite.sortingOrder = 10;
-        var trail = player.AddComponent<TrailRenderer>();
-        trail.time = 0.45f; trail.width = 0.4f; trail.enabled = false; trail.sortingOrder = 9;
-        var yellowTrailMat = new Material("Yellow Trail"); yellowTrailMat.SetFloat("_Intensity", 1.5f); yellowTrailMat.SetColor("_GlowColor", Look.Yellow);
-        var blueTrailMat = new Material("Blue Trail"); blueTrailMat.SetFloat("_Intensity", 1.5f); blueTrailMat.SetColor("_GlowColor", Look.Blue);
-        var yellowGradient = new Gradient(Look.Yellow, Look.Yellow.WithAlpha(0f));
-        var blueGradient = new Gradient(Look.Blue, Look.Blue.WithAlpha(0f));
-        trail.sharedMaterial = yellowTrailMat; trail.colorGradient = yellowGradient;
-        var animator = player.AddComponent<Animator>();
-        var runnerController = new AnimatorController("Runner");
-        runnerController.AddFloat("Speed").AddBool("IsPaused");
-        runnerController.AddState("Ride", null);
-        animator.controller = runnerController;
-        player.AddComponent<CircleCollider2D>().radius = 0.3f;
-        player.AddComponent<Rigidbody2D>().isKinematic = true;
-        var follower = player.AddComponent<SplineFollower>();
-        follower.spline = first; follower.followSpeed = FollowSpeed; follower.follow = false;
-        b.Follower = follower;
-        var vfx = ctx.Create("TrailEffect", player).AddComponent<EffectGraph>();
-        vfx.SetGradient("Trail_Color", yellowGradient); vfx.SetGradient("Particle_Color", yellowGradient);
-        vfx.sortingOrder = 8;
-        SceneParts.EffectWarmup(ctx, vfx);
-
-        var runner = player.AddComponent<PlayerScriptLevel1>();
+        var rig = RunnerRig.Body(ctx, startPos, first, FollowSpeed);
+        b.Follower = rig.Follower;
+        var runner = rig.Player.AddComponent<PlayerScriptLevel1>();
         b.Runner = runner;
-        runner.trackFollower = follower;
-        runner.splineList = b.Tracks.ToArray();
-        runner.StartPositionObject = marker;
-        runner.PlayerPulseRing = pulseRing;
-        runner.playerAnimator = animator;
-        runner.vfxTrail = vfx;
-        runner.PickUpPoint_parent = orbs;
-        runner.YellowBodyColor = Look.Yellow; runner.BlueBodyColor = Look.Blue;
-        runner.YellowTrailTexture = yellowTrailMat; runner.BlueTrailTexture = blueTrailMat;
-        runner.YellowTrailColor = yellowGradient; runner.BlueTrailColor = blueGradient;
-        runner.Trail_Color_Yellow = yellowGradient; runner.Trail_Color_Blue = blueGradient;
-        runner.Particle_Color_Yellow = yellowGradient; runner.Particle_Color_Blue = blueGradient;
-        runner.explosionPrefab = SceneParts.Burst("Explosion", new Color(1f, 0.35f, 0.3f), 40, 7f, 0.9f, 0.16f);
-        runner.EndLevelExplosionPrefab = SceneParts.Burst("EndLevelExplosion", Look.Yellow, 60, 9f, 1.2f, 0.18f);
-        runner.RespawnParticleEffect = SceneParts.Burst("RespawnParticles", new Color(0.8f, 0.9f, 1f), 30, 4f, 0.8f);
-        runner.RespawnExplosionEffect = SceneParts.Pulse("RespawnExplosion", Look.Yellow);
-        runner.coinPickupEffectYellow = SceneParts.Burst("PickupYellow", Look.Yellow, 18, 4f, 0.45f, 0.1f, ready: 4);
-        runner.coinPickupEffectBlue = SceneParts.Burst("PickupBlue", Look.Blue, 18, 4f, 0.45f, 0.1f, ready: 4);
-        runner.DirectionPulse = SceneParts.Pulse("DirectionPulse", Color.White);
-        runner.ChangeColourSound = sounds.changeColour;
-        runner.SwapLinesSounds = sounds.swapLines;
+        rig.Tracks = b.Tracks.ToArray();
+        rig.StartMarker = marker;
+        rig.PulseRing = pulseRing;
+        rig.Camera = camera;
+        rig.PickUpParent = orbs;
+        rig.MakeEffects(0.45f, 4, 4);
+        rig.TakeSounds(sounds);
+        rig.Wire(runner);
         runner.chimeSounds = sounds.chimes;
-        runner.playerCam = camera;
-        camera.followTarget = player;
+        camera.followTarget = rig.Player;
         camera.followOffset = new Vector2(0f, 3f);
         camGo.transform.position = new Vector3(startPos.X, startPos.Y + 3f, 0f);
 
@@ -218,18 +179,6 @@ public static class TutorialScene
         b.Navigator = nav;
         b.BackButton.onClick.AddPersistentListener(nav.LoadLevelSelect);
         b.ReplayButton.onClick.AddPersistentListener(nav.RestartLevel);
-    }
-
-    static SplineTrack Track(SceneContext ctx, GameObject container, string name, Material material, params Vector2[] points)
-    {
-        var go = ctx.Create(name, container);
-        var track = go.AddComponent<SplineTrack>();
-        track.SetPoints(points);
-        track.RebuildImmediate();
-        var line = go.AddComponent<SplineRenderer>();
-        line.spline = track; line.width = 0.14f; line.color = Look.TrackColor; line.sharedMaterial = material; line.sortingOrder = -10;
-        Look.LaneLine(ctx, go, track);
-        return track;
     }
 
     static void Orb(SceneContext ctx, GameObject parent, SplineTrack track, double percent, float lane, bool yellow, int n)

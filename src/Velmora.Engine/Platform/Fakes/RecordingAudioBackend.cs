@@ -28,6 +28,8 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void UnPause(AudioSource source) => Note("UnPause", source);
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) =>
         calls.Add(new AudioBackendCall("OneShot", source, clip, source.audibleVolume * volumeScale));
+    public void OneShotDropped(AudioSource source, AudioClip clip) =>
+        calls.Add(new AudioBackendCall("OneShotDropped", source, clip, source.audibleVolume));
     public void VolumeChanged(AudioSource source) => Note("Volume", source);
     public void LoopChanged(AudioSource source) => Note("Loop", source);
     public void Release(AudioSource source) => Note("Release", source);

@@ -1,0 +1,16 @@
+using Velmora.Engine;
+using Velmora.Game.Common;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>Only for a runner riding backward: forward again, lane swapped.</summary>
+public sealed class ReverseBoostPadKind : PadKind
+{
+    public override string Name => "reverseBoostPad";
+    protected override string Tag => Tags.ReverseBoost;
+    protected override Color Colour => new(0.35f, 0.95f, 1f);
+
+    public override KindLook Drawing(LevelLayout.ObjectData o) => KindLook.Of(90, 240, 255, KindMark.Arrow, "reverse-boost pad");
+    public override bool TurnsRunner => true;
+    public override Sight Sight => Sight.ReverseBoostPad;
+}

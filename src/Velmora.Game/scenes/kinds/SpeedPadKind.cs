@@ -1,0 +1,15 @@
+using Velmora.Engine;
+using Velmora.Game.Common;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>Takes the runner up to its top speed for a while.</summary>
+public sealed class SpeedPadKind : PadKind
+{
+    public override string Name => "speedPad";
+    protected override string Tag => Tags.SpeedBooster;
+    protected override Color Colour => new(0.3f, 1f, 0.55f);
+
+    public override KindLook Drawing(LevelLayout.ObjectData o) => KindLook.Of(77, 255, 140, KindMark.Arrow, "speed pad");
+    public override Sight Sight => Sight.SpeedPad;
+}
