@@ -78,7 +78,8 @@ static class WindowReplay
             foreach (var kind in MedalKeys.KindsOf(mode))
             {
                 int got = prefs.GetInt(MedalKeys.Earned(kind, layout.scene));
-                Console.WriteLine($"{layout.scene} medal {kind}: {(got == 1 ? "earned" : "NOT EARNED")}");
+                // The mode's last level keeps no medals: what its attempts held at the finish is printed above.
+                Console.WriteLine($"{layout.scene} medal {kind}: {(layout.lastLevel ? "not stored (the final level keeps none)" : got == 1 ? "earned" : "NOT EARNED")}");
                 if (got != 1 && !layout.lastLevel) failures++;
             }
         }

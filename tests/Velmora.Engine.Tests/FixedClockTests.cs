@@ -7,6 +7,9 @@ namespace Velmora.Engine.Tests;
 /// <summary>The world steps at one rate whatever the display does, and what is drawn moves evenly between steps.</summary>
 public class FixedClockTests
 {
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+    public FixedClockTests(Xunit.Abstractions.ITestOutputHelper output) { this.output = output; }
+
     [Theory]
     [InlineData(1f / 60f, 2)]
     [InlineData(1f / 120f, 1)]
@@ -75,6 +78,7 @@ public class FixedClockTests
         }
         Assert.InRange(host.Clock.Steps - stepsBefore, 2 * FixedClock.StepsPerSecond - 1, 2 * FixedClock.StepsPerSecond + 1);
         var (mean, spread) = Spread(drawn);
+        output.WriteLine($"{hz} Hz: drawn motion per frame {mean:0.00000} units, spread {spread:P2}; undrawn (pose at the last step) spread {Spread(actual).spread:P1}");
         Assert.Equal(3f / hz, mean, 3f / hz * 0.01f);
         Assert.True(spread < 0.02f, $"at {hz} Hz the drawn motion per frame varies by {spread:P1}");
         if (FixedClock.StepsPerSecond % hz != 0)

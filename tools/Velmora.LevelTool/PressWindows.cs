@@ -14,6 +14,8 @@ static class PressWindows
     // without riding the level once for every step of a long quiet stretch.
     const int ReachOfMargins = 2;
     const int MaxRounds = 4;
+    /// <summary>How much sooner or later than the found ride a ride with a press moved may finish and still count as the same ride.</summary>
+    public const int PaceSteps = LevelRun.StepsPerSecond / 4;
 
     /// <summary>
     /// Centres every press and records its window (in <see cref="Replay.Press.earliest"/> and
@@ -26,15 +28,19 @@ static class PressWindows
         int margin = Replay.MarginSteps(easy);
         var cache = new Dictionary<string, bool>(StringComparer.Ordinal);
         int made = 0;
+        var found = run.Ride(presses, goal, -1);
+        if (found.Verdict != Verdict.Finished) return "the attempt does not get through as found";
+        // A press works where the attempt still earns its medals and rides the level as found: at the same pace
+        // (a press moved past a speed pad's edge still finishes, but the level then rides seconds slower).
         bool Works(List<Replay.Press> list)
         {
             string key = string.Join(' ', list.Select(p => p.frame + p.button[..1]));
             if (cache.TryGetValue(key, out bool known)) return known;
             made++;
-            return cache[key] = run.Ride(list, goal, -1).Verdict == Verdict.Finished;
+            var r = run.Ride(list, goal, -1);
+            return cache[key] = r.Verdict == Verdict.Finished && Math.Abs(r.FinishFrame - found.FinishFrame) <= PaceSteps;
         }
 
-        if (!Works(presses)) return "the attempt does not get through as found";
         var early = new int[presses.Count];
         var late = new int[presses.Count];
         for (int round = 0; ; round++)

@@ -221,6 +221,14 @@ sealed class ReplaySearch
     /// </summary>
     void Tidy(List<Replay.Press> presses)
     {
+        // The tidied presses must ride the level as found: a press dropped or moved off a speed pad still
+        // finishes, but seconds slower, and the level's pace is part of its design.
+        int pace = this.Finishes(presses)?.FinishFrame ?? -1;
+        RideResult? Finishes(List<Replay.Press> list)
+        {
+            var r = this.Finishes(list);
+            return r != null && (pace < 0 || Math.Abs(r.FinishFrame - pace) <= PressWindows.PaceSteps) ? r : null;
+        }
         for (int i = presses.Count - 1; i >= 0; i--)
         {
             var dropped = presses[i];
