@@ -87,14 +87,14 @@ static class LevelBench
         public readonly double[] Ms = new double[MaxFrames + WaitFrames + EndExtraFrames];
         public int N;
         public long Bytes;
-        /// <summary>Frames that allocated anything: a few are events (a save, a sequence started); every frame is a leak.</summary>
+        /// <summary>Steady frames (ones that start no routine) that allocated anything: each is a leak.</summary>
         public int Allocating;
         public void Reset() { N = 0; Bytes = 0; Allocating = 0; }
         public double BytesPerFrame => N == 0 ? 0 : (double)Bytes / N;
     }
 
     public sealed record Result(string Name, string Mode, Stats Waiting, Stats Riding, Stats End, double WaitBytes, double RideBytes, double EndBytes,
-        int WaitAllocating, int RideAllocating, int EndAllocating, bool Finished, int Objects);
+        int WaitAllocating, int RideAllocating, int EndAllocating, bool Finished, int Objects, int RideCollections);
 
     public static List<Result> Measure(bool brief)
     {
@@ -140,50 +140,60 @@ static class LevelBench
         using var host = new HeadlessHost(BuildList.Create(assets), new Preferences(), step);
         var run = make(host);
         var wait = new Phase(); var ride = new Phase(); var end = new Phase();
-        for (int pass = 0; pass < 2; pass++) Play(host, run, wait, ride, end);
+        for (int pass = 0; pass < 2; pass++) Play(host, run, wait, ride, end, out _);
         Thread.Sleep(brief ? 100 : 250);
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-        bool ok = Play(host, run, wait, ride, end);
+        bool ok = Play(host, run, wait, ride, end, out int collections);
         return new Result(run.Name, run.Mode, Stats.Of(wait.Ms, wait.N), Stats.Of(ride.Ms, ride.N), Stats.Of(end.Ms, end.N),
-            wait.BytesPerFrame, ride.BytesPerFrame, end.BytesPerFrame, wait.Allocating, ride.Allocating, end.Allocating, ok, host.World.AllObjects.Count);
+            wait.BytesPerFrame, ride.BytesPerFrame, end.BytesPerFrame, wait.Allocating, ride.Allocating, end.Allocating, ok, host.World.AllObjects.Count,
+            collections);
     }
 
-    /// <summary>Opens the level and plays the attempt, timing every frame into its phase.</summary>
-    static bool Play(HeadlessHost host, IRun run, Phase wait, Phase ride, Phase end)
+    /// <summary>
+    /// Opens the level and plays the attempt, timing every frame into its phase, and counts the garbage collections
+    /// from the start press to the end panel (each run plays alone, so every collection is its own).
+    /// </summary>
+    static bool Play(HeadlessHost host, IRun run, Phase wait, Phase ride, Phase end, out int collections)
     {
         wait.Reset(); ride.Reset(); end.Reset();
+        collections = 0;
         if (!run.Open()) return false;
         for (int i = 0; i < WaitFrames; i++) Frame(host, wait);
+        int gc0 = GC.CollectionCount(0);
         run.PressStart();
         int frame = 0;
         while (!run.ReachedFinish && frame < MaxFrames)
         {
+            long started = host.World.Sequences.StartedCount;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             run.Presses(frame);
             long pressBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
             ride.Bytes += pressBytes;
-            Frame(host, ride, pressBytes > 0);
+            Frame(host, ride, pressBytes > 0 && host.World.Sequences.StartedCount == started);
             frame++;
         }
         int after = 0;
         while (frame < MaxFrames && (!run.PanelShown || after < EndExtraFrames))
         {
-            if (run.PanelShown) after++;
+            if (run.PanelShown && after++ == 0) collections = GC.CollectionCount(0) - gc0;
             Frame(host, end);
             frame++;
         }
         return run.PanelShown;
     }
 
+    /// <summary>Times one frame; a frame that starts no routine is steady, and a steady frame that allocates is counted.</summary>
     static void Frame(HeadlessHost host, Phase into, bool allocatedBefore = false)
     {
+        long started = host.World.Sequences.StartedCount;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         host.Step();
         long t1 = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         into.Bytes += bytes;
-        if (bytes > 0 || allocatedBefore) into.Allocating++;
+        bool steady = host.World.Sequences.StartedCount == started;
+        if ((bytes > 0 && steady) || allocatedBefore) into.Allocating++;
         into.Ms[into.N++] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
     }
 }

@@ -143,6 +143,9 @@ public sealed class DesktopHost
             Console.Error.WriteLine("The game window could not be opened (no usable display or graphics driver).");
             return false;
         }
+        // Escape is the phone's back gesture here (the game reads it), not a way out: only the window's close
+        // button ends the game, through the same shutdown that keeps the progress.
+        RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(270, 480);
         presenter.TargetFps = 60;
         return true;

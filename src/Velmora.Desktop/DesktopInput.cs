@@ -11,6 +11,7 @@ sealed class DesktopInput : IInputBackend, IDisposable
     readonly Dictionary<int, Vector2> lastTouch = new();
     X11Releases? releases;
     bool listening;
+    LostTaps lostTaps;
 
     DesktopInput(DesktopHost host) { this.host = host; }
 
@@ -39,11 +40,24 @@ sealed class DesktopInput : IInputBackend, IDisposable
         releases = null;
     }
 
+    /// <summary>
+    /// Escape went down since the last frame. The window's queue of pressed keys is read as well as the key's
+    /// state, since a press and release between two frames leave the state as it was; the game reads no other key.
+    /// </summary>
+    static bool EscapePressed()
+    {
+        bool pressed = RL.IsKeyPressed(Raylib_cs.KeyboardKey.Escape);
+        for (int key = RL.GetKeyPressed(), guard = 0; key != 0 && guard < 32; key = RL.GetKeyPressed(), guard++)
+            pressed |= key == (int)Raylib_cs.KeyboardKey.Escape;
+        return pressed;
+    }
+
     public void Sample(InputState state)
     {
         state.screenWidth = Math.Max(1, host.ViewWidth);
         state.screenHeight = Math.Max(1, host.ViewHeight);
         state.ClearTouches();
+        state.backPressed = EscapePressed();
         // The first frame is built while the window is still opening: there is no pointer over it yet.
         if (!listening) { state.SetPointer(state.pointerPosition, false); return; }
         // Taken every frame, so a release the window's loop did see is never mistaken later for a lost tap.
@@ -66,7 +80,7 @@ sealed class DesktopInput : IInputBackend, IDisposable
         }
         lastTouch.Clear();
         bool held = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        if (released > 0 && !state.pointerHeld && !held)
+        if (lostTaps.Take(released, state.pointerHeld, held))
         {
             // Pressed and released between two frames: the window's loop saw neither; the release tells us.
             var at = host.ToView(releasedAt);

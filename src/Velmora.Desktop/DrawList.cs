@@ -105,6 +105,25 @@ sealed unsafe class DrawList
     static int[]? sharedGlyphOf;
     static int sharedFallback, sharedStamp;
 
+    // The same glyphs drawn at smaller sizes, smallest last (see UiFont): a text is drawn from the atlas made
+    // closest to the size it is shown at, rather than scaled far down from the large one, where thin strokes
+    // fall between pixels. Every list of the window shares them, as it shares the font.
+    static Font[] smaller = Array.Empty<Font>();
+
+    /// <summary>Gives every list the font's smaller atlases; their glyphs are the font's, in the same order.</summary>
+    public static void UseSmallerFonts(Font[] fonts) => smaller = fonts;
+
+    /// <summary>Which atlas draws text of this size: 0 the font itself, k the k-th smaller one.</summary>
+    static int AtlasFor(float size)
+    {
+        int pick = 0;
+        for (int k = 0; k < smaller.Length; k++)
+            if (smaller[k].BaseSize >= size * 0.92f) pick = k + 1;
+        return pick;
+    }
+
+    Font AtlasFont(int k) => k == 0 ? font : smaller[k - 1];
+
     public void BeginBlend(BlendMode mode) => blend = mode;
     public void EndBlend() => blend = BlendMode.Alpha;
 
@@ -254,7 +273,11 @@ sealed unsafe class DrawList
     public void Text(ReadOnlySpan<int> codepoints, Vector2 pos, float size, float spacing, Color color)
     {
         if (codepoints.Length == 0) return;
-        float scale = size / font.BaseSize, pad = font.GlyphPadding * scale, pen = 0f;
+        // A run with a line break is left to the font's own drawing, which moves the pen down itself.
+        int k = codepoints.IndexOf('\n') >= 0 ? 0 : AtlasFor(size);
+        var drawn = AtlasFont(k);
+        // The pen moves by the font's own advances (as the painter laid the text out); the glyphs come from the atlas.
+        float scale = size / font.BaseSize, ds = size / drawn.BaseSize, pad = drawn.GlyphPadding * ds, pen = 0f;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         bool breaks = false;
         for (int i = 0; i < codepoints.Length; i++)
@@ -262,41 +285,45 @@ sealed unsafe class DrawList
             int cp = codepoints[i];
             if (cp == '\n') { breaks = true; continue; }
             int gi = Glyph(cp);
-            var g = font.Glyphs[gi];
-            var rec = font.Recs[gi];
+            var g = drawn.Glyphs[gi];
+            var rec = drawn.Recs[gi];
             if (cp != ' ' && cp != '\t')
-                Grow(ref x0, ref y0, ref x1, ref y1, pos.X + pen + g.OffsetX * scale - pad, pos.Y + g.OffsetY * scale - pad, (rec.Width + 2f * font.GlyphPadding) * scale, (rec.Height + 2f * font.GlyphPadding) * scale);
-            pen += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale + spacing;
+                Grow(ref x0, ref y0, ref x1, ref y1, pos.X + pen + g.OffsetX * ds - pad, pos.Y + g.OffsetY * ds - pad, (rec.Width + 2f * drawn.GlyphPadding) * ds, (rec.Height + 2f * drawn.GlyphPadding) * ds);
+            pen += Advance(gi) * scale + spacing;
         }
         // A new line inside a run moves the pen down in a way not followed here: such a run may touch anything.
         var box = breaks ? view : x0 > x1 ? default : PixelRect.Around(x0, y0, x1, y1);
         if (!Seen(box, color)) return;
         ref var op = ref Add(DrawKind.Text, color, box);
-        op.Texture = font.Texture; op.Stamp = fontStamp;
-        op.P0 = pos.X; op.P1 = pos.Y; op.P2 = size; op.P3 = spacing;
+        op.Texture = drawn.Texture; op.Stamp = fontStamp;
+        op.P0 = pos.X; op.P1 = pos.Y; op.P2 = size; op.P3 = spacing; op.I0 = k;
         AddData(ref op, codepoints);
     }
 
     /// <summary>One glyph of the current font with its corner at the pen position.</summary>
     public void Glyph(int codepoint, Vector2 pos, float size, Color color)
     {
-        float scale = size / font.BaseSize, pad = font.GlyphPadding * scale;
+        int k = AtlasFor(size);
+        var drawn = AtlasFont(k);
+        float scale = size / drawn.BaseSize, pad = drawn.GlyphPadding * scale;
         int gi = Glyph(codepoint);
-        var g = font.Glyphs[gi];
-        var rec = font.Recs[gi];
+        var g = drawn.Glyphs[gi];
+        var rec = drawn.Recs[gi];
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        Grow(ref x0, ref y0, ref x1, ref y1, pos.X + g.OffsetX * scale - pad, pos.Y + g.OffsetY * scale - pad, (rec.Width + 2f * font.GlyphPadding) * scale, (rec.Height + 2f * font.GlyphPadding) * scale);
+        Grow(ref x0, ref y0, ref x1, ref y1, pos.X + g.OffsetX * scale - pad, pos.Y + g.OffsetY * scale - pad, (rec.Width + 2f * drawn.GlyphPadding) * scale, (rec.Height + 2f * drawn.GlyphPadding) * scale);
         var box = PixelRect.Around(x0, y0, x1, y1);
         if (!Seen(box, color)) return;
         ref var op = ref Add(DrawKind.Glyph, color, box);
-        op.Texture = font.Texture; op.Stamp = fontStamp;
-        op.P0 = pos.X; op.P1 = pos.Y; op.P2 = size; op.I0 = codepoint;
+        op.Texture = drawn.Texture; op.Stamp = fontStamp;
+        op.P0 = pos.X; op.P1 = pos.Y; op.P2 = size; op.I0 = codepoint; op.P4 = k;
     }
 
     /// <summary>The glyph raylib draws for a code point in the current font (the "?" when it has none).</summary>
     internal int GlyphIndex(int cp) => Glyph(cp);
 
     int Glyph(int cp) => cp >= 0 && cp < glyphOf.Length && glyphOf[cp] >= 0 ? glyphOf[cp] : fallbackGlyph;
+
+    float Advance(int gi) => font.Glyphs[gi].AdvanceX == 0 ? font.Recs[gi].Width : font.Glyphs[gi].AdvanceX;
 
     static void Grow(ref float x0, ref float y0, ref float x1, ref float y1, float x, float y, float w, float h)
     {
@@ -429,12 +456,29 @@ sealed unsafe class DrawList
                     RL.DrawTexturePro(op.Texture, new Rectangle(op.P0, op.P1, op.P2, op.P3), new Rectangle(op.P4, op.P5, op.P6, op.P7), Vector2.Zero, 0f, op.Color);
                     break;
                 case DrawKind.Text:
-                    fixed (int* d = &data[dataStart[i]]) RL.DrawTextCodepoints(font, d, op.DataCount, new Vector2(op.P0, op.P1), op.P2, op.P3, op.Color);
+                    if (op.I0 == 0)
+                        fixed (int* d = &data[dataStart[i]]) RL.DrawTextCodepoints(font, d, op.DataCount, new Vector2(op.P0, op.P1), op.P2, op.P3, op.Color);
+                    else SmallText(i, op);
                     break;
-                case DrawKind.Glyph: RL.DrawTextCodepoint(font, op.I0, new Vector2(op.P0, op.P1), op.P2, op.Color); break;
+                case DrawKind.Glyph: RL.DrawTextCodepoint(AtlasFont((int)op.P4), op.I0, new Vector2(op.P0, op.P1), op.P2, op.Color); break;
             }
         }
         if (current != BlendMode.Alpha) RL.EndBlendMode();
+    }
+
+    /// <summary>A run drawn from a smaller atlas, glyph by glyph, with the pen moved as the font's own drawing would.</summary>
+    void SmallText(int i, in DrawOp op)
+    {
+        var drawn = AtlasFont(op.I0);
+        float scale = op.P2 / font.BaseSize, pen = 0f;
+        var codepoints = new ReadOnlySpan<int>(data, dataStart[i], op.DataCount);
+        for (int c = 0; c < codepoints.Length; c++)
+        {
+            int cp = codepoints[c];
+            int gi = Glyph(cp);
+            if (cp != ' ' && cp != '\t') RL.DrawTextCodepoint(drawn, cp, new Vector2(op.P0 + pen, op.P1), op.P2, op.Color);
+            pen += Advance(gi) * scale + op.P3;
+        }
     }
 
     /// <summary>

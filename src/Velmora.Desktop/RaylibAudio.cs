@@ -39,6 +39,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     readonly List<AudioSource> known = new();
     bool toldFull;
     public bool Ready { get; }
+    public bool HasDevice => Ready;
 
     public RaylibAudio()
     {

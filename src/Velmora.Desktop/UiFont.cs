@@ -17,6 +17,11 @@ namespace Velmora.Desktop;
 sealed unsafe class UiFont : IDisposable
 {
     public const int BaseSize = 72;
+    /// <summary>
+    /// The sizes the glyphs are also drawn at, so that small labels (a medal's caption in a small window is ten
+    /// pixels high) come from an atlas made at about their own size instead of one scaled down sevenfold.
+    /// </summary>
+    public static readonly int[] SmallerSizes = { 48, 32, 22, 15, 11 };
     const int GlyphPadding = 4;   // raylib's own padding around each glyph in the atlas
 
     // Marks the game writes itself around its texts (separators, ellipses, quotes, the moon of a locked level).
@@ -25,14 +30,17 @@ sealed unsafe class UiFont : IDisposable
     const byte Missing = 0, Drawable = 1, Mark = 2;
 
     public readonly Font Font;
+    /// <summary>The same glyphs at <see cref="SmallerSizes"/>, in the same order; empty with the built-in font.</summary>
+    public readonly Font[] Smaller;
     readonly bool own;
     readonly bool builtIn;
     readonly byte[] kind = new byte[0x10000];
     readonly HashSet<int> reported = new();
 
-    UiFont(Font font, bool own, bool builtIn)
+    UiFont(Font font, Font[] smaller, bool own, bool builtIn)
     {
         Font = font;
+        Smaller = smaller;
         this.own = own;
         this.builtIn = builtIn;
         for (int i = 0; i < font.GlyphCount; i++)
@@ -51,6 +59,8 @@ sealed unsafe class UiFont : IDisposable
         public Rectangle* Recs;
         public Raylib_cs.Image Atlas;
         public int Count;
+        public int Size;
+        public Pixels[] Smaller = Array.Empty<Pixels>();
     }
 
     /// <summary>
@@ -70,7 +80,13 @@ sealed unsafe class UiFont : IDisposable
         {
             if (SystemFont.Path is not string path) return null;
             int[] codepoints = Needed(TextShaper.Shared, texts, names);
-            return Rasterize(path, codepoints);
+            var main = Rasterize(path, codepoints, BaseSize);
+            if (main == null) return null;
+            var smaller = new List<Pixels>(SmallerSizes.Length);
+            foreach (int size in SmallerSizes)
+                if (Rasterize(path, codepoints, size) is { } p) smaller.Add(p);
+            main.Smaller = smaller.ToArray();
+            return main;
         });
     }
 
@@ -110,7 +126,7 @@ sealed unsafe class UiFont : IDisposable
     }
 
     /// <summary>What raylib's font loader does before it uploads the atlas, done here so it can run off the main thread.</summary>
-    static Pixels? Rasterize(string path, int[] codepoints)
+    static Pixels? Rasterize(string path, int[] codepoints, int baseSize)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
@@ -120,11 +136,11 @@ sealed unsafe class UiFont : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
-            glyphs = RL.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            glyphs = RL.LoadFontData(d, data.Length, baseSize, cps, codepoints.Length, FontType.Default);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (glyphs == null) return null;
         Rectangle* recs = null;
-        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, GlyphPadding, 0);
         // The atlas is sized for the worst case and its lower half is often empty: the rows no glyph reaches are cut
         // off, so the upload before the first frame moves half as much. The height stays a power of two, so every
         // glyph's texture coordinates come out to the same bits and the letters are drawn exactly as before.
@@ -139,7 +155,7 @@ sealed unsafe class UiFont : IDisposable
             RL.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
         }
-        return new Pixels { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+        return new Pixels { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length, Size = baseSize };
     }
 
     /// <summary>The prepared font, uploaded; the built-in one when there is no font file or it could not be read.</summary>
@@ -153,22 +169,32 @@ sealed unsafe class UiFont : IDisposable
         }
         if (pixels != null)
         {
-            var font = new Font
+            var font = Upload(pixels);
+            var smaller = new List<Font>(pixels.Smaller.Length);
+            foreach (var p in pixels.Smaller)
             {
-                BaseSize = BaseSize, GlyphCount = pixels.Count, GlyphPadding = GlyphPadding,
-                Glyphs = pixels.Glyphs, Recs = pixels.Recs, Texture = RL.LoadTextureFromImage(pixels.Atlas),
-            };
-            RL.UnloadImage(pixels.Atlas);
-            if (RL.IsFontValid(font))
-            {
-                RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new UiFont(font, own: true, builtIn: false);
+                var f = Upload(p);
+                if (RL.IsFontValid(f) && f.GlyphCount == pixels.Count) smaller.Add(f); else RL.UnloadFont(f);
             }
+            if (RL.IsFontValid(font)) return new UiFont(font, smaller.ToArray(), own: true, builtIn: false);
             RL.UnloadFont(font);
+            foreach (var f in smaller) RL.UnloadFont(f);
         }
         if (SystemFont.Path is string path)   // warns once when there is none
             Log.Warning($"The font {path} could not be loaded; text is drawn with the built-in font, which has no Arabic or Persian letters.");
-        return new UiFont(RL.GetFontDefault(), own: false, builtIn: true);
+        return new UiFont(RL.GetFontDefault(), Array.Empty<Font>(), own: false, builtIn: true);
+    }
+
+    static Font Upload(Pixels pixels)
+    {
+        var font = new Font
+        {
+            BaseSize = pixels.Size, GlyphCount = pixels.Count, GlyphPadding = GlyphPadding,
+            Glyphs = pixels.Glyphs, Recs = pixels.Recs, Texture = RL.LoadTextureFromImage(pixels.Atlas),
+        };
+        RL.UnloadImage(pixels.Atlas);
+        if (RL.IsFontValid(font)) RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 
     /// <summary>A mark drawn over the letter next to it, taking no room of its own.</summary>
@@ -195,6 +221,8 @@ sealed unsafe class UiFont : IDisposable
 
     public void Dispose()
     {
-        if (own) RL.UnloadFont(Font);
+        if (!own) return;
+        RL.UnloadFont(Font);
+        foreach (var f in Smaller) RL.UnloadFont(f);
     }
 }

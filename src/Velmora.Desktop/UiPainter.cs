@@ -54,6 +54,7 @@ sealed unsafe class UiPainter : IDisposable
             {
                 uiFont = UiFont.Load(preparedFont);
                 font = uiFont.Font;
+                DrawList.UseSmallerFonts(uiFont.Smaller);
                 fontStamp = Draw2D.NextStamp();
             }
             return uiFont;

@@ -250,6 +250,23 @@ sealed class WorldPainter
         if (n < 2) return;
         var col = Draw2D.ToRl(l.color);
         float width = MathF.Max(1f, l.width * ppu);
+        float glow = l.drawnMaterial?.GlowAmount ?? 0f;
+        if (glow > 0f && !l.loop)
+        {
+            // A glowing line is drawn as a lit track is: a wide soft halo, a brighter band and the core.
+            var glowColor = l.color;
+            if (l.drawnMaterial is Material m && m.TryGetGlowColor(out var gc)) glowColor = gc;
+            if (screenPoints.Length < n) screenPoints = new Vector2[n * 2];
+            for (int i = 0; i < n; i++) screenPoints[i] = ToScreen(l.GetPosition(i));
+            var pts = new ReadOnlySpan<Vector2>(screenPoints, 0, n);
+            float halo = MathF.Min(glow, 6f);
+            // Layers that widen as they fade, so the halo has no hard edge.
+            d.Spline(pts, width * (3f + halo * 0.6f), Draw2D.ToRl(glowColor, 0.05f + 0.012f * halo));
+            d.Spline(pts, width * (2f + halo * 0.3f), Draw2D.ToRl(glowColor, 0.1f + 0.02f * halo));
+            d.Spline(pts, width * (1.4f + halo * 0.12f), Draw2D.ToRl(glowColor, 0.3f + 0.06f * halo));
+            d.Spline(pts, width, col);
+            return;
+        }
         var first = ToScreen(l.GetPosition(0));
         var a = first;
         for (int i = 1; i < n; i++) { var b = ToScreen(l.GetPosition(i)); d.Line(a, b, width, col); a = b; }

@@ -198,4 +198,51 @@ public unsafe class DrawListTests : IDisposable
         foreach (var p in added) Assert.True(Covers(r, p.X0, p.Y0, p.X1, p.Y1), p.ToString());
         Assert.True(Covers(r, 0, 0, 20, 20));
     }
+    /// <summary>The font's glyphs as an atlas of another base size, its glyph boxes scaled to that size.</summary>
+    Font Atlas(int baseSize, uint textureId)
+    {
+        var f = new Font { BaseSize = baseSize, GlyphCount = 2, GlyphPadding = 4 };
+        f.Glyphs = (GlyphInfo*)NativeMemory.AllocZeroed(2, (nuint)sizeof(GlyphInfo));
+        f.Recs = (Rectangle*)NativeMemory.AllocZeroed(2, (nuint)sizeof(Rectangle));
+        float k = baseSize / 50f;
+        for (int i = 0; i < 2; i++)
+        {
+            f.Glyphs[i] = new GlyphInfo { Value = font.Glyphs[i].Value, AdvanceX = (int)MathF.Round(44 * k), OffsetY = (int)MathF.Round(font.Glyphs[i].OffsetY * k) };
+            f.Recs[i] = new Rectangle(i * 40 * k, 0, 40 * k, 50 * k);
+        }
+        f.Texture = new Texture2D { Id = textureId, Width = (int)(80 * k), Height = (int)(50 * k) };
+        return f;
+    }
+
+    [Theory]
+    [InlineData(50f, 7u)]    // as large as the font: the font itself
+    [InlineData(30f, 8u)]    // the 30-pixel atlas
+    [InlineData(28f, 8u)]
+    [InlineData(11f, 9u)]    // a small caption: the 12-pixel atlas, not the font scaled down
+    [InlineData(6f, 9u)]     // smaller than every atlas: the smallest
+    public void SmallTextIsDrawnFromTheAtlasMadeNearestItsSize_WithThePenOfTheFont(float size, uint texture)
+    {
+        var thirty = Atlas(30, 8);
+        var twelve = Atlas(12, 9);
+        DrawList.UseSmallerFonts(new[] { thirty, twelve });
+        try
+        {
+            var d = new DrawList();
+            d.Begin(W, H);
+            d.UseFont(font, 1);
+            d.Text(new int[] { 'A', 'B', 'A' }, new Vector2(100, 200), size, 1f, Ink);
+            Assert.Equal(1, d.Count);
+            Assert.Equal(texture, d.Op(0).Texture.Id);
+            // The run's right end follows the font's own advances (as the painter laid it out), whatever the atlas.
+            float pen = 2 * (44 * size / 50f + 1f);
+            var b = d.BoundsOf(0);
+            Assert.InRange(b.X1, 100 + pen + 40 * size / 50f - 1, 100 + pen + 40 * size / 50f + 4 * size / 12f + 2);
+            Assert.InRange(b.X0, 100 - 4 * size / 12f - 2, 101);
+        }
+        finally
+        {
+            DrawList.UseSmallerFonts(Array.Empty<Font>());
+            foreach (var f in new[] { thirty, twelve }) { NativeMemory.Free(f.Glyphs); NativeMemory.Free(f.Recs); }
+        }
+    }
 }

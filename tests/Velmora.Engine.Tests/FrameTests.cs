@@ -21,6 +21,27 @@ public class FrameTests
         Assert.Equal(new[] { "keeper.wake", "a.wake", "a.enable", "loaded Test", "eof-asked", "a.start", "a.update", "eof-resumed" }, journal);
     }
 
+    static readonly List<string> drawJournal = new();
+    abstract class Drawing : EngineSystem { protected internal override void Draw() => drawJournal.Add(GetType().Name); }
+    sealed class Presenter : Drawing { protected internal override int Order => SystemOrder.Presenting; }
+    sealed class Overlay : Drawing { protected internal override int Order => SystemOrder.Ui; }
+    sealed class Scenery : Drawing { protected internal override int Order => SystemOrder.WorldDrawing; }
+    sealed class Plain : Drawing { }
+
+    [Fact]
+    public void SystemsRunByTheirOrder_WhateverOrderTheyWereAskedFor()
+    {
+        // The presenter is asked for first, as a host that installs its window early would.
+        using var host = TestScene.Host(_ => { });
+        host.World.GetSystem<Presenter>();
+        host.World.GetSystem<Overlay>();
+        host.World.GetSystem<Scenery>();
+        host.World.GetSystem<Plain>();
+        drawJournal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "Plain", "Scenery", "Overlay", "Presenter" }, drawJournal);
+    }
+
     class Listener : Component
     {
         public List<string> Journal = null!;

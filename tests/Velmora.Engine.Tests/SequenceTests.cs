@@ -277,45 +277,6 @@ public class SequenceTests
         Assert.Equal(4, leaf.Ends);
     }
 
-    [Fact]
-    public void ARoutinePool_HandsOutAFreeStateMachine_AndOneStillRunningIsNotStartedTwice()
-    {
-        using var host = OneRunner(out var r);
-        var pool = new RoutinePool<Ticks>();
-        var first = pool.Take().Begin(r, "a", 2);
-        var a = r.StartSequence(first);
-        var second = pool.Take().Begin(r, "b", 1);       // the first still runs: a second one is made
-        Assert.NotSame(first, second);
-        var b = r.StartSequence(second);
-        using (var log = new LogCapture())
-        {
-            var again = r.StartSequence(first);          // misuse: the same state machine while it runs
-            Assert.False(again.IsRunning);
-            Assert.True(log.Contains(LogLevel.Error, "still running"));
-        }
-        host.Step(3);
-        Assert.False(a.IsRunning || b.IsRunning);
-        Assert.Same(first, pool.Take());                 // both ended: the first made is handed out again
-        Assert.Equal(2, pool.Count);
-        Assert.Equal(new[] { "a0@1", "b0@1", "a1@2", "b-end@2", "a-end@3" }, r.Journal);
-    }
-
-    sealed class Ticks : Routine
-    {
-        Runner r = null!;
-        string label = "";
-        int frames;
-
-        public Ticks Begin(Runner owner, string name, int count) { r = owner; label = name; frames = count; Restart(); return this; }
-
-        public override bool MoveNext()
-        {
-            if (step < frames) { r.Journal.Add($"{label}{step}@{r.Frame}"); step++; return Yield(null); }
-            r.Journal.Add($"{label}-end@{r.Frame}");
-            return End();
-        }
-    }
-
     // A routine kept by its owner and started again, as hot game routines are: one frame, then a nested one that waits a frame.
     sealed class NestingRoutine : IEnumerator
     {

@@ -86,16 +86,16 @@ public class CarouselTests
     }
 
     [Fact]
-    public void ASnapGlidesForOneSecondWithASmoothStep()
+    public void ASnapGlidesForHalfASecondWithASmoothStep()
     {
         using var f = OnPage(1);
         var next = f.Object("Next Level").GetComponent<Button>()!;
         f.Tap(f.CentreOf("Next Level"));
         Assert.True(f.Carousel.IsSnapping());
         Assert.Equal(2, f.Carousel.GetCurrentLevelIndex());
-        f.Seconds(0.5f - SelectRoadFixture.Frame);   // half a second after the tap
+        f.Seconds(0.25f - SelectRoadFixture.Frame);   // a quarter of a second after the tap
         Assert.Equal(-Page * 1.5f, StripX(f), 1f);
-        f.Seconds(0.5f);
+        f.Seconds(0.25f);
         Assert.Equal(-Page * 2f, StripX(f));
         Assert.True(f.Carousel.IsSnapping());   // it arrived this frame and clears in the next
         f.Step();

@@ -19,7 +19,7 @@ public class ClockTests
         public Image? Fill;
         public Image? Icon;
 
-        public Clock(bool slider = true, bool runner = true, bool endLevel = true)
+        public Clock(bool slider = true, bool runner = true, bool endLevel = true, float startTime = 10f)
         {
             Velmora.Engine.Log.WriteToConsole = false;
             Host = new HeadlessHost(new[] { new SceneDefinition("Level 1", ctx =>
@@ -34,6 +34,7 @@ public class ClockTests
                 }
                 var clockObject = ctx.Create("Clock");
                 Timer = clockObject.AddComponent<CountdownTimer>();
+                Timer.startTime = startTime;
                 if (slider)
                 {
                     Ring = ctx.Create("Ring", clockObject).AddComponent<Slider>();
@@ -56,6 +57,19 @@ public class ClockTests
         public void Ride(int frames) { Follower!.follow = true; Host.Step(frames); }
 
         public void Dispose() { Log.Dispose(); Host.Dispose(); }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-3f)]
+    public void AClockSetToNoTimeAtAll_TimesTenSeconds_AndSaysSo(float startTime)
+    {
+        using var c = new Clock(startTime: startTime);
+        Assert.Equal(10f, c.Timer.currentTime);
+        Assert.Contains(c.Log.Lines(LogLevel.Warning), l => l.Contains("startTime", StringComparison.Ordinal));
+        c.Ride(64);
+        Assert.Equal(9f, c.Timer.currentTime);
+        Assert.False(c.Red(c.Fill!));
     }
 
     [Fact]
@@ -92,15 +106,15 @@ public class ClockTests
 
         c.Host.Step();           // 2.5 s left: exactly a quarter counts
         Assert.Equal(2.5f, c.Timer.currentTime);
-        Assert.True(c.Red(c.Fill));
+        Assert.True(c.Red(c.Fill!));
         Assert.Equal(1.5f + 0.75f * (Frame / 0.5f), c.Intensity, 4);
         Assert.False(c.Red(c.Icon!));
 
         c.Host.Step(159);        // 1/64 s left
-        Assert.False(c.Red(c.Icon));
+        Assert.False(c.Red(c.Icon!));
         c.Host.Step(2);
         Assert.Equal(0f, c.Timer.currentTime);
-        Assert.True(c.Red(c.Icon));
+        Assert.True(c.Red(c.Icon!));
         Assert.Equal(0f, c.Ring!.value);
         c.Host.Step(64);
         Assert.Equal(0f, c.Timer.currentTime);

@@ -122,6 +122,38 @@ public class CreditsTests
     }
 
     [Fact]
+    public void TheCreditsOpenWithTheirScrollWindowFilled()
+    {
+        Log.WriteToConsole = false;
+        using var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), new Preferences());
+        host.Launch();
+        host.Step(2);
+        host.World.LoadScene(CreditsScene.BuildIndex);
+        host.Step(3);
+        var window = host.World.Find("CreditsScroller")!;
+        var (w0, w1) = YRange(window);
+        float top = float.MinValue, bottom = float.MaxValue;
+        var labels = new List<TextLabel>();
+        host.World.Find("CreditsText")!.GetComponentsInChildren(labels, includeInactive: false);
+        foreach (var label in labels)
+        {
+            var (l0, l1) = YRange(label.gameObject);
+            if (l1 < w0 || l0 > w1) continue;
+            top = MathF.Max(top, MathF.Min(l1, w1));
+            bottom = MathF.Min(bottom, MathF.Max(l0, w0));
+        }
+        float filled = (top - bottom) / (w1 - w0);
+        Assert.True(filled >= 0.8f, $"the lines take {filled:P0} of the scroll window's height");
+    }
+
+    static (float y0, float y1) YRange(GameObject go)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        go.GetComponent<RectTransform>()!.GetWorldCorners(c);
+        return (c[0].Y, c[2].Y);
+    }
+
+    [Fact]
     public void TheCreditsScreenOpensFromTheStartScreenShowsItsEntriesAndLeadsBack()
     {
         Log.WriteToConsole = false;

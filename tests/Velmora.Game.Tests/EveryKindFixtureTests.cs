@@ -15,7 +15,7 @@ public sealed class EveryKindFixtureTests
         var layout = LevelLayout.Load(FixturePath, out var problem);
         Assert.True(layout != null, problem);
         var used = layout!.objects.Select(o => o.kind).ToHashSet();
-        Assert.Empty(LevelLayout.Kinds.Where(k => !used.Contains(k)));
+        foreach (var kind in LevelLayout.Kinds) Assert.Contains(kind, used);
         Assert.Contains(layout.objects, o => o.kind == "magnet" && o.colour == "yellow");
         Assert.Contains(layout.objects, o => o.kind == "magnet" && o.colour == "blue");
         Assert.Contains(layout.objects, o => o.kind == "patrolPath" && o.circuit);

@@ -47,6 +47,39 @@ public class LevelNameTests
         using (host) Assert.Equal(expected, label.text);
     }
 
+    const string Columns = """[ { "Name": "النجم", "English": "Star", "French": "Étoile", "Persian": "ستاره", "Spanish": "Estrella" } ]""";
+
+    [Theory]
+    [InlineData("ar", null, "النجم")]
+    [InlineData("fa", null, "ستاره")]
+    [InlineData("es", "FRENCH", "Estrella")]
+    [InlineData("fr-CA", null, "Étoile")]
+    [InlineData("", "FRENCH", "Étoile")]
+    [InlineData("xx", null, "Star")]
+    public void TheNameIsInTheLanguageThePlayerChose_OrTheStoredColumnBeforeAnyChoice(string chosen, string? stored, string expected)
+    {
+        Log.WriteToConsole = false;
+        TextLabel? label = null;
+        var prefs = new Preferences();
+        prefs.SetString(LanguageKey.SelectedLanguage, chosen);
+        if (stored != null) prefs.SetString(LanguageKey.Language, stored);
+        using var host = new HeadlessHost(new[]
+        {
+            new SceneDefinition("Select", ctx =>
+            {
+                ctx.Create("Services").AddComponent<TranslationsLoader>();
+                var go = ctx.Create("Name");
+                label = go.AddComponent<TextLabel>();
+                var d = go.AddComponent<LevelNameDisplay>();
+                d.displayText = label;
+            }),
+        }, prefs);
+        PlatformFakes.Install(host.World, Path.GetTempPath()).PackagedFiles.Add("Data/allah_names_translations.json", Columns);
+        host.Launch();
+        host.Step(2);
+        Assert.Equal(expected, label!.text);
+    }
+
     [Fact]
     public void ALabelWithoutText_WarnsAndCarriesOn()
     {

@@ -244,7 +244,7 @@ public class PhotoModeTests
 
     [Theory]
     [InlineData(ShareOutcome.SheetShown, null)]
-    [InlineData(ShareOutcome.CopiedToClipboard, Toast.LinkCopied)]
+    [InlineData(ShareOutcome.CopiedToClipboard, Toast.PhotoMessageCopied)]   // only the message went: no "link copied"
     [InlineData(ShareOutcome.Failed, Toast.ShareFailed)]
     public void ThePictureShareTellsWhatItCameTo(ShareOutcome outcome, string? told)
     {
@@ -259,17 +259,103 @@ public class PhotoModeTests
     }
 
     [Fact]
-    public void AFadeOut_TakesTheCarouselArrowsDownWithEverythingElse()
+    public void InPhotoMode_WhatIsFadedTakesNoTaps_AndTheArrowsStayShown()
     {
         using var rig = new Rig();
+        var road = rig.Road;
         var photo = rig.Photo;
         var faded = new List<Graphic>();
         foreach (var go in photo.objectsToToggleOnPhotoMode)
             if (go.IsPresent()) go!.GetComponentsInChildren(faded, includeInactive: true);
-        Assert.Contains(faded, g => g.name == "Arrow");
-        photo.TriggerFadeOut();
-        rig.Road.Seconds(0.5f);
-        foreach (var g in faded) Assert.True(g.color.a < 0.01f, $"{g.name} under {g.gameObject.Parent?.name} stays at alpha {g.color.a}");
+        Assert.DoesNotContain(faded, g => g.gameObject.Parent?.name is "Previous Level" or "Next Level");
+        road.Prefs.SetInt(MoonKey.TotalMoons, 20);
+        // The completed level's button plays its completion first; the carousel waits for it.
+        var next = road.Object("Next Level").GetComponent<Button>()!;
+        Assert.True(road.Until(() => next.interactable, 15f));
+        // Its first medal brings up the guide to moons over everything; the player closes it.
+        road.Seconds(1f);
+        var guide = road.Object("TurnoffButton");
+        if (guide.ActiveInHierarchy) { road.Tap(road.CentreOf("TurnoffButton")); road.Seconds(1f); }
+
+        var tookTaps = faded.Where(g => g.raycastTarget).ToList();
+        Assert.NotEmpty(tookTaps);
+        // On, off and on again: what fades stops taking taps, and takes them again once it is back.
+        road.Tap(road.CentreOf("PhotoModeButton"));
+        road.Seconds(0.5f);
+        Assert.True(photo.IsOn);
+        Assert.All(tookTaps, g => Assert.False(g.raycastTarget, $"{g.name} still takes taps while faded"));
+        road.Tap(road.CentreOf("PhotoModeButton"));
+        road.Seconds(0.5f);
+        Assert.False(photo.IsOn);
+        Assert.All(tookTaps, g => Assert.True(g.raycastTarget && g.color.a > 0.5f, $"{g.name} is not back"));
+        road.Tap(road.CentreOf("PhotoModeButton"));
+        road.Seconds(0.5f);
+        Assert.True(photo.IsOn);
+        // The arrows stay shown and browse; after a move nothing faded comes back.
+        Assert.True(road.Until(() => !road.Carousel.IsSnapping(), 3f));   // any letting go snaps the strip first
+        int from = road.Carousel.GetCurrentLevelIndex();
+        road.Tap(road.CentreOf("Next Level"));
+        Assert.True(road.Until(() => road.Carousel.GetCurrentLevelIndex() == from + 1 && !road.Carousel.IsSnapping(), 3f));
+        Assert.All(tookTaps, g => Assert.True(g.color.a < 0.01f, $"{g.name} came back at alpha {g.color.a}"));
+        foreach (var arrowName in new[] { "Previous Level", "Next Level" })
+        {
+            if (!road.Object(arrowName).GetComponent<Button>()!.interactable) continue;   // the first page has no way back
+            var arrow = road.Object(arrowName).Children[0].GetComponent<Image>()!;
+            Assert.True(arrow.color.a > 0.9f, $"{arrowName} shows at alpha {arrow.color.a}");
+        }
+        // The way back is faded out: a tap where it was leaves the player in photo mode on this screen.
+        string scene = road.ActiveScene;
+        road.Tap(road.CentreOf("BackButton"));
+        road.Seconds(1f);
+        Assert.Equal(scene, road.ActiveScene);
+    }
+
+    [Fact]
+    public void AFailedSaveAfterASuccess_TakesTheEarlierConfirmationAway()
+    {
+        using var rig = new Rig();
+        var photo = rig.Photo;
+        photo.CaptureScreenshot();
+        rig.Road.Step();
+        photo.saveButton!.onClick.Invoke();
+        Assert.True(photo.saveConfirmation!.ActiveSelf);
+        rig.Road.Seconds(2.1f);
+        rig.Fakes.Gallery.Fails = true;
+        photo.saveButton.onClick.Invoke();
+        Assert.Equal(2, rig.Fakes.Gallery.Saves.Count);
+        Assert.False(photo.saveConfirmation.ActiveSelf);
+        Assert.Equal(Toast.SaveFailed, rig.Road.Host.World.FindFirst<Toast>()!.Showing);
+    }
+
+    [Fact]
+    public void ThePictureLeavesOutTheTapToPlayHint_AndTheNoPictureCaptionKeepsClearOfTheDisc()
+    {
+        using var rig = new Rig(completed: false);
+        var photo = rig.Photo;
+        var hint = rig.Road.Object("Play Hint");
+        Assert.True(rig.Camera.Sees(hint));
+        rig.Road.Prefs.SetInt("LevelCompleted_Level 1", 1);
+        photo.CaptureScreenshot();
+        Assert.False(rig.Camera.Sees(hint));   // hidden from the capture's frame only
+        rig.Road.Step();
+        Assert.True(rig.Camera.Sees(hint));
+
+        // The caption of a level that cannot be pictured lies on its own pill, off the level's disc and lock.
+        rig.Road.Prefs.SetInt("LevelCompleted_Level 1", 0);
+        rig.Road.Step(2);
+        Assert.True(photo.PictureNotAllowedImage!.ActiveSelf);
+        var disc = rig.Road.Button(1).levelIcon!.gameObject;
+        var pill = rig.Road.Object("CaptionPill");
+        var (d0, d1) = Corners(disc);
+        var (p0, p1) = Corners(pill);
+        Assert.True(p1.Y <= d0.Y || p0.Y >= d1.Y, $"the caption ({p0}..{p1}) lies over the disc ({d0}..{d1})");
+    }
+
+    static (Vector2 min, Vector2 max) Corners(GameObject go)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        go.GetComponent<RectTransform>()!.GetWorldCorners(c);
+        return (new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
     }
 
     [Theory]

@@ -58,13 +58,16 @@ public class RunnerEndTests
         Assert.False(fx.log.Contains("The level end is already running"));
     }
 
-    [Fact]
-    public void AfterTheFinish_HitsWrongOrbsAndColourPressesChangeNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a solid enemy reaches the runner through the collision path, not the trigger one
+    public void AfterTheFinish_HitsWrongOrbsAndColourPressesChangeNothing(bool solidEnemy)
     {
         using var fx = new RunnerFixture(l =>
         {
             l.Finish = (2, 6f);
-            l.Trigger(Tags.Enemy, 2, 7f).Orb(Tags.CoinBlue, 2, 8f).Solid(Tags.BlueMagnet, 2, 9f);
+            if (solidEnemy) l.Solid(Tags.Enemy, 2, 7f); else l.Trigger(Tags.Enemy, 2, 7f);
+            l.Orb(Tags.CoinBlue, 2, 8f).Solid(Tags.BlueMagnet, 2, 9f);
         });
         RideToTheFinish(fx);
         fx.PressColour();

@@ -152,7 +152,8 @@ public class RunnerMagnetTests
         Take(fx, fx.items[1]);   // 1 s after the first
 
         Assert.False(fx.runner.PlayerColourYellow);
-        Assert.NotSame(firstPull, fx.runner.magnetCoroutine);
+        Assert.NotNull(fx.runner.magnetCoroutine);
+        Assert.NotEqual(firstPull, fx.runner.magnetCoroutine!.Value);
         Assert.Equal(1f - 1f / PullFrames, fx.magnetSlider!.value, 4);
         Assert.Equal((0, 255, 148, 255), Bytes(fx.magnetFill!.color));
 

@@ -5,31 +5,75 @@ using Velmora.Game.Services;
 
 namespace Velmora.Game.Tests;
 
-/// <summary>The shipped settings screen: its widgets are bound, and its reset wipes progress and returns to the start.</summary>
+/// <summary>The shipped settings screen, tapped: its widgets store what they show, and its reset wipes progress and returns to the start.</summary>
 public class SettingsSceneTests
 {
-    static HeadlessHost Open(Preferences prefs)
+    static HeadlessHost Open(Preferences prefs, string language = "en")
     {
         Log.WriteToConsole = false;
+        prefs.SetString(LanguageKey.SelectedLanguage, language);
         var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), prefs);
+        Finger.On(host);
         host.Launch(SceneBuildIndexPlan.SettingsBuildIndex);
         host.Step(40);
         return host;
     }
 
+    /// <summary>Taps the object a fraction of the way across it (the centre by default), as a finger would.</summary>
+    static void Tap(HeadlessHost host, string name, float across = 0.5f)
+    {
+        ((Finger)host.World.GetSystem<InputSystem>().Backend!).Tap(host, host.World.Find(name)!, across);
+        host.Step(20);
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ar")]
+    public void TappingTheSlidersAndSwitchesStoresThem_InEitherReadingDirection(string language)
+    {
+        var prefs = new Preferences();
+        using var host = Open(prefs, language);
+        Assert.Equal("SettingsScreen", host.World.ActiveScene?.Name);
+        Tap(host, "SFXSlider", 0.8f);
+        Tap(host, "VibrateToggle");
+        Tap(host, "FlipControlsToggle");
+        Tap(host, "MusicToggle");
+        Tap(host, "SoundToggle");
+        Assert.InRange(prefs.GetFloat(SettingsKey.SFXVolume, 0.5f), 0.75f, 0.85f);
+        Assert.Equal(0, prefs.GetInt(SettingsKey.VibrateControls, 1));
+        Assert.Equal(1, prefs.GetInt(SettingsKey.FlipControls, 0));
+        Assert.Equal(0, prefs.GetInt(SettingsKey.Music, 1));
+        Assert.Equal(0, prefs.GetInt(SettingsKey.Sound, 1));
+        Assert.True(SettingsChecker.Instance!.FlipPlayerControls);
+        // A second tap turns a switch back.
+        Tap(host, "VibrateToggle");
+        Assert.Equal(1, prefs.GetInt(SettingsKey.VibrateControls, 0));
+    }
+
     [Fact]
-    public void TheSlidersAndTogglesAreBoundToTheSettingsHolder()
+    public void ChoosingARightToLeftLanguageTurnsTheSwitchesOverAtOnce_AndBack()
     {
         var prefs = new Preferences();
         using var host = Open(prefs);
-        Assert.Equal("SettingsScreen", host.World.ActiveScene?.Name);
-        host.World.Find("SFXSlider")!.GetComponent<Slider>()!.value = 0.8f;
-        host.World.Find("VibrateToggle")!.GetComponent<Toggle>()!.isOn = false;
-        host.World.Find("FlipControlsToggle")!.GetComponent<Toggle>()!.isOn = true;
-        Assert.Equal(0.8f, prefs.GetFloat(SettingsKey.SFXVolume, 0.5f));
-        Assert.Equal(0, prefs.GetInt(SettingsKey.VibrateControls, 1));
-        Assert.Equal(1, prefs.GetInt(SettingsKey.FlipControls, 0));
-        Assert.True(SettingsChecker.Instance!.FlipPlayerControls);
+        float Pill() => Centre(host, "MusicToggle/Switch");
+        float Label() => Centre(host, "MusicToggle/MusicToggle Label");
+        Assert.True(Pill() > Label(), "in English the switch is right of its label");
+        Tap(host, "LanguageButton");   // English to Arabic
+        Assert.Equal("ar", prefs.GetString(LanguageKey.SelectedLanguage));
+        Assert.True(Pill() < Label(), "in Arabic the switch stays right of its label until the screen reopens");
+        Tap(host, "LanguageButton");   // Arabic to French
+        Assert.True(Pill() > Label());
+    }
+
+    static float Centre(HeadlessHost host, string path)
+    {
+        var parts = path.Split('/');
+        var go = host.World.Find(parts[0])!;
+        for (int i = 1; i < parts.Length; i++) go = go.FindChild(parts[i])!;
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        host.World.GetSystem<UiSystem>().Raycast(default);   // lays the screen out
+        go.GetComponent<RectTransform>()!.GetWorldCorners(c);
+        return (c[0].X + c[2].X) / 2f;
     }
 
     [Fact]
@@ -43,12 +87,12 @@ public class SettingsSceneTests
         prefs.SetString("selectedLanguage", "fr");
         using var host = Open(prefs);
 
-        host.World.Find("ResetButton")!.GetComponent<Button>()!.onClick.Invoke();
-        host.Step(30);
+        Tap(host, "ResetButton");
+        host.Step(10);
         var confirm = host.World.Find("ConfirmButton");
         Assert.True(confirm != null && confirm.ActiveInHierarchy, "the confirmation never showed");
-        confirm!.GetComponent<Button>()!.onClick.Invoke();
-        host.Step(60);
+        Tap(host, "ConfirmButton");
+        host.Step(40);
 
         Assert.Equal("StartScreen", host.World.ActiveScene?.Name);
         var keys = prefs.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();

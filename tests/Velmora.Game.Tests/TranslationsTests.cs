@@ -130,7 +130,7 @@ public class TranslationsTests
     }
 
     [Fact]
-    public void AnArabicLocale_DoesNotChangeTheColumn()
+    public void AnArabicChoice_NamesTheLevelsFromTheArabicColumn()
     {
         Log.WriteToConsole = false;
         var files = new FakePackagedFiles().Add(Path, TwoNames)
@@ -147,6 +147,6 @@ public class TranslationsTests
         host.Launch();
         host.Step(2);
         Assert.Equal("ar", host.World.GetSystem<LocalizationSystem>().SelectedLocale!.Code);
-        Assert.Equal("Star", TranslationsLoader.Instance!.GetTranslatedName(0));
+        Assert.Equal("النجم", TranslationsLoader.Instance!.GetTranslatedName(0));
     }
 }

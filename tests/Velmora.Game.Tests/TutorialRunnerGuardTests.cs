@@ -98,6 +98,28 @@ public sealed class TutorialRunnerGuardTests : IDisposable
         Assert.True(orb.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.01f)]
+    [InlineData(float.NaN)]
+    public void AFrameWithoutTime_MeasuresNoSpeed_AndTheNextFrameMeasuresOnlyItsOwnMove(float badDelta)
+    {
+        // The runner stands on the marker, so the follower's percent is moved by hand.
+        var follower = level.Follower;
+        follower.Percent = 0.2;
+        Runner.CalculateSpeed(1f / 64f);
+        float before = Runner.smoothedSpeed;
+
+        follower.Percent = 0.3;
+        Runner.CalculateSpeed(badDelta);
+        Assert.Equal(before, Runner.smoothedSpeed);
+
+        // Standing still for a real frame must not read the move made during the timeless one.
+        Runner.CalculateSpeed(1f / 64f);
+        Assert.True(float.IsFinite(Runner.smoothedSpeed));
+        Assert.True(Runner.smoothedSpeed <= before, $"speed rose to {Runner.smoothedSpeed} from {before}");
+    }
+
     [Fact]
     public void ADeathShowsTwoExplosionsInTheSameFrame()
     {

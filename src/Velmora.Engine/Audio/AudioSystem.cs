@@ -20,6 +20,9 @@ public sealed class AudioSystem : EngineSystem
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    /// <summary>Whether anything is heard at all: false with no sound device, so a screen can say so.</summary>
+    public bool HasDevice => backend.HasDevice;
+
     internal void Add(AudioSource s) => sources.Add(s);
     internal void Remove(AudioSource s) => sources.Remove(s);
 

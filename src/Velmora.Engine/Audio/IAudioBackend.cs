@@ -25,4 +25,6 @@ public interface IAudioBackend
     void LoopChanged(AudioSource source);
     /// <summary>The source is gone for good; free what was kept for it.</summary>
     void Release(AudioSource source);
+    /// <summary>Whether a sound device plays what the model asks; false when everything is heard by nobody.</summary>
+    bool HasDevice => true;
 }

@@ -14,4 +14,5 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void VolumeChanged(AudioSource source) { }
     public void LoopChanged(AudioSource source) { }
     public void Release(AudioSource source) { }
+    public bool HasDevice => false;
 }

@@ -108,7 +108,9 @@ public sealed class World
     {
         foreach (var s in systems) if (s is T t) return t;
         var made = new T { World = this };
-        systems.Add(made);
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Order > made.Order) at--;
+        systems.Insert(at, made);
         made.OnAdded();
         return made;
     }

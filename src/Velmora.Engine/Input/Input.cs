@@ -20,6 +20,9 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => button == 0 && S.pointerDown;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.pointerUp;
 
+    /// <summary>The back gesture was made this frame.</summary>
+    public static bool backPressed => S.backPressed;
+
     public static int touchCount => S.touchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
 

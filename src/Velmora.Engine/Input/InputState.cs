@@ -17,6 +17,8 @@ public sealed class InputState
     public bool pointerUp;
     /// <summary>The pointer went down and came up again inside this frame (a quick tap).</summary>
     public bool pointerTapped;
+    /// <summary>The back gesture (a phone's back swipe or button, Escape on a desktop) was made this frame.</summary>
+    public bool backPressed;
     bool downThisFrame;
 
     readonly List<Touch> touches = new();
@@ -59,6 +61,7 @@ public sealed class InputState
         pointerDown = false;
         pointerUp = false;
         pointerTapped = false;
+        backPressed = false;
         downThisFrame = false;
         touches.Clear();
     }

@@ -3,6 +3,7 @@ namespace Velmora.Engine;
 /// <summary>Samples the backend once per frame, at the start of the input phase.</summary>
 public sealed class InputSystem : EngineSystem
 {
+    protected internal override int Order => SystemOrder.Sampling;
     long sampledFrame = -1;
 
     /// <summary>Set by the host (or a test). Without one, the pointer stays where it was and no finger is down.</summary>

@@ -12,6 +12,7 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class LocalizationSystem : EngineSystem
 {
+    protected internal override int Order => SystemOrder.Localization;
     public const string Folder = "localization";
     public const string LocalesFile = Folder + "/locales.json";
 

@@ -8,6 +8,7 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
+    protected internal override int Order => SystemOrder.WorldDrawing;
     readonly List<Renderer> all = new();
     readonly List<Renderer> drawOrder = new();
     readonly List<TrailRenderer> trails = new();

@@ -26,11 +26,15 @@ public sealed class SequenceScheduler
 
     internal SequenceScheduler(World world) { this.world = world; }
 
+    /// <summary>Routines started so far, nested ones included: a frame that starts none is a steady frame.</summary>
+    public long StartedCount { get; private set; }
+
     public int RunningCount { get { int n = 0; for (int i = 0; i < running.Count; i++) if (running[i].IsRunning) n++; return n; } }
 
     /// <summary>Starts a routine owned by the component and runs its first step now; the handle is ended at once when it cannot run.</summary>
     public TimedSequence Start(Component owner, IEnumerator? routine)
     {
+        StartedCount++;
         if (routine == null)
         {
             Log.Error($"{owner.GetType().Name} on '{owner.name}' was asked to start a routine that is null.");
@@ -39,13 +43,6 @@ public sealed class SequenceScheduler
         if (owner.IsDestroyed || !owner.gameObject.ActiveInHierarchy)
         {
             Log.Warning($"Routine not started: '{owner.name}' is inactive or destroyed ({owner.GetType().Name}).");
-            if (routine is Routine refused) refused.InUse = false;
-            return new TimedSequence(owner);
-        }
-        if (routine is Routine kept && IsRunningRoutine(kept))
-        {
-            // Two runs of one state machine would trample each other's steps: the second is refused.
-            Log.Error($"{owner.GetType().Name} on '{owner.name}' started a {kept.GetType().Name} that is still running; take a free one from its pool.");
             return new TimedSequence(owner);
         }
         var seq = pool.Count > 0 ? pool.Pop() : new SequenceRun(this);
@@ -114,13 +111,6 @@ public sealed class SequenceScheduler
         }
     }
 
-    bool IsRunningRoutine(Routine r)
-    {
-        for (int i = 0; i < running.Count; i++)
-            if (running[i].IsRunning && ReferenceEquals(running[i].Routine, r)) return true;
-        return false;
-    }
-
     static void WaitOn(SequenceRun parent, SequenceRun child)
     {
         parent.Kind = SequenceRun.WaitKind.Child;
@@ -142,7 +132,6 @@ public sealed class SequenceScheduler
         seq.Kind = SequenceRun.WaitKind.None;
         seq.Condition = null; seq.Async = null; seq.Child = null;
         seq.Owner.runningSequences--;
-        if (seq.Routine is Routine kept) kept.InUse = false;
         finishedSinceCompact++;
         var first = seq.FirstWaiter;
         if (first == null) return;

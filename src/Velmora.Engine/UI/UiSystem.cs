@@ -15,6 +15,7 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class UiSystem : EngineSystem
 {
+    protected internal override int Order => SystemOrder.Ui;
     readonly List<Canvas> canvases = new();
     readonly List<Canvas> ordered = new();
     readonly List<ScrollRect> scrollRects = new();

@@ -21,10 +21,10 @@ public sealed class ActivateOnTrigger : Component, ITriggerHandler2D
 
     protected override void OnStart()
     {
-        // 1.
+        // Its sprite,
         sr = GetComponent<SpriteRenderer>();
 
-        // 2.
+        // its glow child hidden until the runner passes,
         var children = gameObject.Children;
         if (children.Count > 0)
         {
@@ -32,7 +32,7 @@ public sealed class ActivateOnTrigger : Component, ITriggerHandler2D
             children[0].SetActive(false);
         }
 
-        // 3.
+        // and the marker dimmed until then.
         if (sr.IsPresent()) sr!.color = sr.color.WithAlpha(DimAlpha);
 
         if (sr.IsPresent() && !_playerScript.IsPresent())
@@ -43,7 +43,7 @@ public sealed class ActivateOnTrigger : Component, ITriggerHandler2D
     {
         if (!other.CompareTag(Tags.Player)) return;
 
-        // 1. A marker without its runner takes the runner's starting colour.
+        // A marker without its runner takes the runner's starting colour.
         if (sr.IsPresent())
         {
             bool yellow = !_playerScript.IsPresent() || _playerScript!.PlayerColourYellow;
@@ -52,14 +52,14 @@ public sealed class ActivateOnTrigger : Component, ITriggerHandler2D
             if (childSr.IsPresent()) childSr!.color = c;
         }
 
-        // 2.
+        // Its glow shows,
         var children = gameObject.Children;
         if (children.Count > 0 && !children[0].IsDestroyed) children[0].SetActive(true);
 
-        // 3.
+        // its sound plays,
         if (audioSource.IsPresent() && activateSound != null) audioSource!.PlayOneShot(activateSound);
 
-        // 4.
+        // and it answers no second touch.
         var own = GetComponent<Collider2D>();
         if (own.IsPresent()) own!.enabled = false;
     }

@@ -20,7 +20,7 @@ public sealed class BackwardBlock : Component, ITriggerHandler2D
 
     protected override void OnStart()
     {
-        // 1.
+        // The block stays down until the runner meets the arrow.
         if (Backwardblock1.IsPresent())
         {
             Backwardblock1!.SetActive(false);
@@ -30,7 +30,7 @@ public sealed class BackwardBlock : Component, ITriggerHandler2D
         }
         else Log.Error("This reverse arrow does not have a backward block");
 
-        // 2.
+        // The runner whose resets it follows.
         var player = Objects.FindWithTag(Tags.Player);
         if (player == null)
         {
@@ -38,14 +38,14 @@ public sealed class BackwardBlock : Component, ITriggerHandler2D
             return;
         }
 
-        // 3.
+        // Its script, for the reset flag and its state.
         playerScriptRef = player.GetComponent<PlayerScript>();
         if (playerScriptRef == null) Log.Error("PlayerScript not found on the Player object!");
     }
 
     protected override void OnUpdate()
     {
-        // 1. Without a runner there is no reset to notice.
+        // Without a runner there is no reset to notice.
         if (playerScriptRef.IsPresent() && playerScriptRef!.ResetFlag)
         {
             Log.Info("Reset backward block now");
@@ -53,7 +53,7 @@ public sealed class BackwardBlock : Component, ITriggerHandler2D
             Log.Info("backward block has reset");
         }
 
-        // 2.
+        // The arrow's glow pulses.
         if (material != null)
         {
             float v = PulseValue(GameTime.time, pulseSpeed, intensity);
@@ -85,14 +85,14 @@ public sealed class BackwardBlock : Component, ITriggerHandler2D
 
     public void OnTriggerEnter2D(Collider2D other)
     {
-        // 1.
+        // An arrow without its block has nothing to raise.
         if (!Backwardblock1.IsPresent())
         {
             Log.Error("This reverse arrow does not have a backward block");
             return;
         }
 
-        // 2. An arrow that found no runner still answers the object tagged as the player.
+        // An arrow that found no runner still answers the object tagged as the player.
         if (!other.CompareTag(Tags.Player)) return;
         if (playerScriptRef.IsPresent() && (playerScriptRef!.died || playerScriptRef.isTransitioning)) return;
         Backwardblock1!.SetActive(true);

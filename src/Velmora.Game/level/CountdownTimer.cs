@@ -139,84 +139,43 @@ public sealed class CountdownTimer : Component
         }
     }
 
-    // The warning pulse starts again every time the clock runs low, so both routines are kept state machines.
-    readonly RoutinePool<DeathPulse> deathPulses = new();
-    readonly RoutinePool<FillPulse> fillPulses = new(ready: 2);
-
-    IEnumerator HandleDeathPulse() => deathPulses.Take().Begin(this);
-
-    IEnumerator PulseFillEffect(bool looping) => fillPulses.Take().Begin(this, looping);
-
-    sealed class DeathPulse : Routine
+    /// <summary>A death fills the clock again at once and pulses its glow once.</summary>
+    IEnumerator HandleDeathPulse()
     {
-        CountdownTimer c = null!;
-
-        public DeathPulse Begin(CountdownTimer owner) { c = owner; Restart(); return this; }
-
-        public override bool MoveNext()
-        {
-            if (step != 0) return End();
-            c.currentTime = c.startTime;
-            c.SetSliderValue(1f);
-            c.SetFillColor(c.normalColor);
-            c.SetIconColor(c.normalColor);
-            c.StartSequence(c.PulseFillEffect(false));
-            step = 1;
-            return Yield(null);
-        }
+        currentTime = startTime;
+        SetSliderValue(1f);
+        SetFillColor(normalColor);
+        SetIconColor(normalColor);
+        StartSequence(PulseFillEffect(false));
+        yield return null;
     }
 
-    sealed class FillPulse : Routine
+    /// <summary>The fill's glow rises to rest over half a pulse and falls back; looping, it goes on while the clock runs low.</summary>
+    IEnumerator PulseFillEffect(bool looping)
     {
-        CountdownTimer c = null!;
-        bool looping;
-        float elapsed;
-
-        public FillPulse Begin(CountdownTimer owner, bool loop) { c = owner; looping = loop; Restart(); return this; }
-
-        public override bool MoveNext()
+        pulseInProgress = true;
+        isPulsing = true;
+        while (true)
         {
-            switch (step)
+            float elapsed = 0f;
+            while (elapsed < HalfPulse)
             {
-                case 0:
-                    c.pulseInProgress = true;
-                    c.isPulsing = true;
-                    step = 1;
-                    goto case 1;
-                case 1:
-                    elapsed = 0f;
-                    step = 2;
-                    goto case 2;
-                case 2:
-                    if (elapsed < HalfPulse)
-                    {
-                        elapsed += GameTime.deltaTime;
-                        c.SetFillIntensity(LowIntensity + (RestIntensity - LowIntensity) * MathF.Min(elapsed / HalfPulse, 1f));
-                        return Yield(null);
-                    }
-                    elapsed = 0f;
-                    step = 3;
-                    goto case 3;
-                case 3:
-                    if (elapsed < HalfPulse)
-                    {
-                        elapsed += GameTime.deltaTime;
-                        c.SetFillIntensity(RestIntensity - (RestIntensity - LowIntensity) * MathF.Min(elapsed / HalfPulse, 1f));
-                        return Yield(null);
-                    }
-                    bool playerDead = !c._PlayerRef.IsPresent() || c._PlayerRef!.died;
-                    if (!looping || !c.isPulsing || playerDead)
-                    {
-                        c.pulseInProgress = false;
-                        c.isPulsing = false;
-                        return End();
-                    }
-                    step = 1;
-                    goto case 1;
-                default:
-                    return false;
+                elapsed += GameTime.deltaTime;
+                SetFillIntensity(LowIntensity + (RestIntensity - LowIntensity) * MathF.Min(elapsed / HalfPulse, 1f));
+                yield return null;
             }
+            elapsed = 0f;
+            while (elapsed < HalfPulse)
+            {
+                elapsed += GameTime.deltaTime;
+                SetFillIntensity(RestIntensity - (RestIntensity - LowIntensity) * MathF.Min(elapsed / HalfPulse, 1f));
+                yield return null;
+            }
+            bool playerDead = !_PlayerRef.IsPresent() || _PlayerRef!.died;
+            if (!looping || !isPulsing || playerDead) break;
         }
+        pulseInProgress = false;
+        isPulsing = false;
     }
 
     void SetSliderValue(float v)

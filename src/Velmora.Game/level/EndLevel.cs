@@ -115,60 +115,33 @@ public sealed class EndLevel : Component
         finishChainBroken = finishChainFound && chain!.HasBrokenChain;
     }
 
-    // The end show's routines, kept with the level so that its first frames make nothing.
-    readonly RoutinePool<EndShow> endShows = new();
-    readonly RoutinePool<GlowRamp> glowRamps = new();
-
-    IEnumerator EndTheLevel() => endShows.Take().Begin(this);
-
-    sealed class EndShow : Routine
+    /// <summary>The end show: the finish lights up and the rest goes, the tracks' glow rises, then the burst.</summary>
+    IEnumerator EndTheLevel()
     {
-        EndLevel e = null!;
-
-        public EndShow Begin(EndLevel owner) { e = owner; Restart(); return this; }
-
-        public override bool MoveNext()
+        if (ObjectsToTurnOff.IsPresent()) ObjectsToTurnOff!.SetActive(false);
+        else Missing(nameof(ObjectsToTurnOff), "nothing is hidden at the finish");
+        if (StartPosObjectMaterial.IsPresent() && GlowStartPosMat != null)
         {
-            switch (step)
+            var startRenderer = StartPosObjectMaterial!.GetComponent<SpriteRenderer>();
+            if (startRenderer != null)
             {
-                case 0:
-                    // 1. The finish lights up, the rest goes.
-                    if (e.ObjectsToTurnOff.IsPresent()) e.ObjectsToTurnOff!.SetActive(false);
-                    else e.Missing(nameof(ObjectsToTurnOff), "nothing is hidden at the finish");
-                    if (e.StartPosObjectMaterial.IsPresent() && e.GlowStartPosMat != null)
-                    {
-                        var startRenderer = e.StartPosObjectMaterial!.GetComponent<SpriteRenderer>();
-                        if (startRenderer != null)
-                        {
-                            startRenderer.sharedMaterial = e.GlowStartPosMat;
-                            startRenderer.color = StartPosGlowTint;
-                        }
-                        e.GlowStartPosMat.SetFloat(IntensityProperty, 0f);
-                    }
-                    e.SetFinishGlow();
-
-                    // 2.-4. Wait, ramp the tracks' glow up, wait.
-                    step = 1;
-                    return Yield(Wait.Seconds(e.timedelay));
-                case 1:
-                    step = 2;
-                    return Yield(e.IncreaseHDRIntensityOverTime());
-                case 2:
-                    step = 3;
-                    return Yield(Wait.Seconds(WaitAfterRamp));
-                case 3:
-                    e.Burst();
-                    return End();
-                default:
-                    return false;
+                startRenderer.sharedMaterial = GlowStartPosMat;
+                startRenderer.color = StartPosGlowTint;
             }
+            GlowStartPosMat.SetFloat(IntensityProperty, 0f);
         }
+        SetFinishGlow();
+
+        yield return Wait.Seconds(timedelay);
+        yield return IncreaseHDRIntensityOverTime();
+        yield return Wait.Seconds(WaitAfterRamp);
+        Burst();
     }
 
-    /// <summary>Steps 5 to 8 of the end show: the burst, the records and the panel.</summary>
+    /// <summary>The end of the show: the burst, the records and the panel.</summary>
     void Burst()
     {
-        // 5. The burst.
+        // The burst.
         if (EndLevelPulseRing.IsPresent()) EndLevelPulseRing!.SetActive(true);
         else Missing(nameof(EndLevelPulseRing), "no pulse ring is shown");
         if (TrackContainer.IsPresent()) TrackContainer!.SetActive(false);
@@ -185,57 +158,38 @@ public sealed class EndLevel : Component
             else Missing(nameof(StartPosObjectMaterial), "the start position stays visible");
         }
 
-        // 6. First completion only.
+        // The first completion only.
         RecordFirstCompletion();
 
-        // 7. Every completion.
+        // Every completion.
         StoreMedals();
 
-        // 8. The level-end panel.
+        // The level-end panel.
         if (_Anim.IsPresent()) _Anim!.SetTrigger("LevelEnded");
         else Missing(nameof(_Anim), "the level-end panel is not shown");
     }
 
-    IEnumerator IncreaseHDRIntensityOverTime() => glowRamps.Take().Begin(this);
-
-    sealed class GlowRamp : Routine
+    /// <summary>After a lead-in the finish gives off its effect, and the tracks' glow rises along the curve to its target.</summary>
+    IEnumerator IncreaseHDRIntensityOverTime()
     {
-        EndLevel e = null!;
-        float start, elapsed;
+        var material = splineMaterial;
+        if (material == null) yield break;
+        float start = material.GetFloat(IntensityProperty);
+        yield return Wait.Seconds(GlowRampLeadIn);
 
-        public GlowRamp Begin(EndLevel owner) { e = owner; Restart(); return this; }
+        if (respawnParticleEffect == null) Missing(nameof(respawnParticleEffect), "no effect at the finish");
+        else if (!LevelCompleteObject.IsPresent()) Missing(nameof(LevelCompleteObject), "no effect at the finish");
+        else Objects.Instantiate(respawnParticleEffect, LevelCompleteObject!.transform.position);
 
-        public override bool MoveNext()
+        float elapsed = 0f;
+        while (elapsed < totalFillTime)
         {
-            var material = e.splineMaterial;
-            switch (step)
-            {
-                case 0:
-                    if (material == null) return End();
-                    start = material.GetFloat(IntensityProperty);
-                    elapsed = 0f;
-                    step = 1;
-                    return Yield(Wait.Seconds(GlowRampLeadIn));
-                case 1:
-                    if (e.respawnParticleEffect == null) e.Missing(nameof(respawnParticleEffect), "no effect at the finish");
-                    else if (!e.LevelCompleteObject.IsPresent()) e.Missing(nameof(LevelCompleteObject), "no effect at the finish");
-                    else Objects.Instantiate(e.respawnParticleEffect, e.LevelCompleteObject!.transform.position);
-                    step = 2;
-                    goto case 2;
-                case 2:
-                    if (elapsed < e.totalFillTime)
-                    {
-                        elapsed += GameTime.deltaTime;
-                        float c = MathUtil.Clamp01(e.intensityCurve.Evaluate(MathUtil.Clamp01(elapsed / e.totalFillTime)));
-                        material!.SetFloat(IntensityProperty, start + c * (e.targetHDRIntensity - start));
-                        return Yield(null);
-                    }
-                    material!.SetFloat(IntensityProperty, e.targetHDRIntensity);
-                    return End();
-                default:
-                    return false;
-            }
+            elapsed += GameTime.deltaTime;
+            float c = MathUtil.Clamp01(intensityCurve.Evaluate(MathUtil.Clamp01(elapsed / totalFillTime)));
+            material.SetFloat(IntensityProperty, start + c * (targetHDRIntensity - start));
+            yield return null;
         }
+        material.SetFloat(IntensityProperty, targetHDRIntensity);
     }
 
     void RecordFirstCompletion()

@@ -32,7 +32,7 @@ public sealed class EnemyAiPath : Component
 
     protected override void OnStart()
     {
-        // 1.
+        // It rides its own follower.
         trackFollower = GetComponent<SplineFollower>();
         if (!trackFollower.IsPresent())
         {
@@ -48,7 +48,7 @@ public sealed class EnemyAiPath : Component
             (startPercent, endPercent) = (endPercent, startPercent);
         }
 
-        // 2.
+        // Its track is measured before the first frame.
         if (f.spline.IsPresent())
         {
             f.spline!.RebuildImmediate();
@@ -56,17 +56,17 @@ public sealed class EnemyAiPath : Component
             f.Rebuild();
         }
 
-        // 3, 4.
+        // It sets off along its path, in the direction it starts in.
         f.follow = true;
         f.followSpeed = startNegativeSpeed ? -speed : speed;
 
-        // 5.
+        // It rides beside its track when its lane says so,
         ApplySideOffset();
 
-        // 6.
+        // from the percent it starts at,
         f.SetPercent(startPercent);
 
-        // 7.
+        // with the circles that draw its path.
         CreateCircles();
     }
 

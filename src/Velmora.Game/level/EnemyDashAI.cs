@@ -44,13 +44,13 @@ public sealed class EnemyDashAI : Component
 
     protected override void OnStart()
     {
-        // 1.
+        // The flag is hidden until the enemy sees the runner, in its alert colour.
         if (flagIcon.IsPresent()) flagIcon!.SetActive(false);
         else Log.Warning($"EnemyDashAI on '{name}': flagIcon is missing; the enemy shows no alert flag.");
         if (flagRenderer.IsPresent()) flagRenderer!.color = alertColor;
         else Log.Warning($"EnemyDashAI on '{name}': flagRenderer is missing; the flag's colour is not changed.");
 
-        // 2, 4. The enemy rides its own follower, so that is where it began the level too: a reference wired
+        // The enemy rides its own follower, so that is where it began the level too: a reference wired
         // to some other follower would send every respawn glide to that follower's percent.
         var own = GetComponent<SplineFollower>();
         if (!own.IsPresent())
@@ -61,7 +61,7 @@ public sealed class EnemyDashAI : Component
         trackFollower = own;
         originalPercent = own.IsPresent() ? (float)own!.Percent : 0f;
 
-        // 3.
+        // The runner it watches.
         if (!_playerScript.IsPresent())
         {
             var player = Objects.FindWithTag(Tags.Player);
@@ -71,7 +71,7 @@ public sealed class EnemyDashAI : Component
         }
         else Log.Info("Enemy found Player Script");
 
-        // 5.
+        // Its track is measured and its place on it written once before the first frame.
         if (trackFollower.IsPresent() && trackFollower!.spline.IsPresent())
         {
             trackFollower.spline!.RebuildImmediate();
@@ -79,7 +79,7 @@ public sealed class EnemyDashAI : Component
             trackFollower.Rebuild();
         }
 
-        // 6.
+        // It rides beside its track when its lane says so.
         ApplySideOffset();
 
         if (!playerTrackFollower.IsPresent())
@@ -97,7 +97,7 @@ public sealed class EnemyDashAI : Component
 
     protected override void OnUpdate()
     {
-        // 1.
+        // Without both followers there is nothing to watch.
         if (!trackFollower.IsPresent() || !playerTrackFollower.IsPresent())
         {
             if (!warnedNoFollower)
@@ -108,11 +108,11 @@ public sealed class EnemyDashAI : Component
             return;
         }
 
-        // 2, 3.
+        // A dead or hopping runner is left alone; otherwise the enemy watches for it.
         if (_playerScript.IsPresent() && (_playerScript!.died || _playerScript.isTransitioning)) DisableEnemyBehavior();
         else HandleDetection();
 
-        // 4.
+        // What it decided, for the log.
         Log.Info(canDash ? "canDash: True" : "canDash: False");
     }
 
@@ -194,93 +194,46 @@ public sealed class EnemyDashAI : Component
         StartSequence(CooldownTimer());
     }
 
-    // A dash and its cooldown start again at every lunge: kept state machines, in the order the steps are numbered.
-    readonly RoutinePool<Cooldown> cooldowns = new();
-    readonly RoutinePool<Dash> dashes = new();
-
-    IEnumerator CooldownTimer() => cooldowns.Take().Begin(this);
-
-    IEnumerator ExecuteDash(float enemyPercent, float playerPercent) => dashes.Take().Begin(this, enemyPercent, playerPercent);
-
-    sealed class Cooldown : Routine
+    IEnumerator CooldownTimer()
     {
-        EnemyDashAI e = null!;
-
-        public Cooldown Begin(EnemyDashAI owner) { e = owner; Restart(); return this; }
-
-        public override bool MoveNext()
-        {
-            if (step == 0) { step = 1; return Yield(Wait.Seconds(e.dashCooldown)); }
-            if (step == 1) e.isInCooldown = false;
-            return End();
-        }
+        yield return Wait.Seconds(dashCooldown);
+        isInCooldown = false;
     }
 
-    sealed class Dash : Routine
+    /// <summary>The lunge: the flag warns, the enemy shoots toward where the runner was, slows to a stop, and rests.</summary>
+    IEnumerator ExecuteDash(float enemyPercent, float playerPercent)
     {
-        EnemyDashAI e = null!;
-        float enemyPercent, playerPercent, start, elapsed;
+        if (isDashing) yield break;
+        isDashing = true;
+        SetFlagColour(dashColor);
+        yield return Wait.Seconds(WindUp);
 
-        public Dash Begin(EnemyDashAI owner, float enemyPercent, float playerPercent)
-        {
-            e = owner; this.enemyPercent = enemyPercent; this.playerPercent = playerPercent;
-            Restart();
-            return this;
-        }
+        // The aim is taken at the trigger and kept: the enemy may well overshoot the runner.
+        if (trackFollower.IsPresent()) trackFollower!.followSpeed = playerPercent - enemyPercent >= 0f ? dashSpeed : -dashSpeed;
+        yield return Wait.Seconds(dashDuration);
 
-        public override bool MoveNext()
+        // It slows from its dash speed to a stop over the recovery time.
+        float start = trackFollower.IsPresent() ? trackFollower!.followSpeed : 0f;
+        float elapsed = 0f;
+        while (elapsed < recoveryTime)
         {
-            var follower = e.trackFollower;
-            switch (step)
-            {
-                case 0:
-                    // 1.
-                    if (e.isDashing) return End();
-                    e.isDashing = true;
-                    e.SetFlagColour(e.dashColor);
-                    // 2.
-                    step = 1;
-                    return Yield(Wait.Seconds(WindUp));
-                case 1:
-                    // 3. The aim is taken at the trigger and kept: the enemy may well overshoot the runner.
-                    if (follower.IsPresent()) follower!.followSpeed = playerPercent - enemyPercent >= 0f ? e.dashSpeed : -e.dashSpeed;
-                    // 4.
-                    step = 2;
-                    return Yield(Wait.Seconds(e.dashDuration));
-                case 2:
-                    // 5, 6.
-                    start = follower.IsPresent() ? follower!.followSpeed : 0f;
-                    elapsed = 0f;
-                    step = 3;
-                    goto case 3;
-                case 3:
-                    if (elapsed < e.recoveryTime)
-                    {
-                        elapsed += GameTime.deltaTime;
-                        float f = MathUtil.Clamp01(elapsed / e.recoveryTime);
-                        if (follower.IsPresent()) follower!.followSpeed = start * (1f - f);
-                        return Yield(null);
-                    }
-                    // 7.
-                    if (follower.IsPresent()) follower!.followSpeed = 0f;
-                    e.SetFlagColour(e.alertColor);
-                    // 8.
-                    step = 4;
-                    return Yield(Wait.Seconds(e.dashCooldown));
-                case 4:
-                    // 9.
-                    e.isDashing = false;
-                    return End();
-                default:
-                    return End();
-            }
+            elapsed += GameTime.deltaTime;
+            float f = MathUtil.Clamp01(elapsed / recoveryTime);
+            if (trackFollower.IsPresent()) trackFollower!.followSpeed = start * (1f - f);
+            yield return null;
         }
+        if (trackFollower.IsPresent()) trackFollower!.followSpeed = 0f;
+        SetFlagColour(alertColor);
+
+        // On its guard again, but it lunges no more until the cooldown has passed.
+        yield return Wait.Seconds(dashCooldown);
+        isDashing = false;
     }
 
     /// <summary>Respawn hook: glides the enemy back to the percent at which it began the level.</summary>
     public void ResetEnemyPosition()
     {
-        // 1.
+        // A hidden or already resetting enemy stays where it is.
         if (!gameObject.ActiveInHierarchy || isResetting) return;
         if (!trackFollower.IsPresent())
         {
@@ -288,13 +241,13 @@ public sealed class EnemyDashAI : Component
             return;
         }
 
-        // 2.
+        // Re-armed, in its alert colour, standing still.
         canDash = true;
         isResetting = true;
         SetFlagColour(alertColor);
         trackFollower!.followSpeed = 0f;
 
-        // 3.
+        // Then it glides back.
         StartSequence(SmoothReset());
     }
 

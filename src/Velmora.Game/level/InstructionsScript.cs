@@ -129,18 +129,16 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
     /// <summary>Opens the tip numbered by the zones entered so far.</summary>
     public void StartInstructions()
     {
-        // 1.
+        // The runner slows to a stop and the menu opens,
         float speedBefore = playerFollower.IsPresent() ? playerFollower!.followSpeed : 0f;
         stopCoroutine = StartSequence(SmoothStopFollower(StopTime));
-        // 2.
         SetShown(InstructionMenu, nameof(InstructionMenu), true);
         tipSerial++;
-        // 3.
+        // with the text of the tip numbered by the zones met so far,
         CurrentTipKey = TipKey(NextInstructionNumber);
-        // 4.
         if (Has(instructionTextLocalizer, nameof(instructionTextLocalizer)))
             instructionTextLocalizer!.StringReference = TipText(NextInstructionNumber, CurrentTipKey);
-        // 5.
+        // and its show.
         int index = NextInstructionNumber - 1;
         if (instructions != null && index < instructions.Length && instructions[index] != null)
         {
@@ -154,140 +152,72 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
         SetShown(InstructionMenu, nameof(InstructionMenu), false);
     }
 
-    // The runner's stop and start at a tip, kept state machines: a tip in the ride makes no iterator for them.
-    readonly RoutinePool<SpeedRamp> speedRamps = new(ready: 2);
-
-    IEnumerator SmoothStopFollower(float duration) => speedRamps.Take().Begin(this, duration, stopping: true);
-
-    IEnumerator SmoothResumeFollower(float duration) => speedRamps.Take().Begin(this, duration, stopping: false);
-
     /// <summary>From the speed it finds down to 0 (a stop), or from 0 up to the speed the ride had (a resume).</summary>
-    sealed class SpeedRamp : Routine
+    IEnumerator SmoothStopFollower(float duration) => SpeedRamp(duration, stopping: true);
+
+    IEnumerator SmoothResumeFollower(float duration) => SpeedRamp(duration, stopping: false);
+
+    IEnumerator SpeedRamp(float duration, bool stopping)
     {
-        InstructionsScript tip = null!;
-        float duration, elapsed, startSpeed;
-        bool stopping;
-
-        public SpeedRamp Begin(InstructionsScript owner, float time, bool stopping)
+        if (!Has(playerFollower, nameof(playerFollower))) yield break;
+        float startSpeed = stopping ? playerFollower!.followSpeed : 0f;
+        float elapsed = 0f;
+        while (elapsed < duration)
         {
-            tip = owner; duration = time; this.stopping = stopping;
-            Restart();
-            return this;
+            elapsed += GameTime.deltaTime;
+            float k = MathUtil.Clamp01(elapsed / duration);
+            if (playerFollower.IsPresent()) playerFollower!.followSpeed = stopping ? startSpeed + (0f - startSpeed) * k : originalSpeed * k;
+            yield return null;
         }
-
-        public override bool MoveNext()
-        {
-            var follower = tip.playerFollower;
-            switch (step)
-            {
-                case 0:
-                    if (!tip.Has(follower, nameof(playerFollower))) return End();
-                    if (stopping) startSpeed = follower!.followSpeed;
-                    elapsed = 0f;
-                    step = 1;
-                    goto case 1;
-                case 1:
-                    if (elapsed < duration)
-                    {
-                        elapsed += GameTime.deltaTime;
-                        float k = MathUtil.Clamp01(elapsed / duration);
-                        if (follower.IsPresent()) follower!.followSpeed = stopping ? startSpeed + (0f - startSpeed) * k : tip.originalSpeed * k;
-                        return Yield(null);
-                    }
-                    if (follower.IsPresent()) follower!.followSpeed = stopping ? 0f : tip.originalSpeed;
-                    return End();
-                default:
-                    return false;
-            }
-        }
+        if (playerFollower.IsPresent()) playerFollower!.followSpeed = stopping ? 0f : originalSpeed;
     }
 
     /// <summary>True while no later tip has opened: only then may a closing tip touch the shared menu.</summary>
     bool Latest(int serial) => serial == tipSerial;
 
-    readonly RoutinePool<TipShow> tipShows = new(ready: 2);
-
-    IEnumerator ShowInstructionsCoroutine(InstructionData data, int serial) => tipShows.Take().Begin(this, data, serial);
-
-    /// <summary>A tip from its panel coming in to the menu closing; a kept state machine, as tips open all through a level.</summary>
-    sealed class TipShow : Routine
+    /// <summary>A tip from its panel coming in to the menu closing.</summary>
+    IEnumerator ShowInstructionsCoroutine(InstructionData data, int serial)
     {
-        InstructionsScript t = null!;
-        InstructionData data = null!;
-        int serial;
+        // The panel comes in, and the trail holds while the runner stands.
+        PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelIn");
+        if (playerTrail.IsPresent()) playerTrail!.time = float.PositiveInfinity;
 
-        public TipShow Begin(InstructionsScript owner, InstructionData tip, int tipSerial)
+        // The tip's graphic shows the button that makes the move; with flipped controls the two control
+        // buttons swap their actions, and so do the graphic and the continue buttons.
+        bool flipped = sc.IsPresent() && sc!.FlipPlayerControls;
+        string state = data.animationName ?? "";
+        if (flipped && !string.IsNullOrEmpty(data.alternateAnimationName)) state = data.alternateAnimationName;
+        if (state.Length > 0) PlayState(InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), state);
+        bool showFirst = sc.IsPresent() ? data.useContinueButton != sc!.FlipPlayerControls : data.useContinueButton;
+        SetShown(ContinueButton, nameof(ContinueButton), showFirst);
+        SetShown(ContinueColorButton, nameof(ContinueColorButton), !showFirst);
+        yield return continueWait;
+
+        // The camera lets go while the runner gets up to speed again.
+        SetComposer(false);
+        yield return SmoothResumeFollower(ResumeTime);
+
+        // The move the tip teaches is made, and the trail runs as before.
+        if (Has(_playerScript, nameof(_playerScript)))
         {
-            t = owner; data = tip; serial = tipSerial;
-            Restart();
-            return this;
+            if (data.action == ActionType.ChangeColour) _playerScript!.ChangeColour();
+            else if (data.action == ActionType.SwitchDirection) _playerScript!.SwitchVerticalPlace();
+        }
+        if (playerTrail.IsPresent()) playerTrail!.time = TrailTimeAfterTip;
+        // A tip opened meanwhile owns the menu, its buttons and its press from here on.
+        if (Latest(serial))
+        {
+            PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelOut");
+            isButtonClicked = false;
+            SetShown(ContinueButton, nameof(ContinueButton), false);
+            SetShown(ContinueColorButton, nameof(ContinueColorButton), false);
         }
 
-        public override bool MoveNext()
-        {
-            switch (step)
-            {
-                case 0:
-                {
-                    // 1.
-                    t.PlayState(t.InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelIn");
-                    // 2. The trail holds while the runner stands.
-                    if (t.playerTrail.IsPresent()) t.playerTrail!.time = float.PositiveInfinity;
-                    // 3.
-                    var sc = t.sc;
-                    bool flipped = sc.IsPresent() && sc!.FlipPlayerControls;
-                    string state = data.animationName ?? "";
-                    if (flipped && !string.IsNullOrEmpty(data.alternateAnimationName)) state = data.alternateAnimationName;
-                    if (state.Length > 0) t.PlayState(t.InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), state);
-                    // 4. With flipped controls the two control buttons swap their actions, and so do the continue buttons.
-                    bool showFirst = sc.IsPresent() ? data.useContinueButton != sc!.FlipPlayerControls : data.useContinueButton;
-                    t.SetShown(t.ContinueButton, nameof(ContinueButton), showFirst);
-                    t.SetShown(t.ContinueColorButton, nameof(ContinueColorButton), !showFirst);
-                    // 5.
-                    step = 1;
-                    return Yield(t.continueWait);
-                }
-                case 1:
-                    // 6.
-                    t.SetComposer(false);
-                    // 7.
-                    step = 2;
-                    return Yield(t.SmoothResumeFollower(ResumeTime));
-                case 2:
-                    // 8.
-                    if (t.Has(t._playerScript, nameof(_playerScript)))
-                    {
-                        if (data.action == ActionType.ChangeColour) t._playerScript!.ChangeColour();
-                        else if (data.action == ActionType.SwitchDirection) t._playerScript!.SwitchVerticalPlace();
-                    }
-                    // 9.
-                    if (t.playerTrail.IsPresent()) t.playerTrail!.time = TrailTimeAfterTip;
-                    // 10, 11. A tip opened meanwhile owns the menu, its buttons and its press from here on.
-                    if (t.Latest(serial))
-                    {
-                        t.PlayState(t.InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelOut");
-                        t.isButtonClicked = false;
-                        t.SetShown(t.ContinueButton, nameof(ContinueButton), false);
-                        t.SetShown(t.ContinueColorButton, nameof(ContinueColorButton), false);
-                    }
-                    // 12.
-                    step = 3;
-                    return Yield(Wait.Seconds(CameraBackDelay));
-                case 3:
-                    // 13.
-                    if (t.Latest(serial)) t.SetComposer(true);
-                    // 14.
-                    step = 4;
-                    return Yield(Wait.Seconds(MenuCloseDelay));
-                case 4:
-                    // 15.
-                    if (t.Latest(serial)) t.SetShown(t.InstructionMenu, nameof(InstructionMenu), false);
-                    data = null!;
-                    return End();
-                default:
-                    return false;
-            }
-        }
+        // The camera follows again a moment later, then the menu closes.
+        yield return Wait.Seconds(CameraBackDelay);
+        if (Latest(serial)) SetComposer(true);
+        yield return Wait.Seconds(MenuCloseDelay);
+        if (Latest(serial)) SetShown(InstructionMenu, nameof(InstructionMenu), false);
     }
 
     bool IsLevelPaused()

@@ -30,11 +30,11 @@ public sealed class MoveAlongSpline : Component
             return;
         }
 
-        // 1, 2.
+        // It moves toward its point on the container,
         var target = spline!.EvaluatePosition(currentDistance);
         transform.position = MathUtil.MoveTowards(transform.position, target, moveSpeed * GameTime.deltaTime);
 
-        // 3.
+        // Round again at the end, else on by its speed.
         if (currentDistance >= 1f) currentDistance = 0f;
         else currentDistance += moveSpeed * GameTime.deltaTime / length;
     }

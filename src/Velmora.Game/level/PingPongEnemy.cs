@@ -91,28 +91,28 @@ public sealed class PingPongEnemy : Component, ITriggerHandler2D
     /// <summary>Respawn hook: back to the start percent, side and speed, following.</summary>
     public void ResetPosition()
     {
-        // 1.
+        // Without its follower there is nothing to reset.
         if (!_trackFollower.IsPresent()) return;
         var f = _trackFollower!;
 
-        // 2.
+        // It stops,
         f.follow = false;
         f.followSpeed = 0f;
 
-        // 3.
+        // takes the side it started on,
         startBelow = _initialStartBelow;
         ApplyOffset();
 
-        // 4.
+        // goes back to where it began,
         f.Rebuild();
         f.Restart(0.0);
         f.SetPercent(_initialSplinePercent);
 
-        // 5.
+        // and sets off again as it did at the start.
         f.followSpeed = _initialFollowSpeed;
         f.follow = true;
 
-        // 6.
+        // Said once, for the log.
         Log.Info($"{name} reset to {_initialSplinePercent.ToString("F2", CultureInfo.InvariantCulture)} with speed {Log.Str(_initialFollowSpeed)}");
     }
 }

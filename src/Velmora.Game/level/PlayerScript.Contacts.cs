@@ -208,56 +208,29 @@ public sealed partial class PlayerScript
     void BreakPickupRun() => lastPickupTime = double.NegativeInfinity;
 
     // --- the easy-mode penalty stop -----------------------------------------------------------------
-    /// <summary>Stops the runner for a moment, then lets it ride on at the speed and direction it had.</summary>
-    /// <summary>An easy level's penalty: a red burst, a shake, and a short stop of the runner.</summary>
-    public IEnumerator TriggerRedFeedback(SplineFollower? follower, float pauseDuration) => redFeedbacks.Take().Begin(this, follower, pauseDuration);
-
-    // Started at every hit and wrong orb of an easy level: a kept state machine.
-    readonly RoutinePool<RedFeedback> redFeedbacks = new(ready: 2);
-
-    sealed class RedFeedback : Routine
+    /// <summary>
+    /// An easy level's penalty: a red burst, a shake, and a short stop of the runner, which then rides on at
+    /// the speed and direction it had.
+    /// </summary>
+    public IEnumerator TriggerRedFeedback(SplineFollower? follower, float pauseDuration)
     {
-        PlayerScript p = null!;
-        SplineFollower? follower;
-        float pauseDuration, magnitude, sign;
+        if (RedFeedbackActive) yield break;   // a second penalty inside the first is dropped whole
+        RedFeedbackActive = true;
 
-        public RedFeedback Begin(PlayerScript owner, SplineFollower? follower, float pauseDuration)
-        {
-            p = owner; this.follower = follower; this.pauseDuration = pauseDuration;
-            Restart();
-            return this;
-        }
+        if (redParticlePrefab != null) Objects.Instantiate(redParticlePrefab, transform.position, 0f);
+        Shake();
+        TriggerVibration();
 
-        public override bool MoveNext()
-        {
-            if (step == 0)
-            {
-                if (p.RedFeedbackActive) return End();   // a second penalty inside the first is dropped whole
-                p.RedFeedbackActive = true;
+        bool hasFollower = follower.IsPresent();
+        float v = hasFollower ? follower!.followSpeed : 0f;
+        float magnitude = v == 0f ? defaultBaseSpeed : MathF.Abs(v);
+        float sign = v >= 0f ? 1f : -1f;
+        if (hasFollower) follower!.followSpeed = 0f;   // writing 0 keeps the travel direction
+        yield return Wait.Seconds(pauseDuration);
 
-                if (p.redParticlePrefab != null) Objects.Instantiate(p.redParticlePrefab, p.transform.position, 0f);
-                p.Shake();
-                p.TriggerVibration();
-
-                bool hasFollower = follower.IsPresent();
-                float v = hasFollower ? follower!.followSpeed : 0f;
-                magnitude = MathF.Abs(v);
-                sign = v >= 0f ? 1f : -1f;
-                if (v == 0f) magnitude = p.defaultBaseSpeed;
-
-                if (hasFollower) follower!.followSpeed = 0f;   // writing 0 keeps the travel direction
-                step = 1;
-                return Yield(Wait.Seconds(pauseDuration));
-            }
-            if (step == 1)
-            {
-                // Only the stop this penalty made is undone: when something else (a pad's ramp) has written the
-                // speed since, that speed stands, instead of the one seen half a second ago.
-                if (follower.IsPresent() && follower!.followSpeed == 0f) follower.followSpeed = sign * magnitude;
-                p.RedFeedbackActive = false;
-            }
-            follower = null;
-            return End();
-        }
+        // Only the stop this penalty made is undone: when something else (a pad's ramp) has written the
+        // speed since, that speed stands, instead of the one seen half a second ago.
+        if (follower.IsPresent() && follower!.followSpeed == 0f) follower.followSpeed = sign * magnitude;
+        RedFeedbackActive = false;
     }
 }

@@ -46,7 +46,7 @@ public sealed partial class PlayerScript
 
     public IEnumerator HandlePlayerDeath()
     {
-        // 1.
+        // Gone in the burst: no sprite, no trails, facing forward, and no magnet left pulling.
         SetSpriteOn(false);
         SetTrailOn(false);
         SetTrailEffectOn(false);
@@ -56,10 +56,10 @@ public sealed partial class PlayerScript
         StopMagnetEffect();
         ResetSlider();
 
-        // 2.
+        // A moment where it died.
         yield return Wait.Seconds(DeathWait);
 
-        // 3, 4. The flight back to the start marker.
+        // The flight back to the start marker.
         Vector3 startPosition = transform.position;
         float startRotation = transform.rotation;
         Vector3 targetPosition = StartPositionObject.IsPresent() ? StartPositionObject!.transform.position : startPosition;
@@ -68,74 +68,75 @@ public sealed partial class PlayerScript
         var flight = new PoseGlide(transform, startPosition, startRotation, targetPosition, targetRotation, FlightTime);
         while (flight.Step()) yield return null;
 
-        // 5. (the flight ends on the target pose exactly)
+        // Upright again (the flight ends on the target pose exactly).
         if (_spriteRenderer.IsPresent()) _spriteRenderer!.flipY = false;
 
-        // 6.
+        // Back on the first track.
         if (splineList != null && splineList.Length > 0 && Has(splineList[0], "the first track") && trackFollower.IsPresent())
         {
             trackFollower!.spline = splineList[0];
             currentSplineIndex = 0;
         }
 
-        // 7.
+        // It lands on the marker with its burst and sound.
         Place(RespawnParticleEffect, nameof(RespawnParticleEffect), targetPosition, 0f);
         PlayOnce(audioSource, RespawnSound);
 
-        // 8.
+        // It rests there before the level is set up again.
         yield return Wait.Seconds(MarkerRestBeforeReset);
 
-        // 9.
+        // The clock fills again.
         if (_TimerRef.IsPresent()) _TimerRef!.UpdateSliderDisplay();
         else Log.Info("No Countdown Timer in Level");
 
-        // 10.
+        // Yellow again,
         PlayerColourYellow = true;
         ApplyTrailEffectColours(true);
 
-        // 11.
+        // with a shake,
         Shake();
         TriggerVibration();
 
-        // 12.
+        // in body too,
         ApplyBodyColours(true);
 
-        // 13.
+        // set to ride forward, its trail effect fresh and its sprite shown,
         _goBackwards = false;
         if (vfxTrail.IsPresent()) vfxTrail!.Reinit();
         SetSpriteOn(true);
         SetSparkSpread(RespawnSparkSpread);
 
-        // 14.
+        // in a burst.
         Place(RespawnExplosionEffect, nameof(RespawnExplosionEffect), targetPosition, 0f);
 
-        // 15.
+        // Everything that resets on a respawn sees the flag for a frame.
         ResetFlag = true;
         StartSequence(ClearResetFlagNextFrame());
 
-        // 16.
+        // Its speed is the level's starting speed.
         if (trackFollower.IsPresent()) trackFollower!.followSpeed = RespawnSpeed;
 
-        // 17.
+        // Every orb and magnet back where it began, the orb count afresh,
         TurnCoinsBackOn();
         ResetAllMagnets();
         ResetCoins();
 
-        // 18.
+        // the Color medal's watch afresh,
         DidChangeColour = false;
 
-        // 19.
+        // and the enemies and blocks as they began.
         ResetEnemiesAndBlocks();
 
-        // 20.
+        // The controls show again, and the ring says it waits for a press.
         SetShown(ColorSwitchButton, nameof(ColorSwitchButton), true);
         SetShown(VerticalSwitchButton, nameof(VerticalSwitchButton), true);
+        if (RelaunchHint.IsPresent()) RelaunchHint!.SetActive(true);
         if (PlayerPulseRing.IsPresent()) PlayerPulseRing!.SetActive(true);
 
-        // 21.
+        // The reset is done.
         ResetFlag = false;
 
-        // 22.
+        // The idle hum while it waits.
         if (audioSource.IsPresent())
         {
             audioSource!.clip = IdleAudioSound;
@@ -190,29 +191,29 @@ public sealed partial class PlayerScript
     {
         if (IsRespawning) return;   // still flying back: wait until it stands on the marker
 
-        // 1.
+        // A colour press relaunches it yellow.
         if (byColourPress)
         {
             PlayerColourYellow = true;
             ApplyTrailEffectColours(true);
         }
 
-        // 2.
+        // Forward, on the track's line,
         _goBackwards = false;
         Switch = true;
         if (trackFollower.IsPresent()) trackFollower!.motionOffset = Vector2.Zero;
 
-        // 3.
+        // from the start of the first track,
         if (Has(trackFollower, nameof(trackFollower))) trackFollower!.SetPercent(0.0);
 
-        // 4.
+        // with a pulse and a burst where it stands,
         Place(DirectionPulse, nameof(DirectionPulse), transform.position, transform.rotation);
         Place(startExplosion, nameof(startExplosion), transform.position, transform.rotation);
 
-        // 5.
+        // its sounds,
         StartSequence(HandleRespawnSound());
 
-        // 6.
+        // a fresh trail,
         if (Has(_trailRenderer, "the runner's trail"))
         {
             _trailRenderer!.Clear();
@@ -220,26 +221,27 @@ public sealed partial class PlayerScript
         }
         SetSpriteOn(false);
 
-        // 7.
+        // riding,
         if (trackFollower.IsPresent())
         {
             trackFollower!.direction = SplineDirection.Forward;
             trackFollower.follow = true;
         }
 
-        // 8.
+        // a shake,
         Shake();
         TriggerVibration();
 
-        // 9.
+        // and its trail effect.
         SetSparkSpread(RelaunchSparkSpread);
         SetTrailEffectOn(true);
 
-        // 10.
+        // A colour press here is not a colour change.
         if (byColourPress) DidChangeColour = false;
 
-        // 11.
+        // Alive again.
         died = false;
+        if (RelaunchHint.IsPresent()) RelaunchHint!.SetActive(false);
     }
 
     public IEnumerator HandleRespawnSound()

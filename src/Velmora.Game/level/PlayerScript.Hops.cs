@@ -46,102 +46,61 @@ public sealed partial class PlayerScript
         }
     }
 
-    // The hop and its parts run at every track end, so each is a state machine the runner keeps and starts again.
-    readonly RoutinePool<Hop> hops = new();
-    readonly RoutinePool<RunnerScaling> scalings = new();
-
     /// <summary>The hop: shrink, glide to the next track's entry while turning along it, grow, ride on.</summary>
-    public IEnumerator SmoothTransition(SplineTrack newSpline, bool isForward) => hops.Take().Begin(this, newSpline, isForward);
-
-    sealed class Hop : Routine
+    public IEnumerator SmoothTransition(SplineTrack newSpline, bool isForward)
     {
-        PlayerScript p = null!;
-        SplineTrack newSpline = null!;
-        bool isForward;
-        Vector3 startPosition, targetPosition;
-        float startRotation, targetRotation;
-        double targetPercent;
-        PoseGlide glide;
+        if (isTransitioning || died) yield break;
+        if (!Has(trackFollower, nameof(trackFollower)) || !Has(newSpline, "the track to hop onto")) yield break;
 
-        public Hop Begin(PlayerScript owner, SplineTrack track, bool forward)
+        isTransitioning = true;
+        SetShown(VerticalSwitchButton, nameof(VerticalSwitchButton), false);
+        SetShown(ColorSwitchButton, nameof(ColorSwitchButton), false);
+
+        Vector3 startPosition = transform.position;
+        float startRotation = transform.rotation;
+        trackFollower!.follow = false;
+
+        double targetPercent = isForward ? 0.0 : 1.0;
+        Vector3 targetPosition = newSpline.EvaluatePosition(targetPercent);
+
+        Vector2 aim = newSpline.EvaluatePosition(isForward ? ForwardAimPercent : BackwardAimPercent).XY();
+        Vector2 facing = aim - targetPosition.XY();
+        float facingLength = facing.Length();
+        facing = facingLength > FacingTolerance ? facing / facingLength : Vector2.Zero;
+        float targetRotation = MathUtil.AngleOf(facing);
+
+        StartSequence(FadeOutAudio(HopFadeOutTime));
+        yield return Wait.Seconds(PreHopDelay);
+
+        SetTrailOn(false);
+        SetTrailEffectOn(false);
+        yield return ScaleObject(Vector3.Zero, scalingDuration);
+
+        if (trackFollower.IsPresent())
         {
-            p = owner; newSpline = track; isForward = forward;
-            Restart();
-            return this;
+            trackFollower!.spline = newSpline;
+            trackFollower.SetPercent(targetPercent);
         }
+        currentSplineIndex = IndexOfHopTarget(newSpline, isForward);
 
-        public override bool MoveNext()
+        var glide = new PoseGlide(transform, startPosition, startRotation, targetPosition, targetRotation, GlideTime);
+        while (glide.Step()) yield return null;
+
+        yield return ScaleObject(originalScale, scalingDuration);
+
+        if (playerAnimator.IsPresent()) playerAnimator!.enabled = true;
+        if (trackFollower.IsPresent()) trackFollower!.follow = true;
+        StartSequence(FadeInAudio(HopFadeInTime));
+        Place(startExplosion, nameof(startExplosion), transform.position, transform.rotation);
+        if (Has(_trailRenderer, "the runner's trail"))
         {
-            switch (step)
-            {
-                case 0:
-                {
-                    if (p.isTransitioning || p.died) return End();
-                    if (!p.Has(p.trackFollower, nameof(trackFollower)) || !p.Has(newSpline, "the track to hop onto")) return End();
-
-                    p.isTransitioning = true;
-                    p.SetShown(p.VerticalSwitchButton, nameof(VerticalSwitchButton), false);
-                    p.SetShown(p.ColorSwitchButton, nameof(ColorSwitchButton), false);
-
-                    var transform = p.transform;
-                    startPosition = transform.position;
-                    startRotation = transform.rotation;
-                    p.trackFollower!.follow = false;
-
-                    targetPercent = isForward ? 0.0 : 1.0;
-                    targetPosition = newSpline.EvaluatePosition(targetPercent);
-
-                    Vector2 aim = newSpline.EvaluatePosition(isForward ? ForwardAimPercent : BackwardAimPercent).XY();
-                    Vector2 facing = aim - targetPosition.XY();
-                    float facingLength = facing.Length();
-                    facing = facingLength > FacingTolerance ? facing / facingLength : Vector2.Zero;
-                    targetRotation = MathUtil.AngleOf(facing);
-
-                    p.StartSequence(p.FadeOutAudio(HopFadeOutTime));
-                    step = 1;
-                    return Yield(Wait.Seconds(PreHopDelay));
-                }
-                case 1:
-                    p.SetTrailOn(false);
-                    p.SetTrailEffectOn(false);
-                    step = 2;
-                    return Yield(p.ScaleObject(Vector3.Zero, p.scalingDuration));
-                case 2:
-                    if (p.trackFollower.IsPresent())
-                    {
-                        p.trackFollower!.spline = newSpline;
-                        p.trackFollower.SetPercent(targetPercent);
-                    }
-                    p.currentSplineIndex = p.IndexOfHopTarget(newSpline, isForward);
-                    glide = new PoseGlide(p.transform, startPosition, startRotation, targetPosition, targetRotation, GlideTime);
-                    step = 3;
-                    goto case 3;
-                case 3:
-                    if (glide.Step()) return Yield(null);
-                    step = 4;
-                    return Yield(p.ScaleObject(p.originalScale, p.scalingDuration));
-                case 4:
-                {
-                    if (p.playerAnimator.IsPresent()) p.playerAnimator!.enabled = true;
-                    if (p.trackFollower.IsPresent()) p.trackFollower!.follow = true;
-                    p.StartSequence(p.FadeInAudio(HopFadeInTime));
-                    var transform = p.transform;
-                    p.Place(p.startExplosion, nameof(startExplosion), transform.position, transform.rotation);
-                    if (p.Has(p._trailRenderer, "the runner's trail"))
-                    {
-                        p._trailRenderer!.Clear();
-                        p._trailRenderer.enabled = true;
-                    }
-                    p.SetTrailEffectOn(true);
-                    p.SetShown(p.VerticalSwitchButton, nameof(VerticalSwitchButton), true);
-                    p.SetShown(p.ColorSwitchButton, nameof(ColorSwitchButton), true);
-                    p.isTransitioning = false;
-                    return End();
-                }
-                default:
-                    return false;
-            }
+            _trailRenderer!.Clear();
+            _trailRenderer.enabled = true;
         }
+        SetTrailEffectOn(true);
+        SetShown(VerticalSwitchButton, nameof(VerticalSwitchButton), true);
+        SetShown(ColorSwitchButton, nameof(ColorSwitchButton), true);
+        isTransitioning = false;
     }
 
     // The hop's target is the neighbour in riding order. Looking the track up by identity would send a
@@ -158,7 +117,7 @@ public sealed partial class PlayerScript
 
     /// <summary>Scales the runner over a time; the animator stays off until the hop switches it back on.</summary>
     public IEnumerator ScaleObject(Vector3 targetScale, float duration) =>
-        scalings.Take().Begin(transform, playerAnimator, targetScale, duration);
+        RunnerScaling.Scale(transform, playerAnimator, targetScale, duration);
 
     /// <summary>
     /// The start marker's side of a trigger contact. The first contact of the scene is the one the start-up

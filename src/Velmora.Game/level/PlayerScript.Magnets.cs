@@ -49,42 +49,17 @@ public sealed partial class PlayerScript
         return t.position.XY() + t.right * magnetOffsetX + t.up * magnetOffsetY;
     }
 
-    // Pulls, reel-ins and countdowns start at every magnet: kept state machines, two of each for pulls side by side.
-    readonly RoutinePool<Pull> pulls = new(ready: 2);
-    readonly RoutinePool<ReelIn> reelIns = new(ready: 2);
-    readonly RoutinePool<MagnetCountdown> countdowns = new(ready: 2);
-
     /// <summary>The pull: for the magnet's time, every orb of its colour in the box moves toward the runner.</summary>
-    public IEnumerator MagnetEffect() => pulls.Take().Begin(this);
-
-    sealed class Pull : Routine
+    public IEnumerator MagnetEffect()
     {
-        PlayerScript p = null!;
-        float timer;
-
-        public Pull Begin(PlayerScript owner) { p = owner; Restart(); return this; }
-
-        public override bool MoveNext()
+        float timer = 0f;
+        while (timer < magnetDuration)
         {
-            switch (step)
-            {
-                case 0:
-                    timer = 0f;
-                    step = 1;
-                    goto case 1;
-                case 1:
-                    if (timer < p.magnetDuration)
-                    {
-                        p.PullOnce();
-                        timer += GameTime.deltaTime;
-                        return Yield(null);
-                    }
-                    p.StartMagnetRun(p.ContinuePullingCoins());
-                    return End();
-                default:
-                    return false;
-            }
+            PullOnce();
+            timer += GameTime.deltaTime;
+            yield return null;
         }
+        StartMagnetRun(ContinuePullingCoins());
     }
 
     /// <summary>One frame of a pull.</summary>
@@ -118,19 +93,12 @@ public sealed partial class PlayerScript
     }
 
     /// <summary>The reel-in: the caught orbs come in at twice the pull speed and are collected at the runner.</summary>
-    public IEnumerator ContinuePullingCoins() => reelIns.Take().Begin(this);
-
-    sealed class ReelIn : Routine
+    public IEnumerator ContinuePullingCoins()
     {
-        PlayerScript p = null!;
-
-        public ReelIn Begin(PlayerScript owner) { p = owner; Restart(); return this; }
-
-        public override bool MoveNext()
+        while (attractedCoins.Count > 0)
         {
-            if (step != 0 || p.attractedCoins.Count == 0) return End();
-            p.ReelInOnce();
-            return Yield(null);
+            ReelInOnce();
+            yield return null;
         }
     }
 
@@ -229,36 +197,16 @@ public sealed partial class PlayerScript
     }
 
     /// <summary>The countdown: the slider falls from 1 to 0 over the duration, then the countdown hides.</summary>
-    public IEnumerator ReduceMagnetSlider(float duration) => countdowns.Take().Begin(this, duration);
-
-    sealed class MagnetCountdown : Routine
+    public IEnumerator ReduceMagnetSlider(float duration)
     {
-        PlayerScript p = null!;
-        float duration, timer;
-
-        public MagnetCountdown Begin(PlayerScript owner, float time) { p = owner; duration = time; Restart(); return this; }
-
-        public override bool MoveNext()
+        float timer = 0f;
+        while (timer < duration)
         {
-            switch (step)
-            {
-                case 0:
-                    timer = 0f;
-                    step = 1;
-                    goto case 1;
-                case 1:
-                    if (timer >= duration)
-                    {
-                        if (p.MagnetTimerObject.IsPresent()) p.MagnetTimerObject!.SetActive(false);
-                        return End();
-                    }
-                    timer += GameTime.deltaTime;
-                    if (p.magnetSlider.IsPresent()) p.magnetSlider!.value = 1f - MathUtil.Clamp01(timer / duration);
-                    return Yield(null);
-                default:
-                    return false;
-            }
+            timer += GameTime.deltaTime;
+            if (magnetSlider.IsPresent()) magnetSlider!.value = 1f - MathUtil.Clamp01(timer / duration);
+            yield return null;
         }
+        if (MagnetTimerObject.IsPresent()) MagnetTimerObject!.SetActive(false);
     }
 
     private partial void ResetSlider()

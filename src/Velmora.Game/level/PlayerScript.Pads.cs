@@ -27,172 +27,107 @@ public sealed partial class PlayerScript
     bool HoldInterrupted() =>
         died || isTransitioning || (_TimerRef.IsPresent() && _TimerRef!.levelEnded);
 
-    // Pads are met all through a level: each routine is a state machine the runner keeps and starts again.
-    readonly RoutinePool<Boost> boosts = new(ready: 2);
-    readonly RoutinePool<ReversePad> reverses = new();
-    readonly RoutinePool<ReverseBoostPad> reverseBoosts = new();
-    readonly RoutinePool<SpeedlineFade> speedlineFades = new(ready: 3);
-
     /// <summary>A speed pad: up to top speed over the fade time, held until the boost time is up, then back.</summary>
-    public IEnumerator SpeedBoost() => boosts.Take().Begin(this);
-
-    sealed class Boost : Routine
+    public IEnumerator SpeedBoost()
     {
-        PlayerScript p = null!;
-        int generation;
-        float s0, d, e, elapsed;
-        bool hasTrailEffect, leftEarly;
+        if (!Has(trackFollower, nameof(trackFollower))) yield break;
+        // A reverse-boost pad met from here on ends this boost wherever it stands.
+        int generation = boostCancelGeneration;
+        float s0 = trackFollower!.followSpeed;
+        Log.Info("Hit speed boost zone! Speed increased.");
+        PlayOnce(audioSource, speedboostSound);
+        bool hasTrailEffect = Has(vfxTrail, nameof(vfxTrail));
 
-        public Boost Begin(PlayerScript owner) { p = owner; Restart(); return this; }
+        // One end time for all boosts: a second pad lengthens the hold of the first as well.
+        boostEndTime = GameTime.time + boostDuration;
 
-        public override bool MoveNext()
+        if (currentFadeCoroutine != null) StopSequence(currentFadeCoroutine);
+        currentFadeCoroutine = StartSequence(FadeStartColorAlpha(0f, maxAlpha, fadeDuration));
+
+        // Up to top speed, the way the runner rides, its sparks spreading.
+        float d = DirectionSign();
+        float elapsed = 0f;
+        while (elapsed < fadeDuration)
         {
-            switch (step)
-            {
-                case 0:
-                    if (!p.Has(p.trackFollower, nameof(trackFollower))) return End();
-                    generation = p.boostCancelGeneration;
-                    s0 = p.trackFollower!.followSpeed;
-                    Log.Info("Hit speed boost zone! Speed increased.");
-                    PlayOnce(p.audioSource, p.speedboostSound);
-                    hasTrailEffect = p.Has(p.vfxTrail, nameof(vfxTrail));
-
-                    // One end time for all boosts: a second pad lengthens the hold of the first as well.
-                    p.boostEndTime = GameTime.time + p.boostDuration;
-
-                    if (p.currentFadeCoroutine != null) p.StopSequence(p.currentFadeCoroutine);
-                    p.currentFadeCoroutine = p.StartSequence(p.FadeStartColorAlpha(0f, p.maxAlpha, p.fadeDuration));
-
-                    d = p.DirectionSign();
-                    elapsed = 0f;
-                    step = 1;
-                    goto case 1;
-                case 1:
-                    if (elapsed < p.fadeDuration)
-                    {
-                        if (generation != p.boostCancelGeneration) return End();
-                        elapsed += GameTime.deltaTime;
-                        float t = MathUtil.Clamp01(elapsed / p.fadeDuration);
-                        if (p.trackFollower.IsPresent()) p.trackFollower!.followSpeed = s0 + t * (d * p.maxSpeed - s0);
-                        if (hasTrailEffect && p.vfxTrail.IsPresent()) p.vfxTrail!.SetFloat("Spark_Spread", p.initialSparkSpread + t * (p.sparkSpreadMax - p.initialSparkSpread));
-                        return Yield(null);
-                    }
-                    if (generation != p.boostCancelGeneration) return End();
-                    if (p.trackFollower.IsPresent()) p.trackFollower!.followSpeed = d * p.maxSpeed;
-                    if (hasTrailEffect && p.vfxTrail.IsPresent()) p.vfxTrail!.SetFloat("Spark_Spread", p.sparkSpreadMax);
-                    leftEarly = false;
-                    step = 2;
-                    goto case 2;
-                case 2:
-                    if (GameTime.time < p.boostEndTime)
-                    {
-                        if (generation != p.boostCancelGeneration) return End();
-                        if (!p.HoldInterrupted()) return Yield(null);
-                        leftEarly = true;
-                    }
-                    if (!leftEarly && generation != p.boostCancelGeneration) return End();
-
-                    if (p.currentFadeCoroutine != null) p.StopSequence(p.currentFadeCoroutine);
-                    p.currentFadeCoroutine = p.StartSequence(p.FadeStartColorAlpha(p.maxAlpha, 0f, p.fadeDuration));
-
-                    // The sign is read again: a reverse pad during the hold turns the way back down too.
-                    e = p.DirectionSign();
-                    elapsed = 0f;
-                    step = 3;
-                    goto case 3;
-                case 3:
-                    if (elapsed < p.fadeDuration)
-                    {
-                        if (generation != p.boostCancelGeneration) return End();
-                        elapsed += GameTime.deltaTime;
-                        float t = MathUtil.Clamp01(elapsed / p.fadeDuration);
-                        if (p.trackFollower.IsPresent()) p.trackFollower!.followSpeed = e * p.maxSpeed + t * (e * p.originalSpeed - e * p.maxSpeed);
-                        if (hasTrailEffect && p.vfxTrail.IsPresent()) p.vfxTrail!.SetFloat("Spark_Spread", p.sparkSpreadMax + t * (p.initialSparkSpread - p.sparkSpreadMax));
-                        return Yield(null);
-                    }
-                    if (p.trackFollower.IsPresent()) p.trackFollower!.followSpeed = e * p.originalSpeed;
-                    if (!leftEarly) Log.Info("Speed boost ended.");
-                    return End();
-                default:
-                    return false;
-            }
+            if (generation != boostCancelGeneration) yield break;
+            elapsed += GameTime.deltaTime;
+            float t = MathUtil.Clamp01(elapsed / fadeDuration);
+            if (trackFollower.IsPresent()) trackFollower!.followSpeed = s0 + t * (d * maxSpeed - s0);
+            if (hasTrailEffect && vfxTrail.IsPresent()) vfxTrail!.SetFloat("Spark_Spread", initialSparkSpread + t * (sparkSpreadMax - initialSparkSpread));
+            yield return null;
         }
+        if (generation != boostCancelGeneration) yield break;
+        if (trackFollower.IsPresent()) trackFollower!.followSpeed = d * maxSpeed;
+        if (hasTrailEffect && vfxTrail.IsPresent()) vfxTrail!.SetFloat("Spark_Spread", sparkSpreadMax);
+
+        // Held until the boost time is up; a death, a hop or the finish cuts the hold short.
+        bool leftEarly = false;
+        while (GameTime.time < boostEndTime)
+        {
+            if (generation != boostCancelGeneration) yield break;
+            if (HoldInterrupted()) { leftEarly = true; break; }
+            yield return null;
+        }
+        if (!leftEarly && generation != boostCancelGeneration) yield break;
+
+        if (currentFadeCoroutine != null) StopSequence(currentFadeCoroutine);
+        currentFadeCoroutine = StartSequence(FadeStartColorAlpha(maxAlpha, 0f, fadeDuration));
+
+        // Back down to cruising speed. The sign is read again: a reverse pad during the hold turns the way back down too.
+        float e = DirectionSign();
+        elapsed = 0f;
+        while (elapsed < fadeDuration)
+        {
+            if (generation != boostCancelGeneration) yield break;
+            elapsed += GameTime.deltaTime;
+            float t = MathUtil.Clamp01(elapsed / fadeDuration);
+            if (trackFollower.IsPresent()) trackFollower!.followSpeed = e * maxSpeed + t * (e * originalSpeed - e * maxSpeed);
+            if (hasTrailEffect && vfxTrail.IsPresent()) vfxTrail!.SetFloat("Spark_Spread", sparkSpreadMax + t * (initialSparkSpread - sparkSpreadMax));
+            yield return null;
+        }
+        if (trackFollower.IsPresent()) trackFollower!.followSpeed = e * originalSpeed;
+        if (!leftEarly) Log.Info("Speed boost ended.");
     }
 
     /// <summary>A reverse pad: backward at cruising speed, on the other lane.</summary>
-    public IEnumerator Reverse() => reverses.Take().Begin(this);
-
-    sealed class ReversePad : Routine
+    public IEnumerator Reverse()
     {
-        PlayerScript p = null!;
-
-        public ReversePad Begin(PlayerScript owner) { p = owner; Restart(); return this; }
-
-        public override bool MoveNext()
+        if (Reversing) yield break;
+        if (Has(trackFollower, nameof(trackFollower)))
         {
-            switch (step)
-            {
-                case 0:
-                    if (p.Reversing) return End();
-                    if (p.Has(p.trackFollower, nameof(trackFollower)))
-                    {
-                        p.trackFollower!.direction = SplineDirection.Backward;
-                        p.trackFollower.followSpeed = -MathF.Abs(p.originalSpeed);
-                    }
-                    p.ToggleLaneForPad();
-                    p.FadeOutSpeedlines(PadSpeedlineFadeOut);
-                    step = 1;
-                    return Yield(null);
-                default:
-                    return End();
-            }
+            trackFollower!.direction = SplineDirection.Backward;
+            trackFollower.followSpeed = -MathF.Abs(originalSpeed);
         }
+        ToggleLaneForPad();
+        FadeOutSpeedlines(PadSpeedlineFadeOut);
+        yield return null;
     }
 
     /// <summary>A reverse-boost pad under a backward runner: running boosts end, and it rides forward again.</summary>
-    public IEnumerator ReverseBoosted() => reverseBoosts.Take().Begin(this);
-
-    sealed class ReverseBoostPad : Routine
+    public IEnumerator ReverseBoosted()
     {
-        PlayerScript p = null!;
+        Log.Info("ReverseBoost triggered");
+        cancelSpeedBoost = true;
+        boostCancelGeneration++;
+        yield return null;
 
-        public ReverseBoostPad Begin(PlayerScript owner) { p = owner; Restart(); return this; }
-
-        public override bool MoveNext()
+        // A boost started after the pad in the same physics step has read the old direction: it ends too.
+        boostCancelGeneration++;
+        cancelSpeedBoost = false;
+        if (Has(trackFollower, nameof(trackFollower)))
         {
-            switch (step)
-            {
-                case 0:
-                    Log.Info("ReverseBoost triggered");
-                    p.cancelSpeedBoost = true;
-                    p.boostCancelGeneration++;
-                    step = 1;
-                    return Yield(null);
-                case 1:
-                    // A boost started after the pad in the same physics step has read the old direction: it ends too.
-                    p.boostCancelGeneration++;
-                    p.cancelSpeedBoost = false;
-                    if (p.Has(p.trackFollower, nameof(trackFollower)))
-                    {
-                        p.trackFollower!.direction = SplineDirection.Forward;
-                        Log.Info("direction updated");
-                        p.trackFollower.followSpeed = RespawnSpeed;
-                    }
-                    // From here on every pad returns to the respawn speed.
-                    p.originalSpeed = RespawnSpeed;
-                    Log.Info("speed updated");
-
-                    p.ToggleLaneForPad();
-                    p.FadeOutSpeedlines(PadSpeedlineFadeOut);
-                    step = 2;
-                    return Yield(Wait.Seconds(ReverseBoostBlockTime));
-                case 2:
-                    p.isReverseBoosting = false;
-                    return End();
-                default:
-                    return false;
-            }
+            trackFollower!.direction = SplineDirection.Forward;
+            Log.Info("direction updated");
+            trackFollower.followSpeed = RespawnSpeed;
         }
+        // From here on every pad returns to the respawn speed.
+        originalSpeed = RespawnSpeed;
+        Log.Info("speed updated");
+
+        ToggleLaneForPad();
+        FadeOutSpeedlines(PadSpeedlineFadeOut);
+        yield return Wait.Seconds(ReverseBoostBlockTime);
+        isReverseBoosting = false;
     }
 
     /// <summary>Both reverse pads swap the runner's lane, as a lane press would.</summary>
@@ -215,45 +150,18 @@ public sealed partial class PlayerScript
     }
 
     /// <summary>Moves the speed lines' start-colour alpha from one value to another over the duration.</summary>
-    public IEnumerator FadeStartColorAlpha(float from, float to, float duration) => speedlineFades.Take().Begin(this, from, to, duration);
-
-    sealed class SpeedlineFade : Routine
+    public IEnumerator FadeStartColorAlpha(float from, float to, float duration)
     {
-        PlayerScript p = null!;
-        float from, to, duration, elapsed;
-        Color c;
-
-        public SpeedlineFade Begin(PlayerScript owner, float a, float b, float time)
+        if (!Has(speedlinesParticleSystem, nameof(speedlinesParticleSystem))) yield break;
+        Color c = speedlinesParticleSystem!.startColor;
+        float elapsed = 0f;
+        while (elapsed < duration)
         {
-            p = owner; from = a; to = b; duration = time;
-            Restart();
-            return this;
+            elapsed += GameTime.deltaTime;
+            if (!speedlinesParticleSystem.IsPresent()) yield break;
+            speedlinesParticleSystem!.startColor = new Color(c.r, c.g, c.b, from + (to - from) * MathUtil.Clamp01(elapsed / duration));
+            yield return null;
         }
-
-        public override bool MoveNext()
-        {
-            switch (step)
-            {
-                case 0:
-                    if (!p.Has(p.speedlinesParticleSystem, nameof(speedlinesParticleSystem))) return End();
-                    c = p.speedlinesParticleSystem!.startColor;
-                    elapsed = 0f;
-                    step = 1;
-                    goto case 1;
-                case 1:
-                    var lines = p.speedlinesParticleSystem;
-                    if (elapsed < duration)
-                    {
-                        elapsed += GameTime.deltaTime;
-                        if (!lines.IsPresent()) return End();
-                        lines!.startColor = new Color(c.r, c.g, c.b, from + (to - from) * MathUtil.Clamp01(elapsed / duration));
-                        return Yield(null);
-                    }
-                    if (lines.IsPresent()) lines!.startColor = new Color(c.r, c.g, c.b, to);
-                    return End();
-                default:
-                    return false;
-            }
-        }
+        if (speedlinesParticleSystem.IsPresent()) speedlinesParticleSystem!.startColor = new Color(c.r, c.g, c.b, to);
     }
 }

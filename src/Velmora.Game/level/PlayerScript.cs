@@ -28,6 +28,8 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
     public GameObject? StartPositionObject;
     public GameObject? VerticalSwitchButton;
     public GameObject? ColorSwitchButton;
+    /// <summary>Says that either control rides again; shown while the respawned runner waits on its marker.</summary>
+    public GameObject? RelaunchHint;
     public Template? explosionPrefab;
     public Template? EndLevelExplosionPrefab;
     public Template? RespawnParticleEffect;
@@ -165,24 +167,24 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
     // --- start-up --------------------------------------------------------------------------------
     protected override void OnStart()
     {
-        // 1. Onto the start marker, upright.
+        // Onto the start marker, upright.
         if (Has(StartPositionObject, nameof(StartPositionObject)))
             transform.position = StartPositionObject!.transform.position;
         originalScale = transform.localScale;
         transform.rotation = 0f;
 
-        // 2.
+        // Its trail and sprite.
         _trailRenderer = GetComponent<TrailRenderer>();
         _spriteRenderer = GetComponent<SpriteRenderer>();
 
-        // 3.
+        // A track's ends hop it on or back.
         if (Has(trackFollower, nameof(trackFollower)))
         {
             trackFollower!.onEndReached += CheckSplineEnd;
             trackFollower.onBeginningReached += CheckSplineBeginning;
         }
 
-        // 4, 5.
+        // Where every orb and magnet starts, for the respawn.
         StoreInitialPositions();
         StoreAllMagnets();
         // A magnet may catch every orb of the level: its lists are sized for that now rather than grown in play.
@@ -190,7 +192,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         if (attractedCoins.Capacity < orbs) attractedCoins.Capacity = orbs;
         if (magnetOverlaps.Capacity < orbs + 32) magnetOverlaps.Capacity = orbs + 32;
 
-        // 6. The runner finds its own effect sources; the settings holder only has to exist.
+        // The runner finds its own effect sources; the settings holder only has to exist.
         if (SettingsChecker.Instance.IsPresent())
         {
             audioSource = FindSource(SfxSourceTag.Source1);
@@ -199,10 +201,10 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         }
         else Log.Error("AudioManager instance is not found!");
 
-        // 7.
+        // Its speed is measured from where it stands now.
         if (trackFollower.IsPresent()) previousPercent = trackFollower!.Percent;
 
-        // 8.
+        // The trail effect waits, off, for the start.
         if (vfxTrail.IsPresent())
         {
             vfxTrail!.enabled = false;
@@ -210,13 +212,13 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         }
         else Log.Warning("The trail effect (vfxTrail) is not assigned.");
 
-        // 9.
+        // The speed the level rides at, for pads and relaunches.
         if (trackFollower.IsPresent()) originalSpeed = trackFollower!.followSpeed;
 
-        // 10.
+        // The finish, for the end show.
         EndLevelObject = Objects.FindWithTag(Tags.LevelComplete);
 
-        // 11. The idle loop while the runner waits.
+        // The idle loop while the runner waits.
         if (Has(audioSource, nameof(audioSource)))
         {
             audioSource!.clip = IdleAudioSound;
@@ -224,7 +226,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
             audioSource.Play();
         }
 
-        // 12.
+        // The magnet countdown's fill and icon.
         if (magnetSlider.IsPresent()) SliderfillImage = magnetSlider!.fillRect?.GetComponent<Image>();
         if (MagnetTimerObject.IsPresent()) MagnetUIimage = MagnetTimerObject!.GetComponent<Image>();
     }

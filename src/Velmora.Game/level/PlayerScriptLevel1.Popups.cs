@@ -82,74 +82,41 @@ public sealed partial class PlayerScriptLevel1
     /// <summary>Bound to both continue buttons.</summary>
     public void OnContinueButtonClicked() => isButtonClicked = true;
 
-    readonly RoutinePool<PopupShow> popupShows = new(ready: 2);
     WaitUntil? continueWait;
 
-    IEnumerator ShowInstructionsCoroutine(int serial) => popupShows.Take().Begin(this, serial);
-
-    /// <summary>A pop-up from its panel coming in to the menu closing; a kept state machine.</summary>
-    sealed class PopupShow : Routine
+    /// <summary>A pop-up from its panel coming in to the menu closing.</summary>
+    IEnumerator ShowInstructionsCoroutine(int serial)
     {
-        PlayerScriptLevel1 p = null!;
-        int serial;
-        bool laneTip;
+        bool laneTip = instruction1;
+        // The panel comes in with its tip's graphic, and time slows to a stop.
+        PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), PanelIn);
+        PlayState(InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), laneTip ? LaneTipState : ColourTipState);
+        yield return ChangeTimeScale(0f, SlowDownSeconds);
 
-        public PopupShow Begin(PlayerScriptLevel1 owner, int popup) { p = owner; serial = popup; Restart(); return this; }
+        // Only the tip's own continue button shows, and its press counts once the game is not paused.
+        SetShown(ContinueButton, nameof(ContinueButton), laneTip);
+        SetShown(ContinueColorButton, nameof(ContinueColorButton), !laneTip);
+        yield return continueWait ??= Wait.Until(continueAllowed ??= () => isButtonClicked && !IsPaused());   // made once
 
-        public override bool MoveNext()
+        // The camera lets go, and the move the tip teaches is made while time still stands.
+        SetComposer(false);
+        if (laneTip) SwitchVerticalPlace();
+        else ChangeColour();
+        // A pop-up opened meanwhile owns the menu, its buttons and its press from here on.
+        if (serial == popupSerial)
         {
-            switch (step)
-            {
-                case 0:
-                    laneTip = p.instruction1;
-                    // 1, 2.
-                    p.PlayState(p.InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), PanelIn);
-                    p.PlayState(p.InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), laneTip ? LaneTipState : ColourTipState);
-                    // 3.
-                    step = 1;
-                    return Yield(p.ChangeTimeScale(0f, SlowDownSeconds));
-                case 1:
-                    // 4.
-                    p.SetShown(p.ContinueButton, nameof(ContinueButton), laneTip);
-                    p.SetShown(p.ContinueColorButton, nameof(ContinueColorButton), !laneTip);
-                    // 5.
-                    step = 2;
-                    return Yield(p.continueWait ??= Wait.Until(p.continueAllowed ??= () => p.isButtonClicked && !p.IsPaused()));   // made at the start
-                case 2:
-                    // 6.
-                    p.SetComposer(false);
-                    // 7. Time still stands.
-                    if (laneTip) p.SwitchVerticalPlace();
-                    else p.ChangeColour();
-                    // 8, 9. A pop-up opened meanwhile owns the menu, its buttons and its press from here on.
-                    if (serial == p.popupSerial)
-                    {
-                        p.PlayState(p.InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), PanelOut);
-                        p.isButtonClicked = false;
-                        p.SetShown(p.ContinueButton, nameof(ContinueButton), false);
-                        p.SetShown(p.ContinueColorButton, nameof(ContinueColorButton), false);
-                    }
-                    // 10.
-                    step = 3;
-                    return Yield(p.ChangeTimeScale(1f, 0f));
-                case 3:
-                    // 11.
-                    step = 4;
-                    return Yield(Wait.Seconds(CameraBackDelay));
-                case 4:
-                    // 12.
-                    if (serial == p.popupSerial) p.SetComposer(true);
-                    // 13.
-                    step = 5;
-                    return Yield(Wait.Seconds(MenuCloseDelay));
-                case 5:
-                    // 14.
-                    if (serial == p.popupSerial) p.SetShown(p.InstructionMenu, nameof(InstructionMenu), false);
-                    return End();
-                default:
-                    return false;
-            }
+            PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), PanelOut);
+            isButtonClicked = false;
+            SetShown(ContinueButton, nameof(ContinueButton), false);
+            SetShown(ContinueColorButton, nameof(ContinueColorButton), false);
         }
+
+        // Time runs again at once; the camera follows again a moment later, then the menu closes.
+        yield return ChangeTimeScale(1f, 0f);
+        yield return Wait.Seconds(CameraBackDelay);
+        if (serial == popupSerial) SetComposer(true);
+        yield return Wait.Seconds(MenuCloseDelay);
+        if (serial == popupSerial) SetShown(InstructionMenu, nameof(InstructionMenu), false);
     }
 
     /// <summary>
@@ -159,51 +126,26 @@ public sealed partial class PlayerScriptLevel1
     /// raised the scale meanwhile (a route out of the level sets 1), the slow-down gives way and ends, so
     /// the next scene never opens frozen.
     /// </summary>
-    public IEnumerator ChangeTimeScale(float targetTimeScale, float duration) => timeRamps.Take().Begin(targetTimeScale, duration);
-
-    // Every tip slows time and the continue speeds it up again: kept state machines.
-    readonly RoutinePool<TimeRamp> timeRamps = new(ready: 2);
-
-    sealed class TimeRamp : Routine
+    public IEnumerator ChangeTimeScale(float targetTimeScale, float duration)
     {
-        float targetTimeScale, duration, start, elapsed, written;
-        bool slowing;
-
-        public TimeRamp Begin(float target, float time) { targetTimeScale = target; duration = time; Restart(); return this; }
-
-        public override bool MoveNext()
+        float start = GameTime.timeScale, elapsed = 0f, written = start;
+        bool slowing = targetTimeScale < start;
+        while (elapsed < duration)
         {
-            switch (step)
+            elapsed += GameTime.unscaledDeltaTime;
+            float value = start + (targetTimeScale - start) * MathUtil.Clamp01(elapsed / duration);
+            if (slowing)
             {
-                case 0:
-                    start = GameTime.timeScale;
-                    elapsed = 0f;
-                    slowing = targetTimeScale < start;
-                    written = start;
-                    step = 1;
-                    goto case 1;
-                case 1:
-                    if (elapsed < duration)
-                    {
-                        elapsed += GameTime.unscaledDeltaTime;
-                        float value = start + (targetTimeScale - start) * MathUtil.Clamp01(elapsed / duration);
-                        if (slowing)
-                        {
-                            float now = GameTime.timeScale;
-                            if (now > written) return End();   // raised by another writer
-                            if (value > now) value = now;
-                            written = value;
-                        }
-                        GameTime.timeScale = value;
-                        return Yield(null);
-                    }
-                    if (slowing && GameTime.timeScale > written) return End();
-                    GameTime.timeScale = targetTimeScale;
-                    return End();
-                default:
-                    return false;
+                float now = GameTime.timeScale;
+                if (now > written) yield break;   // raised by another writer
+                if (value > now) value = now;
+                written = value;
             }
+            GameTime.timeScale = value;
+            yield return null;
         }
+        if (slowing && GameTime.timeScale > written) yield break;
+        GameTime.timeScale = targetTimeScale;
     }
 
     void SetComposer(bool on)

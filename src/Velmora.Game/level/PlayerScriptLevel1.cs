@@ -95,26 +95,26 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
     // --- start-up ------------------------------------------------------------------------------------
     protected override void OnStart()
     {
-        // 1.
+        // On the marker, at its own scale, upright.
         if (Has(StartPositionObject, nameof(StartPositionObject))) transform.position = StartPositionObject!.transform.position;
         originalScale = transform.localScale;
         transform.rotation = 0f;
-        // 2.
+        // Its trail and sprite.
         _trailRenderer = GetComponent<TrailRenderer>();
         _spriteRenderer = GetComponent<SpriteRenderer>();
-        // 3.
+        // A track's ends hop it on or back.
         if (Has(trackFollower, nameof(trackFollower)))
         {
             trackFollower!.onEndReached += CheckSplineEnd;
             trackFollower.onBeginningReached += CheckSplineBeginning;
         }
-        // 4.
+        // Its sounds go through the settings' effects source.
         var settings = SettingsChecker.Instance;
         if (settings.IsPresent()) audioSource = settings!.sfxSource;
         else Log.Error("AudioManager instance is not found!");
-        // 5.
+        // Its speed is measured from where it stands now.
         if (trackFollower.IsPresent()) previousPercent = trackFollower!.Percent;
-        // 6. The trail effect stays on from the start.
+        // The trail effect stays on from the start.
         SetSparkSpread(1.1f);
         // The pop-ups' side of the start.
         StartPopups();
@@ -204,28 +204,28 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
     void Relaunch()
     {
         if (IsRespawning) return;
-        // 1.
+        // Forward again, on the track's line.
         _goBackwards = false;
         Switch = true;
         if (trackFollower.IsPresent()) trackFollower!.motionOffset = Vector2.Zero;
-        // 2.
+        // Back to the start of its track.
         if (Has(trackFollower, nameof(trackFollower))) trackFollower!.SetPercent(0.0);
-        // 3.
+        // A pulse shows which way it goes.
         Place(DirectionPulse, nameof(DirectionPulse), transform.position, transform.rotation);
-        // 4.
+        // A fresh trail.
         if (Has(_trailRenderer, "the runner's trail"))
         {
             _trailRenderer!.Clear();
             _trailRenderer.enabled = true;
         }
         SetSpriteOn(false);
-        // 5.
+        // Off it rides.
         if (trackFollower.IsPresent())
         {
             trackFollower!.direction = SplineDirection.Forward;
             trackFollower.follow = true;
         }
-        // 6.
+        // Alive again.
         died = false;
     }
 
@@ -294,9 +294,9 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
 
     void CollectCoin(GameObject coin)
     {
-        // 1.
+        // The orb counts.
         if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.playerbOrbScore += 1;
-        // 2. Orbs in quick succession climb the chime; a pause starts it again at the first note.
+        // Orbs in quick succession climb the chime; a pause starts it again at the first note.
         if (chimeSounds != null && audioSource.IsPresent() && chimeSounds.Length > 0)
         {
             if (currentChimeIndex < chimeSounds.Length)
@@ -307,30 +307,18 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
             StopSequence(resetComboCoroutine);
             resetComboCoroutine = StartSequence(ResetChimeSequenceAfterDelay());
         }
-        // 3.
+        // Its burst, in its colour.
         if (isYellowCoin) Place(coinPickupEffectYellow, nameof(coinPickupEffectYellow), coin.transform.position, 0f);
         else Place(coinPickupEffectBlue, nameof(coinPickupEffectBlue), coin.transform.position, 0f);
-        // 4.
+        // And it is gone.
         coin.SetActive(false);
     }
 
-    // Started again at every orb: a kept state machine.
-    readonly RoutinePool<ChimeReset> chimeResets = new(ready: 2);
-
-    IEnumerator ResetChimeSequenceAfterDelay() => chimeResets.Take().Begin(this);
-
-    sealed class ChimeReset : Routine
+    /// <summary>Half a second without an orb and the chime starts again from its first note.</summary>
+    IEnumerator ResetChimeSequenceAfterDelay()
     {
-        PlayerScriptLevel1 p = null!;
-
-        public ChimeReset Begin(PlayerScriptLevel1 owner) { p = owner; Restart(); return this; }
-
-        public override bool MoveNext()
-        {
-            if (step == 0) { step = 1; return Yield(Wait.Seconds(p.comboResetTime)); }
-            if (step == 1) p.currentChimeIndex = 0;
-            return End();
-        }
+        yield return Wait.Seconds(comboResetTime);
+        currentChimeIndex = 0;
     }
 
     // --- death and respawn ---------------------------------------------------------------------------
@@ -344,7 +332,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
 
     IEnumerator HandlePlayerDeath()
     {
-        // 1.
+        // Gone in a burst, trails and all; a moment where it died.
         SetSpriteOn(false);
         SetTrailOn(false);
         SetTrailEffectOn(false);
@@ -352,7 +340,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         if (_trailRenderer.IsPresent()) _trailRenderer!.Clear();
         yield return Wait.Seconds(DeathWait);
 
-        // 2.
+        // Then it flies back to the marker.
         Vector3 startPosition = transform.position;
         float startRotation = transform.rotation;
         bool hasMarker = Has(StartPositionObject, nameof(StartPositionObject));
@@ -361,7 +349,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         var flight = new PoseGlide(transform, startPosition, startRotation, target, targetRotation, FlightTime);
         while (flight.Step()) yield return null;
 
-        // 3. (the flight ends on the target pose exactly)
+        // On the first track again (the flight ends on the target pose exactly).
         if (_spriteRenderer.IsPresent()) _spriteRenderer!.flipY = false;
         if (splineList != null && splineList.Length > 0 && trackFollower.IsPresent())
         {
@@ -371,7 +359,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         Place(RespawnParticleEffect, nameof(RespawnParticleEffect), target, 0f);
         yield return Wait.Seconds(MarkerRest);
 
-        // 4.
+        // A moment later it shows again, yellow, with the orbs back.
         PlayerColourYellow = true;
         ApplyColours(true);
         _goBackwards = false;
@@ -409,87 +397,52 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
             StartSequence(SmoothTransition(splineList[currentSplineIndex - 1], false));
     }
 
-    // The hop and its scalings, kept state machines as on the levels' runner.
-    readonly RoutinePool<Hop> hops = new();
-    readonly RoutinePool<RunnerScaling> scalings = new();
-
-    IEnumerator SmoothTransition(SplineTrack newSpline, bool isForward) => hops.Take().Begin(this, newSpline, isForward);
-
-    sealed class Hop : Routine
+    /// <summary>The tutorial's hop: as on the levels' runner, without the buttons, the sounds and the burst.</summary>
+    IEnumerator SmoothTransition(SplineTrack newSpline, bool isForward)
     {
-        PlayerScriptLevel1 p = null!;
-        SplineTrack newSpline = null!;
-        bool isForward;
-        Vector3 startPosition, targetPosition;
-        float startRotation, targetRotation;
-        double targetPercent;
-        PoseGlide glide;
+        // No hop back from the first track, nor during another hop or a death.
+        if ((currentSplineIndex == 0 && _goBackwards) || isTransitioning || died) yield break;
+        if (!Has(trackFollower, nameof(trackFollower)) || !Has(newSpline, "the track to hop onto")) yield break;
 
-        public Hop Begin(PlayerScriptLevel1 owner, SplineTrack track, bool forward) { p = owner; newSpline = track; isForward = forward; Restart(); return this; }
+        // Stop, and aim at the new track's entry, facing along it.
+        isTransitioning = true;
+        Vector3 startPosition = transform.position;
+        float startRotation = transform.rotation;
+        trackFollower!.follow = false;
+        double targetPercent = isForward ? 0.0 : 1.0;
+        Vector3 targetPosition = newSpline.EvaluatePosition(targetPercent);
+        Vector2 facing = newSpline.EvaluatePosition(isForward ? 0.1 : 0.9).XY() - targetPosition.XY();
+        float length = facing.Length();
+        facing = length > 0.00001f ? facing / length : Vector2.Zero;
+        float targetRotation = MathUtil.AngleOf(facing);
+        yield return Wait.Seconds(PreHopDelay);
 
-        public override bool MoveNext()
+        // Trails off, shrink away.
+        SetTrailOn(false);
+        SetTrailEffectOn(false);
+        yield return ScaleObject(Vector3.Zero, scalingDuration);
+
+        // Onto the new track, then glide there; the glide ends on the target pose exactly.
+        if (trackFollower.IsPresent())
         {
-            switch (step)
-            {
-                case 0:
-                {
-                    // 1.
-                    if ((p.currentSplineIndex == 0 && p._goBackwards) || p.isTransitioning || p.died) return End();
-                    if (!p.Has(p.trackFollower, nameof(trackFollower)) || !p.Has(newSpline, "the track to hop onto")) return End();
-
-                    // 2.
-                    p.isTransitioning = true;
-                    var transform = p.transform;
-                    startPosition = transform.position;
-                    startRotation = transform.rotation;
-                    p.trackFollower!.follow = false;
-                    targetPercent = isForward ? 0.0 : 1.0;
-                    targetPosition = newSpline.EvaluatePosition(targetPercent);
-                    Vector2 facing = newSpline.EvaluatePosition(isForward ? 0.1 : 0.9).XY() - targetPosition.XY();
-                    float length = facing.Length();
-                    facing = length > 0.00001f ? facing / length : Vector2.Zero;
-                    targetRotation = MathUtil.AngleOf(facing);
-                    step = 1;
-                    return Yield(Wait.Seconds(PreHopDelay));
-                }
-                case 1:
-                    // 3.
-                    p.SetTrailOn(false);
-                    p.SetTrailEffectOn(false);
-                    step = 2;
-                    return Yield(p.ScaleObject(Vector3.Zero, p.scalingDuration));
-                case 2:
-                    // 4.
-                    if (p.trackFollower.IsPresent())
-                    {
-                        p.trackFollower!.spline = newSpline;
-                        p.trackFollower.SetPercent(targetPercent);
-                    }
-                    p.currentSplineIndex = MathUtil.Clamp(p.IndexOfHopTarget(newSpline, isForward), 0, Math.Max(0, p.splineList.Length - 1));
-                    glide = new PoseGlide(p.transform, startPosition, startRotation, targetPosition, targetRotation, GlideTime);
-                    step = 3;
-                    goto case 3;
-                case 3:
-                    if (glide.Step()) return Yield(null);
-                    // 5. (the glide ends on the target pose exactly)
-                    step = 4;
-                    return Yield(p.ScaleObject(p.originalScale, p.scalingDuration));
-                case 4:
-                    // 6.
-                    if (p.playerAnimator.IsPresent()) p.playerAnimator!.enabled = true;
-                    if (p.trackFollower.IsPresent()) p.trackFollower!.follow = true;
-                    p.isTransitioning = false;
-                    if (p.Has(p._trailRenderer, "the runner's trail"))
-                    {
-                        p._trailRenderer!.Clear();
-                        p._trailRenderer.enabled = true;
-                    }
-                    p.SetTrailEffectOn(true);
-                    return End();
-                default:
-                    return false;
-            }
+            trackFollower!.spline = newSpline;
+            trackFollower.SetPercent(targetPercent);
         }
+        currentSplineIndex = MathUtil.Clamp(IndexOfHopTarget(newSpline, isForward), 0, Math.Max(0, splineList.Length - 1));
+        var glide = new PoseGlide(transform, startPosition, startRotation, targetPosition, targetRotation, GlideTime);
+        while (glide.Step()) yield return null;
+
+        // Grow back and ride on with fresh trails.
+        yield return ScaleObject(originalScale, scalingDuration);
+        if (playerAnimator.IsPresent()) playerAnimator!.enabled = true;
+        if (trackFollower.IsPresent()) trackFollower!.follow = true;
+        isTransitioning = false;
+        if (Has(_trailRenderer, "the runner's trail"))
+        {
+            _trailRenderer!.Clear();
+            _trailRenderer.enabled = true;
+        }
+        SetTrailEffectOn(true);
     }
 
     // The neighbour in riding order, so a track listed twice keeps its place in the order.
@@ -501,37 +454,19 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
     }
 
     IEnumerator ScaleObject(Vector3 targetScale, float duration) =>
-        scalings.Take().Begin(transform, playerAnimator, targetScale, duration);
+        RunnerScaling.Scale(transform, playerAnimator, targetScale, duration);
 
     // --- the finish ----------------------------------------------------------------------------------
-    readonly RoutinePool<Finish> finishes = new();
-
-    IEnumerator EndLevel() => finishes.Take().Begin(this);
-
-    sealed class Finish : Routine
+    /// <summary>The finish: the runner vanishes into the end timeline and hands over to the level end.</summary>
+    IEnumerator EndLevel()
     {
-        PlayerScriptLevel1 p = null!;
+        SetSpriteOn(false);
+        if (Has(endTimeline, nameof(endTimeline))) endTimeline!.Play();
+        yield return Wait.Seconds(FinishHandOverDelay);
 
-        public Finish Begin(PlayerScriptLevel1 owner) { p = owner; Restart(); return this; }
-
-        public override bool MoveNext()
-        {
-            switch (step)
-            {
-                case 0:
-                    p.SetSpriteOn(false);
-                    if (p.Has(p.endTimeline, nameof(endTimeline))) p.endTimeline!.Play();
-                    step = 1;
-                    return Yield(Wait.Seconds(FinishHandOverDelay));
-                case 1:
-                    p.SetTrailOn(false);
-                    if (p.Has(p.endLevelScript, nameof(endLevelScript))) p.endLevelScript!.EndTheLevelSequence();
-                    p.Place(p.EndLevelExplosionPrefab, nameof(EndLevelExplosionPrefab), p.transform.position, 0f);
-                    return End();
-                default:
-                    return false;
-            }
-        }
+        SetTrailOn(false);
+        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.EndTheLevelSequence();
+        Place(EndLevelExplosionPrefab, nameof(EndLevelExplosionPrefab), transform.position, 0f);
     }
 
     // --- small shared steps --------------------------------------------------------------------------

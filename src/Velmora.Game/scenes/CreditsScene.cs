@@ -19,7 +19,7 @@ public static class CreditsScene
         SceneParts.Services(ctx);
         SceneParts.EffectSources(ctx);
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
-        cam.backgroundColor = new Color(0.03f, 0.035f, 0.09f);
+        cam.backgroundColor = Look.MenuBackground;
 
         var canvas = UiKit.Canvas(ctx, "Canvas");
         UiKit.Words(canvas, "Title", "Credits", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(900f, 150f), color: UiKit.Gold, glow: true);
@@ -31,6 +31,7 @@ public static class CreditsScene
         back.gameObject.AddComponent<BtnTransparency>();
         var nav = SceneParts.Navigator(canvas, isEasyMode: false);
         back.onClick.AddPersistentListener(() => FadeTo(nav, SceneBuildIndexPlan.ResetTargetBuildIndex));
+        BackGesture.On(canvas).Way(back);
     }
 
     /// <summary>
@@ -78,7 +79,7 @@ public static class CreditsScene
         {
             float step = LineStep(lines, i);
             var (entry, size, heading, rows) = lines[i];
-            var color = heading ? UiKit.Accent : new Color(0.8f, 0.85f, 1f);
+            var color = heading ? UiKit.Accent : Look.SoftText;
             labels[i] = UiKit.Words(content, entry, entry, size, new Vector2(0.5f), new Vector2(0f, y - step * 0.5f), new Vector2(900f, size * 1.3f * rows), color: color);
             y -= step;
         }
@@ -88,7 +89,9 @@ public static class CreditsScene
         scrolling.creditsText = content.GetComponent<RectTransform>();
         scrolling.resetPositionY = -away;
         scrolling.startPositionY = away;
-        scrolling.creditsText!.anchoredPosition = new Vector2(0f, -away + 150f);
+        // It opens with the window already filled, the first line a little below the window's top edge (where
+        // the lines fade), rather than entering an empty window from its foot.
+        scrolling.creditsText!.anchoredPosition = new Vector2(0f, MathF.Max(-away, windowHeight * 0.38f - height * 0.5f));
         var fade = window.AddComponent<CreditsWindowFade>();
         fade.content = scrolling.creditsText;
         fade.lines = labels;

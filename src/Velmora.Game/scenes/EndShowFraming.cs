@@ -4,13 +4,16 @@ using Velmora.Engine;
 namespace Velmora.Game.Scenes;
 
 /// <summary>
-/// Frames the level's end show. While the tracks light up, the camera draws back to take in the tracks near
-/// the finish, so the glow fills the screen; once the tracks are put away and the pulse ring shows at the
-/// finish, it comes back in with the finish low on the screen, under the end panel that follows.
+/// Frames the level's end show. First the camera draws back to take in the way the runner rode; when the whole
+/// way fits in its widest view it holds there while the light runs along it, and when it does not, it glides
+/// back to the start and then keeps the running light in view up to the finish. Once the tracks are put away
+/// and the pulse ring shows at the finish, it comes back in with the finish low on the screen, under the end
+/// panel that follows. Without a ridden way it frames the tracks near the finish.
 /// </summary>
 public sealed class EndShowFraming : Component
 {
     public Camera2D? view;
+    public RideTrace? trace;
     public GameObject? pulseRing;
     public Vector3 finish;
     /// <summary>Centre and half size of the tracks, and the farthest the camera draws back.</summary>
@@ -22,6 +25,8 @@ public sealed class EndShowFraming : Component
     public float speed = 1.6f;
     /// <summary>The close-up comes quicker: it settles while the end panel fades in.</summary>
     public float closeInSpeed = 4.5f;
+    /// <summary>How closely the camera keeps up with the running light when the way is longer than the view.</summary>
+    public float followSpeed = 10f;
 
     GameObject? focus;
     bool started;
@@ -37,6 +42,7 @@ public sealed class EndShowFraming : Component
         focus.transform.position = view!.transform.position;
         view.followTarget = focus;
         view.followOffset = Vector2.Zero;
+        if (trace.IsPresent()) trace!.Freeze(new Vector2(finish.X, finish.Y));
         started = true;
     }
 
@@ -52,6 +58,27 @@ public sealed class EndShowFraming : Component
             rate = closeInSpeed;
             goal = new Vector2(finish.X, finish.Y + size * finishLow);
         }
+        else if (trace.IsPresent() && trace!.Frozen && trace.Count >= 2)
+        {
+            // The ridden way with a margin round it, as wide as the widest view allows.
+            var half = (trace.Max - trace.Min) * 0.5f;
+            var centre = (trace.Max + trace.Min) * 0.5f;
+            float fit = MathF.Max(half.Y, half.X / aspect) * 1.12f + 1.5f;
+            size = MathUtil.Clamp(fit, closeSize, maxSize);
+            if (fit <= maxSize) goal = centre;
+            else
+            {
+                // Longer than the view: look at the start until the light sets off, then at the light, never
+                // past either end of the way.
+                var at = trace.Lit > 0f ? trace.HeadPosition : trace.Start;
+                // A little ahead of the light, the way the ride goes, so the light stays well inside the view.
+                var way = trace.Finish - trace.Start;
+                if (trace.Lit > 0f && way.LengthSquared() > 1e-4f) at += Vector2.Normalize(way) * size * 0.3f;
+                rate = trace.Lit > 0f ? followSpeed : speed * 1.5f;
+                float hx = size * aspect * 0.8f, hy = size * 0.8f;
+                goal = new Vector2(Within(at.X, trace.Min.X + hx, trace.Max.X - hx, centre.X), Within(at.Y, trace.Min.Y + hy, trace.Max.Y - hy, centre.Y));
+            }
+        }
         else
         {
             size = MathUtil.Clamp(MathF.Max(tracksHalfSize.Y, tracksHalfSize.X / aspect) * 1.08f, closeSize, maxSize);
@@ -64,6 +91,8 @@ public sealed class EndShowFraming : Component
         focus.transform.position = new Vector3(p.X + (goal.X - p.X) * k, p.Y + (goal.Y - p.Y) * k, p.Z);
         view!.orthographicSize += (size - view.orthographicSize) * k;
     }
+
+    static float Within(float v, float lo, float hi, float middle) => lo > hi ? middle : MathUtil.Clamp(v, lo, hi);
 
     /// <summary>The box around the tracks, sampled along each.</summary>
     public static (Vector2 centre, Vector2 halfSize) Bounds(IReadOnlyList<SplineTrack> tracks)

@@ -112,6 +112,7 @@ public static class LevelBuilder
         RunnerRig rig = null!;
         PlayerScript runner = null!;
         EndLevel end = null!;
+        EndShowFraming framing = null!;
         GameObject canvas = null!;
         InstructionsScript tips = null!;
 
@@ -127,7 +128,7 @@ public static class LevelBuilder
             camera = camGo.AddComponent<Camera2D>();
             b.Camera = camera;
             camera.orthographicSize = CameraSize;
-            camera.backgroundColor = new Color(0.025f, 0.03f, 0.08f);
+            camera.backgroundColor = Look.LevelBackground;
             camera.damping = 0.22f;
             camera.shakeAmplitude = 0.35f;
             camera.shakeDuration = 0.3f;
@@ -157,7 +158,7 @@ public static class LevelBuilder
             markerZone.isTrigger = true;
             var markerLook = marker.AddComponent<SpriteRenderer>();
             markerLook.shape = Shape.Ring; markerLook.size = new Vector2(1.3f); markerLook.ringWidth = 0.1f;
-            markerLook.color = new Color(0.9f, 0.92f, 1f, 0.9f);
+            markerLook.color = Look.StartMarker;
             startGlow = new Material("Start Glow");
             startGlow.SetFloat("_Intensity", 0f);
             startGlow.SetColor("_GlowColor", Look.Yellow);
@@ -234,7 +235,7 @@ public static class LevelBuilder
             runner.endLevelScript = end;
             end._PlayerScriptRef = runner;
             end.LastLevel = layout.lastLevel;
-            SceneParts.FrameTheEndShow(camera, end, b.Tracks, runner.endTimeline!);
+            framing = SceneParts.FrameTheEndShow(camera, end, b.Tracks, runner.endTimeline!, rig.Player, () => runner.died, () => runner.PlayerColourYellow);
         }
 
         /// <summary>The two control buttons, the magnet countdown, the speed lines and the start button.</summary>
@@ -243,12 +244,13 @@ public static class LevelBuilder
             canvas = UiKit.Canvas(ctx, "LevelCanvas");
             var controls = UiKit.Fill(canvas, "Controls");
             end.ObjectsToTurnOff = controls;
+            SceneParts.EndShowTally(canvas, framing);
 
             bool flipped = SettingsChecker.Instance.IsPresent() && SettingsChecker.Instance!.FlipPlayerControls;
             var left = UiKit.Button(controls, "LeftButton", flipped ? "COLOUR" : "LANE", new Vector2(0f, 0f), new Vector2(270f, 200f), new Vector2(480f, 300f),
-                new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent);
+                Look.ControlButton, 64f, UiKit.Accent, click: false);
             var right = UiKit.Button(controls, "RightButton", flipped ? "LANE" : "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
-                new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold);
+                Look.ControlButton, 64f, UiKit.Gold, click: false);
             UiKit.LocalizeLabel(left.gameObject, flipped ? "Colour" : "Lane");
             UiKit.LocalizeLabel(right.gameObject, flipped ? "Lane" : "Colour");
             left.gameObject.SetActive(false);
@@ -256,6 +258,11 @@ public static class LevelBuilder
             b.LeftButton = left; b.RightButton = right;
             runner.VerticalSwitchButton = left.gameObject;
             runner.ColorSwitchButton = right.gameObject;
+            // After a death nothing else tells the player that either control sets the runner off again.
+            var hint = UiKit.Words(controls, "RelaunchHint", "RelaunchHint", 50f, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(1000f, 80f),
+                color: UiKit.TextColor, glow: true);
+            hint.gameObject.SetActive(false);
+            runner.RelaunchHint = hint.gameObject;
             // The runner's magnet countdown: an icon holding a bar, both coloured by the magnet taken.
             // Under the pause button and below the chain meter, clear of the level title.
             var magnetTimer = UiKit.Rect(canvas, "MagnetTimer", new Vector2(0f, 1f), new Vector2(110f, -360f), new Vector2(110f, 110f));
@@ -278,8 +285,10 @@ public static class LevelBuilder
             var flipper = ctx.Create("ControlFlipper").AddComponent<ControlFlipper>();
             flipper.leftButton = left; flipper.rightButton = right; flipper.player = runner;
 
-            var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 190f),
-                new Color(0.95f, 0.72f, 0.12f), 70f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+            // Low on the screen (the controls show only once the ride starts): the runner waits on its marker a
+            // little below the middle and stays in sight.
+            var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 270f), new Vector2(640f, 190f),
+                Look.GoldButton, 70f, UiKit.Gold, Look.DarkInk);
             UiKit.LocalizeLabel(start.gameObject, "TapToStart");
             start.onClick.AddPersistentListener(runner.StartLevel);
             runner.StartPlayerButton = start.gameObject;
@@ -314,7 +323,7 @@ public static class LevelBuilder
         public void Clock()
         {
             var clockGo = UiKit.Rect(canvas, "Clock", new Vector2(1f, 1f), new Vector2(-130f, -130f), new Vector2(170f, 170f));
-            UiKit.Image(clockGo, new Color(1f, 1f, 1f, 0.12f), UiShape.Ring).ringThickness = 0.22f;
+            UiKit.Image(clockGo, Look.Faint.WithAlpha(0.12f), UiShape.Ring).ringThickness = 0.22f;
             var fill = UiKit.Fill(clockGo, "Fill");
             var fillImg = UiKit.Image(fill, Color.White, UiShape.Ring);
             fillImg.ringThickness = 0.22f; fillImg.fillMethod = UiFillMethod.Radial; fillImg.raycastTarget = false;
@@ -362,7 +371,7 @@ public static class LevelBuilder
             var brokenIcon = UiKit.Rect(chainGo, "BreakChainIcon", new Vector2(0f, 0f), new Vector2(30f, 33f), new Vector2(56f, 56f));
             UiKit.Image(brokenIcon, Look.Yellow, UiShape.Diamond).raycastTarget = false;
             var failedIcon = UiKit.Rect(chainGo, "BreakChainIconFailed", new Vector2(1f, 0f), new Vector2(-30f, 33f), new Vector2(56f, 56f));
-            UiKit.Image(failedIcon, new Color(1f, 0.25f, 0.3f), UiShape.Diamond).raycastTarget = false;
+            UiKit.Image(failedIcon, Look.Failed, UiShape.Diamond).raycastTarget = false;
             failedIcon.SetActive(false);
             var chain = ctx.Create("EasyModeChainManager").AddComponent<EasyModeChainManager>();
             chain.progressSlider = bar;

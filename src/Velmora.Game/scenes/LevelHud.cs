@@ -22,14 +22,18 @@ public static class LevelHud
     public const string LevelsButtonName = "LevelsButton";
 
     // Medal colours: earned ones glow in the mode's colour; the others stay a faint ghost without glow.
-    static readonly Color NotEarned = new(0.55f, 0.6f, 0.8f, 0.18f);
 
     public static void Add(SceneContext ctx, LevelBuilder.Built level, GameObject canvas, LevelLayout layout)
     {
         bool easy = layout.isEasyMode;
 
         // In an easy level the orbs feed the chain meter, so the counter would stand at 0 all the way.
-        if (!easy) OrbCounter(canvas, level, OrbsIn(layout));
+        if (!easy)
+        {
+            var counter = OrbCounter(canvas, level, OrbsIn(layout));
+            var trace = ctx.World.FindFirst<RideTrace>();
+            if (trace.IsPresent()) trace!.counter = counter;
+        }
 
         var endPanel = FindUnder(canvas, "EndPanel");
         if (endPanel == null) Log.Warning("LevelHud: no \"EndPanel\" under the level canvas; the level has no medal panel.");
@@ -45,7 +49,7 @@ public static class LevelHud
         return n;
     }
 
-    static void OrbCounter(GameObject canvas, LevelBuilder.Built level, int orbs)
+    static GameObject OrbCounter(GameObject canvas, LevelBuilder.Built level, int orbs)
     {
         var go = UiKit.Rect(canvas, CounterName, new Vector2(0.5f, 1f), new Vector2(0f, -195f), new Vector2(300f, 90f));
         var pill = UiKit.Image(go, UiKit.PanelColor.WithAlpha(0.7f), UiShape.RoundedRect, 45f);
@@ -65,6 +69,7 @@ public static class LevelHud
         counter._PlayerRef = level.Runner;
         counter.ScoreUIimage = icon;
         counter.scoreText = text;
+        return go;
     }
 
     /// <summary>
@@ -76,7 +81,7 @@ public static class LevelHud
         var pill = UiKit.Rect(canvas, "LevelNamePill", new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(600f, 74f));
         UiKit.Image(pill, UiKit.PanelColor.WithAlpha(0.72f), UiShape.RoundedRect, 37f).raycastTarget = false;
         var label = UiKit.Label(pill, "LevelName", "", 44f, new Vector2(0.5f), Vector2.Zero, new Vector2(580f, 70f),
-            color: new Color(0.8f, 0.86f, 1f));
+            color: Look.SoftText);
         UiKit.Localize(label, entry, values);
         return label;
     }
@@ -93,7 +98,7 @@ public static class LevelHud
         var display = row.AddComponent<AchievementPanelDisplay>();
         var lit = easy ? UiKit.Accent : UiKit.Gold;
         display.AchievedColor = lit;
-        display.NotAchievedColor = NotEarned;
+        display.NotAchievedColor = Look.NotEarned;
 
         if (easy)
         {
@@ -101,31 +106,48 @@ public static class LevelHud
             display.PerfectFlowAchieved = Medal(row, "PerfectFlow", "MedalPerfectFlow", UiShape.Diamond, 200f, 360f);
             return;
         }
-        display.PointsAchieved = Medal(row, "Orbs", "MedalOrbs", UiShape.Circle, -270f, 250f);
+        OrbsMedal(row, display, level.EndLevel, -270f);
         display.ClockAchieved = Medal(row, "Clock", "MedalClock", UiShape.Ring, 0f, 250f);
         display.ColorAchieved = Medal(row, "Color", "MedalColour", UiShape.Diamond, 270f, 250f);
+    }
 
+    /// <summary>
+    /// The tutorial's end panel: it can give only the orbs medal (it has no clock and teaches the colour
+    /// switch), so that one stands alone in the middle of the medal row, with the orbs of the finishing ride.
+    /// </summary>
+    public static void TutorialMedalPanel(GameObject endPanel, EndLevel end)
+    {
+        var row = UiKit.Rect(endPanel, MedalPanelName, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(840f, 240f));
+        var display = row.AddComponent<AchievementPanelDisplay>();
+        display.AchievedColor = UiKit.Gold;
+        display.NotAchievedColor = Look.NotEarned;
+        OrbsMedal(row, display, end, 0f);
+    }
+
+    static void OrbsMedal(GameObject row, AchievementPanelDisplay display, EndLevel end, float x)
+    {
+        display.PointsAchieved = Medal(row, "Orbs", "MedalOrbs", UiShape.Circle, x, 250f);
         // The orbs of the finishing attempt, under their medal's name and well above the buttons.
-        var tally = UiKit.Label(row, EndOrbTallyName, "", 40f, new Vector2(0.5f, 1f), new Vector2(-270f, -210f), new Vector2(240f, 54f),
+        var tally = UiKit.Label(row, EndOrbTallyName, "", 40f, new Vector2(0.5f, 1f), new Vector2(x, -210f), new Vector2(240f, 54f),
             color: UiKit.TextColor.WithAlpha(0.8f));
         var score = tally.gameObject.AddComponent<ScoreUI>();
-        score._EndLevelScriptRef = level.EndLevel;
+        score._EndLevelScriptRef = end;
         score.scoreText = tally;
     }
 
     static Image Medal(GameObject row, string kind, string captionEntry, UiShape shape, float x, float captionWidth)
     {
         var go = UiKit.Rect(row, "Medal " + kind, new Vector2(0.5f, 1f), new Vector2(x, -70f), new Vector2(110f, 110f));
-        var img = UiKit.Image(go, NotEarned, shape);
+        var img = UiKit.Image(go, Look.NotEarned, shape);
         img.raycastTarget = false;
         if (shape == UiShape.Ring) img.ringThickness = 0.28f;
         var m = new UiMaterial("Medal " + kind);
-        m.SetColor("_Color", NotEarned);
-        m.SetColor("_GlowColor", NotEarned);
+        m.SetColor("_Color", Look.NotEarned);
+        m.SetColor("_GlowColor", Look.NotEarned);
         m.SetFloat("_Intensity", 0f);
         img.material = m;
         UiKit.Words(row, "Caption " + kind, captionEntry, 40f, new Vector2(0.5f, 1f), new Vector2(x, -155f), new Vector2(captionWidth, 56f),
-            color: new Color(0.8f, 0.86f, 1f));
+            color: Look.SoftText);
         return img;
     }
 
@@ -145,6 +167,7 @@ public static class LevelHud
             UiKit.PanelColor, 60f, UiKit.Accent);
         pause.onClick.AddPersistentListener(manager.PauseGame);
         resume.onClick.AddPersistentListener(manager.UnPauseGame);
+        BackGesture.On(canvas).Way(resume, () => manager.isPaused).Way(pause, () => !manager.isPaused);
 
         // The navigator is made after this, so the two routes look it up when pressed.
         restart.onClick.AddPersistentListener(() =>
@@ -168,14 +191,14 @@ public static class LevelHud
         var root = UiKit.Fill(canvas, PauseMenuName);
         root.tag = Tags.UIMenu;
         var window = UiKit.Fill(root, PauseWindowName);
-        var backdrop = UiKit.Image(window, new Color(0.01f, 0.01f, 0.04f, 0.7f));
+        var backdrop = UiKit.Image(window, Look.EndBackdrop);
         backdrop.raycastTarget = true;   // nothing behind the menu takes a press while paused
         window.AddComponent<CanvasGroup>();
         var box = UiKit.Rect(window, "Window", new Vector2(0.5f), new Vector2(0f, 60f), new Vector2(760f, 900f));
         UiKit.Image(box, UiKit.PanelColor.WithAlpha(0.97f), UiShape.RoundedRect, 48f).material = UiKit.Glow(UiKit.Accent, 0.6f);
         UiKit.Words(box, "Title", "Paused", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(700f, 130f), color: UiKit.Gold, glow: true);
         var resume = UiKit.Button(box, ResumeButtonName, "RESUME", new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(560f, 160f),
-            new Color(0.95f, 0.72f, 0.12f), 62f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+            Look.GoldButton, 62f, UiKit.Gold, Look.DarkInk);
         var restart = UiKit.Button(box, RestartButtonName, "RESTART", new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(560f, 140f),
             UiKit.ButtonColor, 56f, UiKit.Accent);
         var levels = UiKit.Button(box, LevelsButtonName, "LEVELS", new Vector2(0.5f, 1f), new Vector2(0f, -730f), new Vector2(560f, 140f),

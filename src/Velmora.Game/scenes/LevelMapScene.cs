@@ -20,9 +20,6 @@ public static class LevelMapScene
     const float RowHeight = 2.6f;
     const int Bends = 14;
 
-    static readonly Color Background = new(0.025f, 0.03f, 0.08f, 1f);
-    static readonly Color ButtonFill = new(0.16f, 0.19f, 0.38f, 1f);
-    static readonly Color UnlitMedal = new(0.32f, 0.36f, 0.55f, 0.35f);
 
     public static void Build(SceneContext ctx)
     {
@@ -31,7 +28,7 @@ public static class LevelMapScene
 
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
         cam.orthographicSize = 7f;
-        cam.backgroundColor = Background;
+        cam.backgroundColor = Look.LevelBackground;
 
         // The path: a serpentine climbing the map. The dim copy shows the whole way, the bright one only the
         // part already travelled.
@@ -42,7 +39,7 @@ public static class LevelMapScene
             points[i] = new Vector2(i % 2 == 0 ? -PathWidth : PathWidth, i * RowHeight);
         track.SetPoints(points);
         var shadow = ctx.Create("Map Path Shadow").AddComponent<SplineRenderer>();
-        shadow.spline = track; shadow.width = 0.1f; shadow.color = new Color(0.25f, 0.3f, 0.5f, 0.6f);
+        shadow.spline = track; shadow.width = 0.1f; shadow.color = Look.MapTrackShadow;
         shadow.sortingOrder = -2;
         var travelled = pathGo.AddComponent<SplineRenderer>();
         travelled.spline = track; travelled.width = 0.16f; travelled.color = Look.TrackColor;
@@ -66,7 +63,7 @@ public static class LevelMapScene
             var button = ctx.Create("Map Level " + (i + 1));
             button.transform.position = at;
             var face = button.AddComponent<SpriteRenderer>();
-            face.shape = Shape.Circle; face.size = new Vector2(0.9f); face.color = ButtonFill; face.glow = 0.6f;
+            face.shape = Shape.Circle; face.size = new Vector2(0.9f); face.color = Look.ButtonFill; face.glow = 0.6f;
             var rim = ctx.Create("Rim", button).AddComponent<SpriteRenderer>();
             rim.shape = Shape.Ring; rim.size = new Vector2(1f); rim.color = UiKit.Accent; rim.glow = 1.4f; rim.ringWidth = 0.08f;
             buttons.Add(button);
@@ -77,7 +74,7 @@ public static class LevelMapScene
                 var halo = ctx.Create("Unlock Halo " + (i + 1));
                 halo.transform.position = at;
                 var s = halo.AddComponent<SpriteRenderer>();
-                s.shape = Shape.Ring; s.size = new Vector2(1.5f); s.color = new Color(Look.Yellow.r, Look.Yellow.g, Look.Yellow.b, 0f);
+                s.shape = Shape.Ring; s.size = new Vector2(1.5f); s.color = Look.Yellow.WithAlpha(0f);
                 s.glow = 2f; s.ringWidth = 0.05f; s.sortingOrder = -1;
                 halo.SetActive(false);
                 unlockArt.Add(halo);
@@ -106,7 +103,7 @@ public static class LevelMapScene
         UiKit.Localize(UiKit.Label(canvas, "Title", "LEVEL MAP", 96f, new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(1000f, 140f), color: UiKit.Gold, glow: true), "LevelMapTitle");
         var theEnd = UiKit.Label(canvas, "The End", "THE END", 140f, new Vector2(0.5f), Vector2.Zero, new Vector2(1000f, 220f), color: UiKit.Gold, glow: true);
         UiKit.Localize(theEnd, "TheEnd");
-        theEnd.color = new Color(UiKit.Gold.r, UiKit.Gold.g, UiKit.Gold.b, 0f);
+        theEnd.color = UiKit.Gold.WithAlpha(0f);
 
         var manager = ctx.Create("LevelManager").AddComponent<LevelManager>();
         manager.levelButtons = buttons;
@@ -140,7 +137,7 @@ public static class LevelMapScene
         var go = ctx.Create(name);
         go.transform.position = at;
         var s = go.AddComponent<SpriteRenderer>();
-        s.shape = shape; s.size = new Vector2(0.38f); s.color = UnlitMedal;
+        s.shape = shape; s.size = new Vector2(0.38f); s.color = Look.Locked.WithAlpha(0.35f);
         s.sortingOrder = 1;
         go.SetActive(startShown);
         return go;

@@ -24,12 +24,6 @@ public static class LevelSelectScenes
     const float CarouselY = -60f;
     const string VisualName = "Visual";
 
-    static readonly Color Background = new(0.025f, 0.03f, 0.08f, 1f);
-    static readonly Color Dim = new(0.55f, 0.6f, 0.8f, 1f);
-    static readonly Color LockedIcon = new(0.32f, 0.36f, 0.55f, 1f);
-    static readonly Color MedalLocked = new(0.24f, 0.27f, 0.42f, 1f);
-    static readonly Color DarkInk = new(0.1f, 0.07f, 0.02f, 1f);
-    static readonly Color EasyAccent = new(0.35f, 0.95f, 0.82f, 1f);
 
     public static void BuildNormal(SceneContext ctx) => Build(ctx, LevelMode.Normal);
     public static void BuildEasy(SceneContext ctx) => Build(ctx, LevelMode.Easy);
@@ -114,7 +108,7 @@ public static class LevelSelectScenes
     static void Build(SceneContext ctx, LevelMode mode)
     {
         bool easy = mode == LevelMode.Easy;
-        var accent = easy ? EasyAccent : UiKit.Gold;
+        var accent = easy ? Look.EasyAccent : UiKit.Gold;
         var buildList = ctx.World.BuildList;
         int count = CountLevels(buildList, mode);
         var thresholds = UnlockThresholds(buildList, ctx.World.Platform.PackagedDataPath, mode, count);
@@ -125,7 +119,7 @@ public static class LevelSelectScenes
         ctx.Create("ReviewPrompt").AddComponent<NativeReviewPrompt>();
         SceneParts.EffectSources(ctx);
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
-        cam.backgroundColor = Background;
+        cam.backgroundColor = Look.LevelBackground;
 
         // The fade sits above everything, the moon guide above the screen.
         var navigator = SceneParts.Navigator(UiKit.Canvas(ctx, "Fade Canvas", 100), easy);
@@ -133,7 +127,7 @@ public static class LevelSelectScenes
 
         var canvas = UiKit.Canvas(ctx, "Canvas");
         var bg = UiKit.Fill(canvas, "Background");
-        UiKit.Image(bg, Background).raycastTarget = false;
+        UiKit.Image(bg, Look.LevelBackground).raycastTarget = false;
         Stars(canvas, easy ? 29 : 11);
 
         var (back, settings) = Header(canvas, navigator, easy, accent);
@@ -142,31 +136,41 @@ public static class LevelSelectScenes
         var backPage = Arrow(canvas, "Previous Level", new Vector2(70f, CarouselY), pointsLeft: true, accent);
         var nextPage = Arrow(canvas, "Next Level", new Vector2(PageWidth - 70f, CarouselY), pointsLeft: false, accent);
         var indicators = PageDots(canvas, count, accent);
-        var hint = UiKit.Words(canvas, "Hint", "SelectHint", 38f, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1000f, 70f), color: Dim);
+        var hint = UiKit.Words(canvas, "Hint", "SelectHint", 38f, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1000f, 70f), color: Look.Dim);
 
         // Shown while a level button counts: invisible, it only keeps fingers off everything below the guide.
         var block = UiKit.Fill(canvas, "BlockUIPanel");
         UiKit.Image(block, Color.Clear);
         block.SetActive(false);
 
-        PhotoMode(ctx, accent, new List<GameObject?>
+        var photo = PhotoMode(ctx, accent, new List<GameObject?>
         {
-            back.gameObject, settings.gameObject, moons.pill, moons.help.gameObject, backPage.gameObject, nextPage.gameObject,
-            indicators.Length > 0 ? indicators[0]?.gameObject.Parent : null, hint.gameObject,
+            // The arrows and the page dots stay: photo mode browses the levels with them, and the carousel
+            // recolours them as it moves.
+            back.gameObject, settings.gameObject, moons.pill, moons.help.gameObject, hint.gameObject,
         });
+
+        // Back closes what is open over the carousel (the guide, the preview, photo mode), then leaves the screen.
+        BackGesture.On(canvas)
+            .Way(guide.TurnoffButton?.GetComponent<Button>())
+            .Way(photo.gameObject.FindChild("PreviewPanel")?.FindChild("RetakeButton")?.GetComponent<Button>())
+            .Way(photo.gameObject.FindChild("PhotoModeButton")?.GetComponent<Button>(), () => photo.IsOn)
+            .Way(back);
 
         // Last, so that every level button has woken when the carousel first sets them up.
         var carouselGo = ctx.Create("LevelCarousel");
         if (easy) carouselGo.tag = Tags.EasyModeLevelSelect;
         var carousel = carouselGo.AddComponent<LevelCarouselManager>();
         carousel.content = strip;
-        carousel.snapSpeed = 10f;
+        // A page glides in half a second. The arrows do nothing while a page glides, and every tap (which snaps
+        // back to the page) starts a glide too: the one second of the default swallowed a second tap on an arrow.
+        carousel.snapSpeed = 20f;
         carousel.backButton = backPage;
         carousel.forwardButton = nextPage;
         carousel.MoonsCollected = moons.counter;
         carousel.levelIndicators = indicators;
         carousel.activeColor = accent;
-        carousel.inactiveColor = MedalLocked;
+        carousel.inactiveColor = Look.MedalLocked;
         carousel.BlockUIPanel = block;
         carousel.moonIcon = moons.icon;
     }
@@ -234,7 +238,7 @@ public static class LevelSelectScenes
             else MissingPage(strip, i + 1);
         }
         if (count == 0)
-            UiKit.Words(view, "No Levels", "NoLevels", 54f, new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 120f), color: Dim);
+            UiKit.Words(view, "No Levels", "NoLevels", 54f, new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 120f), color: Look.Dim);
         return stripRect;
     }
 
@@ -273,18 +277,21 @@ public static class LevelSelectScenes
             UiKit.Image(bar, accent, UiShape.Rect).raycastTarget = false;
         }
         var notAllowed = UiKit.Rect(frame, "PictureNotAllowedImage", new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(300f, 300f));
-        var sign = UiKit.Image(notAllowed, new Color(1f, 0.3f, 0.3f, 0.9f), UiShape.Ring);
+        var sign = UiKit.Image(notAllowed, Look.NotAllowed, UiShape.Ring);
         sign.ringThickness = 0.12f;
         sign.raycastTarget = false;
         var slash = UiKit.Rect(notAllowed, "Slash", new Vector2(0.5f), Vector2.Zero, new Vector2(26f, 280f));
         slash.transform.localRotation = 45f;
-        UiKit.Image(slash, new Color(1f, 0.3f, 0.3f, 0.9f)).raycastTarget = false;
-        UiKit.Words(notAllowed, "Caption", "PhotoNotAllowed", 40f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(760f, 60f), color: UiKit.TextColor);
+        UiKit.Image(slash, Look.NotAllowed).raycastTarget = false;
+        // The caption lies on its own dark pill over the page's hint line, clear of the level's disc and lock.
+        var captionPill = UiKit.Rect(notAllowed, "CaptionPill", new Vector2(0.5f), new Vector2(0f, -310f), new Vector2(740f, 84f));
+        UiKit.Image(captionPill, UiKit.PanelColor.WithAlpha(1f), UiShape.RoundedRect, 42f).raycastTarget = false;
+        UiKit.Words(captionPill, "Caption", "PhotoNotAllowed", 40f, new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 60f), color: Look.NotAllowedText);
         notAllowed.SetActive(false);
         frame.SetActive(false);
 
         // The shutter sits between the page dots and the hint line, clear of both.
-        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 198f), new Vector2(132f, 132f), UiKit.TextColor);
+        var shutter = UiKit.Button(canvas, "ShutterButton", "", new Vector2(0.5f, 0f), new Vector2(0f, 198f), new Vector2(132f, 132f), UiKit.TextColor, click: false);
         var shutterRing = UiKit.Rect(shutter.gameObject, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(106f, 106f));
         UiKit.Image(shutterRing, UiKit.ButtonColor, UiShape.Ring).raycastTarget = false;
         shutter.onClick.AddPersistentListener(photo.CaptureScreenshot);
@@ -293,7 +300,7 @@ public static class LevelSelectScenes
         // The preview: the picture, and what can be done with it.
         var panel = UiKit.Fill(canvas, "PreviewPanel");
         var shade = UiKit.Fill(panel, "Shade");
-        UiKit.Image(shade, new Color(0f, 0f, 0.02f, 0.92f));   // the picture, not the carousel behind it
+        UiKit.Image(shade, Look.Shade.WithAlpha(0.92f));   // the picture, not the carousel behind it
         var previewGo = UiKit.Rect(panel, "Preview", new Vector2(0.5f), new Vector2(0f, 150f), new Vector2(640f, 832f));
         var preview = previewGo.AddComponent<RawImage>();
         preview.raycastTarget = false;
@@ -389,12 +396,12 @@ public static class LevelSelectScenes
         group.alpha = 0f;
         group.blocksRaycasts = false;
         var shade = UiKit.Fill(root, "Shade");
-        UiKit.Image(shade, new Color(0f, 0f, 0.02f, 0.78f));
+        UiKit.Image(shade, Look.Shade.WithAlpha(0.78f));
 
         var edge = UiKit.Rect(root, "Card Edge", new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(892f, 1212f));
         UiKit.Image(edge, accent.WithAlpha(0.35f), UiShape.RoundedRect, 64f).raycastTarget = false;
         var card = UiKit.Rect(root, "Card", new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(880f, 1200f));
-        UiKit.Image(card, new Color(0.06f, 0.07f, 0.16f, 0.98f), UiShape.RoundedRect, 60f);
+        UiKit.Image(card, Look.GuideCard, UiShape.RoundedRect, 60f);
 
         var moon = UiKit.Rect(card, "Moon", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(150f, 150f));
         var moonImg = UiKit.Image(moon, UiKit.Gold, UiShape.Circle);
@@ -408,7 +415,7 @@ public static class LevelSelectScenes
         MedalRows(card, mode, UiKit.ReadsRightToLeft(ctx));
 
         var close = UiKit.Button(card, "TurnoffButton", "GOT IT", new Vector2(0.5f, 0f), new Vector2(0f, 115f), new Vector2(440f, 130f),
-            new Color(0.95f, 0.72f, 0.12f), 56f, UiKit.Gold, DarkInk);
+            Look.GoldButton, 56f, UiKit.Gold, Look.DarkInk);
         UiKit.LocalizeLabel(close.gameObject, "GotIt");
         close.gameObject.SetActive(false);
 
@@ -436,7 +443,7 @@ public static class LevelSelectScenes
             img.ringThickness = 0.34f;
             img.raycastTarget = false;
             UiKit.Words(card, name + " Name", MedalCaptionEntry(kinds[i], short_: false), 42f, new Vector2(0.5f, 1f), new Vector2(70f * side, y + 27f), new Vector2(640f, 54f), align, UiKit.Gold);
-            UiKit.Words(card, name + " How", HowEntry(kinds[i]), 38f, new Vector2(0.5f, 1f), new Vector2(70f * side, y - 25f), new Vector2(640f, 50f), align, Dim);
+            UiKit.Words(card, name + " How", HowEntry(kinds[i]), 38f, new Vector2(0.5f, 1f), new Vector2(70f * side, y - 25f), new Vector2(640f, 50f), align, Look.Dim);
         }
     }
 
@@ -458,6 +465,7 @@ public static class LevelSelectScenes
         pageRect.pivot = new Vector2(0f, 0.5f);
         pageRect.anchoredPosition = new Vector2(PageWidth * (level - 1), 0f);
         var click = page.AddComponent<Button>();
+        click.onClick.AddPersistentListener(UiKit.Click);
         int buildIndex = SceneBuildIndexPlan.BuildIndexOfLevel(level, mode);
         click.onClick.AddPersistentListener(() => navigator.PassLevelNumber(buildIndex));
 
@@ -465,11 +473,13 @@ public static class LevelSelectScenes
         PageCard(page, visual, accent);
         PageTitle(visual, level, accent);
         var icon = PageIcon(visual, level);
-        UiKit.Localize(UiKit.Label(visual, "Requirement", "", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: Dim),
+        UiKit.Localize(UiKit.Label(visual, "Requirement", "", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: Look.Dim),
             last ? "UnlockNeedBoth" : "UnlockNeed", Log.Str(threshold));
         var hint = UiKit.Words(visual, "Play Hint", "TapToPlay", 44f, new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(700f, 64f), color: accent, glow: true);
         hint.gameObject.SetActive(false);
-        var medalIcons = PageMedals(visual, mode);
+        // "Tap to play" is an instruction, not part of the level: a picture of the page leaves it out.
+        hint.gameObject.layer = LayerNames.IgnoreScreenshot;
+        var medalIcons = PageMedals(visual, mode, tutorial: mode == LevelMode.Normal && level == 1);
 
         var anim = visual.AddComponent<Animator>();
         anim.controller = controller;
@@ -481,11 +491,11 @@ public static class LevelSelectScenes
         button.unlockedSprite = UiShape.Circle;
         button.lockedSprite = UiShape.Ring;
         button.unlockedColor = UiKit.Gold;
-        button.lockedColor = MedalLocked;
+        button.lockedColor = Look.MedalLocked;
         button.ButtonUnlockedColor = accent;
-        button.ButtonLockedColor = LockedIcon;
+        button.ButtonLockedColor = Look.Locked;
         button.unlockedMaterial = UiKit.Glow(accent, 1.1f);
-        button.lockedMaterial = UiKit.Glow(LockedIcon, 0.2f);
+        button.lockedMaterial = UiKit.Glow(Look.Locked, 0.2f);
         button.levelAnimator = anim;
         button.LevelSelectRevealSound = GameSounds.All.reveal;
     }
@@ -506,9 +516,10 @@ public static class LevelSelectScenes
     /// <summary>"LEVEL n" in the player's language, and the level's name under it.</summary>
     static void PageTitle(GameObject visual, int level, Color accent)
     {
-        UiKit.Localize(UiKit.Label(visual, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Dim),
+        UiKit.Localize(UiKit.Label(visual, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Look.Dim),
             "LevelCaption", Log.Str(level));
         var levelName = UiKit.Label(visual, "Level Name", "", 38f, new Vector2(0.5f), new Vector2(0f, 357f), new Vector2(700f, 50f), color: accent);
+        levelName.gameObject.AddComponent<RtlText>();
         var nameDisplay = levelName.gameObject.AddComponent<LevelNameDisplay>();
         nameDisplay.nameIndex = level - 1;
         nameDisplay.displayText = levelName;
@@ -526,35 +537,39 @@ public static class LevelSelectScenes
         ring.SetActive(false);
 
         var iconGo = UiKit.Rect(visual, "Level Icon", new Vector2(0.5f), new Vector2(0f, 65f), new Vector2(380f, 380f));
-        var icon = UiKit.Image(iconGo, LockedIcon, UiShape.Ring);
+        var icon = UiKit.Image(iconGo, Look.Locked, UiShape.Ring);
         icon.ringThickness = 0.1f;
         icon.raycastTarget = false;
 
         var open = UiKit.Fill(iconGo, "Open");
-        UiKit.Label(open, "Number", Log.Str(level), 190f, new Vector2(0.5f), new Vector2(0f, -6f), new Vector2(340f, 240f), color: DarkInk);
+        UiKit.Label(open, "Number", Log.Str(level), 190f, new Vector2(0.5f), new Vector2(0f, -6f), new Vector2(340f, 240f), color: Look.DarkInk);
         open.SetActive(false);
 
         var lockGo = UiKit.Fill(iconGo, "Lock");
         var shackle = UiKit.Rect(lockGo, "Shackle", new Vector2(0.5f), new Vector2(0f, 46f), new Vector2(120f, 130f));
-        var shackleImg = UiKit.Image(shackle, Dim, UiShape.Ring);
+        var shackleImg = UiKit.Image(shackle, Look.Dim, UiShape.Ring);
         shackleImg.ringThickness = 0.26f;
         shackleImg.raycastTarget = false;
         var body = UiKit.Rect(lockGo, "Body", new Vector2(0.5f), new Vector2(0f, -34f), new Vector2(160f, 124f));
-        UiKit.Image(body, Dim, UiShape.RoundedRect, 22f).raycastTarget = false;
+        UiKit.Image(body, Look.Dim, UiShape.RoundedRect, 22f).raycastTarget = false;
         return icon;
     }
 
     /// <summary>The mode's medals in a row at the foot of the card, each with its name.</summary>
-    static Image[] PageMedals(GameObject visual, LevelMode mode)
+    /// <summary>
+    /// The medals a level can give, under its disc. The tutorial has no clock and teaches the colour switch, so
+    /// its page shows only the orbs medal; the other two icons are kept, hidden, for the level button.
+    /// </summary>
+    static Image[] PageMedals(GameObject visual, LevelMode mode, bool tutorial)
     {
         var kinds = MedalKeys.KindsOf(mode);
         var medalIcons = new Image[kinds.Length];
         float spacing = 210f;
         for (int i = 0; i < kinds.Length; i++)
         {
-            float x = (i - (kinds.Length - 1) * 0.5f) * spacing;
+            float x = tutorial ? 0f : (i - (kinds.Length - 1) * 0.5f) * spacing;
             var m = UiKit.Rect(visual, kinds[i] + " Medal", new Vector2(0.5f), new Vector2(x, -315f), new Vector2(92f, 92f));
-            var img = UiKit.Image(m, MedalLocked, MedalShape(kinds[i]));
+            var img = UiKit.Image(m, Look.MedalLocked, MedalShape(kinds[i]));
             img.ringThickness = 0.34f;
             img.raycastTarget = false;
             var glow = new UiMaterial("Medal Glow");
@@ -562,7 +577,8 @@ public static class LevelSelectScenes
             glow.SetFloat("_GlowPower", 0.55f);
             img.material = glow;
             medalIcons[i] = img;
-            UiKit.Words(visual, kinds[i] + " Caption", MedalCaptionEntry(kinds[i], short_: true), 32f, new Vector2(0.5f), new Vector2(x, -405f), new Vector2(205f, 50f), color: Dim);
+            var caption = UiKit.Words(visual, kinds[i] + " Caption", MedalCaptionEntry(kinds[i], short_: true), 32f, new Vector2(0.5f), new Vector2(x, -405f), new Vector2(205f, 50f), color: Look.Dim);
+            if (tutorial && kinds[i] != MedalKind.Orbs) { m.SetActive(false); caption.gameObject.SetActive(false); }
         }
         return medalIcons;
     }
@@ -596,13 +612,13 @@ public static class LevelSelectScenes
         pageRect.anchoredPosition = new Vector2(PageWidth * (level - 1), 0f);
         var card = UiKit.Rect(page, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 1000f));
         UiKit.Image(card, UiKit.PanelColor.WithAlpha(0.5f), UiShape.RoundedRect, 64f);
-        UiKit.Localize(UiKit.Label(page, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Dim),
+        UiKit.Localize(UiKit.Label(page, "Level Caption", "LEVEL " + Log.Str(level), 58f, new Vector2(0.5f), new Vector2(0f, 420f), new Vector2(700f, 80f), color: Look.Dim),
             "LevelCaption", Log.Str(level));
         var ring = UiKit.Rect(page, "Level Icon", new Vector2(0.5f), new Vector2(0f, 65f), new Vector2(380f, 380f));
-        var img = UiKit.Image(ring, LockedIcon.WithAlpha(0.5f), UiShape.Ring);
+        var img = UiKit.Image(ring, Look.Locked.WithAlpha(0.5f), UiShape.Ring);
         img.ringThickness = 0.06f;
         img.raycastTarget = false;
-        UiKit.Words(page, "Coming Soon", "ComingSoon", 50f, new Vector2(0.5f), new Vector2(0f, 65f), new Vector2(320f, 90f), color: Dim);
+        UiKit.Words(page, "Coming Soon", "ComingSoon", 50f, new Vector2(0.5f), new Vector2(0f, 65f), new Vector2(320f, 90f), color: Look.Dim);
     }
 
     static UiShape MedalShape(MedalKind kind) => kind switch
@@ -703,6 +719,7 @@ public static class LevelSelectScenes
         arrowImg.raycastTarget = false;
         if (pointsLeft) arrow.transform.localScale = new Vector3(-1f, 1f, 1f);
         var b = go.AddComponent<Button>();
+        b.onClick.AddPersistentListener(UiKit.Click);
         var tint = go.AddComponent<InteractableTint>();
         tint.button = b;
         tint.target = arrowImg;
@@ -724,7 +741,7 @@ public static class LevelSelectScenes
             // on the current page. The clear pad below widens what a finger can hit.
             float x = (i - (count - 1) * 0.5f) * spacing;
             var dot = UiKit.Rect(row, "Indicator " + Log.Str(i + 1), new Vector2(0.5f), new Vector2(x, 0f), new Vector2(size, size));
-            var dotImg = UiKit.Image(dot, MedalLocked, UiShape.Circle);
+            var dotImg = UiKit.Image(dot, Look.MedalLocked, UiShape.Circle);
             var mark = UiKit.Rect(dot, "Highlight", new Vector2(0.5f), Vector2.Zero, new Vector2(size * 1.9f, size * 1.9f));
             var ringImg = UiKit.Image(mark, accent, UiShape.Ring);
             ringImg.ringThickness = 0.22f;
@@ -733,7 +750,7 @@ public static class LevelSelectScenes
             mark.SetActive(false);
             var pad = UiKit.Rect(dot, "Touch Pad", new Vector2(0.5f), Vector2.Zero, new Vector2(spacing, 80f));
             UiKit.Image(pad, Color.Clear);
-            dot.AddComponent<Button>();
+            dot.AddComponent<Button>().onClick.AddPersistentListener(UiKit.Click);
             dots[i] = dotImg;
         }
         return dots;
@@ -756,11 +773,10 @@ public static class LevelSelectScenes
     /// <summary>Two darker spots that make a gold disc read as a moon; they grow with it when it pulses.</summary>
     static void Craters(GameObject moon, float size)
     {
-        var shade = new Color(0.85f, 0.62f, 0.12f, 1f);
         var a = UiKit.Rect(moon, "Crater", new Vector2(0.5f), new Vector2(-size * 0.16f, size * 0.14f), new Vector2(size * 0.26f, size * 0.26f));
-        UiKit.Image(a, shade, UiShape.Circle).raycastTarget = false;
+        UiKit.Image(a, Look.Crater, UiShape.Circle).raycastTarget = false;
         var b = UiKit.Rect(moon, "Crater", new Vector2(0.5f), new Vector2(size * 0.18f, -size * 0.16f), new Vector2(size * 0.18f, size * 0.18f));
-        UiKit.Image(b, shade, UiShape.Circle).raycastTarget = false;
+        UiKit.Image(b, Look.Crater, UiShape.Circle).raycastTarget = false;
     }
 
     static void Stars(GameObject canvas, int seed)
@@ -771,7 +787,7 @@ public static class LevelSelectScenes
         {
             float s = 3f + (float)rng.NextDouble() * 6f;
             var star = UiKit.Rect(sky, "Star", new Vector2((float)rng.NextDouble(), (float)rng.NextDouble()), Vector2.Zero, new Vector2(s, s));
-            UiKit.Image(star, new Color(0.8f, 0.85f, 1f, 0.15f + (float)rng.NextDouble() * 0.4f), UiShape.Circle).raycastTarget = false;
+            UiKit.Image(star, Look.Star.WithAlpha(0.15f + (float)rng.NextDouble() * 0.4f), UiShape.Circle).raycastTarget = false;
         }
     }
 }

@@ -22,7 +22,7 @@ public sealed class RunnerRig
     public GameObject? StartMarker, PulseRing, PickUpParent;
     public Camera2D? Camera;
 
-    public Color YellowBody = Color.Yellow, BlueBody = Color.Blue;
+    public Color YellowBody = Look.RunnerYellow, BlueBody = Look.RunnerBlue;
     public Material? YellowTrail, BlueTrail;
     public Gradient? YellowTrailColour, BlueTrailColour, YellowEffectTrail, BlueEffectTrail, YellowParticles, BlueParticles;
 
@@ -91,12 +91,12 @@ public sealed class RunnerRig
     /// </summary>
     public void MakeEffects(float pickupLifetime, int yellowPickupsAtOnce, int bluePickupsAtOnce)
     {
-        Explosion = SceneParts.Burst("Explosion", new Color(1f, 0.35f, 0.3f), 40, 7f, 0.9f, 0.16f);
+        Explosion = SceneParts.Burst("Explosion", Look.Explosion, 40, 7f, 0.9f, 0.16f);
         EndLevelExplosion = SceneParts.Burst("EndLevelExplosion", Look.Yellow, 60, 9f, 1.2f, 0.18f);
-        RespawnParticles = SceneParts.Burst("RespawnParticles", new Color(0.8f, 0.9f, 1f), 30, 4f, 0.8f);
+        RespawnParticles = SceneParts.Burst("RespawnParticles", Look.Sparkle, 30, 4f, 0.8f);
         RespawnExplosion = SceneParts.Pulse("RespawnExplosion", Look.Yellow);
         StartExplosion = SceneParts.Burst("StartExplosion", Look.Yellow, 28, 6f, 0.6f);
-        Penalty = SceneParts.Burst("PenaltyParticles", new Color(1f, 0.15f, 0.2f), 30, 5f, 0.6f);
+        Penalty = SceneParts.Burst("PenaltyParticles", Look.Penalty, 30, 5f, 0.6f);
         PickupYellow = SceneParts.Burst("PickupYellow", Look.Yellow, 18, 4f, pickupLifetime, 0.1f, ready: yellowPickupsAtOnce);
         PickupBlue = SceneParts.Burst("PickupBlue", Look.Blue, 18, 4f, pickupLifetime, 0.1f, ready: bluePickupsAtOnce);
         DirectionPulse = SceneParts.Pulse("DirectionPulse", Color.White);

@@ -143,7 +143,7 @@ public static class SceneParts
     {
         var go = UiKit.Fill(canvas, "SceneNavigator");
         var fade = UiKit.Fill(go, "Fade");
-        var img = UiKit.Image(fade, new Color(0.01f, 0.01f, 0.03f, 1f));
+        var img = UiKit.Image(fade, Look.Fade);
         img.raycastTarget = true;   // no presses while the screen is dark
 
         var opening = new AnimationClip("SceneOpening", 0.35f)
@@ -216,9 +216,11 @@ public static class SceneParts
         UiKit.Words(panel, "Subtitle", subtitleEntry, 46f, new Vector2(0.5f, 1f), new Vector2(0f, -235f), new Vector2(840f, 80f));
         var back = UiKit.Button(panel, "LevelSelectButton", "LEVELS", new Vector2(0.5f, 0f), new Vector2(-200f, 130f), new Vector2(360f, 150f), UiKit.ButtonColor, 54f, UiKit.Accent);
         var replay = UiKit.Button(panel, "ReplayButton", "REPLAY", new Vector2(0.5f, 0f), new Vector2(200f, 130f), new Vector2(360f, 150f),
-            new Color(0.95f, 0.72f, 0.12f), 54f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+            Look.GoldButton, 54f, UiKit.Gold, Look.DarkInk);
         UiKit.LocalizeLabel(back.gameObject, "Levels");
         UiKit.LocalizeLabel(replay.gameObject, "Replay");
+        // Once the level is over, back leads to the levels, as the panel's own button does.
+        BackGesture.On(canvas).Way(back);
         var shown = new AnimationClip("Shown", 0.5f)
             .Curve("EndPanel", "active", CurveInterpolation.Linear, new Keyframe(0f, 1f))
             .Curve("EndPanel", "alpha", CurveInterpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.5f, 1f))
@@ -254,7 +256,7 @@ public static class SceneParts
         endRing.SetActive(false);
         end.EndLevelPulseRing = endRing;
         end.EndLevelParticles = Burst("EndLevelParticles", Look.Yellow, 80, 10f, 1.6f, 0.2f);
-        end.respawnParticleEffect = Burst("FinishSparks", new Color(0.8f, 0.9f, 1f), 40, 5f, 1.2f);
+        end.respawnParticleEffect = Burst("FinishSparks", Look.Sparkle, 40, 5f, 1.2f);
         end.TrackContainer = trackContainer;
         end.splineMaterial = trackMaterial;
         end.StartPosObjectMaterial = startMarker;
@@ -263,16 +265,58 @@ public static class SceneParts
         return end;
     }
 
-    /// <summary>Gives the end timeline the camera's framing of the end show (see <see cref="EndShowFraming"/>).</summary>
-    public static EndShowFraming FrameTheEndShow(Camera2D camera, EndLevel end, IReadOnlyList<SplineTrack> tracks, Timeline endTimeline)
+    /// <summary>
+    /// Gives the end timeline the camera's framing of the end show (see <see cref="EndShowFraming"/>) and the
+    /// replay of the ridden way that lights up in it (see <see cref="RideTrace"/>); its line goes with the tracks
+    /// at the burst.
+    /// </summary>
+    public static EndShowFraming FrameTheEndShow(Camera2D camera, EndLevel end, IReadOnlyList<SplineTrack> tracks, Timeline endTimeline,
+        GameObject runner, Func<bool> isDead, Func<bool> isYellow)
     {
+        var traceGo = new GameObject(end.World, "RideTrace");
+        var trace = traceGo.AddComponent<RideTrace>();
+        trace.runner = runner; trace.end = end; trace.isDead = isDead; trace.isYellow = isYellow;
+        var lineGo = new GameObject(end.World, "RideTraceLine", end.TrackContainer);
+        var line = lineGo.AddComponent<LineRenderer>();
+        line.width = 0.16f; line.color = Look.EndLine;
+        var glow = new Material("RideTraceGlow");
+        glow.SetFloat("_Intensity", 5f);
+        glow.SetColor("_GlowColor", Look.Yellow);
+        line.sharedMaterial = glow;
+        line.sortingOrder = 5;
+        trace.line = line;
+        var headGo = new GameObject(end.World, "RideTraceHead", end.TrackContainer);
+        var head = headGo.AddComponent<SpriteRenderer>();
+        head.shape = Shape.Circle; head.size = new Vector2(0.7f); head.color = Look.EndLineHead; head.glow = 6f;
+        head.sortingOrder = 7;
+        trace.head = head;
+
         var framing = camera.gameObject.AddComponent<EndShowFraming>();
         framing.view = camera;
         framing.pulseRing = end.EndLevelPulseRing;
         framing.finish = end.transform.position;
+        framing.trace = trace;
         (framing.tracksCentre, framing.tracksHalfSize) = EndShowFraming.Bounds(tracks);
         framing.closeSize = camera.orthographicSize;
         endTimeline.AddSignal(0f, framing, nameof(EndShowFraming.FrameTheEnd));
         return framing;
+    }
+
+    /// <summary>The end show's tally: the orbs the running light has passed, large in the upper part of the screen.</summary>
+    public static void EndShowTally(GameObject canvas, EndShowFraming framing)
+    {
+        if (!framing.trace.IsPresent()) return;
+        var go = UiKit.Rect(canvas, "EndShowTally", new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(560f, 170f));
+        var pill = UiKit.Image(go, UiKit.PanelColor.WithAlpha(0.8f), UiShape.RoundedRect, 85f);
+        pill.raycastTarget = false;
+        pill.material = UiKit.Glow(Look.Yellow, 0.6f);
+        var iconGo = UiKit.Rect(go, "OrbIcon", new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(84f, 84f));
+        var icon = UiKit.Image(iconGo, Look.Yellow, UiShape.Circle);
+        icon.raycastTarget = false;
+        icon.material = UiKit.Glow(Look.Yellow, 1f);
+        var text = UiKit.Label(go, "Count", "", 96f, new Vector2(0f, 0.5f), new Vector2(340f, 0f), new Vector2(380f, 150f),
+            TextAlignment.MidlineLeft, UiKit.Gold, glow: true);
+        framing.trace!.tally = text;
+        framing.trace.tallyGroup = go;
     }
 }

@@ -16,7 +16,7 @@ public static class SettingsScene
         SceneParts.Services(ctx);
         SceneParts.EffectSources(ctx);
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
-        cam.backgroundColor = new Color(0.03f, 0.035f, 0.09f);
+        cam.backgroundColor = Look.MenuBackground;
 
         var canvas = UiKit.Canvas(ctx, "Canvas");
         UiKit.Words(canvas, "Title", "SettingsTitle", 110f, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(900f, 150f), color: UiKit.Gold, glow: true);
@@ -32,7 +32,7 @@ public static class SettingsScene
 
         // No halo on the wide buttons of the card: it would tint the switches above them.
         var resetButton = UiKit.Button(card, "ResetButton", "RESET PROGRESS", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(760f, 140f),
-            new Color(0.45f, 0.1f, 0.16f), 48f);
+            Look.ResetButton, 48f);
         UiKit.LocalizeLabel(resetButton.gameObject, "ResetProgress");
         var back = UiKit.Button(canvas, "BackButton", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(420f, 140f), UiKit.ButtonColor, 60f, UiKit.Accent);
         UiKit.LocalizeLabel(back.gameObject, "Back");
@@ -48,6 +48,8 @@ public static class SettingsScene
         reset.cancelButton = dialog.cancel;
         reset._SceneFade = nav;
         resetButton.onClick.AddPersistentListener(reset.ShowResetConfirmation);
+        // Back from the reset's question keeps the progress; otherwise it leaves the screen.
+        BackGesture.On(canvas).Way(dialog.cancel).Way(back);
     }
 
     static readonly Vector2 Top = new(0.5f, 1f);
@@ -92,13 +94,13 @@ public static class SettingsScene
     {
         var panelRoot = UiKit.Fill(canvas, "ResetPanelRoot");
         var panel = UiKit.Fill(panelRoot, "ResetPanel");
-        UiKit.Image(panel, new Color(0.01f, 0.01f, 0.03f, 0.9f));
+        UiKit.Image(panel, Look.Fade.WithAlpha(0.9f));
         panel.AddComponent<CanvasGroup>();
         var box = UiKit.Rect(panel, "Box", new Vector2(0.5f), Vector2.Zero, new Vector2(880f, 660f));
-        UiKit.Image(box, UiKit.PanelColor.WithAlpha(1f), UiShape.RoundedRect, 44f).material = UiKit.Glow(new Color(1f, 0.3f, 0.35f), 0.5f);
+        UiKit.Image(box, UiKit.PanelColor.WithAlpha(1f), UiShape.RoundedRect, 44f).material = UiKit.Glow(Look.Danger, 0.5f);
         UiKit.Words(box, "Question", "ResetQuestion", 58f, Top, new Vector2(0f, -120f), new Vector2(800f, 110f), color: UiKit.Gold);
         UiKit.Words(box, "Detail", "ResetDetail", 42f, Top, new Vector2(0f, -290f), new Vector2(800f, 180f));
-        var confirm = UiKit.Button(box, "ConfirmButton", "ERASE", new Vector2(0.5f, 0f), new Vector2(-195f, 120f), new Vector2(350f, 140f), new Color(0.6f, 0.12f, 0.18f), 52f, new Color(1f, 0.3f, 0.35f));
+        var confirm = UiKit.Button(box, "ConfirmButton", "ERASE", new Vector2(0.5f, 0f), new Vector2(-195f, 120f), new Vector2(350f, 140f), Look.DangerButton, 52f, Look.Danger);
         var cancel = UiKit.Button(box, "CancelButton", "KEEP", new Vector2(0.5f, 0f), new Vector2(195f, 120f), new Vector2(350f, 140f), UiKit.ButtonColor, 52f, UiKit.Accent);
         UiKit.LocalizeLabel(confirm.gameObject, "Erase");
         UiKit.LocalizeLabel(cancel.gameObject, "Keep");
@@ -119,28 +121,51 @@ public static class SettingsScene
     }
 
     /// <summary>
-    /// Coming back to the screen in a right-to-left language, the rows read from the right: the labels start
-    /// there, and each row's switch, slider value and the language button move over to its left. The language
-    /// button keeps the labels' side from then on.
+    /// The rows read from the side their language starts on: in a right-to-left language the labels start on the
+    /// right, and each row's switch, slider value and the language button move over to its left. The card
+    /// watches the language, so a change made with the language button turns the rows over at once, switches
+    /// included, and a language still being restored as the screen opens turns them when it arrives.
     /// </summary>
     static void FaceReadingDirection(SceneContext ctx, List<LocalizedText?> rowTexts, GameObject card)
     {
-        if (!UiKit.ReadsRightToLeft(ctx)) return;
-        for (int i = 0; i < rowTexts.Count; i++)
+        var sides = card.AddComponent<RowSides>();
+        sides.rowTexts = rowTexts.ToArray();
+        sides.Face(UiKit.ReadsRightToLeft(ctx));
+    }
+
+    /// <summary>Keeps the settings card's rows on the reading side of the selected language.</summary>
+    public sealed class RowSides : Component
+    {
+        public LocalizedText?[] rowTexts = Array.Empty<LocalizedText?>();
+        bool rightToLeft;
+
+        protected override void OnUpdate()
         {
-            var rtl = rowTexts[i]?.GetComponent<RtlText>();
-            if (rtl == null) continue;
-            rtl.alignment = TextAlignment.MidlineRight;
-            rtl.forceFix = true;
+            var localization = World.GetSystem<LocalizationSystem>();
+            if (!localization.IsInitialized || localization.SelectedLocale == null) return;
+            Face(UiKit.ReadsRightToLeft(localization.SelectedLocale.Code));
         }
-        foreach (var row in card.Children)
+
+        public void Face(bool rtl)
         {
-            if (row.GetComponent<Toggle>() != null || row.name.EndsWith(" Row", StringComparison.Ordinal))
-                foreach (var part in row.Children) UiKit.Mirror(part);
-            // A switch turned over is on with its knob to the left.
-            var knob = row.GetComponentInChildren<SwitchKnob>(includeInactive: true);
-            if (knob != null) knob.travel = -knob.travel;
-            else if (row.name is "LanguageLabel" or "LanguageButton") UiKit.Mirror(row);
+            if (rtl == rightToLeft) return;
+            rightToLeft = rtl;
+            for (int i = 0; i < rowTexts.Length; i++)
+            {
+                var text = rowTexts[i]?.GetComponent<RtlText>();
+                if (text == null) continue;
+                text.alignment = rtl ? TextAlignment.MidlineRight : TextAlignment.MidlineLeft;
+                text.forceFix = rtl;
+            }
+            foreach (var row in gameObject.Children)
+            {
+                if (row.GetComponent<Toggle>() != null || row.name.EndsWith(" Row", StringComparison.Ordinal))
+                    foreach (var part in row.Children) UiKit.Mirror(part);
+                // A switch turned over is on with its knob to the left.
+                var knob = row.GetComponentInChildren<SwitchKnob>(includeInactive: true);
+                if (knob != null) knob.travel = -knob.travel;
+                else if (row.name is "LanguageLabel" or "LanguageButton") UiKit.Mirror(row);
+            }
         }
     }
 }

@@ -19,7 +19,7 @@ public static class StartScreenScene
         SceneParts.EffectSources(ctx);
         var cam = ctx.Create("Main Camera").AddComponent<Camera2D>();
         cam.orthographicSize = 8f;
-        cam.backgroundColor = new Color(0.03f, 0.035f, 0.09f);
+        cam.backgroundColor = Look.MenuBackground;
 
         // A track for the mood: up the left edge beside the buttons, across the open band under the title and
         // down the right edge, so neither the title nor a button ever has the track or an orb behind it.
@@ -28,7 +28,7 @@ public static class StartScreenScene
         track.SetPoints(new Vector2(-5.2f, -9.5f), new Vector2(-3.9f, -6.5f), new Vector2(-3.75f, -3f), new Vector2(-3.3f, 0.2f),
             new Vector2(-1.5f, 1.6f), new Vector2(1.5f, 1.9f), new Vector2(3.3f, 0.7f), new Vector2(3.75f, -2.5f), new Vector2(3.9f, -6.5f), new Vector2(5.2f, -9.5f));
         var line = trackGo.AddComponent<SplineRenderer>();
-        line.spline = track; line.width = 0.12f; line.color = new Color(0.55f, 0.75f, 1f);
+        line.spline = track; line.width = 0.12f; line.color = Look.TitleTrack;
         line.sharedMaterial = Look.TrackMaterial(2.5f);
         for (int i = 0; i < 7; i++)
         {
@@ -40,12 +40,12 @@ public static class StartScreenScene
 
         var canvas = UiKit.Canvas(ctx, "Canvas");
         var title = UiKit.Label(canvas, "Title", "VELMORA", 170f, new Vector2(0.5f, 1f), new Vector2(0f, -380f), new Vector2(1000f, 220f), color: UiKit.Gold, glow: true);
-        var subtitle = UiKit.Label(canvas, "Subtitle", "ride the light", 58f, new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(1000f, 90f), color: new Color(0.75f, 0.85f, 1f));
+        var subtitle = UiKit.Label(canvas, "Subtitle", "ride the light", 58f, new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(1000f, 90f), color: Look.Subtitle);
         UiKit.Localize(subtitle, "Tagline");
 
         LevelSelectScript nav = null!;   // made last, so its fade covers the screen
         var play = UiKit.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 820f), new Vector2(560f, 170f),
-            new Color(0.95f, 0.72f, 0.12f), 80f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+            Look.GoldButton, 80f, UiKit.Gold, Look.DarkInk);
         play.onClick.AddPersistentListener(() => nav.LoadLevelSelectFromStartHardMode());
         UiKit.LocalizeLabel(play.gameObject, "Play");
         play.gameObject.AddComponent<BtnTransparency>();
@@ -85,10 +85,12 @@ public static class StartScreenScene
     /// <summary>The music volume as the title screen offers it: a small glass panel at the foot of the screen.</summary>
     static void MusicPanel(GameObject canvas)
     {
-        var panel = UiKit.Rect(canvas, "MusicPanel", new Vector2(0.5f, 0f), new Vector2(0f, 175f), new Vector2(620f, 200f));
+        var panel = UiKit.Rect(canvas, "MusicPanel", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(620f, 250f));
         UiKit.Image(panel, UiKit.PanelColor.WithAlpha(0.8f), UiShape.RoundedRect, 40f).material = UiKit.Glow(UiKit.Accent, 0.3f);
         // The word sits centred over the slider, which reads the same from either side.
-        UiKit.VolumeRow(panel, "MusicSlider", "MusicLabel", "Music", new Vector2(0.5f), Vector2.Zero, 560f, 44f, TextAlignment.Center);
+        UiKit.VolumeRow(panel, "MusicSlider", "MusicLabel", "Music", new Vector2(0.5f), new Vector2(0f, 25f), 560f, 44f, TextAlignment.Center);
+        // Without a sound device the slider moves and nothing is heard: the panel says why.
+        SoundDeviceNote.Under(panel, new Vector2(0f, -92f), 600f);
     }
 
     /// <summary>

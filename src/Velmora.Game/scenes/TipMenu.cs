@@ -17,7 +17,6 @@ public sealed class TipMenu
     public const string ContinueEntry = "TipContinue";
     public const string LaneTitleEntry = "TipLaneTitle";
     public const string ColourTitleEntry = "TipColourTitle";
-    static readonly Color ContinueColor = new(0.9f, 0.93f, 1f);
 
     /// <summary>One state of the graphic: its title, an optional text of its own, and where its button is.</summary>
     public readonly record struct Graphic(string State, bool Lane, bool ButtonOnLeft, string? TextEntry = null);
@@ -72,7 +71,7 @@ public sealed class TipMenu
             }
             // A small copy of the control button that makes the move, on its side of the screen.
             var hint = UiKit.Rect(group, "Hint", new Vector2(0.5f, 0f), new Vector2(g.ButtonOnLeft ? -330f : 330f, 90f), new Vector2(190f, 96f));
-            UiKit.Image(hint, new Color(0.12f, 0.15f, 0.32f, 0.95f), UiShape.RoundedRect, 30f).material = UiKit.Glow(colour, 0.8f);
+            UiKit.Image(hint, Look.ControlButton.WithAlpha(0.95f), UiShape.RoundedRect, 30f).material = UiKit.Glow(colour, 0.8f);
             var name = UiKit.Label(hint, "Name", g.Lane ? "LANE" : "COLOUR", 34f, new Vector2(0.5f), Vector2.Zero, new Vector2(190f, 96f), color: colour);
             UiKit.Localize(name, g.Lane ? "Lane" : "Colour");
         }
@@ -95,8 +94,8 @@ public sealed class TipMenu
 
         // Which of the two shows depends on the tip and on flipped controls, so they look alike: the title and
         // the button copy tell the move.
-        m.Continue = ContinueButton(panel, "ContinueButton", ContinueColor, new Color(0.04f, 0.06f, 0.14f));
-        m.ContinueColour = ContinueButton(panel, "ContinueColorButton", ContinueColor, new Color(0.04f, 0.06f, 0.14f));
+        m.Continue = ContinueButton(panel, "ContinueButton", Look.ContinueButton, Look.ContinueInk);
+        m.ContinueColour = ContinueButton(panel, "ContinueColorButton", Look.ContinueButton, Look.ContinueInk);
         menu.SetActive(false);
         m.Menu = menu; m.Panel = panelAnim; m.GraphicAnimator = graphicAnim;
         return m;

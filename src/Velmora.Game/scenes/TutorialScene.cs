@@ -59,7 +59,7 @@ public static class TutorialScene
         var camGo = ctx.Create("Main Camera");
         var camera = camGo.AddComponent<Camera2D>();
         camera.orthographicSize = LevelBuilder.CameraSize;
-        camera.backgroundColor = new Color(0.025f, 0.03f, 0.08f);
+        camera.backgroundColor = Look.LevelBackground;
         camera.damping = 0.22f;
         b.Camera = camera;
 
@@ -77,7 +77,7 @@ public static class TutorialScene
         markerZone.size = new Vector2(1f, 1f); markerZone.isTrigger = true;
         var markerLook = marker.AddComponent<SpriteRenderer>();
         markerLook.shape = Shape.Ring; markerLook.size = new Vector2(1.3f); markerLook.ringWidth = 0.1f;
-        markerLook.color = new Color(0.9f, 0.92f, 1f, 0.9f);
+        markerLook.color = Look.StartMarker;
         markerLook.sharedMaterial = new Material("Start Marker");
         var startGlow = new Material("Start Glow");
         startGlow.SetFloat("_Intensity", 0f);
@@ -109,7 +109,7 @@ public static class TutorialScene
         finish.transform.position = finishSample.position + new Vector3(finishSample.right * (Lane * 0.5f), 0f);
         finish.transform.rotation = MathUtil.AngleOf(finishSample.tangent);
         var fs = finish.AddComponent<SpriteRenderer>();
-        fs.shape = Shape.Box; fs.size = new Vector2(0.3f, 3.6f); fs.color = new Color(1f, 0.9f, 0.5f);
+        fs.shape = Shape.Box; fs.size = new Vector2(0.3f, 3.6f); fs.color = Look.Finish;
         var gateMat = new Material("Finish Glow");
         gateMat.SetFloat("_Intensity", 1.5f); gateMat.SetColor("_GlowColor", Look.Yellow);
         fs.sharedMaterial = gateMat;
@@ -147,24 +147,26 @@ public static class TutorialScene
         var end = SceneParts.LevelEnd(ctx, finish, container, trackMaterial, marker, startGlow, camera);
         b.EndLevel = end;
         runner.endLevelScript = end;
-        SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline);
+        var framing = SceneParts.FrameTheEndShow(camera, end, b.Tracks, endTimeline, rig.Player, () => runner.died, () => runner.PlayerColourYellow);
 
         // --- UI ---------------------------------------------------------------------------------------
         var canvas = UiKit.Canvas(ctx, "LevelCanvas");
         var controls = UiKit.Fill(canvas, "Controls");
         end.ObjectsToTurnOff = controls;
+        SceneParts.EndShowTally(canvas, framing);
         var lane = UiKit.Button(controls, "LaneButton", "LANE", new Vector2(0f, 0f), new Vector2(270f, 200f), new Vector2(480f, 300f),
-            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Accent);
+            Look.ControlButton, 64f, UiKit.Accent, click: false);
         var colour = UiKit.Button(controls, "ColourButton", "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
-            new Color(0.12f, 0.15f, 0.32f, 0.85f), 64f, UiKit.Gold);
+            Look.ControlButton, 64f, UiKit.Gold, click: false);
         UiKit.LocalizeLabel(lane.gameObject, "Lane");
         UiKit.LocalizeLabel(colour.gameObject, "Colour");
         lane.onClick.AddPersistentListener(runner.SwitchVerticalPlace);
         colour.onClick.AddPersistentListener(runner.ChangeColour);
         b.LaneButton = lane; b.ColourButton = colour;
 
-        var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 190f),
-            new Color(0.95f, 0.72f, 0.12f), 70f, UiKit.Gold, new Color(0.12f, 0.08f, 0.02f));
+        // Between the controls and the runner, which waits on its marker a little below the middle, in sight.
+        var start = UiKit.Button(canvas, "StartButton", "TAP TO START", new Vector2(0.5f, 0f), new Vector2(0f, 455f), new Vector2(640f, 190f),
+            Look.GoldButton, 70f, UiKit.Gold, Look.DarkInk);
         start.onClick.AddPersistentListener(runner.StartLevel);
         runner.StartPlayerButton = start.gameObject;
         b.StartButton = start;
@@ -197,7 +199,7 @@ public static class TutorialScene
         e.transform.position = s.position;
         e.transform.rotation = MathUtil.AngleOf(s.tangent);
         var look = e.AddComponent<SpriteRenderer>();
-        look.shape = Shape.Diamond; look.size = new Vector2(0.8f, 0.8f); look.color = new Color(1f, 0.22f, 0.35f); look.glow = 1.8f;
+        look.shape = Shape.Diamond; look.size = new Vector2(0.8f, 0.8f); look.color = Look.Enemy; look.glow = 1.8f;
         e.AddComponent<CircleCollider2D>().radius = 0.35f;
         return e;
     }
@@ -227,6 +229,8 @@ public static class TutorialScene
     {
         var (back, replay) = SceneParts.EndPanel(canvas, end, "TutorialComplete", 74f, "TutorialCompleteLine");
         b.BackButton = back; b.ReplayButton = replay;
+        var panel = canvas.FindChild("EndPanelRoot")?.FindChild("EndPanel");
+        if (panel != null) LevelHud.TutorialMedalPanel(panel, end);
     }
 
     static void PauseMenu(SceneContext ctx, Built b, GameObject canvas, PlayerScriptLevel1 runner)
@@ -249,6 +253,7 @@ public static class TutorialScene
             UiKit.PanelColor, 60f, UiKit.Accent);
         pauseButton.onClick.AddPersistentListener(pause.PauseGame);
         resume.onClick.AddPersistentListener(pause.UnPauseGame);
+        BackGesture.On(canvas).Way(resume, () => pause.isPaused).Way(pauseButton, () => !pause.isPaused);
         restart.onClick.AddPersistentListener(() => { if (b.Navigator.IsPresent()) b.Navigator.RestartLevel(); });
         levels.onClick.AddPersistentListener(() => { if (b.Navigator.IsPresent()) b.Navigator.LoadLevelSelect(); });
         b.PauseButton = pauseButton; b.ResumeButton = resume;

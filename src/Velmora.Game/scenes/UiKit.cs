@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Game.Services;
 
 namespace Velmora.Game.Scenes;
 
@@ -9,11 +10,8 @@ namespace Velmora.Game.Scenes;
 /// </summary>
 public static class UiKit
 {
-    public static readonly Color PanelColor = new(0.07f, 0.08f, 0.18f, 0.92f);
-    public static readonly Color ButtonColor = new(0.16f, 0.19f, 0.38f, 1f);
-    public static readonly Color Accent = new(0.45f, 0.75f, 1f, 1f);
-    public static readonly Color Gold = new(1f, 0.82f, 0.25f, 1f);
-    public static readonly Color TextColor = new(0.95f, 0.96f, 1f, 1f);
+    // The kit's own names for the shared colours of the look.
+    public static readonly Color PanelColor = Look.Panel, ButtonColor = Look.ButtonFill, Accent = Look.Accent, Gold = Look.Gold, TextColor = Look.Text;
 
     public static GameObject Canvas(SceneContext ctx, string name, int sortOrder = 0)
     {
@@ -74,14 +72,18 @@ public static class UiKit
         return t;
     }
 
-    /// <summary>A rounded button with a centred label.</summary>
+    /// <summary>
+    /// A rounded button with a centred label. It clicks when pressed, unless it is one of the runner's controls
+    /// or has a sound of its own (<paramref name="click"/> false).
+    /// </summary>
     public static Button Button(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
-        Color? color = null, float fontSize = 56f, Color? glow = null, Color? labelColor = null)
+        Color? color = null, float fontSize = 56f, Color? glow = null, Color? labelColor = null, bool click = true)
     {
         var go = Rect(parent, name, anchor, position, size);
         var img = Image(go, color ?? ButtonColor, UiShape.RoundedRect, MathF.Min(size.X, size.Y) * 0.3f);
         if (glow is Color g) img.material = Glow(g, 0.8f);
         var b = go.AddComponent<Button>();
+        if (click) b.onClick.AddPersistentListener(Click);
         if (label.Length > 0)
         {
             var t = Label(go, name + " Label", label, fontSize, new Vector2(0.5f), Vector2.Zero, size, color: labelColor);
@@ -94,7 +96,7 @@ public static class UiKit
     public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fillColor)
     {
         var go = Rect(parent, name, anchor, position, size);
-        Image(go, new Color(1f, 1f, 1f, 0.12f), UiShape.RoundedRect, size.Y * 0.5f);
+        Image(go, Look.Faint.WithAlpha(0.12f), UiShape.RoundedRect, size.Y * 0.5f);
         var fillArea = Fill(go, "Fill Area");
         var fill = Fill(fillArea, "Fill");
         var fillImg = Image(fill, fillColor, UiShape.RoundedRect, size.Y * 0.5f);
@@ -130,9 +132,11 @@ public static class UiKit
     public static Toggle Toggle(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, float width)
     {
         var row = Rect(parent, name, anchor, position, new Vector2(width, 120f));
+        // The whole row takes the tap, label and pill alike: its parts only draw.
+        Image(row, Color.Clear);
         Label(row, name + " Label", label, 52f, new Vector2(0f, 0.5f), new Vector2((width - 200f) * 0.5f, 0f), new Vector2(width - 200f, 110f), TextAlignment.MidlineLeft);
         var pill = Rect(row, "Switch", new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(160f, 84f));
-        Image(pill, new Color(1f, 1f, 1f, 0.14f), UiShape.RoundedRect, 42f).raycastTarget = false;
+        Image(pill, Look.Faint.WithAlpha(0.14f), UiShape.RoundedRect, 42f).raycastTarget = false;
         var lit = Fill(pill, "On");
         var on = Image(lit, Gold, UiShape.RoundedRect, 42f);
         on.material = Glow(Gold, 0.6f);
@@ -141,10 +145,23 @@ public static class UiKit
         Image(knob, TextColor, UiShape.Circle).raycastTarget = false;
         var t = row.AddComponent<Toggle>();
         t.graphic = on;
+        t.onValueChanged.AddPersistentListener(_ => Click());
         var look = knob.AddComponent<SwitchKnob>();
         look.toggle = t;
         look.travel = 38f;
         return t;
+    }
+
+    /// <summary>
+    /// The click of a pressed button or switch, through the click player that rides with the game's services (the
+    /// copy kept across scenes). Without the services, as in a bare test scene, there is nothing to click with.
+    /// </summary>
+    public static void Click()
+    {
+        var services = SettingsChecker.Instance;
+        if (!services.IsPresent()) return;
+        var player = services!.GetComponent<SoundPlayer>();
+        if (player.IsPresent()) player!.PlaySound();
     }
 
     /// <summary>Whether the language the screen is built in reads from the right (Arabic, Persian).</summary>
@@ -152,9 +169,11 @@ public static class UiKit
     {
         var localization = ctx.World.GetSystem<LocalizationSystem>();
         if (!localization.IsInitialized || localization.SelectedLocale == null) return false;
-        var code = localization.SelectedLocale.Code;
-        return code.StartsWith("ar", StringComparison.Ordinal) || code.StartsWith("fa", StringComparison.Ordinal);
+        return ReadsRightToLeft(localization.SelectedLocale.Code);
     }
+
+    public static bool ReadsRightToLeft(string code) =>
+        code.StartsWith("ar", StringComparison.Ordinal) || code.StartsWith("fa", StringComparison.Ordinal);
 
     /// <summary>Turns a rectangle over to the other side of its parent, as a right-to-left row wants it.</summary>
     public static void Mirror(GameObject go)

@@ -12,11 +12,21 @@ public sealed class LevelNameDisplay : Component
     public int nameIndex;
     public TextLabel? displayText;
 
+    string? shownColumn;
+
     protected override void OnStart() => UpdateTranslation();
+
+    // The player's language can change while the name shows (it is still being restored in the first frames).
+    protected override void OnUpdate()
+    {
+        var loader = TranslationsLoader.Instance;
+        if (loader != null && !ReferenceEquals(loader.SelectedLanguage, shownColumn)) UpdateTranslation();
+    }
 
     public void UpdateTranslation()
     {
         var loader = TranslationsLoader.Instance;
+        shownColumn = loader?.SelectedLanguage;
         string text = loader == null || loader.namesList == null || loader.namesList.Count == 0
             ? TranslationMissing
             : loader.GetTranslatedName(nameIndex);
@@ -25,6 +35,9 @@ public sealed class LevelNameDisplay : Component
             Log.Warning($"LevelNameDisplay on '{name}' has no displayText; the name \"{text}\" is not shown.");
             return;
         }
-        displayText!.text = text;
+        // A name in a right-to-left column is shaped and put in display order by the label's own fixer.
+        var rtl = displayText!.GetComponent<RtlText>();
+        if (rtl != null) rtl.text = text;
+        else displayText.text = text;
     }
 }

@@ -44,6 +44,8 @@ public sealed class PhotoModeController : Component
     public string websiteLink { get; private set; } = MakerInfo.FallbackWebAddress;
 
     readonly Dictionary<Graphic, float> originalAlphas = new();
+    // Whether each faded graphic took taps: while faded out it takes none, so nothing hidden can be pressed.
+    readonly Dictionary<Graphic, bool> originalRaycast = new();
     readonly List<Graphic> graphicsBuffer = new();
     readonly List<Graphic> recorded = new();
     TimedSequence? fadeCoroutine;
@@ -242,6 +244,8 @@ public sealed class PhotoModeController : Component
         {
             // Nothing was saved, so nothing is confirmed: the player hears of it instead.
             Log.Warning("The picture was not saved to the gallery.");
+            // An earlier save's confirmation must not stand beside the failure.
+            if (saveConfirmation.IsPresent()) saveConfirmation!.SetActive(false);
             Toast.Tell(Toast.SaveFailed);
             return;
         }
@@ -280,7 +284,8 @@ public sealed class PhotoModeController : Component
         if (IsDestroyed) return;   // the screen has gone meanwhile
         string text = message + " " + websiteLink;
         var outcome = World.Platform.ShareSheet.Share(capturedImagePath, ShareSubject, text, ShareChooserTitle);
-        Toast.TellShare(outcome);
+        // Only the message can go to the clipboard; the toast says so rather than claim a link was shared.
+        Toast.TellShare(outcome, Toast.PhotoMessageCopied);
         if (outcome != ShareOutcome.Failed) Log.Info("Native Share triggered.");
     }
 
@@ -315,9 +320,14 @@ public sealed class PhotoModeController : Component
             graphicsBuffer.Clear();
             go!.GetComponentsInChildren(graphicsBuffer, includeInactive: true);
             for (int g = 0; g < graphicsBuffer.Count; g++)
-                if (originalAlphas.TryAdd(graphicsBuffer[g], graphicsBuffer[g].color.a)) recorded.Add(graphicsBuffer[g]);
+                if (originalAlphas.TryAdd(graphicsBuffer[g], graphicsBuffer[g].color.a))
+                {
+                    recorded.Add(graphicsBuffer[g]);
+                    originalRaycast[graphicsBuffer[g]] = graphicsBuffer[g].raycastTarget;
+                }
         }
         graphicsBuffer.Clear();
+        SetTaps(false);
         float timer = 0f;
         do
         {
@@ -330,6 +340,7 @@ public sealed class PhotoModeController : Component
 
     IEnumerator FadeInObjects()
     {
+        SetTaps(true);
         float timer = 0f;
         do
         {
@@ -339,7 +350,19 @@ public sealed class PhotoModeController : Component
             yield return null;
         } while (timer < FadeInDuration);
         originalAlphas.Clear();
+        originalRaycast.Clear();
         recorded.Clear();
+    }
+
+    /// <summary>Gives the recorded graphics back the taps they took (true), or takes them away (false).</summary>
+    void SetTaps(bool restore)
+    {
+        for (int i = 0; i < recorded.Count; i++)
+        {
+            var g = recorded[i];
+            if (!g.IsPresent()) continue;
+            g.raycastTarget = restore && originalRaycast.TryGetValue(g, out var took) && took;
+        }
     }
 
     /// <summary>Every recorded graphic still there gets its recorded alpha times the factor, its colour kept.</summary>

@@ -11,6 +11,7 @@ public sealed class Toast : Component
 {
     public const string Table = "UI";
     public const string LinkCopied = "LinkCopied";
+    public const string PhotoMessageCopied = "PhotoMessageCopied";
     public const string ShareFailed = "ShareFailed";
     public const string SaveFailed = "SaveFailed";
     public const float ShowSeconds = 2.2f;
@@ -33,10 +34,13 @@ public sealed class Toast : Component
         else Log.Warning($"There is no toast in this scene to show \"{entry}\".");
     }
 
-    /// <summary>What a share came to, told the player when nothing else on screen shows it.</summary>
-    public static void TellShare(ShareOutcome outcome)
+    /// <summary>
+    /// What a share came to, told the player when nothing else on screen shows it; <paramref name="copied"/> is
+    /// the line for a share whose text went to the clipboard in place of a share sheet.
+    /// </summary>
+    public static void TellShare(ShareOutcome outcome, string copied = LinkCopied)
     {
-        if (outcome == ShareOutcome.CopiedToClipboard) Tell(LinkCopied);
+        if (outcome == ShareOutcome.CopiedToClipboard) Tell(copied);
         else if (outcome == ShareOutcome.Failed)
         {
             Log.Warning("The share was not handed on.");

@@ -156,108 +156,57 @@ public sealed class AudioManager : Component
         if (s2.IsPresent()) { s2!.volume = 0f; s2.Stop(); }
     }
 
-    // The fade-ins come some frames after every load, while the level waits for its start: kept state machines.
-    readonly RoutinePool<MusicFadeIn> musicFadeIns = new();
-    readonly RoutinePool<EffectsFadeIn> effectsFadeIns = new();
-
     /// <summary>
     /// Raises the music at 1/duration per second up to the music volume. The target is the holder's volume
     /// at every step, so a slider moved meanwhile is where the music ends.
     /// </summary>
-    IEnumerator FadeInAudio(float duration) => musicFadeIns.Take().Begin(this, duration);
-
-    sealed class MusicFadeIn : Routine
+    IEnumerator FadeInAudio(float duration)
     {
-        AudioManager m = null!;
-        SettingsChecker? h;
-        float duration;
-
-        public MusicFadeIn Begin(AudioManager owner, float time) { m = owner; duration = time; Restart(); return this; }
-
-        public override bool MoveNext()
+        var h = SettingsChecker.Instance;
+        if (!h.IsPresent())
         {
-            switch (step)
-            {
-                case 0:
-                    h = SettingsChecker.Instance;
-                    if (!h.IsPresent())
-                    {
-                        Log.Warning("AudioManager: no settings holder; the music is not faded in.");
-                        return End();
-                    }
-                    if (!h!.isMusicOn) return End();
-                    if (!m.musicSource.IsPresent())
-                    {
-                        Log.Warning("AudioManager: the music source is gone; the music is not faded in.");
-                        return End();
-                    }
-                    m.musicSource!.volume = 0f;
-                    step = 1;
-                    goto case 1;
-                case 1:
-                    var music = m.musicSource;
-                    if (!music.IsPresent()) return End();
-                    float target = h!.musicVolume;
-                    if (duration > 0f && music!.volume < target)
-                    {
-                        music.volume += GameTime.deltaTime / duration;
-                        return Yield(null);
-                    }
-                    music!.volume = target;
-                    return End();
-                default:
-                    return false;
-            }
+            Log.Warning("AudioManager: no settings holder; the music is not faded in.");
+            yield break;
         }
+        if (!h!.isMusicOn) yield break;
+        if (!musicSource.IsPresent())
+        {
+            Log.Warning("AudioManager: the music source is gone; the music is not faded in.");
+            yield break;
+        }
+        musicSource!.volume = 0f;
+        while (musicSource.IsPresent() && duration > 0f && musicSource!.volume < h.musicVolume)
+        {
+            musicSource.volume += GameTime.deltaTime / duration;
+            yield return null;
+        }
+        if (musicSource.IsPresent()) musicSource!.volume = h.musicVolume;
     }
 
     /// <summary>Brings effect sources 1 and 2 back up to the effects volume, starting them if idle.</summary>
-    IEnumerator FadeInSFX(float duration) => effectsFadeIns.Take().Begin(duration);
-
-    sealed class EffectsFadeIn : Routine
+    IEnumerator FadeInSFX(float duration)
     {
-        SettingsChecker? h;
-        AudioSource? s1, s2;
-        float duration, t;
-
-        public EffectsFadeIn Begin(float time) { duration = time; Restart(); return this; }
-
-        public override bool MoveNext()
+        var h = SettingsChecker.Instance;
+        if (!h.IsPresent())
         {
-            switch (step)
-            {
-                case 0:
-                    h = SettingsChecker.Instance;
-                    if (!h.IsPresent())
-                    {
-                        Log.Warning("AudioManager: no settings holder; the effect sources are not faded in.");
-                        return End();
-                    }
-                    if (!h!.isSoundOn) return End();
-                    s1 = h.sfxSource;
-                    s2 = h.sfxSource2;
-                    if (s1.IsPresent()) { s1!.volume = 0f; if (!s1.isPlaying) s1.Play(); }
-                    if (s2.IsPresent()) { s2!.volume = 0f; if (!s2.isPlaying) s2.Play(); }
-                    t = 0f;
-                    step = 1;
-                    goto case 1;
-                case 1:
-                    if (t < duration)
-                    {
-                        t += GameTime.deltaTime;
-                        float v = h!.sfxVolume * MathUtil.Clamp01(t / duration);
-                        if (s1.IsPresent()) s1!.volume = v;
-                        if (s2.IsPresent()) s2!.volume = v;
-                        return Yield(null);
-                    }
-                    if (s1.IsPresent()) s1!.volume = h!.sfxVolume;
-                    if (s2.IsPresent()) s2!.volume = h!.sfxVolume;
-                    s1 = s2 = null;
-                    return End();
-                default:
-                    return false;
-            }
+            Log.Warning("AudioManager: no settings holder; the effect sources are not faded in.");
+            yield break;
         }
+        if (!h!.isSoundOn) yield break;
+        var s1 = h.sfxSource;
+        var s2 = h.sfxSource2;
+        if (s1.IsPresent()) { s1!.volume = 0f; if (!s1.isPlaying) s1.Play(); }
+        if (s2.IsPresent()) { s2!.volume = 0f; if (!s2.isPlaying) s2.Play(); }
+        for (float t = 0f; t < duration; )
+        {
+            t += GameTime.deltaTime;
+            float v = h.sfxVolume * MathUtil.Clamp01(t / duration);
+            if (s1.IsPresent()) s1!.volume = v;
+            if (s2.IsPresent()) s2!.volume = v;
+            yield return null;
+        }
+        if (s1.IsPresent()) s1!.volume = h.sfxVolume;
+        if (s2.IsPresent()) s2!.volume = h.sfxVolume;
     }
 
     static bool IsMenuScene(string sceneName)

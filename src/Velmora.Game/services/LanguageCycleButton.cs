@@ -28,6 +28,9 @@ public sealed class LanguageCycleButton : Component
         var localization = World.GetSystem<LocalizationSystem>();
         var locales = localization.AvailableLocales;
         if (locales.Count <= 1) return;
+        // The language may have been restored after this button started (a screen opened first thing).
+        int selected = localization.IndexOfLocale(localization.SelectedLocale);
+        if (selected >= 0) currentIndex = selected;
         currentIndex = (currentIndex + 1) % locales.Count;
         var locale = locales[currentIndex];
         localization.SelectedLocale = locale;

@@ -5,9 +5,10 @@ using Velmora.Game.Common;
 namespace Velmora.Game.Services;
 
 /// <summary>
-/// The list of level names with their translations, read once from the packaged names file. The column is
-/// chosen once, at start-up, from the "Language" preference (English unless the store holds that key). It
-/// lives for the whole run; later copies remove themselves when they wake.
+/// The list of level names with their translations, read once from the packaged names file. The column is the
+/// language the player chose (the language switch's choice), asked at each name, so a change of language
+/// renames the levels too; before any choice, the "Language" preference read at start-up (English unless the
+/// store holds that key). It lives for the whole run; later copies remove themselves when they wake.
 /// </summary>
 public sealed class TranslationsLoader : Component
 {
@@ -50,7 +51,10 @@ public sealed class TranslationsLoader : Component
     public List<NameOfAllah> namesList = new();
 
     /// <summary>The record field the answers come from.</summary>
-    public string SelectedLanguage { get; private set; } = "English";
+    /// <summary>The column names are answered from: the player's language, else the one read at start-up.</summary>
+    public string SelectedLanguage => ColumnOfChosenLanguage() ?? startupLanguage;
+
+    string startupLanguage = nameof(NameOfAllah.English);
 
     protected override void OnWake()
     {
@@ -73,7 +77,31 @@ public sealed class TranslationsLoader : Component
             var wrapper = Parse("{\"names\":" + text + "}");
             if (wrapper != null) namesList = wrapper.names;
         }
-        SelectedLanguage = Culture(Prefs.GetString(LanguageKey.Language, LanguageKey.LanguageDefault));
+        startupLanguage = Culture(Prefs.GetString(LanguageKey.Language, LanguageKey.LanguageDefault));
+    }
+
+    /// <summary>
+    /// The column of the language the player chose, as the language switch stores it (the locale restored at
+    /// start-up follows the same key). Null before any choice and for a language the list lacks.
+    /// </summary>
+    string? ColumnOfChosenLanguage()
+    {
+        string code = Prefs.GetString(LanguageKey.SelectedLanguage, LanguageKey.SelectedLanguageDefault);
+        int dash = code.IndexOf('-');
+        return (dash > 0 ? code.Substring(0, dash) : code) switch
+        {
+            "en" => nameof(NameOfAllah.English),
+            "ar" => nameof(NameOfAllah.Name),   // the names themselves are Arabic
+            "fr" => nameof(NameOfAllah.French),
+            "de" => nameof(NameOfAllah.German),
+            "it" => nameof(NameOfAllah.Italian),
+            "ja" => nameof(NameOfAllah.Japanese),
+            "zh" => nameof(NameOfAllah.Chinese),
+            "fa" => nameof(NameOfAllah.Persian),
+            "ur" => nameof(NameOfAllah.Urdu),
+            "es" => nameof(NameOfAllah.Spanish),
+            _ => null,
+        };
     }
 
     /// <summary>
@@ -148,7 +176,12 @@ public sealed class TranslationsLoader : Component
         if (index < 0 || index >= namesList.Count) return InvalidIndex;
         var r = namesList[index];
         if (r == null) return InvalidIndex;
-        return SelectedLanguage switch
+        return ColumnOf(r, SelectedLanguage);
+    }
+
+    static string ColumnOf(NameOfAllah r, string column)
+    {
+        return column switch
         {
             nameof(NameOfAllah.Name) => r.Name,
             nameof(NameOfAllah.English) => r.English,

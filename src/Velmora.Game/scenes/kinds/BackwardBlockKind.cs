@@ -16,9 +16,9 @@ public sealed class BackwardBlockKind : LevelKind
         a.transform.position = at.Position;
         a.transform.rotation = at.Angle + 180f;
         var s = a.AddComponent<SpriteRenderer>();
-        s.shape = Shape.Arrow; s.size = new Vector2(0.8f, 0.6f); s.color = new Color(1f, 0.55f, 0.2f);
+        s.shape = Shape.Arrow; s.size = new Vector2(0.8f, 0.6f); s.color = Look.BackwardBlock;
         var glowMat = new Material("Reverse Arrow Glow");
-        glowMat.SetColor("_GlowColor", new Color(1f, 0.55f, 0.2f));
+        glowMat.SetColor("_GlowColor", Look.BackwardBlock);
         s.sharedMaterial = glowMat;
         var c = a.AddComponent<BoxCollider2D>();
         c.size = new Vector2(0.5f, 0.6f); c.isTrigger = true;
@@ -28,7 +28,7 @@ public sealed class BackwardBlockKind : LevelKind
         wall.transform.position = sample.position + new Vector3(sample.right * (LevelLayout.LaneOffset * 0.5f) - sample.tangent * 0.9f, 0f);
         wall.transform.rotation = at.Angle;
         var ws = wall.AddComponent<SpriteRenderer>();
-        ws.shape = Shape.Box; ws.size = new Vector2(0.2f, 2.6f); ws.color = new Color(1f, 0.3f, 0.2f); ws.glow = 2f;
+        ws.shape = Shape.Box; ws.size = new Vector2(0.2f, 2.6f); ws.color = Look.BackwardWall; ws.glow = 2f;
         wall.AddComponent<BoxCollider2D>().size = new Vector2(0.2f, 2.6f);
         var block = a.AddComponent<BackwardBlock>();
         block.Backwardblock1 = wall;

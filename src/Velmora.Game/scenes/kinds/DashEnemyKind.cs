@@ -16,7 +16,7 @@ public sealed class DashEnemyKind : LevelKind
         var e = at.Ctx.Create(at.Named("DashEnemy"));
         e.tag = Tags.Enemy;
         var s = e.AddComponent<SpriteRenderer>();
-        s.shape = Shape.Triangle; s.size = new Vector2(0.8f, 0.8f); s.color = new Color(1f, 0.3f, 0.2f); s.glow = 2f;
+        s.shape = Shape.Triangle; s.size = new Vector2(0.8f, 0.8f); s.color = Look.DashEnemy; s.glow = 2f;
         var c = e.AddComponent<CircleCollider2D>();
         c.radius = 0.35f; c.isTrigger = true;
         var rider = e.AddComponent<SplineFollower>();

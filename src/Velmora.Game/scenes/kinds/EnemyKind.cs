@@ -16,7 +16,7 @@ public sealed class EnemyKind : LevelKind
         e.transform.position = at.Position;
         e.transform.rotation = at.Angle;
         var s = e.AddComponent<SpriteRenderer>();
-        s.shape = Shape.Diamond; s.size = new Vector2(0.8f, 0.8f); s.color = new Color(1f, 0.22f, 0.35f); s.glow = 1.8f;
+        s.shape = Shape.Diamond; s.size = new Vector2(0.8f, 0.8f); s.color = Look.Enemy; s.glow = 1.8f;
         var c = e.AddComponent<CircleCollider2D>();
         c.radius = 0.35f; c.isTrigger = true;
         return e;

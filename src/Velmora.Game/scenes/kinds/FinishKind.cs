@@ -23,7 +23,7 @@ public sealed class FinishKind : LevelKind
         finish.transform.position = at.Between;
         finish.transform.rotation = at.Angle;
         var s = finish.AddComponent<SpriteRenderer>();
-        s.shape = Shape.Box; s.size = new Vector2(0.3f, 3.6f); s.color = new Color(1f, 0.9f, 0.5f);
+        s.shape = Shape.Box; s.size = new Vector2(0.3f, 3.6f); s.color = Look.Finish;
         var gateMat = new Material("Finish Glow");
         gateMat.SetFloat("_Intensity", 1.5f);
         gateMat.SetColor("_GlowColor", Look.Yellow);

@@ -16,7 +16,7 @@ public sealed class GateKind : LevelKind
         g.transform.position = at.Between;
         g.transform.rotation = at.Angle;
         var s = g.AddComponent<SpriteRenderer>();
-        s.shape = Shape.Box; s.size = new Vector2(0.08f, 2.6f); s.color = new Color(1f, 0.35f, 0.7f, 0.35f); s.glow = 0.8f;
+        s.shape = Shape.Box; s.size = new Vector2(0.08f, 2.6f); s.color = Look.Gate.WithAlpha(0.35f); s.glow = 0.8f;
         var c = g.AddComponent<BoxCollider2D>();
         c.size = new Vector2(0.3f, 2.6f); c.isTrigger = true;
         return g;

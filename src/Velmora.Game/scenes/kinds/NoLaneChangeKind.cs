@@ -16,7 +16,7 @@ public sealed class NoLaneChangeKind : LevelKind
         z.transform.position = at.Position;
         z.transform.rotation = at.Angle;
         var s = z.AddComponent<SpriteRenderer>();
-        s.shape = Shape.Box; s.size = new Vector2(0.4f, 1.2f); s.color = new Color(1f, 0.4f, 0.2f, 0.8f); s.glow = 1f;
+        s.shape = Shape.Box; s.size = new Vector2(0.4f, 1.2f); s.color = Look.NoLaneChange.WithAlpha(0.8f); s.glow = 1f;
         var c = z.AddComponent<BoxCollider2D>();
         c.size = new Vector2(0.4f, 1.2f); c.isTrigger = true;
         return z;

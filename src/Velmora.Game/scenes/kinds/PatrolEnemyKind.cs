@@ -41,7 +41,7 @@ public sealed class PatrolEnemyKind : LevelKind
     public override GameObject Build(PlacedObject at)
     {
         var o = at.Data;
-        var e = Body(at, at.Named("PatrolEnemy"), new Color(1f, 0.35f, 0.7f), o.percent);
+        var e = Body(at, at.Named("PatrolEnemy"), Look.PatrolEnemy, o.percent);
         var patrol = e.AddComponent<PingPongEnemy>();
         patrol.offsetAbove = 0f; patrol.offsetBelow = LevelLayout.LaneOffset;
         patrol.startBelow = o.lane == 1;

@@ -29,7 +29,7 @@ public sealed class PatrolPathKind : LevelKind
     {
         // Turns by percent on its own follower; the four bound markers are its own doing.
         var o = at.Data;
-        var e = PatrolEnemyKind.Body(at, at.Named("PatrolPathEnemy"), new Color(1f, 0.5f, 0.25f), o.startPercent);
+        var e = PatrolEnemyKind.Body(at, at.Named("PatrolPathEnemy"), Look.PatrolPathEnemy, o.startPercent);
         var path = e.AddComponent<EnemyAiPath>();
         path.pathType = o.circuit ? PathType.Circuit : PathType.PingPong;
         path.startPercent = (float)o.startPercent; path.endPercent = (float)o.endPercent;
@@ -37,7 +37,7 @@ public sealed class PatrolPathKind : LevelKind
         path.startAboveLine = o.lane == 0;
         path.startNegativeSpeed = o.reverse;
         if (o.speed is float ps) path.speed = ps;
-        path.circleColor = new Color(1f, 0.5f, 0.25f, 0.9f);
+        path.circleColor = Look.PatrolPathEnemy.WithAlpha(0.9f);
         return e;
     }
 

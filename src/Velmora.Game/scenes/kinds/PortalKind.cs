@@ -15,7 +15,7 @@ public sealed class PortalKind : LevelKind
         p.tag = Tags.Portal;
         p.transform.position = at.Position;
         var s = p.AddComponent<SpriteRenderer>();
-        s.shape = Shape.Ring; s.size = new Vector2(1.4f); s.ringWidth = 0.12f; s.color = new Color(0.7f, 0.4f, 1f); s.glow = 2f;
+        s.shape = Shape.Ring; s.size = new Vector2(1.4f); s.ringWidth = 0.12f; s.color = Look.Portal; s.glow = 2f;
         var c = p.AddComponent<CircleCollider2D>();
         c.radius = 0.5f; c.isTrigger = true;
         return p;

@@ -8,7 +8,7 @@ public sealed class ReverseBoostPadKind : PadKind
 {
     public override string Name => "reverseBoostPad";
     protected override string Tag => Tags.ReverseBoost;
-    protected override Color Colour => new(0.35f, 0.95f, 1f);
+    protected override Color Colour => Look.ReverseBoostPad;
 
     public override KindLook Drawing(LevelLayout.ObjectData o) => KindLook.Of(90, 240, 255, KindMark.Arrow, "reverse-boost pad");
     public override bool TurnsRunner => true;

@@ -8,7 +8,7 @@ public sealed class ReversePadKind : PadKind
 {
     public override string Name => "reversePad";
     protected override string Tag => Tags.Reverse;
-    protected override Color Colour => new(1f, 0.45f, 0.85f);
+    protected override Color Colour => Look.ReversePad;
     protected override float Turn => 180f;
 
     public override KindLook Drawing(LevelLayout.ObjectData o) => KindLook.Of(255, 115, 217, KindMark.BackArrow, "reverse pad");

@@ -8,7 +8,7 @@ public sealed class SpeedPadKind : PadKind
 {
     public override string Name => "speedPad";
     protected override string Tag => Tags.SpeedBooster;
-    protected override Color Colour => new(0.3f, 1f, 0.55f);
+    protected override Color Colour => Look.SpeedPad;
 
     public override KindLook Drawing(LevelLayout.ObjectData o) => KindLook.Of(77, 255, 140, KindMark.Arrow, "speed pad");
     public override Sight Sight => Sight.SpeedPad;
