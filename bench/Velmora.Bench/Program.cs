@@ -8,7 +8,7 @@ namespace Velmora.Bench;
 /// its goal and a pass or fail word. "--brief" is the short run of CI (a few hundred frames per figure); it
 /// exits with 1 when a hard goal breaks (allocation in play), while timing ratios, which a loaded machine
 /// can push either way, are printed only. The other options are child modes: the drawn figures run in
-/// fresh processes ("--empty-window N", "--game-frames N", "--minimal-window", "--scene-loads"), "--screenshots DIR" saves the start screen, a carousel and a level, "--end-show DIR N" rides level N (1: the tutorial) and saves its end show every 2 s,
+/// fresh processes ("--empty-window N", "--partial-floor N", "--game-frames N", "--ride-levels N", "--minimal-window", "--scene-loads"), "--screenshots DIR" saves the start screen, a carousel and a level, "--end-show DIR N" rides level N (1: the tutorial) and saves its end show every 2 s,
 /// "--window-replay LAYOUT.json DIR" plays the layout's replay in the window by clicks at their wall-clock times and
 /// saves each attempt's end in DIR, the
 /// smoke run checks its screenshot ("--check-png FILE"), and the engine tests start "--prefs-writer DIR" and "--log-line TEXT" (see <see cref="ChildModes"/>).
@@ -20,6 +20,8 @@ public static class Program
         if (args.Length == 2 && args[0] == "--check-png") return PngCheck.Run(args[1]);
         if (args.Length == 2 && args[0] == "--empty-window") return WindowBench.EmptyWindow(Count(args[1]));
         if (args.Length == 2 && args[0] == "--game-frames") return WindowBench.GameFrames(Count(args[1]));
+        if (args.Length == 2 && args[0] == "--partial-floor") return WindowBench.PartialFloor(Count(args[1]));
+        if (args.Length == 2 && args[0] == "--ride-levels") return WindowBench.RideLevels(Count(args[1]));
         if (args.Length == 1 && args[0] == "--minimal-window") return WindowBench.MinimalFirstFrame();
         if (args.Length == 1 && args[0] == "--scene-loads") return WindowBench.SceneLoads();
         if (args.Length == 2 && args[0] == "--screenshots") return WindowBench.Screenshots(args[1]);

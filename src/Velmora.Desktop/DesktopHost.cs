@@ -34,6 +34,14 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        // The thread rule. The world, its scenes and everything they own live on this thread, and only this thread
+        // draws once the window is taken over. Other threads start here and in the first frame: the window opens on
+        // one and hands its drawing context over (WindowOpening); a worker reads the level files and builds no
+        // world; workers compile code and play the first visits of the screens in a world of their own
+        // (CodeWarmup); the sounds render on another. That is sound only while every static of the engine and the
+        // game is thread-local, immutable, or shared on purpose with each use guarded ([SharedAcrossThreads]): a
+        // test finds every static by reflection and holds it to that.
+        //
         // The window opens on a thread of its own while this one builds the world and the first scene; the first
         // frame's drawing waits for it (see AdoptWindow).
         BeginOpeningWindow();
@@ -272,9 +280,17 @@ public sealed class DesktopHost
             presented = true;
             if (markFirstFrame) { Console.Out.WriteLine("first frame presented"); Console.Out.Flush(); }
         }
+        if (!pictured && presenter.ShowsAnything)
+        {
+            pictured = true;
+            if (markFirstFrame) { Console.Out.WriteLine("first picture presented"); Console.Out.Flush(); }
+        }
     }
 
+    bool pictured;
+
     internal long PictureMismatch() => presenter.PictureMismatch(offX, offY);
+    internal double Overdraw => presenter.Overdraw;
 
     /// <summary>Frames as fast as they come, for the benchmark.</summary>
     internal void Unpaced() => Pace(0);

@@ -360,8 +360,18 @@ sealed class WorldPainter
         int count = last - first + 1;
         if (count < 2) return;
         var pts = new ReadOnlySpan<Vector2>(screenPoints, first, count);
-        d.Spline(pts, outer, wide);
-        d.Spline(pts, width * (1.8f + halo * 0.4f), mid);
+        float glowWidth = width * (1.8f + halo * 0.4f);
+        if (core.A == 255)
+        {
+            // The core covers the middle of both halos: they are drawn only beside it.
+            d.Band(pts, outer, width, wide);
+            d.Band(pts, glowWidth, width, mid);
+        }
+        else
+        {
+            d.Spline(pts, outer, wide);
+            d.Spline(pts, glowWidth, mid);
+        }
         d.Spline(pts, width, core);
     }
 }

@@ -15,10 +15,13 @@ public static class Log
 {
     static readonly object Gate = new();
     // Replaced whole under the gate, read without it: many headless worlds log from their own threads at once.
+    [SharedAcrossThreads("replaced whole under Gate, read as one volatile reference")]
     static volatile Action<LogEntry>[] sinks = Array.Empty<Action<LogEntry>>();
+    [SharedAcrossThreads("read and written under Gate")]
     static bool consoleReady;
 
     /// <summary>Set false to keep the console quiet (tests, benchmark); sinks still receive every line.</summary>
+    [field: SharedAcrossThreads("one switch for the whole process, set before worlds run; a bool is never read torn")]
     public static bool WriteToConsole { get; set; } = true;
 
     [ThreadStatic] static bool silentThread;

@@ -40,6 +40,7 @@ public static class BuildList
     // The layouts of a folder as last read, with the files' sizes and times: the build list and each level select
     // ask for them, and a folder whose files have not changed is not read again.
     sealed record ReadFolder(string[] Files, long[] Stamps, List<LevelLayout> Layouts);
+    [SharedAcrossThreads("every use locks the dictionary")]
     static readonly Dictionary<string, ReadFolder> Read = new(StringComparer.Ordinal);
 
     /// <summary>Every valid layout of the folder, in file-name order; broken ones are logged and left out.</summary>

@@ -126,11 +126,11 @@ public sealed class Replay
 public sealed class PlayTiming
 {
     /// <summary>Steps every press comes after (negative: before) its recorded step, counted from the press it is timed from.</summary>
-    public int ShiftSteps;
+    public int ShiftSteps { get; init; }
     /// <summary>When set, the level runs as a display would drive it: each call gives the next drawn frame's real time.</summary>
-    public Func<float>? DisplayFrame;
+    public Func<float>? DisplayFrame { get; init; }
 
-    public static readonly PlayTiming Exact = new();
+    public static PlayTiming Exact => new();
     public static PlayTiming Shifted(int steps) => new() { ShiftSteps = steps };
     public static PlayTiming AtRate(float framesPerSecond) => new() { DisplayFrame = () => 1f / framesPerSecond };
 
