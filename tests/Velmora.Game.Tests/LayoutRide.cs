@@ -67,7 +67,7 @@ sealed class LayoutRide : IDisposable
     /// <summary>Seconds of play as frames at the host's fixed step.</summary>
     public int Frames(float seconds) => (int)MathF.Ceiling(seconds / Host.FrameTime);
 
-    public bool RideTo(double percent, int maxFrames = 64 * 8) => StepUntil(() => Percent >= percent, maxFrames);
+    public bool RideTo(double percent, int maxFrames = -1) => StepUntil(() => Percent >= percent, maxFrames < 0 ? Frames(8f) : maxFrames);
 
     /// <summary>A normal-level death takes 5 s to put the runner back on the start marker.</summary>
     public void WaitForRespawn()

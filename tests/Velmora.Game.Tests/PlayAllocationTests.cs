@@ -13,7 +13,7 @@ namespace Velmora.Game.Tests;
 [Collection(nameof(PlayAllocationTests))]
 public class PlayAllocationTests
 {
-    const int WaitFrames = 300, FramesAfterPanel = 60, MaxFrames = 64 * 120;
+    const int WaitFrames = 300, FramesAfterPanel = 60, MaxFrames = FixedClock.StepsPerSecond * 120;
     // The smallest first-generation budget the runtime uses is a few hundred kilobytes; a ride stays well under it.
     const long RideBudget = 64 * 1024;
 

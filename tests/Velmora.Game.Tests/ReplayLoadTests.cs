@@ -12,22 +12,26 @@ public sealed class ReplayLoadTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    const string Press = "{\"frame\": 10, \"button\": \"left\"}";
+    const string Press = "{\"step\": 10, \"earliest\": 4, \"latest\": 16, \"button\": \"left\"}";
 
-    static string Replay(string attempts, string step = "0.015625", string level = "Level 2") =>
-        $"{{\"level\": \"{level}\", \"step\": {step}, \"attempts\": {attempts}}}";
+    static string Replay(string attempts, string rate = "120", string level = "Level 2") =>
+        $"{{\"level\": \"{level}\", \"stepsPerSecond\": {rate}, \"attempts\": {attempts}}}";
 
     [Theory]
-    [InlineData("{\"level\": \"Level 2\", \"attempts\": null}", "field \"attempts\" is null")]
-    [InlineData("{\"level\": \"Level 2\", \"attempts\": [null]}", "attempt 0 in \"attempts\" is null")]
-    [InlineData("{\"level\": \"Level 2\", \"attempts\": [{\"name\": \"fast\", \"presses\": null}]}", "attempt 0 (\"fast\"): field \"presses\" is null")]
-    [InlineData("{\"level\": \"Level 2\", \"attempts\": [{\"name\": \"fast\", \"presses\": [" + Press + ", null]}]}", "attempt 0 (\"fast\"): press 1 is null")]
-    [InlineData("{\"level\": \"Level 2\", \"step\": 0, \"attempts\": []}", "field \"step\" is 0; it must be a positive number of seconds")]
-    [InlineData("{\"level\": \"Level 2\", \"step\": -0.5, \"attempts\": []}", "field \"step\" is -0.5")]
-    [InlineData("{\"level\": \"Level 2\", \"attempts\": [{\"name\": \"a\", \"presses\": [{\"frame\": 30, \"button\": \"left\"}, {\"frame\": 12, \"button\": \"right\"}]}]}",
-        "press 1 has \"frame\" 12, before the press listed ahead of it (frame 30)")]
-    [InlineData("{\"level\": \"Level 3\", \"attempts\": []}", "field \"level\" is \"Level 3\", but the replay sits beside the layout of \"Level 2\"")]
-    [InlineData("{\"level\": \"Level 2\", \"attempts\": [{\"name\": \"a\", \"presses\": [{\"frame\": 3, \"button\": \"jump\"}]}]}", "press 0 has \"button\" \"jump\"")]
+    [InlineData("{\"level\": \"Level 2\", \"stepsPerSecond\": 120, \"attempts\": null}", "field \"attempts\" is null")]
+    [InlineData("{\"level\": \"Level 2\", \"stepsPerSecond\": 120, \"attempts\": [null]}", "attempt 0 in \"attempts\" is null")]
+    [InlineData("{\"level\": \"Level 2\", \"stepsPerSecond\": 120, \"attempts\": [{\"name\": \"fast\", \"presses\": null}]}", "attempt 0 (\"fast\"): field \"presses\" is null")]
+    [InlineData("{\"level\": \"Level 2\", \"stepsPerSecond\": 120, \"attempts\": [{\"name\": \"fast\", \"presses\": [" + Press + ", null]}]}", "attempt 0 (\"fast\"): press 1 is null")]
+    [InlineData("{\"level\": \"Level 2\", \"attempts\": []}", "recorded before the game stepped at a fixed rate")]
+    [InlineData("{\"level\": \"Level 2\", \"stepsPerSecond\": 64, \"attempts\": []}", "field \"stepsPerSecond\" is 64, but the game steps 120 times a second")]
+    [InlineData("{\"level\": \"Level 2\", \"stepsPerSecond\": 120, \"attempts\": [{\"name\": \"a\", \"presses\": [{\"step\": -3, \"earliest\": -5, \"latest\": 0, \"button\": \"left\"}]}]}",
+        "press 0 has \"step\" -3")]
+    [InlineData("{\"level\": \"Level 2\", \"stepsPerSecond\": 120, \"attempts\": [{\"name\": \"a\", \"presses\": [{\"step\": 30, \"earliest\": 31, \"latest\": 40, \"button\": \"left\"}]}]}",
+        "press 0 at step 30 lies outside its own window (31 to 40)")]
+    [InlineData("{\"level\": \"Level 2\", \"stepsPerSecond\": 120, \"attempts\": [{\"name\": \"a\", \"presses\": [{\"step\": 30, \"earliest\": 30, \"latest\": 30, \"button\": \"left\"}, {\"step\": 12, \"earliest\": 12, \"latest\": 12, \"button\": \"right\"}]}]}",
+        "press 1 comes at step 12 of the ride, before the press listed ahead of it (step 30)")]
+    [InlineData("{\"level\": \"Level 3\", \"stepsPerSecond\": 120, \"attempts\": []}", "field \"level\" is \"Level 3\", but the replay sits beside the layout of \"Level 2\"")]
+    [InlineData("{\"level\": \"Level 2\", \"stepsPerSecond\": 120, \"attempts\": [{\"name\": \"a\", \"presses\": [{\"step\": 3, \"earliest\": 3, \"latest\": 3, \"button\": \"jump\"}]}]}", "press 0 has \"button\" \"jump\"")]
     [InlineData("null", "the file holds null, not a replay")]
     public void ABadReplay_IsRefusedWithTheFieldAndTheValue(string json, string expected)
     {
@@ -42,9 +46,11 @@ public sealed class ReplayLoadTests : IDisposable
     public void AGoodReplay_IsRead()
     {
         var path = Path.Combine(folder, "level-02.replay.json");
-        File.WriteAllText(path, Replay("[{\"name\": \"a\", \"presses\": [" + Press + ", {\"frame\": 10, \"button\": \"continue\"}]}]"));
+        // The press after the continue is timed from it: the continue 15 steps after the start, then 15 + 20.
+        File.WriteAllText(path, Replay("[{\"name\": \"a\", \"presses\": [" + Press
+            + ", {\"step\": 15, \"earliest\": 11, \"latest\": 19, \"button\": \"continue\"}, {\"step\": 20, \"earliest\": 14, \"latest\": 26, \"button\": \"right\"}]}]"));
         var r = Scenes.Replay.Load(path, out var problem, "Level 2");
         Assert.True(r != null, problem);
-        Assert.Equal(2, r!.attempts[0].presses.Count);
+        Assert.Equal(new[] { 10, 15, 35 }, r!.attempts[0].presses.Select(p => p.frame));
     }
 }

@@ -1,6 +1,6 @@
 namespace Velmora.Engine;
 
-/// <summary>Steps a world with a fixed frame time: for tests and the benchmark.</summary>
+/// <summary>Steps a world with a fixed frame time, or frame by frame as a display would (<see cref="Frame"/>): for tests, the benchmark and the level tool.</summary>
 public sealed class HeadlessHost : IDisposable
 {
     public World World { get; }
@@ -26,6 +26,24 @@ public sealed class HeadlessHost : IDisposable
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) World.Step(FrameTime);
+    }
+
+    /// <summary>The clock of <see cref="Frame"/>, as a window's host keeps it.</summary>
+    public FixedClock Clock { get; } = new();
+
+    /// <summary>
+    /// One drawn frame of a display, as the window runs it: the frame's real time goes to the clock, and the world
+    /// takes the steps that are due, each of <see cref="FixedClock.Step"/> (none, when the frame falls between
+    /// two). The drawn picture would lie <see cref="FixedClock.Alpha"/> of the way to the last step. Returns the
+    /// number of steps taken.
+    /// </summary>
+    public int Frame(float displayFrameTime)
+    {
+        int n = Clock.Advance(displayFrameTime);
+        for (int i = 0; i < n; i++) World.Step(FixedClock.Step);
+        var render = World.FindSystem<RenderSystem>();
+        if (render != null) render.Interpolation = Clock.Alpha;
+        return n;
     }
 
     public void StepSeconds(float seconds)
