@@ -14,7 +14,7 @@ namespace Velmora.Bench;
 /// </summary>
 static class LevelBench
 {
-    const int WaitFrames = 300, EndExtraFrames = 120, MaxFrames = 64 * 120;
+    const int WaitFrames = 300, EndExtraFrames = 120, MaxFrames = FixedClock.StepsPerSecond * 120;
 
     /// <summary>One way of playing a level: what to press in which frame and when its phases end.</summary>
     interface IRun
@@ -69,7 +69,7 @@ static class LevelBench
             host.Step();
             if (TutorialScene.Last is not { } b || host.World.ActiveScene?.Name != TutorialScene.SceneName) return false;
             level = b;
-            host.Step(40);
+            host.StepSeconds(0.625f);
             return level.StartButton.gameObject.ActiveInHierarchy;
         }
         public void PressStart() => level.StartButton.onClick.Invoke();
@@ -101,7 +101,7 @@ static class LevelBench
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         // Each run is made when it is played: its frame step and how to make its player on its host.
         var runs = new List<(float step, Func<HeadlessHost, IRun> make)>();
-        runs.Add((1f / 64f, h => new TutorialRun(h)));
+        runs.Add((FixedClock.Step, h => new TutorialRun(h)));
         var folder = BuildList.LevelsFolder(assets);
         var files = Directory.GetFiles(folder, "*.json");
         Array.Sort(files, StringComparer.Ordinal);

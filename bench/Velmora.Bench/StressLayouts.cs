@@ -65,6 +65,23 @@ static class StressLayouts
         return l;
     }
 
+    /// <summary>The base level with <paramref name="orbs"/> more orbs packed into <paramref name="units"/> of its first
+    /// track, both lanes, both colours: the worst a layout can ask of one moment of a ride.</summary>
+    public static LevelLayout Packed(LevelLayout src, int orbs, float units)
+    {
+        var l = Repeat(src, 1);
+        var first = l.TracksInRidingOrder()[0];
+        double length = 0;
+        for (int i = 1; i < first.points.Count; i++)
+            length += System.Numerics.Vector2.Distance(LevelLayout.Point(first.points[i - 1]), LevelLayout.Point(first.points[i]));
+        for (int i = 0; i < orbs; i++)
+            l.objects.Add(new LevelLayout.ObjectData
+            {
+                kind = "orb", track = first.id, percent = 0.3 + units / length * i / Math.Max(1, orbs - 1), lane = i % 2, colour = (i / 2) % 2 == 0 ? "yellow" : "blue",
+            });
+        return l;
+    }
+
     /// <summary>A copy of the object on another track, every field kept (a round trip through JSON, so new fields come along).</summary>
     static LevelLayout.ObjectData Copy(LevelLayout.ObjectData o, string track)
     {

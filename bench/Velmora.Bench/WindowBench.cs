@@ -10,13 +10,17 @@ using RL = Raylib_cs.Raylib;
 namespace Velmora.Bench;
 
 /// <summary>
-/// The drawn figures, each taken in a fresh child process so that no run warms another: the game's frames
-/// against an empty window of the same size with default settings, the time from process start to the first
-/// presented frame against a minimal program that opens the same window, and the first load of every scene.
+/// The drawn figures, each taken in a fresh child process so that no run warms another: each scene's frame drawn
+/// whole against an empty window of the same size that clears and swaps, shown by rectangles against a floor
+/// that shows one small rectangle the same way, and its share of a core paced at 60 frames a second against the
+/// empty window paced alike; each frame's overdraw; the picture kept by each way of presenting against the frame
+/// drawn whole; the bytes of shipped levels ridden in the window by their replays, tips included; the time from
+/// process start to the first presented frame and to the first that shows the start screen, against a minimal
+/// program that opens the same window; and the first load of every scene.
 /// </summary>
 static class WindowBench
 {
-    public const string FirstFrameMark = "first frame presented";
+    public const string FirstFrameMark = "first frame presented", FirstPictureMark = "first picture presented";
     const int Width = DesktopHost.StartWidth, Height = DesktopHost.StartHeight;
 
     // --- child modes -------------------------------------------------------------------------------------
@@ -36,8 +40,59 @@ static class WindowBench
             RL.BeginDrawing(); RL.ClearBackground(black); RL.EndDrawing();
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        RL.CloseWindow();
         Console.WriteLine(Line("empty", Stats.Of(ms, frames).Mean));
+        RL.SetTargetFPS(60);
+        Console.WriteLine(Line("paced empty", PacedCpu(PacedFrames(frames), () => { RL.BeginDrawing(); RL.ClearBackground(black); RL.EndDrawing(); })));
+        RL.CloseWindow();
+        return 0;
+    }
+
+    static int PacedFrames(int frames) => Math.Max(120, frames / 2);
+
+    /// <summary>The share of one core the process uses over the given frames, each made by <paramref name="frame"/>
+    /// (which paces itself): a phone's battery pays for every one of those cycles.</summary>
+    static double PacedCpu(int frames, Action frame)
+    {
+        for (int i = 0; i < 30; i++) frame();
+        var me = Process.GetCurrentProcess();
+        me.Refresh();
+        var cpu0 = me.TotalProcessorTime;
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) frame();
+        me.Refresh();
+        return (me.TotalProcessorTime - cpu0).TotalSeconds / Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    }
+
+    /// <summary>
+    /// The floor of a frame shown by rectangles: the same window, a scissored clear of one small rectangle and its
+    /// copy into the window, no swap, as the game shows a frame where little changed. Nothing when this GL cannot
+    /// copy rectangles.
+    /// </summary>
+    public static int PartialFloor(int frames)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(Width, Height, "Velmora");
+        if (!RL.IsWindowReady()) return 1;
+        var copier = GlxSubBuffer.ForCurrentWindow();
+        if (copier != null)
+        {
+            var ms = new double[frames];
+            var grey = new Raylib_cs.Color(20, 20, 20, 255);
+            for (int i = -frames; i < frames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                RL.BeginDrawing();
+                RL.BeginScissorMode(16, 16, 32, 32);
+                RL.ClearBackground(grey);
+                RL.EndScissorMode();
+                Rlgl.DrawRenderBatchActive();
+                copier.Copy(16, Height - 48, 32, 32);
+                RL.PollInputEvents();
+                if (i >= 0) ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            Console.WriteLine(Line("partial floor", Stats.Of(ms, frames).Mean));
+        }
+        RL.CloseWindow();
         return 0;
     }
 
@@ -55,18 +110,14 @@ static class WindowBench
     }
 
     /// <summary>The game in its window, unpaced: the start screen, the easy carousel, the first easy level in play,
-    /// and the same level ten times as long.</summary>
+    /// its end show, and the same level ten times as long; each scene's overdraw and, paced at 60 frames a second,
+    /// its share of a core. The way frames are shown is the presenter's own, or the one its environment variable forces.</summary>
     public static int GameFrames(int frames)
     {
-        Log.WriteToConsole = false;
-        var host = new DesktopHost(new Options(null, null));
-        if (!host.OpenWindow()) return 1;
+        var host = UnpacedGame();
+        if (host == null) return 1;
         try
         {
-            host.Unpaced();
-            host.FixedStep = 1f / 60f;
-            RL.ClearWindowState(ConfigFlags.VSyncHint);
-            host.Setup();
             var one = StressLayouts.Repeat(StressLayouts.Base(), 1);
             var ten = StressLayouts.Repeat(StressLayouts.Base(), 10);
             const int TenIndex = BuildList.Size - 1;
@@ -74,15 +125,53 @@ static class WindowBench
             list[one.buildIndex] = new SceneDefinition(one.scene, ctx => LevelBuilder.Build(ctx, one));
             host.World.SetBuildList(list);
             host.Frame(true);
-            Report("start", Run(host, null, false, frames));
-            Report("select", Run(host, SceneBuildIndexPlan.EasyLevelSelectBuildIndex, false, frames));
+            Report("start", Run(host, "start", null, false, frames));
+            Report("select", Run(host, "select", SceneBuildIndexPlan.EasyLevelSelectBuildIndex, false, frames));
             // Each level is ridden once before it is measured, as the headless figures are: what a level makes
             // the first time a kind of thing happens in the process (its first hop, its first wait of a length)
             // is not the steady frame.
-            Run(host, one.buildIndex, true, frames, report: false);
-            Report("level", Run(host, one.buildIndex, true, frames));
-            Run(host, TenIndex, true, frames, report: false);
-            Report("level10", Run(host, TenIndex, true, frames));
+            Run(host, "level", one.buildIndex, true, frames, report: false);
+            Report("level", Run(host, "level", one.buildIndex, true, frames));
+            Report("end", EndShow(host, frames));
+            Run(host, "level10", TenIndex, true, frames, report: false);
+            Report("level10", Run(host, "level10", TenIndex, true, frames));
+        }
+        finally { host.Shutdown(); }
+        return 0;
+    }
+
+    /// <summary>The game set up in its window, stepping a sixtieth of a second a frame as fast as it can; null without a window.</summary>
+    static DesktopHost? UnpacedGame()
+    {
+        Log.WriteToConsole = false;
+        var host = new DesktopHost(new Options(null, null));
+        if (!host.OpenWindow()) return null;
+        host.Unpaced();
+        host.FixedStep = 1f / 60f;
+        RL.ClearWindowState(ConfigFlags.VSyncHint);
+        host.Setup();
+        return host;
+    }
+
+    /// <summary>The mean windowed frame of each layout in play, ridden once before it is measured.</summary>
+    public static int LayoutFrames(IReadOnlyList<(string Name, LevelLayout Layout)> layouts, int frames)
+    {
+        var host = UnpacedGame();
+        if (host == null) return 1;
+        try
+        {
+            foreach (var (name, layout) in layouts)
+            {
+                var list = StressLayouts.BuildListWith(layout);
+                host.World.SetBuildList(list);
+                long t0 = Stopwatch.GetTimestamp();
+                host.World.LoadScene(layout.buildIndex);
+                host.Frame(false);
+                double load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                Run(host, name, layout.buildIndex, true, frames, report: false);
+                double ms = Run(host, name, layout.buildIndex, true, frames, report: false);
+                Console.WriteLine($"{name}\twindow frame {ms.ToString("0.00", CultureInfo.InvariantCulture)} ms\tload {load.ToString("0", CultureInfo.InvariantCulture)} ms");
+            }
         }
         finally { host.Shutdown(); }
         return 0;
@@ -95,7 +184,7 @@ static class WindowBench
     /// level is in the same stretch of its ride on every machine. A level's figure counts only if the level was
     /// started and has neither finished nor been lost by the end; NaN otherwise.
     /// </summary>
-    static double Run(DesktopHost host, int? load, bool press, int frames, bool report = true)
+    static double Run(DesktopHost host, string name, int? load, bool press, int frames, bool report = true)
     {
         if (load is int index) host.World.LoadScene(index);
         Steps(host, 45);
@@ -107,6 +196,13 @@ static class WindowBench
             if (!Until(host, () => level.LeftButton.gameObject.ActiveInHierarchy)) return double.NaN;
         }
         Steps(host, 120);
+        // Still on its way: the control buttons hide while the runner hops between tracks, so they tell nothing here.
+        return Measured(host, name, frames, report, () => level == null || !(level.Runner.ReachedFinish || level.Runner.died));
+    }
+
+    /// <summary>The frames of the scene as it is: their mean, and the lines of bytes, overdraw, paced share and kept picture.</summary>
+    static double Measured(DesktopHost host, string name, int frames, bool report, Func<bool> stillOn)
+    {
         var ms = new double[frames];
         long steadyBytes = 0;
         var sequences = host.World.Sequences;
@@ -120,14 +216,111 @@ static class WindowBench
             // A frame that starts a routine (a hop, a chime) may make it; every other one is steady.
             if (sequences.StartedCount == started) steadyBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
         }
+        double mean = stillOn() ? Stats.Of(ms, frames).Mean : double.NaN;
+        if (!report) return mean;
         // The whole windowed frame, painting and presenting included, allocates nothing in steady frames once the scene has settled.
-        if (report) Console.WriteLine(Line("bytes", (double)steadyBytes / frames));
-        // Still on its way: the control buttons hide while the runner hops between tracks, so they tell nothing here.
-        if (level != null && (level.Runner.ReachedFinish || level.Runner.died)) return double.NaN;
+        Console.WriteLine(Line("bytes", (double)steadyBytes / frames));
+        Console.WriteLine(Line("overdraw " + name, host.Overdraw));
         // The picture the window keeps, drawn again only where frames differed, must be the frame drawn whole.
         long differ = host.PictureMismatch();
-        if (differ >= 0 && report) Console.WriteLine(Line("differ", differ));
-        return Stats.Of(ms, frames).Mean;
+        if (differ >= 0) Console.WriteLine(Line("differ", differ));
+        host.Pace(60);
+        Console.WriteLine(Line("paced " + name, PacedCpu(PacedFrames(frames), () => host.Frame(false))));
+        host.Unpaced();
+        return mean;
+    }
+
+    /// <summary>The level ridden on to its end, and its end show measured once the panel is on its way.</summary>
+    static double EndShow(DesktopHost host, int frames)
+    {
+        var level = LevelBuilder.Last;
+        if (level == null || !Until(host, () => level.Runner.ReachedFinish || level.Runner.died, 64 * 120) || level.Runner.died) return double.NaN;
+        Steps(host, 60);
+        return Measured(host, "end", frames, report: true, () => true);
+    }
+
+    /// <summary>
+    /// Shipped levels ridden in the window by the first attempt of their replays, tips and their continue presses
+    /// included, at the replay's step: the bytes the whole windowed frame allocates from the start press to the end
+    /// panel. Each is ridden twice and the second ride counts, as the headless figures do; the first ride's bytes
+    /// are printed beside it. <paramref name="count"/> levels, or all of them for 0.
+    /// </summary>
+    public static int RideLevels(int count)
+    {
+        Log.WriteToConsole = false;
+        var host = new DesktopHost(new Options(null, null));
+        if (!host.OpenWindow()) return 1;
+        try
+        {
+            host.Unpaced();
+            RL.ClearWindowState(ConfigFlags.VSyncHint);
+            host.FixedStep = 1f / 60f;
+            host.Setup();
+            host.Frame(true);
+            var folder = BuildList.LevelsFolder(Path.Combine(AppContext.BaseDirectory, "assets"));
+            var files = Directory.GetFiles(folder, "*.json");
+            Array.Sort(files, StringComparer.Ordinal);
+            int ridden = 0;
+            foreach (var file in files)
+            {
+                if (file.EndsWith(".replay.json", StringComparison.Ordinal) || (count > 0 && ridden >= count)) continue;
+                var layout = LevelLayout.Load(file, out _);
+                var replay = layout == null ? null : Replay.Load(Replay.PathFor(file), out _);
+                if (layout == null || replay == null || replay.attempts.Count == 0) continue;
+                host.FixedStep = replay.step;
+                var cold = Ride(host, layout.buildIndex, replay.attempts[0]);
+                Ride(host, layout.buildIndex, replay.attempts[0]);
+                // As headless: a pause for the compiler's background tiers, and a clean heap.
+                Thread.Sleep(250);
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                var warm = Ride(host, layout.buildIndex, replay.attempts[0]);
+                Console.WriteLine(Line("ride " + layout.scene, warm.steady));
+                Console.WriteLine(Line("ride all " + layout.scene, warm.all));
+                Console.WriteLine(Line("ride collections " + layout.scene, warm.collections));
+                Console.WriteLine(Line("first ride " + layout.scene, cold.all));
+                ridden++;
+            }
+        }
+        finally { host.Shutdown(); }
+        return 0;
+    }
+
+    /// <summary>
+    /// One ride to the end panel: bytes per steady frame (one that starts no routine), bytes per frame of all,
+    /// and the garbage collections from the start press to the panel; NaNs when it never got there.
+    /// </summary>
+    static (double steady, double all, double collections) Ride(DesktopHost host, int buildIndex, Replay.Attempt attempt)
+    {
+        var none = (double.NaN, double.NaN, double.NaN);
+        host.World.LoadScene(buildIndex);
+        host.Frame(false);
+        var level = LevelBuilder.Last;
+        if (level == null || !Until(host, () => level.StartButton.gameObject.ActiveInHierarchy)) return none;
+        level.StartButton.onClick.Invoke();
+        var sequences = host.World.Sequences;
+        int gc0 = GC.CollectionCount(0);
+        long all0 = GC.GetAllocatedBytesForCurrentThread(), steady = 0;
+        int next = 0, frame = 0;
+        var presses = attempt.presses;
+        bool Shown() => level.EndLevel.IsPresent() && level.EndLevel._Anim.IsPresent() && level.EndLevel._Anim!.IsInState("Shown");
+        for (; frame < 64 * 120 && !(Shown() && next >= presses.Count); frame++)
+        {
+            long started = sequences.StartedCount, bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            for (; next < presses.Count && presses[next].frame == frame; next++)
+            {
+                var b = presses[next].button;
+                var menu = level.TipMenu;
+                var target = b == "left" ? level.LeftButton : b == "right" ? level.RightButton
+                    : menu.Continue.gameObject.ActiveInHierarchy ? menu.Continue : menu.ContinueColour;
+                target.onClick.Invoke();
+            }
+            host.Frame(false);
+            // A frame that starts a routine (a hop, a tip's show) may make it; every other one is steady.
+            if (sequences.StartedCount == started) steady += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        }
+        long all = GC.GetAllocatedBytesForCurrentThread() - all0;
+        int n = Math.Max(1, frame);
+        return Shown() ? ((double)steady / n, (double)all / n, GC.CollectionCount(0) - gc0) : none;
     }
 
     static void Steps(DesktopHost host, int frames)
@@ -135,12 +328,12 @@ static class WindowBench
         for (int i = 0; i < frames; i++) host.Frame(false);
     }
 
-    /// <summary>Frames until the condition holds, for at most five seconds of the game's time.</summary>
-    static bool Until(DesktopHost host, Func<bool> condition)
+    /// <summary>Frames until the condition holds, for at most five seconds of the game's time (or the frames given).</summary>
+    static bool Until(DesktopHost host, Func<bool> condition, int most = 300)
     {
         for (int i = 0; !condition(); i++)
         {
-            if (i > 300) return false;
+            if (i > most) return false;
             host.Frame(false);
         }
         return true;
@@ -334,50 +527,118 @@ static class WindowBench
             return;
         }
         int frames = brief ? 200 : 600, reps = brief ? 1 : 3;
-        var empty = new List<double>();
-        var game = new Dictionary<string, List<double>>();
-        // Interleaved, so a change in the machine's load touches both sides alike.
+        var floors = new Dictionary<string, List<double>>();
+        string[] paths = { "rectangles", "texture", "whole" };
+        var game = paths.ToDictionary(p => p, _ => new Dictionary<string, List<double>>());
+        static void Into(Dictionary<string, List<double>> d, List<(string, double)> lines)
+        {
+            foreach (var (k, v) in lines) (d.TryGetValue(k, out var l) ? l : d[k] = new()).Add(v);
+        }
+        // Interleaved, so a change in the machine's load touches every side alike.
         for (int r = 0; r < reps; r++)
         {
-            foreach (var (k, v) in RunChild(Self("--empty-window", frames))) if (k == "empty") empty.Add(v);
-            foreach (var (k, v) in RunChild(Self("--game-frames", frames))) (game.TryGetValue(k, out var l) ? l : game[k] = new()).Add(v);
+            Into(floors, RunChild(Self("--empty-window", frames)));
+            Into(floors, RunChild(Self("--partial-floor", frames)));
+            foreach (var path in paths)
+            {
+                var psi = Self("--game-frames", frames);
+                psi.Environment[ViewPresenter.PathVariable] = path;
+                Into(game[path], RunChild(psi));
+            }
         }
-        if (game.TryGetValue("differ", out var differ))
-            table.Add("drawn by pieces: pixels unlike the same frame drawn whole (worst scene)", "0", Table.F(differ.Max(), "0"), differ.Max() == 0, Gate.Hard);
-        if (game.TryGetValue("bytes", out var drawnBytes))
+        double Med(Dictionary<string, List<double>> d, string k) => d.TryGetValue(k, out var l) && l.Count > 0 ? Stats.Median(l) : double.NaN;
+
+        // Every way of showing a frame gives the pixels of the frame drawn whole.
+        foreach (var path in paths)
         {
-            // The level is ridden here for the first time in the process, so a first hit or first wait of a kind
-            // may still make its one object: that shows as a fraction of a byte per frame, against the goal.
-            // Anything that allocates on every frame reaches a byte or more, and that fails the run.
+            if (game[path].TryGetValue("differ", out var differ))
+                table.Add($"presented {path}: pixels unlike the same frame drawn whole (worst scene)", "0", Table.F(differ.Max(), "0"), differ.Max() == 0, Gate.Hard);
+            else table.Info($"presented {path}: pixels unlike the same frame drawn whole", path == "whole" ? "nothing kept: every frame is the whole redraw" : "no figure (no picture kept on this machine)");
+        }
+        var usual = game["rectangles"];
+        if (usual.TryGetValue("bytes", out var drawnBytes))
+        {
             double worst = drawnBytes.Max();
             table.Add("bytes per steady drawn frame in the window, settled (worst scene)", "0", Table.F(worst, "0.00"), worst == 0, Gate.Timing);
             table.Add("a steady drawn frame in the window that allocates every time (worst scene)", "< 1 B/frame", Table.F(worst, "0.00"), worst < 1, Gate.Hard);
         }
-        double floor = Stats.Median(empty);
-        table.Info("drawn frame, empty window 540x960 default flags (floor)", $"{Table.F(floor, "0.000")} ms");
-        foreach (var (key, label) in new[] { ("start", "start screen"), ("select", "level select (easy carousel)"), ("level", "level in play (Level 1_EZ without its tips)") })
+        var scenes = new[] { ("start", "start screen"), ("select", "level select (easy carousel)"), ("level", "level in play (Level 1_EZ without its tips)"), ("end", "end show of that level") };
+        foreach (var (key, label) in scenes)
         {
-            if (!game.TryGetValue(key, out var xs)) { table.Add($"drawn frame unpaced, {label}", "<= 1.3 x floor", "no figure (the game child failed, or the level was not in play)", false, Gate.Timing); continue; }
-            double m = Stats.Median(xs);
-            table.Add($"drawn frame unpaced, {label}", "<= 1.3 x floor", $"{Table.F(m, "0.000")} ms = {Table.F(m / floor)} x", m / floor <= 1.3, Gate.Timing);
+            double o = Med(usual, "overdraw " + key);
+            if (key == "level") table.Add($"overdraw, {label}", "<= 2.5 views", $"{Table.F(o)} views", o <= 2.5, Gate.Hard);
+            else table.Info($"overdraw, {label}", $"{Table.F(o)} views");
         }
-        if (game.TryGetValue("level10", out var ten) && game.TryGetValue("level", out var one))
+
+        double empty = Med(floors, "empty"), partial = Med(floors, "partial floor"), pacedEmpty = Med(floors, "paced empty");
+        table.Info("drawn frame, empty window 540x960 default flags: clear and swap (whole floor)", $"{Table.F(empty, "0.000")} ms");
+        table.Info("drawn frame, scissored clear of 32x32 and its copy, no swap (partial floor)", double.IsNaN(partial) ? "no figure (this GL copies no rectangles)" : $"{Table.F(partial, "0.000")} ms");
+        foreach (var (key, label) in scenes)
+        {
+            double whole = Med(game["whole"], key);
+            bool goal = key is "level" or "end";
+            string measured = double.IsNaN(whole) ? "no figure (the child failed, or the level was not in play)" : $"{Table.F(whole, "0.000")} ms = {Table.F(whole / empty)} x";
+            if (goal) table.Add($"whole frame, {label}, / empty window", "<= 1.5 x", measured, whole / empty <= 1.5, Gate.Timing);
+            else table.Info($"whole frame, {label}, / empty window", measured);
+        }
+        foreach (var (key, label) in scenes)
+        {
+            double m = Med(usual, key), t = Med(game["texture"], key);
+            if (!double.IsNaN(partial))
+                table.Add($"frame by rectangles, {label}, / partial floor", key is "start" or "select" ? "<= 1.5 x" : "-",
+                    double.IsNaN(m) ? "no figure" : $"{Table.F(m, "0.000")} ms = {Table.F(m / partial)} x", key is "start" or "select" ? m / partial <= 1.5 : null, Gate.Timing);
+            table.Info($"frame through the kept texture, {label}, / whole frame", double.IsNaN(t) ? "no figure" : $"{Table.F(t, "0.000")} ms = {Table.F(t / Med(game["whole"], key))} x");
+        }
+        foreach (var (key, label) in scenes)
+        {
+            double c = Med(usual, "paced " + key);
+            string measured = $"{Table.F(c * 100, "0.0")} % of a core = {Table.F(c / pacedEmpty)} x (empty window: {Table.F(pacedEmpty * 100, "0.0")} %)";
+            if (key == "level") table.Add($"paced at 60/s, CPU, {label}, / paced empty window", "<= 1.3 x", measured, c / pacedEmpty <= 1.3, Gate.Timing);
+            else table.Info($"paced at 60/s, CPU, {label}, / paced empty window", measured);
+        }
+        if (game["rectangles"].TryGetValue("level10", out var ten) && usual.TryGetValue("level", out var one))
         {
             double r10 = Stats.Median(ten) / Stats.Median(one);
             table.Add("drawn frame, level 10 x as long / the same level at 1 x", "<= 1.3 (on-screen cost only)",
-                $"{Table.F(Stats.Median(ten), "0.000")} ms = {Table.F(r10)} x (empty: {Table.F(Stats.Median(ten) / floor)} x)", r10 <= 1.3, Gate.Timing);
+                $"{Table.F(Stats.Median(ten), "0.000")} ms = {Table.F(r10)} x", r10 <= 1.3, Gate.Timing);
         }
 
+        // Shipped levels ridden by their replays in the window, tips included.
+        var rides = new Dictionary<string, List<double>>();
+        Into(rides, RunChild(Self("--ride-levels", brief ? 3 : 0)));
+        double worstRide = double.NaN, worstAll = 0, worstFirst = 0, collections = 0;
+        string worstName = "", worstAllName = "", worstFirstName = "";
+        int levels = 0, unfinished = 0;
+        foreach (var (k, v) in rides)
+        {
+            if (k.StartsWith("first ride ", StringComparison.Ordinal)) { if (v[0] > worstFirst) { worstFirst = v[0]; worstFirstName = k[11..]; } continue; }
+            if (k.StartsWith("ride all ", StringComparison.Ordinal)) { if (v[0] > worstAll) { worstAll = v[0]; worstAllName = k[9..]; } continue; }
+            if (k.StartsWith("ride collections ", StringComparison.Ordinal)) { if (!double.IsNaN(v[0])) collections += v[0]; continue; }
+            levels++;
+            if (double.IsNaN(v[0])) { unfinished++; continue; }
+            if (double.IsNaN(worstRide) || v[0] > worstRide) { worstRide = v[0]; worstName = k[5..]; }
+        }
+        string rideNote = unfinished > 0 ? $", {unfinished} did not reach the end panel" : "";
+        table.Add($"bytes per steady windowed frame, shipped levels ridden by their replays with their tips ({levels} levels, worst)", "0 B",
+            levels == 0 ? "no figure (the child failed)" : $"{Table.F(worstRide, "0.00")} B ({worstName}){rideNote}",
+            levels > 0 && unfinished == 0 && worstRide == 0, Gate.Hard);
+        table.Add("garbage collections from a ride's start to its end panel in the window (all those rides)", "0",
+            Table.F(collections, "0"), levels > 0 && collections == 0, Gate.Hard);
+        table.Info("the same rides, bytes per frame of all frames, routines' frames included (worst)", $"{Table.F(worstAll, "0.00")} B ({worstAllName})");
+        table.Info("the same, the first ride of each in the process (worst)", $"{Table.F(worstFirst, "0.00")} B/frame ({worstFirstName})");
+
         // A start is a few tenths of a second, and the machine's load moves it by tens of milliseconds: more pairs.
-        var minimal = new List<double>(); var first = new List<double>();
+        var minimal = new List<double>(); var first = new List<double>(); var picture = new List<double>();
         for (int r = 0; r < 2 * reps + 1; r++)
         {
             minimal.Add(TimeToMark(Self("--minimal-window")));
-            first.Add(TimeToMark(Game("--frames", "1")));
+            var (presented, pictured) = TimeToMarks(Game("--frames", "1"));
+            first.Add(presented); picture.Add(pictured);
         }
-        double mf = Stats.Median(minimal), gf = Stats.Median(first);
+        double mf = Stats.Median(minimal), gf = Stats.Median(first), gp = Stats.Median(picture);
         table.Info("process start to first frame, minimal program (floor)", $"{Table.F(mf, "0")} ms");
-        table.Add("process start to first frame, the game", "<= 1.3 x floor", $"{Table.F(gf, "0")} ms = {Table.F(gf / mf)} x", gf / mf <= 1.3, Gate.Timing);
+        table.Add("process start to first presented frame, the game", "<= 1.3 x floor", $"{Table.F(gf, "0")} ms = {Table.F(gf / mf)} x", gf / mf <= 1.3, Gate.Timing);
+        table.Add("process start to first frame that shows the start screen", "<= 1.3 x floor", $"{Table.F(gp, "0")} ms = {Table.F(gp / mf)} x", gp / mf <= 1.3, Gate.Timing);
 
         var loads = new Dictionary<string, List<double>>();
         var order = new List<string>();
@@ -434,16 +695,22 @@ static class WindowBench
     }
 
     /// <summary>Milliseconds from starting the process to its first-frame line on standard output.</summary>
-    static double TimeToMark(ProcessStartInfo psi)
+    static double TimeToMark(ProcessStartInfo psi) => TimeToMarks(psi).presented;
+
+    /// <summary>Milliseconds from starting the process to its first-frame line and to its first-picture line.</summary>
+    static (double presented, double pictured) TimeToMarks(ProcessStartInfo psi)
     {
         long t0 = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
-        double at = double.NaN;
+        double at = double.NaN, shown = double.NaN;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
+        {
             if (double.IsNaN(at) && line.Contains(FirstFrameMark, StringComparison.Ordinal)) at = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (double.IsNaN(shown) && line.Contains(FirstPictureMark, StringComparison.Ordinal)) shown = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
         p.WaitForExit();
-        return at;
+        return (at, shown);
     }
 }

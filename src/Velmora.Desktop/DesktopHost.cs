@@ -34,6 +34,14 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        // The thread rule. The world, its scenes and everything they own live on this thread, and only this thread
+        // draws once the window is taken over. Other threads start here and in the first frame: the window opens on
+        // one and hands its drawing context over (WindowOpening); a worker reads the level files and builds no
+        // world; workers compile code and play the first visits of the screens in a world of their own
+        // (CodeWarmup); the sounds render on another. That is sound only while every static of the engine and the
+        // game is thread-local, immutable, or shared on purpose with each use guarded ([SharedAcrossThreads]): a
+        // test finds every static by reflection and holds it to that.
+        //
         // The window opens on a thread of its own while this one builds the world and the first scene; the first
         // frame's drawing waits for it (see AdoptWindow).
         BeginOpeningWindow();
@@ -160,20 +168,34 @@ public sealed class DesktopHost
         return true;
     }
 
-    /// <summary>One frame of the game: services, layout, the world's frame (which draws), sound.</summary>
+    readonly FixedClock clock = new();
+
+    /// <summary>
+    /// One drawn frame of the game: services, layout, as many steps of the world as the frame's real time asks
+    /// (each at the fixed step, so the ride does not depend on the display), the picture drawn between the last
+    /// two steps, sound. The pointer is read at each step; what happened since the last frame is seen at the
+    /// first step of this one.
+    /// </summary>
     internal void Frame(bool first)
     {
         review?.Tick();
         Layout();
-        float dt = first || !windowOpen ? 1f / 60f : FixedStep ?? presenter.FrameTime;
-        if (world.LoadPending)
+        // The first frame builds the first scene in one step; from then on the measured time drives the clock.
+        int steps = first || !windowOpen ? 1 : clock.Advance(FixedStep ?? presenter.FrameTime);
+        for (int i = 0; i < steps; i++)
         {
-            // A new scene's parts each save what they set up (a carousel's row, the review prompt's count): the
-            // file is written and flushed once, at the end of the frame that builds the scene.
-            using var saves = world.Preferences.BatchSaves();
-            world.Step(dt);
+            if (world.LoadPending)
+            {
+                // A new scene's parts each save what they set up (a carousel's row, the review prompt's count): the
+                // file is written and flushed once, at the end of the step that builds the scene.
+                using var saves = world.Preferences.BatchSaves();
+                world.Step(FixedClock.Step);
+            }
+            else world.Step(FixedClock.Step);
         }
-        else world.Step(dt);
+        var render = world.FindSystem<RenderSystem>();
+        if (render != null) render.Interpolation = first || !windowOpen ? 1f : clock.Alpha;
+        DrawFrame();
         audio?.Update();
     }
 
@@ -213,7 +235,6 @@ public sealed class DesktopHost
         world.GetSystem<UiSystem>();   // lays out and lists the UI before the frame is drawn
         input = DesktopInput.Install(world, this);
         if (windowOpen) input.WindowOpened();
-        world.GetSystem<DesktopFrame>().Host = this;
         Volatile.Write(ref ui, new UiPainter(world));   // the window's thread may upload its font
 
         ReadScenesInBackground();
@@ -233,7 +254,7 @@ public sealed class DesktopHost
     }
 
     internal World World => world;
-    /// <summary>A fixed frame time in place of the measured one, for repeatable screenshots.</summary>
+    /// <summary>A fixed drawn frame's time in place of the measured one, for repeatable screenshots and the benchmark.</summary>
     internal float? FixedStep;
     internal void SaveView(string path) => SaveScreenshot(path);
     public int ViewWidth => viewW;
@@ -241,6 +262,9 @@ public sealed class DesktopHost
 
     /// <summary>The pointer in view pixels, origin at the lower left corner.</summary>
     public Vector2 ToView(Vector2 windowPixel) => new(windowPixel.X - offX, viewH - (windowPixel.Y - offY));
+
+    /// <summary>A point of the view (pixels, origin at the lower left) in window pixels: the other way round.</summary>
+    public Vector2 ToWindow(Vector2 viewPixel) => new(viewPixel.X + offX, viewH - viewPixel.Y + offY);
 
     /// <summary>
     /// The draw phase: the world, then the UI, recorded and put into the window's view rectangle by the presenter,
@@ -256,9 +280,17 @@ public sealed class DesktopHost
             presented = true;
             if (markFirstFrame) { Console.Out.WriteLine("first frame presented"); Console.Out.Flush(); }
         }
+        if (!pictured && presenter.ShowsAnything)
+        {
+            pictured = true;
+            if (markFirstFrame) { Console.Out.WriteLine("first picture presented"); Console.Out.Flush(); }
+        }
     }
 
+    bool pictured;
+
     internal long PictureMismatch() => presenter.PictureMismatch(offX, offY);
+    internal double Overdraw => presenter.Overdraw;
 
     /// <summary>Frames as fast as they come, for the benchmark.</summary>
     internal void Unpaced() => Pace(0);
@@ -325,12 +357,4 @@ public sealed class DesktopHost
         public TargetCapture(DesktopHost host) { this.host = host; }
         public Velmora.Engine.Texture2D? CaptureAtEndOfFrame() => host.CaptureView();
     }
-}
-
-/// <summary>Draws the frame from inside the world's draw phase, after the render model has advanced.</summary>
-sealed class DesktopFrame : EngineSystem
-{
-    protected override int Order => SystemOrder.Presenting;
-    public DesktopHost? Host;
-    protected override void Draw() => Host?.DrawFrame();
 }

@@ -30,7 +30,7 @@ static class Draw2D
 
     /// <summary>
     /// One small shape of each way the game draws: plain and additive, untextured, with the halo's texture and
-    /// with the font's. The graphics driver builds its code for each on first use; drawn here into the hidden
+    /// with the font's, and a bloom added up in a texture of its own. The graphics driver builds its code for each on first use; drawn here into the hidden
     /// back buffer (which the next frame clears), that work is done before the first frame needs it.
     /// </summary>
     public static void Warm(UiFont? font)
@@ -52,6 +52,20 @@ static class Draw2D
             }
             if (additive == 1) RL.EndBlendMode();
         }
+        // A glowing label's bloom: glyphs added into a texture of its own, and that texture added to the frame.
+        var bloom = RL.LoadRenderTexture(4, 4);
+        if (bloom.Id == 0) return;
+        RL.BeginTextureMode(bloom);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        RL.BeginBlendMode(BlendMode.Additive);
+        if (font != null) RL.DrawTextCodepoint(font.Font, 'o', at, 4f, faint);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        RL.BeginBlendMode(BlendMode.AddColors);
+        RL.DrawTexturePro(bloom.Texture, new Rectangle(0, 0, 4, -4), new Rectangle(1, 1, 2, 2), Vector2.Zero, 0f, faint);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        RL.UnloadRenderTexture(bloom);
     }
 
     public static void Shutdown()
@@ -76,14 +90,12 @@ static class Draw2D
         d.EndBlend();
     }
 
-    /// <summary>The halo's quad alone, for a caller that is already inside an additive section.</summary>
+    /// <summary>The halo alone, for a caller that is already inside an additive section.</summary>
     public static void GlowQuad(DrawList d, Vector2 center, float diameter, EColor color, float strength)
     {
         if (!ready || strength <= 0f || diameter <= 0.5f) return;
         float a = MathF.Min(1f, 0.45f * strength) * color.a;
         var tint = ToRl(new EColor(MathF.Min(1f, color.r), MathF.Min(1f, color.g), MathF.Min(1f, color.b), a));
-        var src = new Rectangle(0, 0, glowTexture.Width, glowTexture.Height);
-        var dst = new Rectangle(center.X - diameter / 2f, center.Y - diameter / 2f, diameter, diameter);
-        d.Texture(glowTexture, glowStamp, src, dst, tint);
+        d.Halo(glowTexture, glowStamp, center, diameter, tint);
     }
 }

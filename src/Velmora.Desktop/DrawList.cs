@@ -24,7 +24,7 @@ readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
     }
 }
 
-enum DrawKind { Clear, Ellipse, Ring, Triangle, RoundedRect, Circle, Line, Spline, Texture, Text, Glyph, Sector, Rect }
+enum DrawKind { Clear, Ellipse, Ring, Triangle, RoundedRect, Circle, Line, Spline, Texture, Text, Sector, Rect, Halo, Band }
 
 /// <summary>
 /// One recorded draw: what is drawn, with what, how it blends. Every field is four bytes wide, so two draws
@@ -53,6 +53,7 @@ sealed unsafe class DrawList
 {
     DrawOp[] ops = new DrawOp[1024];
     PixelRect[] bounds = new PixelRect[1024];
+    float[] fills = new float[1024];
     int[] dataStart = new int[1024];
     int[] data = new int[4096];
     int count, dataCount;
@@ -68,6 +69,17 @@ sealed unsafe class DrawList
     public int Height => view.Y1;
     internal ref readonly DrawOp Op(int i) => ref ops[i];
     internal PixelRect BoundsOf(int i) => bounds[i];
+
+    /// <summary>
+    /// The pixels the frame's draws fill, each counted as often as it is drawn over, divided by the view's: how
+    /// many views' worth the rasterizer blends (the shapes' own areas, cut to the view by their share of bounds).
+    /// </summary>
+    public double Overdraw()
+    {
+        double sum = 0;
+        for (int i = 0; i < count; i++) sum += fills[i];
+        return view.Area == 0 ? 0 : sum / view.Area;
+    }
     internal ReadOnlySpan<int> DataOf(int i) => new(data, dataStart[i], ops[i].DataCount);
 
     /// <summary>Starts a frame of the given view size.</summary>
@@ -127,15 +139,18 @@ sealed unsafe class DrawList
     public void BeginBlend(BlendMode mode) => blend = mode;
     public void EndBlend() => blend = BlendMode.Alpha;
 
-    ref DrawOp Add(DrawKind kind, Color color, in PixelRect box)
+    ref DrawOp Add(DrawKind kind, Color color, in PixelRect box, float area)
     {
         if (count == ops.Length)
         {
             Array.Resize(ref ops, count * 2);
             Array.Resize(ref bounds, count * 2);
+            Array.Resize(ref fills, count * 2);
             Array.Resize(ref dataStart, count * 2);
         }
-        bounds[count] = box.Intersect(view);
+        var seen = box.Intersect(view);
+        bounds[count] = seen;
+        fills[count] = box.Area == 0 ? 0f : area * seen.Area / box.Area;
         dataStart[count] = dataCount;
         ref var op = ref ops[count++];
         op = default;
@@ -161,14 +176,14 @@ sealed unsafe class DrawList
     public void Clear(Color color)
     {
         count = 0; dataCount = 0;
-        Add(DrawKind.Clear, color, view);
+        Add(DrawKind.Clear, color, view, view.Area);
     }
 
     public void Ellipse(int cx, int cy, float rx, float ry, Color color)
     {
         var box = PixelRect.Around(cx - rx, cy - ry, cx + rx, cy + ry);
         if (!Seen(box, color)) return;
-        ref var op = ref Add(DrawKind.Ellipse, color, box);
+        ref var op = ref Add(DrawKind.Ellipse, color, box, MathF.PI * rx * ry);
         op.I0 = cx; op.P0 = cy; op.P1 = rx; op.P2 = ry;
     }
 
@@ -177,7 +192,7 @@ sealed unsafe class DrawList
         float r = MathF.Max(inner, outer);
         var box = PixelRect.Around(center.X - r, center.Y - r, center.X + r, center.Y + r);
         if (!Seen(box, color)) return;
-        ref var op = ref Add(DrawKind.Ring, color, box);
+        ref var op = ref Add(DrawKind.Ring, color, box, MathF.PI * MathF.Abs(outer * outer - inner * inner) * MathF.Min(1f, MathF.Abs(end - start) / 360f));
         op.P0 = center.X; op.P1 = center.Y; op.P2 = inner; op.P3 = outer; op.P4 = start; op.P5 = end; op.I0 = segments;
     }
 
@@ -185,7 +200,7 @@ sealed unsafe class DrawList
     {
         var box = PixelRect.Around(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius);
         if (!Seen(box, color)) return;
-        ref var op = ref Add(DrawKind.Sector, color, box);
+        ref var op = ref Add(DrawKind.Sector, color, box, MathF.PI * radius * radius * MathF.Min(1f, MathF.Abs(end - start) / 360f));
         op.P0 = center.X; op.P1 = center.Y; op.P2 = radius; op.P4 = start; op.P5 = end; op.I0 = segments;
     }
 
@@ -193,7 +208,7 @@ sealed unsafe class DrawList
     {
         var box = PixelRect.Around(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius);
         if (!Seen(box, color)) return;
-        ref var op = ref Add(DrawKind.Circle, color, box);
+        ref var op = ref Add(DrawKind.Circle, color, box, MathF.PI * radius * radius);
         op.P0 = center.X; op.P1 = center.Y; op.P2 = radius;
     }
 
@@ -205,7 +220,7 @@ sealed unsafe class DrawList
         if (!Seen(box, color)) return;
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross >= 0f) (b, c) = (c, b);
-        ref var op = ref Add(DrawKind.Triangle, color, box);
+        ref var op = ref Add(DrawKind.Triangle, color, box, MathF.Abs(cross) * 0.5f);
         op.P0 = a.X; op.P1 = a.Y; op.P2 = b.X; op.P3 = b.Y; op.P4 = c.X; op.P5 = c.Y;
     }
 
@@ -219,7 +234,8 @@ sealed unsafe class DrawList
     {
         var box = PixelRect.Around(rec.X, rec.Y, rec.X + rec.Width, rec.Y + rec.Height);
         if (!Seen(box, color)) return;
-        ref var op = ref Add(DrawKind.RoundedRect, color, box);
+        float corner = MathF.Min(1f, roundness) * MathF.Min(rec.Width, rec.Height) * 0.5f;
+        ref var op = ref Add(DrawKind.RoundedRect, color, box, rec.Width * rec.Height - (4f - MathF.PI) * corner * corner);
         op.P0 = rec.X; op.P1 = rec.Y; op.P2 = rec.Width; op.P3 = rec.Height; op.P4 = roundness; op.I0 = segments;
     }
 
@@ -227,7 +243,7 @@ sealed unsafe class DrawList
     {
         var box = PixelRect.Around(rec.X, rec.Y, rec.X + rec.Width, rec.Y + rec.Height);
         if (!Seen(box, color)) return;
-        ref var op = ref Add(DrawKind.Rect, color, box);
+        ref var op = ref Add(DrawKind.Rect, color, box, rec.Width * rec.Height);
         op.P0 = rec.X; op.P1 = rec.Y; op.P2 = rec.Width; op.P3 = rec.Height;
     }
 
@@ -236,7 +252,7 @@ sealed unsafe class DrawList
         float r = MathF.Abs(width) * 0.5f;
         var box = PixelRect.Around(MathF.Min(a.X, b.X) - r, MathF.Min(a.Y, b.Y) - r, MathF.Max(a.X, b.X) + r, MathF.Max(a.Y, b.Y) + r);
         if (!Seen(box, color)) return;
-        ref var op = ref Add(DrawKind.Line, color, box);
+        ref var op = ref Add(DrawKind.Line, color, box, Vector2.Distance(a, b) * MathF.Abs(width));
         op.P0 = a.X; op.P1 = a.Y; op.P2 = b.X; op.P3 = b.Y; op.P4 = width;
     }
 
@@ -244,6 +260,30 @@ sealed unsafe class DrawList
     public void Spline(ReadOnlySpan<Vector2> points, float thick, Color color)
     {
         if (points.Length < 2) return;
+        var box = PolylineBox(points, thick);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.Spline, color, box, Length(points) * MathF.Abs(thick));
+        op.P0 = thick;
+        AddData(ref op, MemoryMarshal.Cast<Vector2, int>(points));
+    }
+
+    /// <summary>
+    /// The two sides of a polyline of thickness <paramref name="outer"/> that lie outside the middle of thickness
+    /// <paramref name="inner"/>, segment by segment as <see cref="Spline"/> bands them: the halo of a line whose
+    /// opaque core, drawn next at the inner thickness, covers the middle anyway.
+    /// </summary>
+    public void Band(ReadOnlySpan<Vector2> points, float outer, float inner, Color color)
+    {
+        if (points.Length < 2) return;
+        var box = PolylineBox(points, outer);
+        if (!Seen(box, color)) return;
+        ref var op = ref Add(DrawKind.Band, color, box, Length(points) * MathF.Max(0f, MathF.Abs(outer) - MathF.Abs(inner)));
+        op.P0 = outer; op.P1 = inner;
+        AddData(ref op, MemoryMarshal.Cast<Vector2, int>(points));
+    }
+
+    static PixelRect PolylineBox(ReadOnlySpan<Vector2> points, float thick)
+    {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < points.Length; i++)
         {
@@ -251,11 +291,45 @@ sealed unsafe class DrawList
             x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
         float r = MathF.Abs(thick) * 0.5f;
-        var box = PixelRect.Around(x0 - r, y0 - r, x1 + r, y1 + r);
-        if (!Seen(box, color)) return;
-        ref var op = ref Add(DrawKind.Spline, color, box);
-        op.P0 = thick;
-        AddData(ref op, MemoryMarshal.Cast<Vector2, int>(points));
+        return PixelRect.Around(x0 - r, y0 - r, x1 + r, y1 + r);
+    }
+
+    static float Length(ReadOnlySpan<Vector2> points)
+    {
+        float sum = 0f;
+        for (int i = 1; i < points.Length; i++) sum += Vector2.Distance(points[i - 1], points[i]);
+        return sum;
+    }
+
+    /// <summary>
+    /// A soft halo: the radial falloff texture over the square of the given side, drawn only over the polygon
+    /// about its visible disc (the texture is clear outside the circle inside the square, so its corners add nothing).
+    /// </summary>
+    public void Halo(Texture2D texture, int stamp, Vector2 center, float diameter, Color tint)
+    {
+        float r = diameter * 0.5f;
+        var box = PixelRect.Around(center.X - r, center.Y - r, center.X + r, center.Y + r);
+        if (!Seen(box, tint)) return;
+        ref var op = ref Add(DrawKind.Halo, tint, box, HaloSides * MathF.Tan(MathF.PI / HaloSides) * r * r);
+        op.Texture = texture; op.Stamp = stamp;
+        op.P0 = center.X; op.P1 = center.Y; op.P2 = diameter;
+    }
+
+    const int HaloSides = 16;
+    // The polygon's corners about its middle, for a disc of radius 1: its sides touch the circle, and its corners
+    // lie inside the square, so every pixel the texture gives colour to is covered and none outside the square is.
+    static readonly Vector2[] HaloCorners = MakeHaloCorners();
+
+    static Vector2[] MakeHaloCorners()
+    {
+        var c = new Vector2[HaloSides];
+        float reach = 1f / MathF.Cos(MathF.PI / HaloSides);
+        for (int i = 0; i < HaloSides; i++)
+        {
+            float a = (i + 0.5f) * 2f * MathF.PI / HaloSides;
+            c[i] = new Vector2(MathF.Cos(a) * reach, MathF.Sin(a) * reach);
+        }
+        return c;
     }
 
     public void Texture(Texture2D texture, int stamp, Rectangle src, Rectangle dst, Color tint)
@@ -263,67 +337,88 @@ sealed unsafe class DrawList
         var box = PixelRect.Around(MathF.Min(dst.X, dst.X + dst.Width), MathF.Min(dst.Y, dst.Y + dst.Height),
             MathF.Max(dst.X, dst.X + dst.Width), MathF.Max(dst.Y, dst.Y + dst.Height));
         if (!Seen(box, tint)) return;
-        ref var op = ref Add(DrawKind.Texture, tint, box);
+        ref var op = ref Add(DrawKind.Texture, tint, box, MathF.Abs(dst.Width * dst.Height));
         op.Texture = texture; op.Stamp = stamp;
         op.P0 = src.X; op.P1 = src.Y; op.P2 = src.Width; op.P3 = src.Height;
         op.P4 = dst.X; op.P5 = dst.Y; op.P6 = dst.Width; op.P7 = dst.Height;
     }
 
-    /// <summary>A run of code points in the current font from the pen position, as raylib lays it out.</summary>
+    /// <summary>
+    /// A run of code points in the current font from the pen position, laid out here as raylib lays out a run
+    /// (a new line goes down by the size and two pixels). The places found are kept with the draw and drawn from,
+    /// so what the draw can touch and what it colours come from one layout.
+    /// </summary>
     public void Text(ReadOnlySpan<int> codepoints, Vector2 pos, float size, float spacing, Color color)
     {
         if (codepoints.Length == 0) return;
-        // A run with a line break is left to the font's own drawing, which moves the pen down itself.
-        int k = codepoints.IndexOf('\n') >= 0 ? 0 : AtlasFor(size);
-        var drawn = AtlasFont(k);
-        // The pen moves by the font's own advances (as the painter laid the text out); the glyphs come from the atlas.
-        float scale = size / font.BaseSize, ds = size / drawn.BaseSize, pad = drawn.GlyphPadding * ds, pen = 0f;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        bool breaks = false;
+        // The pen moves by the font's own advances (as the painter laid the text out); the glyphs come from the
+        // atlas made nearest the size.
+        float scale = size / font.BaseSize, penX = 0f, penY = 0f;
+        if (layout.Length < codepoints.Length * 3) layout = new int[codepoints.Length * 6];
+        int n = 0;
         for (int i = 0; i < codepoints.Length; i++)
         {
             int cp = codepoints[i];
-            if (cp == '\n') { breaks = true; continue; }
+            if (cp == '\n') { penY += size + 2f; penX = 0f; continue; }
             int gi = Glyph(cp);
-            var g = drawn.Glyphs[gi];
-            var rec = drawn.Recs[gi];
             if (cp != ' ' && cp != '\t')
-                Grow(ref x0, ref y0, ref x1, ref y1, pos.X + pen + g.OffsetX * ds - pad, pos.Y + g.OffsetY * ds - pad, (rec.Width + 2f * drawn.GlyphPadding) * ds, (rec.Height + 2f * drawn.GlyphPadding) * ds);
-            pen += Advance(gi) * scale + spacing;
+            {
+                layout[n++] = gi; layout[n++] = BitConverter.SingleToInt32Bits(penX); layout[n++] = BitConverter.SingleToInt32Bits(penY);
+            }
+            penX += Advance(gi) * scale + spacing;
         }
-        // A new line inside a run moves the pen down in a way not followed here: such a run may touch anything.
-        var box = breaks ? view : x0 > x1 ? default : PixelRect.Around(x0, y0, x1, y1);
-        if (!Seen(box, color)) return;
-        ref var op = ref Add(DrawKind.Text, color, box);
-        op.Texture = drawn.Texture; op.Stamp = fontStamp;
-        op.P0 = pos.X; op.P1 = pos.Y; op.P2 = size; op.P3 = spacing; op.I0 = k;
-        AddData(ref op, codepoints);
+        AddGlyphs(new ReadOnlySpan<int>(layout, 0, n), pos, size, color);
     }
 
     /// <summary>One glyph of the current font with its corner at the pen position.</summary>
     public void Glyph(int codepoint, Vector2 pos, float size, Color color)
     {
+        Span<int> one = stackalloc int[3];
+        one[0] = Glyph(codepoint); one[1] = 0; one[2] = 0;
+        AddGlyphs(one, pos, size, color);
+    }
+
+    int[] layout = new int[192];
+
+    /// <summary>Glyphs given as (glyph, pen x, pen y) from the pen position, with the box of all they draw.</summary>
+    void AddGlyphs(ReadOnlySpan<int> glyphs, Vector2 pos, float size, Color color)
+    {
+        if (glyphs.Length == 0) return;
         int k = AtlasFor(size);
         var drawn = AtlasFont(k);
-        float scale = size / drawn.BaseSize, pad = drawn.GlyphPadding * scale;
-        int gi = Glyph(codepoint);
-        var g = drawn.Glyphs[gi];
-        var rec = drawn.Recs[gi];
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        Grow(ref x0, ref y0, ref x1, ref y1, pos.X + g.OffsetX * scale - pad, pos.Y + g.OffsetY * scale - pad, (rec.Width + 2f * drawn.GlyphPadding) * scale, (rec.Height + 2f * drawn.GlyphPadding) * scale);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue, area = 0f;
+        for (int i = 0; i < glyphs.Length; i += 3)
+        {
+            var dst = GlyphQuad(drawn, glyphs[i], pos.X + BitConverter.Int32BitsToSingle(glyphs[i + 1]), pos.Y + BitConverter.Int32BitsToSingle(glyphs[i + 2]), size, out _);
+            Grow(ref x0, ref y0, ref x1, ref y1, dst.X, dst.Y, dst.Width, dst.Height);
+            area += MathF.Abs(dst.Width * dst.Height);
+        }
         var box = PixelRect.Around(x0, y0, x1, y1);
         if (!Seen(box, color)) return;
-        ref var op = ref Add(DrawKind.Glyph, color, box);
+        ref var op = ref Add(DrawKind.Text, color, box, area);
         op.Texture = drawn.Texture; op.Stamp = fontStamp;
-        op.P0 = pos.X; op.P1 = pos.Y; op.P2 = size; op.I0 = codepoint; op.P4 = k;
+        op.P0 = pos.X; op.P1 = pos.Y; op.P2 = size; op.I0 = k;
+        AddData(ref op, glyphs);
+    }
+
+    float Advance(int gi) => font.Glyphs[gi].AdvanceX == 0 ? font.Recs[gi].Width : font.Glyphs[gi].AdvanceX;
+
+    /// <summary>Where a glyph with its pen at (x, y) goes on screen and where it is in the atlas, as raylib places one.</summary>
+    static Rectangle GlyphQuad(in Font font, int gi, float x, float y, float size, out Rectangle src)
+    {
+        float scale = size / font.BaseSize;
+        var g = font.Glyphs[gi];
+        var rec = font.Recs[gi];
+        float pad = font.GlyphPadding;
+        src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+        return new Rectangle(x + g.OffsetX * scale - pad * scale, y + g.OffsetY * scale - pad * scale,
+            (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
     }
 
     /// <summary>The glyph raylib draws for a code point in the current font (the "?" when it has none).</summary>
     internal int GlyphIndex(int cp) => Glyph(cp);
 
     int Glyph(int cp) => cp >= 0 && cp < glyphOf.Length && glyphOf[cp] >= 0 ? glyphOf[cp] : fallbackGlyph;
-
-    float Advance(int gi) => font.Glyphs[gi].AdvanceX == 0 ? font.Recs[gi].Width : font.Glyphs[gi].AdvanceX;
 
     static void Grow(ref float x0, ref float y0, ref float x1, ref float y1, float x, float y, float w, float h)
     {
@@ -456,29 +551,77 @@ sealed unsafe class DrawList
                     RL.DrawTexturePro(op.Texture, new Rectangle(op.P0, op.P1, op.P2, op.P3), new Rectangle(op.P4, op.P5, op.P6, op.P7), Vector2.Zero, 0f, op.Color);
                     break;
                 case DrawKind.Text:
-                    if (op.I0 == 0)
-                        fixed (int* d = &data[dataStart[i]]) RL.DrawTextCodepoints(font, d, op.DataCount, new Vector2(op.P0, op.P1), op.P2, op.P3, op.Color);
-                    else SmallText(i, op);
+                    var atlas = AtlasFont(op.I0);
+                    for (int k = dataStart[i], end = k + op.DataCount; k < end; k += 3)
+                    {
+                        var dst = GlyphQuad(atlas, data[k], op.P0 + BitConverter.Int32BitsToSingle(data[k + 1]), op.P1 + BitConverter.Int32BitsToSingle(data[k + 2]), op.P2, out var src);
+                        RL.DrawTexturePro(atlas.Texture, src, dst, Vector2.Zero, 0f, op.Color);
+                    }
                     break;
-                case DrawKind.Glyph: RL.DrawTextCodepoint(AtlasFont((int)op.P4), op.I0, new Vector2(op.P0, op.P1), op.P2, op.Color); break;
+                case DrawKind.Halo: DrawHalo(op); break;
+                case DrawKind.Band:
+                    fixed (int* d = &data[dataStart[i]]) DrawBand((Vector2*)d, op.DataCount / 2, op.P0, op.P1, op.Color, clip);
+                    break;
             }
         }
         if (current != BlendMode.Alpha) RL.EndBlendMode();
     }
 
-    /// <summary>A run drawn from a smaller atlas, glyph by glyph, with the pen moved as the font's own drawing would.</summary>
-    void SmallText(int i, in DrawOp op)
+    static void DrawHalo(in DrawOp op)
     {
-        var drawn = AtlasFont(op.I0);
-        float scale = op.P2 / font.BaseSize, pen = 0f;
-        var codepoints = new ReadOnlySpan<int>(data, dataStart[i], op.DataCount);
-        for (int c = 0; c < codepoints.Length; c++)
+        float r = op.P2 * 0.5f;
+        var c = new Vector2(op.P0, op.P1);
+        // As raylib draws a texture: the texture first, then quads (each two triangles of the fan), wound as its own.
+        Rlgl.CheckRenderBatchLimit(2 * HaloSides);
+        Rlgl.SetTexture(op.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(op.Color.R, op.Color.G, op.Color.B, op.Color.A);
+        for (int k = 0; k < HaloSides; k += 2)
         {
-            int cp = codepoints[c];
-            int gi = Glyph(cp);
-            if (cp != ' ' && cp != '\t') RL.DrawTextCodepoint(drawn, cp, new Vector2(op.P0 + pen, op.P1), op.P2, op.Color);
-            pen += Advance(gi) * scale + op.P3;
+            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(c.X, c.Y);
+            Corner(c, HaloCorners[(k + 2) % HaloSides], r);
+            Corner(c, HaloCorners[k + 1], r); Corner(c, HaloCorners[k], r);
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Corner(Vector2 centre, Vector2 unit, float r)
+    {
+        Rlgl.TexCoord2f(0.5f + unit.X * 0.5f, 0.5f + unit.Y * 0.5f);
+        Rlgl.Vertex2f(centre.X + unit.X * r, centre.Y + unit.Y * r);
+    }
+
+    /// <summary>
+    /// Each segment's two side strips, between the edges raylib gives its band at the two thicknesses (the very
+    /// same sums, so the strips meet the core's band without a gap or a seam).
+    /// </summary>
+    static void DrawBand(Vector2* pts, int n, float outer, float inner, Color color, PixelRect? clip)
+    {
+        float reach = MathF.Abs(outer) * 0.5f;
+        for (int i = 0; i < n - 1; i++)
+        {
+            var a = pts[i]; var b = pts[i + 1];
+            if (clip is PixelRect c && !PixelRect.Around(MathF.Min(a.X, b.X) - reach, MathF.Min(a.Y, b.Y) - reach, MathF.Max(a.X, b.X) + reach, MathF.Max(a.Y, b.Y) + reach).Overlaps(c)) continue;
+            float dx = b.X - a.X, dy = b.Y - a.Y;
+            float length = MathF.Sqrt(dx * dx + dy * dy);
+            if (!(length > 0f)) continue;
+            float so = outer / (2 * length), si = inner / (2 * length);
+            var ro = new Vector2(-so * dy, so * dx); var ri = new Vector2(-si * dy, si * dx);
+            Rlgl.CheckRenderBatchLimit(12);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Strip(new Vector2(a.X - ro.X, a.Y - ro.Y), new Vector2(a.X - ri.X, a.Y - ri.Y), new Vector2(b.X - ro.X, b.Y - ro.Y), new Vector2(b.X - ri.X, b.Y - ri.Y));
+            Strip(new Vector2(a.X + ri.X, a.Y + ri.Y), new Vector2(a.X + ro.X, a.Y + ro.Y), new Vector2(b.X + ri.X, b.Y + ri.Y), new Vector2(b.X + ro.X, b.Y + ro.Y));
+            Rlgl.End();
+        }
+    }
+
+    /// <summary>Four corners as raylib's triangle strip takes them: two triangles.</summary>
+    static void Strip(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    {
+        Rlgl.Vertex2f(p2.X, p2.Y); Rlgl.Vertex2f(p0.X, p0.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.Vertex2f(p3.X, p3.Y); Rlgl.Vertex2f(p2.X, p2.Y); Rlgl.Vertex2f(p1.X, p1.Y);
     }
 
     /// <summary>

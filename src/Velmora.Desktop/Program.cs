@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Velmora.Engine.DeviceLocale.UseInvariantFormatting();
         if (!CommandLine.TryParse(args, out var options, out var problem))
         {
             Console.Error.WriteLine(problem);

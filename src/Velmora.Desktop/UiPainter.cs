@@ -27,6 +27,25 @@ sealed unsafe class UiPainter : IDisposable
         public float LaidSize = -1f, LaidWidth = -1f;
         public bool LaidFromTheRight;
         public int LaidFont;
+        // The glow of each line, drawn once into a texture of its own.
+        public Bloom?[] Blooms = Array.Empty<Bloom?>();
+    }
+
+    /// <summary>
+    /// A line's soft bloom (the line drawn eight times around itself, faintly, added up) kept in a texture and added
+    /// to the frame in one draw, until the line, its size or its colour changes. The sums are the frame's own: the
+    /// texture starts clear, so what it adds to a pixel is what the eight draws would have added there.
+    /// </summary>
+    sealed class Bloom
+    {
+        public RenderTexture2D Target;
+        public int Stamp;
+        public string? Text;
+        public int Start, Length, Font;
+        public float Size, Spacing, Reach;
+        public Raylib_cs.Color Color;
+        // Where the texture's corner lies from the line's pen.
+        public int OffX, OffY;
     }
 
     readonly Dictionary<Graphic, TextCache> texts = new(ReferenceEqualityComparer.Instance);
@@ -164,7 +183,7 @@ sealed unsafe class UiPainter : IDisposable
     }
 
     object? preparedScene;
-    const int PreparedCodepoints = 128;
+    const int PreparedCodepoints = 128, PreparedLines = 8;
     readonly List<TextLabel> sceneLabels = new();
 
     /// <summary>
@@ -181,7 +200,11 @@ sealed unsafe class UiPainter : IDisposable
             if (!texts.TryGetValue(t, out var cache)) texts[t] = cache = new TextCache();
             // Room for what a label is given in play (a count, a line of the end panel) without growing then.
             if (cache.Codepoints.Length < PreparedCodepoints) cache.Codepoints = new int[PreparedCodepoints];
-            if (cache.Widths.Length < 4) cache.Widths = new float[4];
+            // A tip's text breaks into several lines.
+            if (cache.Widths.Length < PreparedLines) cache.Widths = new float[PreparedLines];
+            if (cache.Runs.Capacity < PreparedLines) cache.Runs.Capacity = PreparedLines;
+            // And the glow of a first line, which a label may switch on in play.
+            if (cache.Blooms.Length == 0) cache.Blooms = new Bloom?[] { new Bloom() };
             if (!string.IsNullOrEmpty(t.text) && !ReferenceEquals(cache.Text, t.text)) Decode(cache, t.text, uiFont!);
         }
         sceneLabels.Clear();
@@ -233,20 +256,87 @@ sealed unsafe class UiPainter : IDisposable
                 var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + line * lineH + (lineH - size) * 0.5f));
                 if (glow)
                 {
-                    // A soft bloom: the run drawn a few times around itself, faintly, added to what is below.
                     var gcol = Draw2D.ToRl(glowColor, 0.22f);
                     float reach = MathF.Max(1.5f, size * 0.045f);
-                    d.BeginBlend(BlendMode.Additive);
-                    for (int k = 0; k < 8; k++)
+                    if (BloomOf(cache, line, cps + start, start, n, size, spacing, gcol, reach) is { } bloom)
                     {
-                        float a = k * MathF.PI / 4f;
-                        DrawRun(cps + start, n, pos + new Vector2(MathF.Cos(a) * reach, MathF.Sin(a) * reach), size, spacing, gcol);
+                        var tex = bloom.Target.Texture;
+                        d.BeginBlend(BlendMode.AddColors);
+                        d.Texture(tex, bloom.Stamp, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(pos.X + bloom.OffX, pos.Y + bloom.OffY, tex.Width, tex.Height), White);
+                        d.EndBlend();
                     }
-                    d.EndBlend();
+                    else DrawBloom(cps + start, n, pos, size, spacing, gcol, reach);
                 }
                 DrawRun(cps + start, n, pos, size, spacing, col);
             }
         }
+    }
+
+    static readonly Raylib_cs.Color White = new(255, 255, 255, 255);
+
+    /// <summary>A soft bloom: the run drawn a few times around itself, faintly, added to what is below.</summary>
+    void DrawBloom(int* cps, int n, Vector2 pos, float size, float spacing, Raylib_cs.Color gcol, float reach)
+    {
+        d.BeginBlend(BlendMode.Additive);
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4f;
+            DrawRun(cps, n, pos + new Vector2(MathF.Cos(a) * reach, MathF.Sin(a) * reach), size, spacing, gcol);
+        }
+        d.EndBlend();
+    }
+
+    readonly DrawList bloomList = new();
+
+    /// <summary>The line's bloom in its texture, drawn again only when what it shows has changed; null when no texture can be had.</summary>
+    Bloom? BloomOf(TextCache cache, int line, int* cps, int start, int n, float size, float spacing, Raylib_cs.Color gcol, float reach)
+    {
+        if (cache.Blooms.Length <= line) Array.Resize(ref cache.Blooms, line + 1);
+        var b = cache.Blooms[line] ??= new Bloom();
+        if (ReferenceEquals(b.Text, cache.LaidText) && b.Start == start && b.Length == n && b.Font == fontStamp && b.Size == size
+            && b.Spacing == spacing && b.Reach == reach && b.Color.R == gcol.R && b.Color.G == gcol.G && b.Color.B == gcol.B && b.Color.A == gcol.A)
+            return b.Target.Id != 0 ? b : null;
+        b.Text = cache.LaidText; b.Start = start; b.Length = n; b.Font = fontStamp; b.Size = size; b.Spacing = spacing; b.Reach = reach; b.Color = gcol;
+
+        // Laid out once with room to spare to find what the eight draws touch, then again with that corner at the
+        // texture's; the pens stay on whole pixels, so every glyph falls on the pixel grid as it does in the frame.
+        int room = (int)MathF.Ceiling(reach + size * 2f);
+        int wide = (int)MathF.Ceiling(MeasureRun(cps, n, size, spacing)) + 2 * room;
+        var frame = d;
+        d = bloomList;
+        bloomList.Begin(wide, (int)MathF.Ceiling(size) + 2 * room);
+        bloomList.UseFont(font, fontStamp);
+        DrawBloom(cps, n, new Vector2(room, room), size, spacing, gcol, reach);
+        PixelRect touched = default;
+        for (int i = 0; i < bloomList.Count; i++) touched = touched.Union(bloomList.BoundsOf(i));
+        touched = touched.Intersect(new PixelRect(0, 0, bloomList.Width, bloomList.Height));
+        int w = touched.X1 - touched.X0, h = touched.Y1 - touched.Y0;
+        if (w > 0 && h > 0)
+        {
+            bloomList.Begin(w, h);
+            DrawBloom(cps, n, new Vector2(room - touched.X0, room - touched.Y0), size, spacing, gcol, reach);
+        }
+        d = frame;
+        if (w <= 0 || h <= 0) { ForgetBlooms(cache); return null; }
+        if (b.Target.Id == 0 || b.Target.Texture.Width != w || b.Target.Texture.Height != h)
+        {
+            if (b.Target.Id != 0) RL.UnloadRenderTexture(b.Target);
+            b.Target = RL.LoadRenderTexture(w, h);
+            if (b.Target.Id == 0) return null;
+        }
+        b.OffX = touched.X0 - room; b.OffY = touched.Y0 - room;
+        b.Stamp = Draw2D.NextStamp();
+        RL.BeginTextureMode(b.Target);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        bloomList.Replay();
+        RL.EndTextureMode();
+        return b;
+    }
+
+    static void ForgetBlooms(TextCache cache)
+    {
+        foreach (var b in cache.Blooms)
+            if (b != null && b.Target.Id != 0) { RL.UnloadRenderTexture(b.Target); b.Target = default; }
     }
 
     /// <summary>Lines break at new lines and, where a line is wider than its rectangle, at the last space that fits.</summary>
@@ -303,7 +393,7 @@ sealed unsafe class UiPainter : IDisposable
         if (texts.Count < 64) return;
         gone.Clear();
         foreach (var g in texts.Keys) if (g.IsDestroyed) gone.Add(g);
-        for (int i = 0; i < gone.Count; i++) texts.Remove(gone[i]);
+        for (int i = 0; i < gone.Count; i++) { ForgetBlooms(texts[gone[i]]); texts.Remove(gone[i]); }
         gone.Clear();
     }
 
@@ -380,8 +470,8 @@ sealed unsafe class UiPainter : IDisposable
         if (!pictures.TryGetValue(tex, out var entry) || entry.version != tex.version)
         {
             if (pictures.ContainsKey(tex)) RL.UnloadTexture(entry.tex);
-            var bytes = tex.rawRgb.ToArray();
-            fixed (byte* p = bytes)
+            // raylib copies the pixels to the graphics card; the engine's own buffer is lent for the call.
+            fixed (byte* p = tex.rawRgb)
             {
                 var img = new Raylib_cs.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
                 entry = (RL.LoadTextureFromImage(img), tex.version, Draw2D.NextStamp());
@@ -397,6 +487,7 @@ sealed unsafe class UiPainter : IDisposable
 
     public void Dispose()
     {
+        foreach (var t in texts.Values) ForgetBlooms(t);
         foreach (var e in pictures.Values) RL.UnloadTexture(e.tex);
         pictures.Clear();
         uiFont?.Dispose();

@@ -35,7 +35,33 @@ sealed class ViewPresenter : IDisposable
     RenderTexture2D picture;
     bool hasPicture;
 
+    /// <summary>How frames reach the window: by changed rectangles of the back buffer (a software GL), through a kept
+    /// texture (a graphics card), or drawn whole every frame.</summary>
+    public enum Path { Rectangles, Texture, Whole }
+
+    /// <summary>The environment variable that forces a path ("rectangles", "texture" or "whole"), so that each can
+    /// be run and checked on any machine.</summary>
+    public const string PathVariable = "VELMORA_PRESENTER";
+
     GlxSubBuffer? subBuffer;
+    Path path = Path.Texture;
+
+    public Path Using => path;
+
+    /// <summary>How many views' worth of pixels the last recorded frame fills (see <see cref="DrawList.Overdraw"/>).</summary>
+    internal double Overdraw => current.Overdraw();
+
+    /// <summary>Whether the last recorded frame draws anything beyond clearing the view.</summary>
+    internal bool ShowsAnything
+    {
+        get
+        {
+            for (int i = 0; i < current.Count; i++) if (current.Op(i).Kind != DrawKind.Clear) return true;
+            return false;
+        }
+    }
+
+    internal GlxSubBuffer? SubBuffer => subBuffer;
     int lastWindowW, lastWindowH, lastOffX, lastOffY;
     long lastEnd, lastWholeCopy;
     float frameTime = 1f / 60f;
@@ -51,7 +77,13 @@ sealed class ViewPresenter : IDisposable
     /// <summary>Called once the window is open: finds out whether its back buffer can be shown by rectangles.</summary>
     public void WindowOpened()
     {
-        subBuffer = GlxSubBuffer.ForCurrentWindow();
+        string? forced = Environment.GetEnvironmentVariable(PathVariable);
+        subBuffer = forced is "texture" or "whole" ? null : GlxSubBuffer.ForCurrentWindow();
+        path = forced == "whole" ? Path.Whole : subBuffer != null ? Path.Rectangles : Path.Texture;
+        if (forced == "rectangles" && subBuffer == null)
+            Console.Error.WriteLine($"{PathVariable}=rectangles: this GL cannot copy rectangles of its back buffer; frames go through a texture.");
+        else if (forced is not (null or "" or "rectangles" or "texture" or "whole"))
+            Console.Error.WriteLine($"{PathVariable}={forced} is not a way of presenting (rectangles, texture or whole); the usual one is used.");
         lastEnd = lastWholeCopy = Stopwatch.GetTimestamp();
     }
 
@@ -93,7 +125,8 @@ sealed class ViewPresenter : IDisposable
         }
         else
         {
-            ShowThroughPicture(offX, offY, windowW, windowH);
+            if (path == Path.Whole) DrawWhole(offX, offY, offX != 0 || offY != 0 || current.Width != windowW || current.Height != windowH);
+            else ShowThroughPicture(offX, offY, windowW, windowH);
             RL.EndDrawing();
         }
     }

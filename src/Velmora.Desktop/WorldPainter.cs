@@ -26,11 +26,9 @@ sealed class WorldPainter
     GlowLine[] glowLines = new GlowLine[128];
     int glowCount, glowLineCount;
 
-    Vector2 ToScreen(Vector3 world)
-    {
-        var p = cam!.WorldToScreen(world, w, h);
-        return new Vector2(p.X, h - p.Y);
-    }
+    // Everything is drawn as the camera saw it between the last two steps (see RenderSystem.Interpolation).
+    Vector2 ToScreen(Vector3 world) =>
+        new((world.X - viewCentre.X) * ppu + w * 0.5f, h - ((world.Y - viewCentre.Y) * ppu + h * 0.5f));
 
     Vector2 ToScreen(Vector2 world) => ToScreen(new Vector3(world, 0f));
 
@@ -65,7 +63,7 @@ sealed class WorldPainter
         if (rs == null || cam == null) return;
         d.Clear(Draw2D.ToRl(cam.backgroundColor));
         ppu = cam.PixelsPerUnit(h);
-        viewCentre = cam.viewPosition;
+        viewCentre = cam.drawnViewPosition;
         viewHalf = new Vector2(w * 0.5f / ppu, h * 0.5f / ppu);
         glowCount = 0; glowLineCount = 0;
 
@@ -135,7 +133,7 @@ sealed class WorldPainter
         if (hw <= 0f || hh <= 0f) return false;
         float glow = s.drawnGlow;
         float reach = MathF.Max(hw, hh) * (glow > 0f ? 2.2f + 0.25f * MathF.Min(glow, 6f) : 1.5f);
-        var c3 = tr.position;
+        var c3 = s.drawnPosition;
         if (!InView(new Vector2(c3.X, c3.Y), reach)) return false;
         if (glow > 0f)
         {
@@ -152,12 +150,12 @@ sealed class WorldPainter
         var scale = tr.lossyScale;
         float hw = s.size.X * MathF.Abs(scale.X) * 0.5f, hh = s.size.Y * MathF.Abs(scale.Y) * 0.5f;
         if (hw <= 0f || hh <= 0f) return;
-        var c3 = tr.position;
+        var c3 = s.drawnPosition;
         var center = ToScreen(c3);
         var color = s.drawnColor;
         var col = Draw2D.ToRl(color);
 
-        float rot = tr.rotation * MathUtil.Deg2Rad, cos = MathF.Cos(rot), sin = MathF.Sin(rot);
+        float rot = s.drawnRotation * MathUtil.Deg2Rad, cos = MathF.Cos(rot), sin = MathF.Sin(rot);
         float fx = s.flipX ? -1f : 1f, fy = s.flipY ? -1f : 1f;
         Vector2 P(float x, float y) => ToScreen(new Vector2(c3.X + (x * fx) * cos - (y * fy) * sin, c3.Y + (x * fx) * sin + (y * fy) * cos));
 
@@ -219,8 +217,7 @@ sealed class WorldPainter
         float life = float.IsPositiveInfinity(t.time) || t.time <= 0f ? 0f : t.time;
         float width = MathF.Max(1f, t.width * ppu);
         float glow = t.drawnMaterial?.GlowAmount ?? 0f;
-        var prev = t.GetPoint(0);
-        var a = ToScreen(prev.position);
+        var a = ToScreen(Head(t));
         for (int i = 1; i < n; i++)
         {
             var p = t.GetPoint(i);
@@ -233,15 +230,18 @@ sealed class WorldPainter
             a = b;
         }
         // The bright head of the trail, where the runner is.
-        AddGlow(ToScreen(t.GetPoint(0).position), width * 4f, t.colorGradient.Evaluate(0f), 1.2f);
+        AddGlow(ToScreen(Head(t)), width * 4f, t.colorGradient.Evaluate(0f), 1.2f);
     }
+
+    // The newest point is where the object was at the last step; the trail starts where the object is drawn.
+    static Vector3 Head(TrailRenderer t) => t.drawnPosition;
 
     void TrailHead(TrailRenderer t)
     {
         if (t.positionCount < 2) return;
         float width = MathF.Max(1f, t.width * ppu);
         var hc = t.colorGradient.Evaluate(0f);
-        d.Circle(ToScreen(t.GetPoint(0).position), width * 0.45f, Draw2D.ToRl(EColor.Lerp(hc, EColor.White, 0.5f)));
+        d.Circle(ToScreen(Head(t)), width * 0.45f, Draw2D.ToRl(EColor.Lerp(hc, EColor.White, 0.5f)));
     }
 
     void Line(LineRenderer l)
@@ -301,7 +301,7 @@ sealed class WorldPainter
 
     bool EffectGlow(EffectGraph e)
     {
-        var c = ToScreen(e.transform.position);
+        var c = ToScreen(e.drawnPosition);
         var grad = e.GetGradient("Particle_Color") ?? e.GetGradient("Trail_Color");
         var col = grad != null ? grad.Evaluate(0.2f) : EColor.White;
         float spread = e.HasFloat("Spark_Spread") ? e.GetFloat("Spark_Spread") : 0.5f;
@@ -360,8 +360,18 @@ sealed class WorldPainter
         int count = last - first + 1;
         if (count < 2) return;
         var pts = new ReadOnlySpan<Vector2>(screenPoints, first, count);
-        d.Spline(pts, outer, wide);
-        d.Spline(pts, width * (1.8f + halo * 0.4f), mid);
+        float glowWidth = width * (1.8f + halo * 0.4f);
+        if (core.A == 255)
+        {
+            // The core covers the middle of both halos: they are drawn only beside it.
+            d.Band(pts, outer, width, wide);
+            d.Band(pts, glowWidth, width, mid);
+        }
+        else
+        {
+            d.Spline(pts, outer, wide);
+            d.Spline(pts, glowWidth, mid);
+        }
         d.Spline(pts, width, core);
     }
 }

@@ -32,13 +32,13 @@ public class WorldPainterTests
         int beside = 0, inside = 0, far = 0;
         for (int i = 0; i < d.Count; i++)
         {
-            if (d.Op(i).Kind != DrawKind.Spline) continue;
+            if (d.Op(i).Kind is not (DrawKind.Spline or DrawKind.Band)) continue;
             var b = d.BoundsOf(i);
             if (b.X1 <= 10) beside++;
             else if (b.X0 > 540) far++;
             else inside++;
         }
-        Assert.Equal(3, inside);   // halo, glow and core
+        Assert.Equal(3, inside);   // halo and glow beside the core, and the core
         Assert.Equal(1, beside);   // only the wide halo reaches in
         Assert.Equal(0, far);
     }

@@ -12,14 +12,23 @@ static class CoreBenchProcess
 {
     static readonly Lazy<string> Folder = new(Prepare, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static Process Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static Process Start(IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Start(environment, asNobody: false, args);
+
+    /// <summary>Root reads every file whatever its mode: a child that must meet a permission is run as nobody.</summary>
+    public static bool RunsAsRoot => Environment.UserName == "root";
+
+    public static Process Start(IReadOnlyDictionary<string, string>? environment, bool asNobody, params string[] args)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo(asNobody ? "setpriv" : DotnetHost())
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (asNobody)
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", DotnetHost() }) info.ArgumentList.Add(a);
         info.ArgumentList.Add(Path.Combine(Folder.Value, "Velmora.Bench.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment != null) foreach (var (k, v) in environment) info.Environment[k] = v;
@@ -55,6 +64,7 @@ static class CoreBenchProcess
         }
 
         var copy = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(copy, (UnixFileMode)0b111_101_101);   // a child run as nobody reads it too
         foreach (var file in Directory.GetFiles(found, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(copy, Path.GetRelativePath(found, file));

@@ -79,6 +79,40 @@ public class LocalizationTests
         Assert.Equal(expected, host.World.GetSystem<LocalizationSystem>().SelectedLocale!.Code);
     }
 
+    [Theory]
+    [InlineData(null, null, "de_DE.UTF-8", "de-DE")]
+    [InlineData(null, null, "fa_IR", "fa-IR")]
+    [InlineData(null, "ar_SA.UTF-8", "de_DE.UTF-8", "ar-SA")]       // the messages' own language first
+    [InlineData("fr_FR.UTF-8@euro", "ar_SA.UTF-8", "de_DE.UTF-8", "fr-FR")]   // LC_ALL over both
+    [InlineData("", "", "tr_TR.UTF-8", "tr-TR")]                    // empty is unset
+    [InlineData("C.UTF-8", null, "de_DE.UTF-8", "")]                 // the C locale names no language
+    [InlineData(null, null, "POSIX", "")]
+    [InlineData(null, null, null, "")]
+    public void TheDeviceLanguage_IsReadFromTheEnvironment_AsTheCLibraryPicksIt(string? all, string? messages, string? lang, string expected)
+    {
+        string? Env(string name) => name switch { "LC_ALL" => all, "LC_MESSAGES" => messages, "LANG" => lang, _ => null };
+        Assert.Equal(expected, DeviceLocale.FromEnvironment(Env));
+    }
+
+    [Fact]
+    public void AWorldWithADevice_StartsInTheEnvironmentsLanguage_AndStillFormatsNumbersInvariantly()
+    {
+        var before = Environment.GetEnvironmentVariable("LC_ALL");
+        try
+        {
+            Environment.SetEnvironmentVariable("LC_ALL", "fr_CA.UTF-8");
+            using var host = new HeadlessHost(new[] { new SceneDefinition("Test", _ => { }) });
+            host.World.DeviceLanguage = null;   // as the desktop host leaves it
+            host.World.Platform.PackagedFiles = Files();
+            var loc = host.World.GetSystem<LocalizationSystem>();
+            host.Launch();
+            host.Step();
+            Assert.Equal("fr-FR", loc.SelectedLocale?.Code);
+            Assert.Equal("0.5", 0.5f.ToString());
+        }
+        finally { Environment.SetEnvironmentVariable("LC_ALL", before); }
+    }
+
     [Fact]
     public void StringsAreFetchedInTheSelectedLocale_FallingBackToTheFirstLocaleThenTheEntryName()
     {

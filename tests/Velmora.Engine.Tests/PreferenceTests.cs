@@ -186,7 +186,7 @@ public sealed class PreferenceTests : IDisposable
         Assert.Single(log.Lines(LogLevel.Error));
         Assert.True(log.Contains(LogLevel.Error, FilePath));
         Assert.False(File.Exists(FilePath));
-        var aside = Directory.GetFiles(folder).Single();
+        var aside = Directory.GetFiles(folder, Preferences.FileName + ".unreadable-*").Single();
         Assert.StartsWith(FilePath + ".unreadable-", aside);
         Assert.Equal(content, File.ReadAllText(aside));   // kept as it was, for whoever wants to look
 
@@ -263,7 +263,7 @@ public sealed class PreferenceTests : IDisposable
         Assert.Contains(FilePath, error);
         // Only the unreadable part is kept aside; the file itself stays until the next save rewrites it.
         Assert.Equal(content, File.ReadAllText(FilePath));
-        var aside = Directory.GetFiles(folder).Single(f => f != FilePath);
+        var aside = Directory.GetFiles(folder, Preferences.FileName + ".unreadable-*").Single();
         Assert.StartsWith(FilePath + ".unreadable-", aside);
         var kept = File.ReadAllText(aside);
         Assert.Contains(named.StartsWith("section", StringComparison.Ordinal) ? named.Split('"')[1] : "bad", kept);

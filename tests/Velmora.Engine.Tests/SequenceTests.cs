@@ -116,11 +116,11 @@ public class SequenceTests
         public List<string> Seen = new();
         protected override void OnUpdate()
         {
-            Seen.Add($"update{World.FrameCount}:{World.DeltaTime * 64f}");
+            Seen.Add(FormattableString.Invariant($"update{World.FrameCount}:{World.DeltaTime * 64f}"));
             if (World.FrameCount == 2) World.TimeScale = 0f;
             if (World.FrameCount == 4) World.TimeScale = 0.5f;
         }
-        protected override void OnLateUpdate() => Seen.Add($"late{World.FrameCount}:{World.DeltaTime * 64f}");
+        protected override void OnLateUpdate() => Seen.Add(FormattableString.Invariant($"late{World.FrameCount}:{World.DeltaTime * 64f}"));
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class UiDrawListTests
         host.Step();
 
         var names = new List<string>();
-        foreach (var item in ui.DrawItems) names.Add($"{item.graphic.name}:{item.groupAlpha}");
+        foreach (var item in ui.DrawItems) names.Add(FormattableString.Invariant($"{item.graphic.name}:{item.groupAlpha}"));
         Assert.Equal(new[] { "Panel:0.5", "Inner:0.25", "Own:0.8", "Label:1", "T:1" }, names);
 
         var t = ui.DrawItems[^1];

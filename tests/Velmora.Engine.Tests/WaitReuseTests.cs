@@ -11,9 +11,9 @@ public class WaitReuseTests
         public System.Collections.IEnumerator Run(string name, float first, float second)
         {
             yield return Wait.Seconds(first);
-            Log.Add($"{name}@{World.Time:0.###}");
+            Log.Add(FormattableString.Invariant($"{name}@{World.Time:0.###}"));
             yield return Wait.Seconds(second);
-            Log.Add($"{name}@{World.Time:0.###}");
+            Log.Add(FormattableString.Invariant($"{name}@{World.Time:0.###}"));
         }
     }
 

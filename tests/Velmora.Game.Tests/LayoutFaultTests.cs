@@ -39,7 +39,9 @@ public class LayoutFaultTests
         { "speed that skips the finish", Level(extra: "\"followSpeed\": 90, "), "\"followSpeed\" is 90" },
         { "speed that never arrives", Level(extra: "\"followSpeed\": 1e-6, "), "\"followSpeed\" is 1E-06" },
         { "endless clock", Level(extra: "\"clockSeconds\": 1e30, "), "\"clockSeconds\" is 1E+30" },
-        { "too many objects", Level(objects: "[" + string.Join(",", Enumerable.Repeat(Finish, LevelLayout.MaxObjects + 1)) + "]"), "at most 20000" },
+        { "too many objects", Level(objects: "[" + string.Join(",", Enumerable.Repeat(Finish, LevelLayout.MaxObjects + 1)) + "]"), $"at most {LevelLayout.MaxObjects}" },
+        { "a crowd at one place", Level(objects: "[" + string.Join(",", Enumerable.Range(0, LevelLayout.MaxObjectsPerStretch + 1).Select(i => Orb(0.1 + 0.0001 * i))) + "," + Finish + "]"),
+            $"track \"a\" holds more than {LevelLayout.MaxObjectsPerStretch} objects within 10 units (from 1 units along it); at most {LevelLayout.MaxObjectsPerStretch} play at full speed" },
         { "too many points", Level(tracks: "[{\"id\":\"a\",\"points\":[" + string.Join(",", Enumerable.Range(0, LevelLayout.MaxPointsPerTrack + 1).Select(i => $"[0,{i}]")) + "]}]"), "at most 2000" },
         // A misspelt field would otherwise be passed over and its value silently left at the default.
         { "misspelt field", Level(extra: "\"folowSpeed\": 3, "), "no field \"folowSpeed\"" },
@@ -47,7 +49,40 @@ public class LayoutFaultTests
         { "number written as text", Level(extra: "\"followSpeed\": \"13.5\", "), "\"followSpeed\" should be a number" },
         { "fraction for a whole number", Level(objects: "[{\"kind\":\"finish\",\"track\":\"a\",\"percent\":0.9,\"lane\":0.5}]"), "\"lane\" should be a whole number" },
         { "two layouts in one file", Level() + Level(), "not a valid level layout" },
+        // Layouts that read well and can never be finished.
+        { "finish on a track not ridden", Level(tracks: "[" + Track + "," + Track.Replace("\"a\"", "\"b\"") + "]", extra: "\"ridingOrder\": [\"a\"], ",
+            objects: "[{\"kind\":\"finish\",\"track\":\"b\",\"percent\":0.9}]"), "object 0 (finish) sits on track \"b\", which \"ridingOrder\" leaves out" },
+        { "enemies on both lanes", Level(objects: "[" + Obstacle("enemy", 0, 0.5) + "," + Obstacle("enemy", 1, 0.5) + "," + Finish + "]"), "objects 0 (enemy, lane 0) and 1 (enemy, lane 1) close both lanes of track \"a\"" },
+        { "an enemy beside a zone", Level(objects: "[" + Obstacle("noLaneChange", 1, 0.55) + "," + Obstacle("enemy", 0, 0.5) + "," + Finish + "]"), "close both lanes" },
+        { "zones on both lanes", Level(objects: "[" + Obstacle("noLaneChange", 0, 0.3) + "," + Obstacle("noLaneChange", 1, 0.4) + "," + Finish + "]"), "they are 1 units apart, and a normal level's runner needs 1.8 to pass" },
+        // Messages that name the field and the value, not something else.
+        { "trailing space in the scene", Level().Replace("\"Level 5\"", "\"Level 5 \""), "field \"scene\" is \"Level 5 \", with a space at its start or end" },
+        { "zero-width space in the scene", Level().Replace("\"Level 5\"", "\"Level 5\u200B\""), "field \"scene\" is \"Level 5\\u200B\", with a character that prints as nothing" },
+        { "coordinate beyond a float", Level(tracks: "[{\"id\":\"a\",\"points\":[[0,0],[1e39,10]]}]"), "\"points\" holds 1e39, beyond the range of a number" },
+        { "percent beyond a double", Level(objects: "[{\"kind\":\"finish\",\"track\":\"a\",\"percent\":1e999}]"), "\"percent\" holds 1e999, beyond the range of a number" },
+        { "a layout that is null", "null", "the file holds null, not a layout" },
+        { "a megabyte of kind", Level(objects: "[{\"kind\":\"" + new string('k', 1 << 20) + "\",\"track\":\"a\",\"percent\":0.5}," + Finish + "]"), "has the unknown kind \"kkkk" },
     };
+
+    static string Orb(double percent) =>
+        $"{{\"kind\":\"orb\",\"track\":\"a\",\"colour\":\"blue\",\"percent\":{percent.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}";
+
+    static string Obstacle(string kind, int lane, double percent) =>
+        $"{{\"kind\":\"{kind}\",\"track\":\"a\",\"lane\":{lane},\"percent\":{percent.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}";
+
+    // Obstacles the runner can get past: one lane kept free, a gap it fits through, or an easy level's penalty.
+    [Theory]
+    [InlineData(false, "enemy", 0, 0.5, "enemy", 0, 0.52)]
+    [InlineData(false, "enemy", 0, 0.3, "enemy", 1, 0.5)]
+    [InlineData(false, "noLaneChange", 0, 0.3, "enemy", 1, 0.5)]
+    [InlineData(true, "enemy", 0, 0.5, "enemy", 1, 0.5)]
+    public void ObstaclesThatLeaveAWay_AreAccepted(bool easy, string kindA, int laneA, double percentA, string kindB, int laneB, double percentB)
+    {
+        string json = Level(objects: "[" + Obstacle(kindA, laneA, percentA) + "," + Obstacle(kindB, laneB, percentB) + "," + Finish + "]");
+        if (easy) json = json.Replace("\"Level 5\", ", "\"Level 5_EZ\", \"isEasyMode\": true, \"inEasyModeLevel\": true, ");
+        var layout = LevelLayout.Parse(json, "level-05.json", out var problem);
+        Assert.True(layout != null, problem);
+    }
 
     [Fact]
     public void CommentsAndTrailingCommasAreRead()
@@ -69,6 +104,7 @@ public class LayoutFaultTests
         Assert.Null(layout);
         Assert.StartsWith("level-05.json: ", problem);
         Assert.Contains(expected, problem);
+        Assert.True(problem.Length < 400, $"a message of {problem.Length} characters");
     }
 
     [Fact]

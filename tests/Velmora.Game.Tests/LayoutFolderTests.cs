@@ -37,4 +37,38 @@ public class LayoutFolderTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [Fact]
+    public void SharedPlacesBadNamesAndPipes_AreNamedAndRefused_WithoutWaitingOnAnything()
+    {
+        Log.WriteToConsole = false;
+        var levels = Path.GetDirectoryName(Path.Combine(BuildList.LevelsFolder(Path.Combine(AppContext.BaseDirectory, "assets")), "x"))!;
+        var dir = Directory.CreateTempSubdirectory("velmora-layouts-");
+        try
+        {
+            File.Copy(Path.Combine(levels, "level-03-ez.json"), Path.Combine(dir.FullName, "level-03-ez.json"));
+            File.Copy(Path.Combine(levels, "level-03-ez.json"), Path.Combine(dir.FullName, "level-03-ez-copy.json"));   // a backup: not a layout's name
+            File.Copy(Path.Combine(levels, "level-04-ez.json"), Path.Combine(dir.FullName, "level-04-ez.json"));
+            File.Copy(Path.Combine(levels, "level-04-ez.json"), Path.Combine(dir.FullName, "level-05-ez.json"));          // the same build index twice
+            File.WriteAllText(Path.Combine(dir.FullName, "level-06.json"), File.ReadAllText(Path.Combine(levels, "level-06.json"))
+                .Replace($"\"buildIndex\": {BuildIndexOf(levels, "level-06.json")}", "\"buildIndex\": -1"));
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", new[] { Path.Combine(dir.FullName, "level-07.json") })) mkfifo.WaitForExit();
+
+            var read = Task.Run(() =>
+            {
+                using var log = new LogCapture();
+                return (BuildList.LoadLayouts(dir.FullName), log.Lines(LogLevel.Error).ToList(), log.Lines(LogLevel.Warning).ToList());
+            });
+            Assert.True(read.Wait(TimeSpan.FromSeconds(20)), "reading the folder waits on the pipe");
+            var (layouts, errors, warnings) = read.Result;
+            Assert.Equal("Level 3_EZ", Assert.Single(layouts).scene);
+            Assert.Contains(errors, l => l.Contains("level-04-ez.json and ") && l.Contains("level-05-ez.json all give build index"));
+            Assert.Contains(errors, l => l.Contains("level-06.json") && l.Contains("field \"buildIndex\" is -1, which is no normal level's place"));
+            Assert.Contains(errors, l => l.Contains("level-07.json") && l.Contains("a named pipe, not a regular file"));
+            Assert.Contains(warnings, l => l.Contains("level-03-ez-copy.json is not named as a level layout"));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    static int BuildIndexOf(string levels, string file) => LevelLayout.Load(Path.Combine(levels, file), out _)!.buildIndex;
 }

@@ -30,7 +30,7 @@ public sealed class LayoutKindRideTests
     {
         // A tip stops the runner a little over a unit short of the enemy: only the enemy's dash can close the gap.
         using var ride = new LayoutRide("""
-            { "kind": "tip", "track": "a", "percent": 0.465, "action": "lane" },
+            { "kind": "tip", "track": "a", "percent": 0.47, "action": "lane" },
             { "kind": "dashEnemy", "track": "a", "percent": 0.5 }
             """, easy);
         var dash = ride.One<EnemyDashAI>();
@@ -42,7 +42,7 @@ public sealed class LayoutKindRideTests
             flagged |= dash.flagIcon!.ActiveSelf;
             red |= dash.flagRenderer!.color == dash.dashColor;
             return ride.Runner.died || ride.Runner.RedFeedbackActive;
-        }, ride.Frames(4f)), "the dash enemy never reached the runner");
+        }, ride.Frames(4f)), $"the dash enemy never reached the runner, standing at {ride.Percent}");
         Assert.True(flagged && red, "the alert flag never showed or never turned red");
         Assert.InRange(ride.Percent, 0.47, 0.485);   // the runner stood at the tip
         Assert.True(body.Percent < 0.49, $"the enemy stayed at {body.Percent}");

@@ -25,7 +25,7 @@ sealed class LayoutRide : IDisposable
     public double Percent => Follower.Percent;
 
     /// <param name="objects">The layout's objects, without the finish (it sits at 0.97).</param>
-    public LayoutRide(string objects, bool easy = false, string tracks = "")
+    public LayoutRide(string objects, bool easy = false, string tracks = "", Preferences? store = null)
     {
         if (tracks.Length == 0) tracks = $$"""{ "id": "a", "points": [[0, 0], [0, {{Length / 2}}], [0, {{Length}}]] }""";
         string scene = easy ? "Level 2_EZ" : "Level 2";
@@ -39,7 +39,7 @@ sealed class LayoutRide : IDisposable
         Layout = layout!;
         Velmora.Engine.Log.WriteToConsole = false;
         Log = new LogCapture();
-        Host = new HeadlessHost(new[] { new SceneDefinition(scene, ctx => LevelBuilder.Build(ctx, Layout)) }, new Preferences());
+        Host = new HeadlessHost(new[] { new SceneDefinition(scene, ctx => LevelBuilder.Build(ctx, Layout)) }, store ?? new Preferences());
         Host.Launch(0);
         Driver = new LevelDriver(Host);
         Assert.True(Driver.Open(0), "the start button never showed");
@@ -67,7 +67,7 @@ sealed class LayoutRide : IDisposable
     /// <summary>Seconds of play as frames at the host's fixed step.</summary>
     public int Frames(float seconds) => (int)MathF.Ceiling(seconds / Host.FrameTime);
 
-    public bool RideTo(double percent, int maxFrames = 64 * 8) => StepUntil(() => Percent >= percent, maxFrames);
+    public bool RideTo(double percent, int maxFrames = -1) => StepUntil(() => Percent >= percent, maxFrames < 0 ? Frames(8f) : maxFrames);
 
     /// <summary>A normal-level death takes 5 s to put the runner back on the start marker.</summary>
     public void WaitForRespawn()

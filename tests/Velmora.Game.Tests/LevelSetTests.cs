@@ -146,7 +146,7 @@ public class LevelSetTests
         if (!driver.Open(layout.buildIndex)) return -1;
         driver.PressStart();
         int next = 0, reading = 0;
-        while (driver.Frame < 64 * 150)
+        while (driver.Frame < FixedClock.StepsPerSecond * 150)
         {
             while (next < attempt.presses.Count && attempt.presses[next].frame == driver.Frame) driver.Press(attempt.presses[next++].button);
             if (driver.Level.Runner.ReachedFinish) return driver.Frame - reading;

@@ -88,7 +88,7 @@ public class OrbCounterTests
         var presses = replay!.attempts[0].presses;
         int next = 0, changes = 0, last = 0;
         driver.PressStart();
-        while (!driver.Finished && driver.Frame < 64 * 90)
+        while (!driver.Finished && driver.Frame < FixedClock.StepsPerSecond * 90)
         {
             while (next < presses.Count && presses[next].frame == driver.Frame) driver.Press(presses[next++].button);
             driver.Step();
@@ -119,7 +119,7 @@ public class OrbCounterTests
         var presses = replay.attempts[0].presses;
         int next = 0;
         driver.PressStart();
-        while (level.EndLevel.playerbOrbScore < 3 && driver.Frame < 64 * 30)
+        while (level.EndLevel.playerbOrbScore < 3 && driver.Frame < FixedClock.StepsPerSecond * 30)
         {
             while (next < presses.Count && presses[next].frame == driver.Frame) driver.Press(presses[next++].button);
             driver.Step();
@@ -132,7 +132,7 @@ public class OrbCounterTests
             float peak = Intensity();
             host.Step();
             while (level.Runner.IsRespawning) { host.Step(); peak = MathF.Max(peak, Intensity()); }
-            for (int i = 0; i < 80; i++) { host.Step(); peak = MathF.Max(peak, Intensity()); }
+            for (int i = 0; i < FixedClock.StepsPerSecond * 5 / 4; i++) { host.Step(); peak = MathF.Max(peak, Intensity()); }
             return peak;
         }
 
@@ -143,7 +143,7 @@ public class OrbCounterTests
 
         // Off again, and a death before the first orb: the count does not change, nothing pulses.
         driver.Press("left");
-        host.Step(5);
+        host.StepSeconds(5 / 64f);
         Assert.False(level.Runner.died);
         level.Runner.PlayerDied();
         Assert.Equal(3f, PeakUntilStanding());

@@ -250,9 +250,9 @@ public class PauseTests
         var (host, driver, log) = OpenLevel(buildIndex);
         using var _ = log; using var __ = host;
         driver.PressStart();
-        host.Step(60);
+        host.StepSeconds(60 / 64f);
         ButtonNamed(LevelHud.PauseButtonName).onClick.Invoke();
-        host.Step(20);
+        host.StepSeconds(20 / 64f);
         Assert.Equal(0f, host.World.TimeScale);
 
         var nav = driver.Level.Navigator;
@@ -263,7 +263,7 @@ public class PauseTests
         int expected = button == LevelHud.RestartButtonName ? buildIndex
             : buildIndex == 3 ? SceneBuildIndexPlan.NormalLevelSelectBuildIndex : SceneBuildIndexPlan.EasyLevelSelectBuildIndex;
         Assert.Equal(expected, nav.LoadingLevelsIndexNumber);
-        host.Step(40);
+        host.StepSeconds(40 / 64f);
         if (button == LevelHud.RestartButtonName)
         {
             Assert.Equal(buildIndex, host.World.ActiveScene!.BuildIndex);

@@ -10,19 +10,23 @@ namespace Velmora.Game.Tests;
 /// panel. Frames where something happens (a hop, a pickup, a pad, a magnet) may make their routine, and all
 /// of them together stay far below what would set off a garbage collection during the ride.
 /// </summary>
+[Collection(nameof(PlayAllocationTests))]
 public class PlayAllocationTests
 {
-    const int WaitFrames = 300, FramesAfterPanel = 60, MaxFrames = 64 * 120;
+    const int WaitFrames = 300, FramesAfterPanel = 60, MaxFrames = FixedClock.StepsPerSecond * 120;
     // The smallest first-generation budget the runtime uses is a few hundred kilobytes; a ride stays well under it.
     const long RideBudget = 64 * 1024;
 
     [Theory]
-    [InlineData("level-24.json")]
-    [InlineData("level-24-ez.json")]
-    public void AfterAWarmUp_NoSteadyFrameAllocates_AndTheRideMakesTooLittleToCollect(string file)
+    [InlineData("level-24.json", "")]
+    [InlineData("level-24-ez.json", "")]
+    // Right-to-left play shapes its texts; with the runtime's culture data on, that path must stay as quiet.
+    [InlineData("level-24.json", "ar")]
+    [InlineData("level-24-ez.json", "fa")]
+    public void AfterAWarmUp_NoSteadyFrameAllocates_AndTheRideMakesTooLittleToCollect(string file, string language)
     {
         var (layout, replay) = ShippedLevelTests.LoadWithReplay(file);
-        foreach (var attempt in replay.attempts) AssertNoFrameAllocates(layout, replay, attempt);
+        foreach (var attempt in replay.attempts) AssertNoFrameAllocates(layout, replay, attempt, language);
     }
 
     /// <summary>
@@ -42,11 +46,12 @@ public class PlayAllocationTests
         AssertNoFrameAllocates(layout, replay, new Replay.Attempt { name = "no presses" });
     }
 
-    static void AssertNoFrameAllocates(LevelLayout layout, Replay replay, Replay.Attempt attempt)
+    static void AssertNoFrameAllocates(LevelLayout layout, Replay replay, Replay.Attempt attempt, string language = "")
     {
         // The console's writers are made at their first line; that is the test host's cost, not the game's.
         Log.WriteToConsole = false;
         using var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), new Preferences(), replay.step);
+        host.World.DeviceLanguage = language;
         var driver = new LevelDriver(host);
         var found = new List<string>();
         var again = new List<string>();
@@ -63,8 +68,11 @@ public class PlayAllocationTests
             Assert.True(Play(host, driver, attempt, into), $"{layout.scene} \"{attempt.name}\" never reached the end panel");
             if (pass == 2) events = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.True(found.Count == 0 || again.Count == 0, $"{layout.scene} \"{attempt.name}\": {string.Join("; ", found)}");
-        Assert.True(events < RideBudget, $"{layout.scene} \"{attempt.name}\": the ride's events made {events} B");
+        if (language.Length > 0)
+            Assert.Equal(language, host.World.GetSystem<LocalizationSystem>().SelectedLocale?.Code);
+        string who = $"{layout.scene} \"{attempt.name}\" ({(language.Length > 0 ? language : "en")})";
+        Assert.True(found.Count == 0 || again.Count == 0, $"{who}: {string.Join("; ", found)}");
+        Assert.True(events < RideBudget, $"{who}: the ride's events made {events} B");
     }
 
 
@@ -118,3 +126,10 @@ public class PlayAllocationTests
         if (steady && bytes != 0) found.Add($"{phase} frame {frame}: {bytes} B");
     }
 }
+
+/// <summary>
+/// The byte counts are read on the test's own thread, but other tests' threads share the process: their collections
+/// and log listeners can move this thread's count by a few kilobytes. These rides run alone, after the rest.
+/// </summary>
+[CollectionDefinition(nameof(PlayAllocationTests), DisableParallelization = true)]
+public sealed class PlayAllocationTestsRunAlone;

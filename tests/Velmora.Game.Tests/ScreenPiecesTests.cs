@@ -108,7 +108,7 @@ public class ScreenPiecesTests
         bool ringSeen = false;
         driver.PressStart();
         int next = 0;
-        while (!driver.Finished && driver.Frame < 64 * 120)
+        while (!driver.Finished && driver.Frame < FixedClock.StepsPerSecond * 120)
         {
             while (next < attempt.presses.Count && attempt.presses[next].frame == driver.Frame) driver.Press(attempt.presses[next++].button);
             driver.Step();

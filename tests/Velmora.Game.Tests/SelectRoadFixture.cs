@@ -198,7 +198,7 @@ sealed class SelectRoadFixture : IDisposable
             """;
         var folder = Path.Combine(DataFolder, LevelSelectScenes.LevelsFolder);
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, scene.Replace(' ', '_') + ".json"), json);
+        File.WriteAllText(Path.Combine(folder, $"level-{level.ToString("00", System.Globalization.CultureInfo.InvariantCulture)}{(easy ? "-ez" : "")}.json"), json);
     }
 
     public void Dispose()

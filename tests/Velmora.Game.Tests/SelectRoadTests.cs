@@ -138,7 +138,7 @@ public class SelectRoadTests
         f.WriteLayout(2, LevelMode.Normal, 3);
         f.WriteLayout(3, LevelMode.Normal, 99);   // levels 1 and 2 give 6 at most
         f.WriteLayout(2, LevelMode.Easy, 1);
-        File.WriteAllText(Path.Combine(f.DataFolder, LevelSelectScenes.LevelsFolder, "broken.json"), "{ \"scene\": ");
+        File.WriteAllText(Path.Combine(f.DataFolder, LevelSelectScenes.LevelsFolder, "level-30.json"), "{ \"scene\": ");
         f.Prefs.SetInt(MoonKey.TotalMoons, 3);
         f.OpenNormal();
 
@@ -147,7 +147,7 @@ public class SelectRoadTests
         Assert.Equal(1, f.Int("Level2_Unlocked"));
         Assert.Equal(0, f.Int("Level3_Unlocked"));
         Assert.True(f.Log.Contains(LogLevel.Warning, "Level 3 asks for 99 moons, but the levels before it give at most 6; it unlocks at 6."));
-        Assert.True(f.Log.Contains(LogLevel.Error, "broken.json"));
+        Assert.True(f.Log.Contains(LogLevel.Error, "level-30.json"));
         Assert.Equal("☾ 6 to unlock", FindLabel(f.Object("Level 3"), "Requirement"));
 
         f.OpenEasy();

@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Game.Common;
 using Velmora.Game.Scenes;
+using Xunit.Abstractions;
 
 namespace Velmora.Game.Tests;
 
@@ -21,7 +22,7 @@ public class ShippedLevelTests
         var path = Path.Combine(LevelsFolder, file);
         var layout = LevelLayout.Load(path, out var problem);
         Assert.True(layout != null, problem);
-        var replay = Replay.Load(Replay.PathFor(path), out problem);
+        var replay = Replay.Load(Replay.PathFor(path), out problem, layout!.scene);
         Assert.True(replay != null, problem);
         Assert.NotEmpty(replay!.attempts);
         return (layout!, replay);
@@ -42,43 +43,111 @@ public class ShippedLevelTests
         Assert.Empty(log.Lines(LogLevel.Error));
     }
 
+    /// <summary>The ways a person's presses reach the game: at displays of 30, 60, 120 and 144 frames a second,
+    /// at 60 with frames up to 2 ms off (seeded), and at the recorded steps with every press the margin early and late.</summary>
+    static IEnumerable<(string name, Func<bool, PlayTiming> timing)> Timings()
+    {
+        foreach (int hz in new[] { 30, 60, 120, 144 }) yield return ($"{hz} Hz", _ => PlayTiming.AtRate(hz));
+        yield return ("60 Hz ± 2 ms", _ => PlayTiming.Jittered(60, 0.002f, seed: 17));
+        yield return ("margin early", easy => PlayTiming.Shifted(-Replay.MarginSteps(easy)));
+        yield return ("margin late", easy => PlayTiming.Shifted(Replay.MarginSteps(easy)));
+    }
+
+    /// <summary>What one attempt earned in its ride: the medals its name stands for, and whether it finished.</summary>
+    static string Earned(LevelDriver driver, string attempt, bool finished)
+    {
+        if (!finished) return "never finished";
+        var level = driver.Level;
+        bool orbs = level.EndLevel.playerbOrbScore >= level.EndLevel.totalOrbsInScene;
+        bool clock = level.Clock != null && level.Clock.currentTime > 0f;
+        bool oneColour = !level.Runner.DidChangeColour;
+        bool chain = level.Chain != null && level.Chain.ChainAchieved && !level.Chain.HasBrokenChain;
+        var missing = new List<string>();
+        if (attempt is "every medal" or "every orb" && !orbs) missing.Add("orbs");
+        if (attempt is "every medal" or "every orb" && !clock) missing.Add("clock");
+        if (attempt is "every medal" or "no colour change" && !oneColour) missing.Add("one colour");
+        if (attempt == "chain" && !chain) missing.Add("chain");
+        return missing.Count == 0 ? "" : "missed " + string.Join(", ", missing);
+    }
+
+    readonly ITestOutputHelper output;
+    public ShippedLevelTests(ITestOutputHelper output) { this.output = output; }
+
+    /// <summary>
+    /// Every attempt of the level's replay, played the ways a person's presses reach the game, earns its medals
+    /// each time, and the attempts together give the level every medal of its mode. The ways run side by side,
+    /// each in a world of its own.
+    /// </summary>
     [Theory]
     [MemberData(nameof(LayoutFiles))]
-    public void ItsReplayFinishesTheLevelWithEveryMedalOfItsMode(string file)
+    public void ItsReplayFinishesTheLevelWithEveryMedalOfItsMode_AtAnyFrameRateAndWithinTheMargin(string file)
     {
         var (layout, replay) = LoadWithReplay(file);
+        var timings = Timings().ToList();
+        var rows = new string[timings.Count][];
+        var faults = new string[timings.Count];
+        Parallel.For(0, timings.Count, t =>
+        {
+            var (name, timing) = timings[t];
+            rows[t] = new string[replay.attempts.Count];
+            try { faults[t] = PlayEveryAttempt(layout, replay, timing(layout.isEasyMode), rows[t]); }
+            catch (Exception ex) { faults[t] = $"{name}: {ex.GetType().Name}: {ex.Message}"; }
+            if (faults[t] != "") faults[t] = $"{name}: {faults[t]}";
+        });
+        for (int a = 0; a < replay.attempts.Count; a++)
+            output.WriteLine($"| {file} | {replay.attempts[a].name} | " + string.Join(" | ", timings.Select((x, t) => rows[t][a] == "" ? "all medals" : rows[t][a])) + " |");
+        Assert.True(faults.All(f => f == ""), string.Join("\n", faults.Where(f => f != "")));
+    }
 
+    /// <summary>Plays every attempt in one store with the timing given; "" when the level got every medal of its mode.</summary>
+    static string PlayEveryAttempt(LevelLayout layout, Replay replay, PlayTiming timing, string[] row)
+    {
         using var log = new LogCapture();
         var prefs = new Preferences();
         using var host = new HeadlessHost(BuildList.Create(Assets), prefs, replay.step);
         var driver = new LevelDriver(host);
-        // Which medals the finishing attempts earned, read from the level as it ends.
-        bool allOrbs = false, inTime = false, oneColour = false, chain = false, unbroken = false;
-        foreach (var attempt in replay.attempts)
+        var faults = new List<string>();
+        for (int a = 0; a < replay.attempts.Count; a++)
         {
-            Assert.True(driver.Open(layout!.buildIndex), $"{layout.scene} did not open");
-            Assert.True(driver.Play(attempt), $"{layout.scene}: attempt \"{attempt.name}\" never reached the end panel");
-            var level = driver.Level;
-            allOrbs |= level.EndLevel.playerbOrbScore >= level.EndLevel.totalOrbsInScene;
-            inTime |= level.Clock != null && level.Clock.currentTime > 0f;
-            oneColour |= !level.Runner.DidChangeColour;
-            chain |= level.Chain != null && level.Chain.ChainAchieved;
-            unbroken |= level.Chain != null && !level.Chain.HasBrokenChain;
+            var attempt = replay.attempts[a];
+            if (!driver.Open(layout.buildIndex)) return $"{layout.scene} did not open";
+            row[a] = Earned(driver, attempt.name, driver.Play(attempt, timing, FixedClock.StepsPerSecond * 150));
+            if (row[a] != "") faults.Add($"attempt \"{attempt.name}\" {row[a]}");
         }
+        if (faults.Count > 0) return string.Join("; ", faults);
 
-        var mode = layout!.isEasyMode ? LevelMode.Easy : LevelMode.Normal;
+        var mode = layout.isEasyMode ? LevelMode.Easy : LevelMode.Normal;
         int n = SceneBuildIndexPlan.LevelNumberOfBuildIndex(layout.buildIndex, mode);
         string completed = (layout.isEasyMode ? ProgressKey.EasyLevelCompletedPrefix : ProgressKey.LevelCompletedPrefix) + layout.scene;
-        Assert.Equal(1, prefs.GetInt(completed));
-        Assert.Equal(1, prefs.GetInt(LevelKeys.LevelNumberKey(layout.isEasyMode ? ProgressKey.EasyLevelCompletedFormat : ProgressKey.LevelCompletedFormat, n)));
-        if (layout.isEasyMode) Assert.True(chain && unbroken, $"{layout.scene}: chain {chain}, never broken {unbroken}");
-        else Assert.True(allOrbs && inTime && oneColour, $"{layout.scene}: every orb {allOrbs}, in time {inTime}, one colour {oneColour}");
+        if (prefs.GetInt(completed) != 1) return "the level is not stored as completed";
+        if (prefs.GetInt(LevelKeys.LevelNumberKey(layout.isEasyMode ? ProgressKey.EasyLevelCompletedFormat : ProgressKey.LevelCompletedFormat, n)) != 1)
+            return "the level's number is not stored as completed";
         // The mode's last level keeps no medals; every other level stores all of them.
         foreach (var kind in MedalKeys.KindsOf(mode))
-            Assert.True(prefs.GetInt(MedalKeys.Earned(kind, layout.scene)) == (layout.lastLevel ? 0 : 1),
-                $"{layout.scene}: the {kind} medal is {prefs.GetInt(MedalKeys.Earned(kind, layout.scene))}");
-        if (layout.lastLevel) Assert.Contains(log.Lines(LogLevel.Info), l => l.Contains("Skipping medal storage for final level: " + layout.scene));
-        Assert.Equal(layout.buildIndex, prefs.GetInt(layout.isEasyMode ? NavigationKey.LastPlayedEasyLevel : NavigationKey.LastPlayedLevel));
+            if (prefs.GetInt(MedalKeys.Earned(kind, layout.scene)) != (layout.lastLevel ? 0 : 1))
+                return $"the {kind} medal is stored as {prefs.GetInt(MedalKeys.Earned(kind, layout.scene))}";
+        if (layout.lastLevel && !log.Lines(LogLevel.Info).Any(l => l.Contains("Skipping medal storage for final level: " + layout.scene)))
+            return "the final level did not say it skips its medals";
+        if (prefs.GetInt(layout.isEasyMode ? NavigationKey.LastPlayedEasyLevel : NavigationKey.LastPlayedLevel) != layout.buildIndex)
+            return "the level is not stored as the last played";
+        return "";
+    }
+
+    /// <summary>Each press of a shipped replay was placed with room for a person's aim: its window reaches the
+    /// margin of its mode both ways.</summary>
+    [Theory]
+    [MemberData(nameof(LayoutFiles))]
+    public void EveryPressHasTheMarginOfItsModeEachWay(string file)
+    {
+        var (layout, replay) = LoadWithReplay(file);
+        int margin = Replay.MarginSteps(layout.isEasyMode);
+        foreach (var attempt in replay.attempts)
+            for (int i = 0; i < attempt.presses.Count; i++)
+            {
+                var p = attempt.presses[i];
+                Assert.True(p.step - p.earliest >= margin && p.latest - p.step >= margin,
+                    $"{file} \"{attempt.name}\" press {i + 1} ({p.button}) at step {p.step} has the window {p.earliest} to {p.latest}, less than {margin} steps each way");
+            }
     }
 
     [Fact]
@@ -93,12 +162,12 @@ public class ShippedLevelTests
         foreach (var attempt in replay.attempts)
         {
             host.World.LoadScene(SceneBuildIndexPlan.FirstNormalLevelBuildIndex);
-            host.Step(41);
+            host.StepSeconds(41f / 64f);
             var level = TutorialScene.Last!;
             Assert.True(level.StartButton.gameObject.ActiveInHierarchy, "the tutorial's start button is not shown");
             level.StartButton.onClick.Invoke();
             int next = 0;
-            for (int frame = 0; frame < 64 * 120 && !(level.EndLevel._Anim!.IsInState("Shown") && next == attempt.presses.Count); frame++)
+            for (int frame = 0; frame < FixedClock.StepsPerSecond * 120 && !(level.EndLevel._Anim!.IsInState("Shown") && next == attempt.presses.Count); frame++)
             {
                 while (next < attempt.presses.Count && attempt.presses[next].frame == frame)
                 {

@@ -73,8 +73,10 @@ public class SearchTests
     [Fact]
     public void ALayoutWithNoWayThroughIsReportedWithTheMedalAndThePlace()
     {
-        // Enemies across both lanes at the same spot.
-        var layout = Straight(Obj("orb", 0.2, 0, ", \"colour\": \"yellow\"") + Obj("enemy", 0.5, 0) + Obj("enemy", 0.5, 1));
+        // Enemies across both lanes at the same spot. The layout's own check refuses such a file, so the second
+        // enemy is moved there after the read: the search must still say what it meets.
+        var layout = Straight(Obj("orb", 0.2, 0, ", \"colour\": \"yellow\"") + Obj("enemy", 0.5, 0) + Obj("enemy", 0.7, 1));
+        layout.objects[2].percent = 0.5;
         var res = LevelSearch.Run("wall.json", layout, new SearchOptions());
         Assert.False(res.Proven);
         Assert.Null(res.Replay);
@@ -181,5 +183,45 @@ public class SearchTests
             }
         }
         Assert.True(plannedPresses >= 60, $"the lookahead pressed {plannedPresses} times");
+    }
+}
+
+public class PressWindowTests
+{
+    public PressWindowTests() { Log.WriteToConsole = false; }
+
+    // A still enemy on the offset lane, then one on the base lane a little further on: the lane change has to
+    // come between the two, and the room between them is the press's window.
+    static LevelLayout Slot(double apart, bool easy = false) => Straight(Obj("enemy", 0.45, 1) + Obj("enemy", Math.Round(0.45 + apart, 4), 0), easy);
+
+    /// <summary>
+    /// Room for a person's aim: where the slot is wide the press is placed in its middle and its window, kept in
+    /// the replay, reaches the margin both ways; where it is narrower than the margin the layout is refused with
+    /// the press named, and no replay is made of it.
+    /// </summary>
+    [Theory]
+    [InlineData(0.03, false)]
+    [InlineData(0.06, true)]
+    public void APressIsPlacedInTheMiddleOfItsWindow_AndASlotNarrowerThanTheMarginIsRefusedNamingThePress(double apart, bool roomy)
+    {
+        var res = LevelSearch.Run("slot.json", Slot(apart), new SearchOptions());
+        string report = string.Join("\n", LevelSearch.Report(res));
+        Assert.Equal(roomy, res.Proven);
+        if (!roomy)
+        {
+            Assert.Null(res.Replay);
+            Assert.Contains("REFUSED: press 1 (lane at ", report);
+            Assert.Contains("narrower than -50 ms to +50 ms", report);
+            return;
+        }
+        var press = Assert.Single(res.Replay!.attempts.Single().presses);
+        int margin = Replay.MarginSteps(easy: false);
+        Assert.True(press.frame - press.earliest >= margin && press.latest - press.frame >= margin, $"window {press.earliest} to {press.latest} around {press.frame}");
+        Assert.InRange(press.latest - press.frame - (press.frame - press.earliest), -1, 1);
+        // The window is what it says: its ends work, a step beyond the early end does not.
+        using var run = new LevelRun(Slot(apart));
+        Assert.Equal(Verdict.Finished, run.Ride(new List<Replay.Press> { new() { frame = press.earliest, button = Buttons.Lane } }, Goal.AllMedals, -1).Verdict);
+        Assert.Equal(Verdict.Finished, run.Ride(new List<Replay.Press> { new() { frame = press.latest, button = Buttons.Lane } }, Goal.AllMedals, -1).Verdict);
+        Assert.NotEqual(Verdict.Finished, run.Ride(new List<Replay.Press> { new() { frame = press.earliest - 1, button = Buttons.Lane } }, Goal.AllMedals, -1).Verdict);
     }
 }

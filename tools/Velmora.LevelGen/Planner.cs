@@ -17,7 +17,7 @@ namespace Velmora.LevelGen;
 /// </summary>
 public static class Planner
 {
-    const float Step = 1f / 64f;
+    const float Step = FixedClock.Step;
     public sealed record Result(string Name, bool Ok, string Why, Replay.Attempt Attempt, double Seconds, double MinGap, double ClockUsed = 0);
 
     public static int RecordAll(string outDir, string[] files)
@@ -29,7 +29,7 @@ public static class Planner
         {
             var layout = LevelLayout.Load(file, out var problem);
             if (layout == null) { Console.Error.WriteLine(problem); failures++; continue; }
-            var replay = new Replay { level = layout.scene, step = Step };
+            var replay = new Replay { level = layout.scene };
             var names = layout.isEasyMode ? new[] { "every orb" } : new[] { "every orb", "no colour change" };
             double ride = 0, used = 0;
             bool ok = true;
@@ -91,7 +91,7 @@ public static class Planner
         int lastPress = -100000, touch = -1, minGap = int.MaxValue;
 
         driver.PressStart();
-        while (driver.Frame < 64 * 180)
+        while (driver.Frame < FixedClock.StepsPerSecond * 180)
         {
             if (driver.Finished) break;
             if (touch < 0 && runner.ReachedFinish) { touch = driver.Frame; clockAtTouch = driver.Level.Clock?.currentTime ?? OpenClock; }

@@ -91,8 +91,9 @@ sealed class RideResult
 /// </summary>
 sealed class LevelRun : IDisposable
 {
-    public const float Step = 1f / 64f;
-    public const int MaxFrames = 64 * 150;
+    public const float Step = FixedClock.Step;
+    public const int StepsPerSecond = FixedClock.StepsPerSecond;
+    public const int MaxFrames = StepsPerSecond * 150;
 
     public readonly LevelLayout Layout;
     public readonly Preferences Prefs = new();
@@ -112,7 +113,7 @@ sealed class LevelRun : IDisposable
         float length = 0f;
         foreach (var t in placement.Riding) length += placement.Track(t.id).Length;
         int tipCount = layout.objects.Count(o => o.Kind is TipKind);
-        rideLimit = Math.Min(MaxFrames, (int)(64 * (3f * length / layout.followSpeed + 10f * tipCount + 10f)));
+        rideLimit = Math.Min(MaxFrames, (int)(StepsPerSecond * (3f * length / layout.followSpeed + 10f * tipCount + 10f)));
         // With pads or blocks that turn the runner around, an orb left behind can still be met on the way back:
         // such levels count their misses at the finish only.
         foreach (var o in layout.objects)
@@ -263,7 +264,7 @@ sealed class LevelRun : IDisposable
             }
             Driver.Step();
         }
-        return Stop(r, Verdict.OutOfTime, Driver.Frame, runner, $"is not at the finish after {rideLimit / 64} s");
+        return Stop(r, Verdict.OutOfTime, Driver.Frame, runner, $"is not at the finish after {rideLimit / StepsPerSecond} s");
     }
 
     bool layoutIsEasy => Layout.isEasyMode;

@@ -37,7 +37,7 @@ static class LevelSearch
         if (!options.Fresh && File.Exists(Replay.PathFor(file)))
         {
             old = Replay.Load(Replay.PathFor(file), out _);
-            if (old != null && old.step != LevelRun.Step) old = null;
+            if (old != null && old.stepsPerSecond != LevelRun.StepsPerSecond) old = null;
         }
         // By the attempt's name; an easy level's replay has one attempt, whatever it is called.
         List<Replay.Press>? Earlier(Goal g) =>
@@ -72,11 +72,18 @@ static class LevelSearch
                     res.Attempts.Add(ReplaySearch.Find(run, Goal.NoColour, options, Earlier(Goal.NoColour)));
                 }
             }
+            foreach (var a in res.Attempts)
+            {
+                if (!a.Found) continue;
+                a.Refused = PressWindows.Centre(run, a.Goal, a.Presses, layout.isEasyMode, ReplaySearch.GapFramesOf(layout, options), ref a.Rides);
+                if (a.Refused != "") a.Found = false;
+                else a.Final = run.Ride(a.Presses, a.Goal, -1);
+            }
         }
         var found = res.Attempts.FindAll(a => a.Found);
         if (found.Count > 0)
         {
-            var replay = new Replay { level = layout.scene, step = LevelRun.Step };
+            var replay = new Replay { level = layout.scene };
             foreach (var a in found) replay.attempts.Add(new Replay.Attempt { name = a.Goal.Name, presses = a.Presses });
             res.Replay = replay;
             Verify(layout, replay, res);

@@ -18,7 +18,7 @@ public sealed class Lookahead
     const double Together = 0.6;   // things this close along the track are met at once
 
     /// <summary>How long an open tip is read before its continue press, in frames.</summary>
-    public const int TipReadFrames = 40;
+    public const int TipReadFrames = (int)(0.625f * LevelRun.StepsPerSecond);
 
     sealed class Thing
     {
@@ -114,6 +114,8 @@ public sealed class Lookahead
             {
                 if (Forbids(t, dir, yellow, out int fl)) forbidNow[fl] = true;
                 if (t.Sight == Sight.Pickup && t.Lane == lane) holdColour = true;
+                // A speed pad being touched is ridden over, not left at its edge: the level's pace counts on it.
+                if (t.Sight == Sight.SpeedPad && t.Lane == lane) forbidNow[1 - lane] = true;
                 if (t.Sight == Sight.Pickup && t.Lane != lane && t.Yellow != yellow) forbidNow[t.Lane] = true;
                 // A thing being touched that the runner wants stays the aim until it is taken or passed.
                 if (!Wanted(t, dir, everyOrb)) continue;

@@ -288,7 +288,7 @@ static class Overview
         var reaches = new List<(Vector2, Vector2, Rgb)>();
         if (!layout.objects.Exists(o => o.Kind?.Moves == true)) return (traces, reaches);
         using var run = new LevelRun(layout);
-        foreach (var (o, points) in run.IdleTraces(64 * 12))
+        foreach (var (o, points) in run.IdleTraces(LevelRun.StepsPerSecond * 12))
             traces.Add((points, o != null ? StyleOf(o).Colour : Unknown.Colour));
         // A path patrol keeps to its stretch of track (both lanes when it goes round).
         foreach (var o in layout.objects)

@@ -22,7 +22,11 @@ public static class Program
               no-colour-change attempt; easy levels get one unbroken-chain attempt (Chain and PerfectFlow).
               A lookahead rides the level pressing what the layout ahead asks for; where that goes wrong,
               presses on a grid of frames before the fault are tried, the lookahead riding on after each.
-              Each replay is played back to the end panel before it is written. A level with no way through
+              Each press found is then moved to the middle of the window of steps in which it still works
+              (the other presses where they are), and that window is written with it; a press with less room
+              than 50 ms early or late (80 ms in easy levels) refuses the layout with the press named, since a
+              person could not be asked to hit it. Each replay is played back to the end panel before it is
+              written. A level with no way through
               is named with the medal and the place where the search failed; the exit code is then 1, and
               a replay already there is left as it was. An open tip waits for its continue press, which the
               replay holds like any press; the search also tries standing at a tip longer, to let a moving

@@ -8,8 +8,8 @@ sealed class SearchOptions
 {
     public float NormalGap = 0.2f;
     public float EasyGap = 0.35f;
-    /// <summary>Press times are tried on a grid of this many frames.</summary>
-    public int GridFrames = 4;
+    /// <summary>Press times are tried on a grid of this many steps (a fifteenth of a second).</summary>
+    public int GridFrames = 8;
     /// <summary>How far before a fault a press that mends it may come, in seconds.</summary>
     public float Horizon = 1.5f;
     /// <summary>How long the search lets the runner stand at a tip before it presses continue, at most.</summary>
@@ -44,6 +44,8 @@ sealed class AttemptResult
     public RideResult? Furthest;
     public RideResult? Final;
     public string Problem = "";
+    /// <summary>Why a way that was found is refused: a press with less room than a person needs.</summary>
+    public string Refused = "";
     public float GapSeconds;
     /// <summary>The earlier replay got through as it was; or the search went on from its first part.</summary>
     public bool Reused, Resumed;
@@ -52,7 +54,8 @@ sealed class AttemptResult
     {
         string gaps = $" (presses at least {GapSeconds:0.00} s apart)";
         string how = Reused ? "the earlier replay still gets through" : Resumed ? "found from the earlier replay's first part" : "found";
-        if (Found) return $"\"{Goal.Name}\": {how}, {Presses.Count} presses, finish touched at {Final!.FinishFrame * LevelRun.Step:0.00} s ({Rides} rides)";
+        if (Refused != "") return $"\"{Goal.Name}\": REFUSED: {Refused}";
+        if (Found) return $"\"{Goal.Name}\": {how}, {Presses.Count} presses, each in the middle of its window, finish touched at {Final!.FinishFrame * LevelRun.Step:0.00} s ({Rides} rides)";
         if (Problem != "") return $"\"{Goal.Name}\": NO WAY THROUGH: {Problem}";
         var f = Furthest;
         string ride = f == null ? "no ride" : $"{f.Cause} at {f.Where}, {f.Frame * LevelRun.Step:0.00} s after the start";
@@ -89,11 +92,10 @@ sealed class ReplaySearch
     readonly Dictionary<(Verdict, int, ulong), int> deadFaults = new();
     readonly AttemptResult result;
 
-    // Leads before the fault, in frames, in the order tried: a comfortable quarter second first, then nearer and
-    // further ones in turn.
-    const int MissMargin = 8;
-
-    static readonly int[] Leads = { 16, 12, 20, 8, 24, 4, 28, 32, 40, 48, 56, 64, 72, 80, 88, 96 };
+    // Leads before the fault, in grid steps, in the order tried: a comfortable quarter second first, then nearer
+    // and further ones in turn.
+    static readonly int[] Leads = { 4, 3, 5, 2, 6, 1, 7, 8, 10, 12, 14, 16, 18, 20, 22, 24 };
+    int MissMargin => 2 * options.GridFrames;
 
     public ReplaySearch(LevelRun run, Goal goal, SearchOptions options)
     {
@@ -101,12 +103,16 @@ sealed class ReplaySearch
         this.goal = goal;
         this.options = options;
         float gap = run.Layout.isEasyMode ? options.EasyGap : options.NormalGap;
-        gapFrames = Math.Max(1, (int)Math.Ceiling(gap / LevelRun.Step - 1e-6));
+        gapFrames = GapFramesOf(run.Layout, options);
         planGapFrames = Math.Max(gapFrames, (int)Math.Ceiling(gap * PlanMargin / LevelRun.Step - 1e-6));
         result = new AttemptResult { Goal = goal, GapSeconds = gap };
     }
 
     public int GapFrames => gapFrames;
+
+    /// <summary>The shortest gap between two presses of the layout's mode, in steps.</summary>
+    public static int GapFramesOf(Velmora.Game.Scenes.LevelLayout layout, SearchOptions options) =>
+        Math.Max(1, (int)Math.Ceiling((layout.isEasyMode ? options.EasyGap : options.NormalGap) / LevelRun.Step - 1e-6));
 
     /// <summary>Every ride on the error stream, for looking into a search that goes astray.</summary>
     static readonly bool Trace = Environment.GetEnvironmentVariable("VELMORA_SEARCH_TRACE") == "1";
@@ -215,6 +221,14 @@ sealed class ReplaySearch
     /// </summary>
     void Tidy(List<Replay.Press> presses)
     {
+        // The tidied presses must ride the level as found: a press dropped or moved off a speed pad still
+        // finishes, but seconds slower, and the level's pace is part of its design.
+        int pace = this.Finishes(presses)?.FinishFrame ?? -1;
+        RideResult? Finishes(List<Replay.Press> list)
+        {
+            var r = this.Finishes(list);
+            return r != null && (pace < 0 || Math.Abs(r.FinishFrame - pace) <= PressWindows.PaceSteps) ? r : null;
+        }
         for (int i = presses.Count - 1; i >= 0; i--)
         {
             var dropped = presses[i];
@@ -527,8 +541,9 @@ sealed class ReplaySearch
     IEnumerable<(int, string)> Before(RideResult r, int lo, int fault, int horizon, bool lane, bool colour)
     {
         bool fine = fineTried.Add((r.Verdict, fault));
-        foreach (int lead in Leads)
+        foreach (int leadSteps in Leads)
         {
+            int lead = leadSteps * options.GridFrames;
             if (lead > horizon) break;
             int f = fault - lead;
             f -= ((f % options.GridFrames) + options.GridFrames) % options.GridFrames;   // on the grid
@@ -544,7 +559,7 @@ sealed class ReplaySearch
         }
         // Last, the single frames between the grid points just before the fault: two things close together on
         // either lane leave a window of a frame or two between them.
-        for (int lead = 1; fine && lead <= FineLeads; lead++)
+        for (int lead = 1; fine && lead <= 2 * options.GridFrames; lead++)
         {
             int f = fault - lead;
             if (f < lo || f == lo || f % options.GridFrames == 0) continue;
@@ -552,6 +567,4 @@ sealed class ReplaySearch
             if (colour && r.Can(f, Buttons.Colour)) yield return (f, Buttons.Colour);
         }
     }
-
-    const int FineLeads = 16;
 }

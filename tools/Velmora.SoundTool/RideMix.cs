@@ -90,7 +90,7 @@ public static class RideMix
         var attempt = replay.attempts[0];
         driver.PressStart();
         int next = 0;
-        while (driver.Frame < 64 * 150)
+        while (driver.Frame < FixedClock.StepsPerSecond * 150)
         {
             while (next < attempt.presses.Count && attempt.presses[next].frame == driver.Frame) driver.Press(attempt.presses[next++].button);
             if (driver.Finished && next >= attempt.presses.Count) break;
@@ -98,7 +98,7 @@ public static class RideMix
             Hear();
         }
         // and the end jingle's ring-out
-        for (int k = 0; k < 128; k++) { driver.Step(); Hear(); }
+        for (int k = 0; k < FixedClock.StepsPerSecond * 2; k++) { driver.Step(); Hear(); }
 
         var buffer = mix.ToArray();
         float before = 0f;

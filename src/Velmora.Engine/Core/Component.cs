@@ -124,8 +124,11 @@ public abstract class Component : IDestroyable
 
 static class ReflectionCache
 {
+    [SharedAcrossThreads("every use locks the dictionary")]
     static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+    [SharedAcrossThreads("every use locks the dictionary")]
     static readonly Dictionary<(Type, string), bool> Overrides = new();
+    [SharedAcrossThreads("every use locks the dictionary")]
     static readonly Dictionary<MethodInfo, int> Parameters = new();
 
     /// <summary>How many parameters the method takes, asked of reflection once (each ask copies the list).</summary>

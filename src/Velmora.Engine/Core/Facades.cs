@@ -67,6 +67,7 @@ public static class Prefs
     public static void SetString(string key, string v) => P.SetString(key, v);
     public static bool HasKey(string key) => P.HasKey(key);
     public static void DeleteAll() => P.DeleteAll();
-    public static void Save() => P.Save();
+    /// <summary>False when the store could not be written; the toast of the scene tells the player.</summary>
+    public static bool Save() => P.Save();
     public static Preferences.SaveBatch BatchSaves() => P.BatchSaves();
 }

@@ -15,10 +15,13 @@ public static class Log
 {
     static readonly object Gate = new();
     // Replaced whole under the gate, read without it: many headless worlds log from their own threads at once.
+    [SharedAcrossThreads("replaced whole under Gate, read as one volatile reference")]
     static volatile Action<LogEntry>[] sinks = Array.Empty<Action<LogEntry>>();
+    [SharedAcrossThreads("read and written under Gate")]
     static bool consoleReady;
 
     /// <summary>Set false to keep the console quiet (tests, benchmark); sinks still receive every line.</summary>
+    [field: SharedAcrossThreads("one switch for the whole process, set before worlds run; a bool is never read torn")]
     public static bool WriteToConsole { get; set; } = true;
 
     [ThreadStatic] static bool silentThread;
@@ -76,6 +79,28 @@ public static class Log
     public static string Str(long i) => i.ToString(CultureInfo.InvariantCulture);
     public static string Str(float f) => f.ToString(CultureInfo.InvariantCulture);
     public static string Str(double d) => d.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A value from a file as a message shows it: characters that print as nothing (a zero-width space, a control
+    /// character) as their \u code, and anything longer than <paramref name="max"/> cut, with its full length said,
+    /// so a runaway value neither hides in the line nor floods it.
+    /// </summary>
+    public static string Cut(string? value, int max = 80)
+    {
+        if (value == null) return "null";
+        var sb = new StringBuilder(Math.Min(value.Length, max) + 24);
+        for (int i = 0; i < value.Length && i < max; i++)
+        {
+            char c = value[i];
+            if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1])) { sb.Append(c).Append(value[++i]); continue; }
+            var cat = char.GetUnicodeCategory(c);
+            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        if (value.Length > max) sb.Append("… (").Append(Str(value.Length)).Append(" characters)");
+        return sb.ToString();
+    }
 }
 
 /// <summary>Collects log lines for a test. Dispose to detach.</summary>

@@ -45,6 +45,9 @@ public sealed class World
     public Preferences Preferences { get; set; }
     public PlatformServices Platform { get; } = new();
 
+    /// <summary>The language the host's device speaks; null lets the localization read it from the environment.</summary>
+    public string? DeviceLanguage { get; set; }
+
     public World(Preferences? preferences = null)
     {
         Sequences = new SequenceScheduler(this);

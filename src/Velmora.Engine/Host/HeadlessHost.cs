@@ -1,6 +1,6 @@
 namespace Velmora.Engine;
 
-/// <summary>Steps a world with a fixed frame time: for tests and the benchmark.</summary>
+/// <summary>Steps a world with a fixed frame time, or frame by frame as a display would (<see cref="Frame"/>): for tests, the benchmark and the level tool.</summary>
 public sealed class HeadlessHost : IDisposable
 {
     public World World { get; }
@@ -8,7 +8,10 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(IEnumerable<SceneDefinition>? buildList = null, Preferences? preferences = null, float frameTime = 1f / 64f)
     {
-        World = new World(preferences).MakeCurrent();
+        DeviceLocale.UseInvariantFormatting();
+        // A run without a device starts in the first listed language wherever it runs; a test of the start-up
+        // language sets one.
+        World = new World(preferences) { DeviceLanguage = "" }.MakeCurrent();
         FrameTime = frameTime;
         if (buildList != null) World.SetBuildList(buildList);
     }
@@ -23,6 +26,24 @@ public sealed class HeadlessHost : IDisposable
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) World.Step(FrameTime);
+    }
+
+    /// <summary>The clock of <see cref="Frame"/>, as a window's host keeps it.</summary>
+    public FixedClock Clock { get; } = new();
+
+    /// <summary>
+    /// One drawn frame of a display, as the window runs it: the frame's real time goes to the clock, and the world
+    /// takes the steps that are due, each of <see cref="FixedClock.Step"/> (none, when the frame falls between
+    /// two). The drawn picture would lie <see cref="FixedClock.Alpha"/> of the way to the last step. Returns the
+    /// number of steps taken.
+    /// </summary>
+    public int Frame(float displayFrameTime)
+    {
+        int n = Clock.Advance(displayFrameTime);
+        for (int i = 0; i < n; i++) World.Step(FixedClock.Step);
+        var render = World.FindSystem<RenderSystem>();
+        if (render != null) render.Interpolation = Clock.Alpha;
+        return n;
     }
 
     public void StepSeconds(float seconds)

@@ -34,9 +34,15 @@ public sealed class LocalizationSystem : EngineSystem
 
     /// <summary>
     /// The device's language, used once to pick the start-up locale (an exact code, else the same two-letter
-    /// language, else the first listed locale). Defaults to the current UI culture.
+    /// language, else the first listed locale). Defaults to the world's <see cref="World.DeviceLanguage"/>, else the
+    /// environment's language (see <see cref="DeviceLocale"/>).
     /// </summary>
-    public string DeviceLanguage { get; set; } = CultureInfo.CurrentUICulture.Name;
+    public string DeviceLanguage
+    {
+        get => deviceLanguage ??= World?.DeviceLanguage ?? DeviceLocale.Current();
+        set => deviceLanguage = value;
+    }
+    string? deviceLanguage;
 
     /// <summary>Raised after the selected locale changes, once every localized text has been refreshed.</summary>
     public event Action<Locale>? SelectedLocaleChanged;

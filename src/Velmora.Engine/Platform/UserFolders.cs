@@ -7,6 +7,37 @@ namespace Velmora.Engine;
 public static class UserFolders
 {
     public static string Pictures() => Pictures(Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// The game's data folder: VELMORA_DATA_DIR, else $XDG_DATA_HOME/velmora, else $HOME/.local/share/velmora.
+    /// A relative XDG_DATA_HOME is ignored, as the desktop's rules say. A relative VELMORA_DATA_DIR or HOME, or a
+    /// HOME that does not exist, would put the progress wherever the game happens to be started from, where the
+    /// next start from elsewhere would not find it: null then, with the reason.
+    /// </summary>
+    public static string? Data(Func<string, string?> environment, out string problem)
+    {
+        problem = "";
+        if (environment("VELMORA_DATA_DIR") is { Length: > 0 } overridden)
+        {
+            if (Path.IsPathFullyQualified(overridden)) return overridden;
+            problem = $"VELMORA_DATA_DIR is \"{Log.Cut(overridden)}\", which is not an absolute folder";
+            return null;
+        }
+        if (environment("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, "velmora");
+        string home = Home(environment);
+        if (!Path.IsPathFullyQualified(home))
+        {
+            problem = $"HOME is \"{Log.Cut(home)}\", which is not an absolute folder";
+            return null;
+        }
+        if (!Directory.Exists(home))
+        {
+            problem = $"the home folder {Log.Cut(home)} does not exist";
+            return null;
+        }
+        return Path.Combine(home, ".local", "share", "velmora");
+    }
+
     public static string Cache() => Cache(Environment.GetEnvironmentVariable);
 
     public static string Cache(Func<string, string?> environment)

@@ -46,6 +46,28 @@ public sealed class Camera2D : Component
     /// <summary>Where the view is centred this frame: the camera's position plus noise and shake.</summary>
     public Vector2 viewPosition => transform.position.XY() + noiseOffset + shakeOffset;
 
+    Vector2 viewBefore, viewNow;
+    long viewStep = -1;
+
+    internal void RecordView(long step)
+    {
+        var v = viewPosition;
+        viewBefore = viewStep == step - 1 ? viewNow : v;
+        viewNow = v;
+        viewStep = step;
+    }
+
+    /// <summary>The view centre of the frame being drawn: between the last two steps' views, like every renderer's
+    /// drawn pose, so the world slides evenly past on a display of any rate.</summary>
+    public Vector2 drawnViewPosition
+    {
+        get
+        {
+            if (system == null || viewStep != World.FrameCount) return viewPosition;
+            return Vector2.Lerp(viewBefore, viewNow, system.Interpolation);
+        }
+    }
+
     /// <summary>The first enabled camera on an active object, in creation order.</summary>
     public static Camera2D? Main => World.Current?.FindSystem<RenderSystem>()?.MainCamera;
 

@@ -51,10 +51,10 @@ public static class Png
         s.Write(c);
     }
 
-    static uint[]? crcTable;
+    static readonly uint[] CrcTable = MakeTable();
     static uint Crc32(ReadOnlySpan<byte> data, uint crc)
     {
-        var table = crcTable ??= MakeTable();
+        var table = CrcTable;
         foreach (var b in data) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }

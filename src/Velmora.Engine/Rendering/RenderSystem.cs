@@ -36,6 +36,17 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Where the frame being drawn lies between the last two steps (1: at the last). A host whose display runs at
+    /// another rate than the simulation sets it before it draws; poses and the camera's view are drawn between.
+    /// </summary>
+    public float Interpolation
+    {
+        get => interpolation;
+        set => interpolation = value >= 0f && value <= 1f ? value : 1f;
+    }
+    float interpolation = 1f;
+
     internal void Add(Renderer r)
     {
         r.serial = ++nextSerial;
@@ -65,6 +76,10 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < trails.Count; i++) trails[i].Record(now);
         for (int i = 0; i < cameras.Count; i++) cameras[i].Advance(dt);
         SortDrawOrder();
+        long step = World.FrameCount;
+        for (int i = 0; i < drawOrder.Count; i++) if (!drawOrder[i].IsDestroyed) drawOrder[i].RecordPose(step);
+        for (int i = 0; i < cameras.Count; i++) cameras[i].RecordView(step);
+        interpolation = 1f;
     }
 
     /// <summary>One renderer's place in the draw order, copied out of it so that the sort walks one array

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Velmora.Engine;
 
 /// <summary>
@@ -57,6 +59,46 @@ public abstract class Renderer : Component
 
     /// <summary>Drawn this frame: enabled, on an active object, not destroyed.</summary>
     public bool isVisible => isActiveAndEnabled && !IsDestroyed;
+
+    // The pose at the last two steps, so that a frame drawn between them shows the object between them.
+    Vector3 posBefore, posNow;
+    float rotBefore, rotNow;
+    long poseStep = -1;
+    /// <summary>A move longer than this in one step is a jump (a respawn, a placed copy), drawn at once, not slid.</summary>
+    const float JumpDistance = 2f;
+
+    internal void RecordPose(long step)
+    {
+        transform.GetWorldPose(out var p, out float r, out _);
+        bool carriesOn = poseStep == step - 1 && Vector3.DistanceSquared(p, posNow) < JumpDistance * JumpDistance;
+        posBefore = carriesOn ? posNow : p;
+        rotBefore = carriesOn ? rotNow : r;
+        posNow = p;
+        rotNow = r;
+        poseStep = step;
+    }
+
+    /// <summary>Where the drawn frame shows the object: between its last two steps' poses, as far as the host's
+    /// clock has gone past the earlier one; where it is now when it was not placed in this step's draw phase.</summary>
+    public Vector3 drawnPosition
+    {
+        get
+        {
+            if (System == null || poseStep != World.FrameCount) return transform.position;
+            return Vector3.Lerp(posBefore, posNow, System.Interpolation);
+        }
+    }
+
+    /// <summary>The rotation that goes with <see cref="drawnPosition"/>, turned the short way round.</summary>
+    public float drawnRotation
+    {
+        get
+        {
+            if (System == null || poseStep != World.FrameCount) return transform.rotation;
+            float turn = ((rotNow - rotBefore) % 360f + 540f) % 360f - 180f;
+            return rotNow - turn * (1f - System.Interpolation);
+        }
+    }
 
     protected override void OnAttached()
     {

@@ -8,7 +8,7 @@ namespace Velmora.Engine;
 /// The key-value store that outlives a run: ints, floats and strings. Writes are seen at once in memory;
 /// <see cref="Save"/> replaces the file atomically, so a crash leaves either the old or the new store.
 /// </summary>
-public sealed class Preferences
+public sealed class Preferences : IDisposable
 {
     enum Kind : byte { Int, Float, String }
 
@@ -41,42 +41,73 @@ public sealed class Preferences
 
     Preferences(string path) { FilePath = path; }
 
-    /// <summary>The folder for the game's data: VELMORA_DATA_DIR, else $XDG_DATA_HOME/velmora, else ~/.local/share/velmora.</summary>
-    public static string DefaultFolder()
+    /// <summary>The folder for the game's data (see <see cref="UserFolders.Data"/>); null when none can be trusted.</summary>
+    public static string? DefaultFolder() => UserFolders.Data(Environment.GetEnvironmentVariable, out _);
+
+    /// <summary>The store in the game's data folder; without a folder that can be trusted, one in memory that says so.</summary>
+    public static Preferences OpenDefault()
     {
-        var overridden = Environment.GetEnvironmentVariable("VELMORA_DATA_DIR");
-        if (!string.IsNullOrEmpty(overridden)) return overridden;
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "velmora");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "velmora");
+        var folder = UserFolders.Data(Environment.GetEnvironmentVariable, out var problem);
+        if (folder != null) return Open(Path.Combine(folder, FileName));
+        var p = new Preferences();
+        p.RefuseWrites("there is no data folder to keep it in");
+        Log.Error($"No data folder can be used: {problem}. Nothing played in this run can be kept.");
+        return p;
     }
 
-    public static Preferences OpenDefault() => Open(Path.Combine(DefaultFolder(), FileName));
+    /// <summary>The most a store's file can hold; the game's own keys take a few kilobytes.</summary>
+    public const long MaxFileBytes = 4 << 20;
 
     /// <summary>
     /// Reads the store from its file. Every entry that can be read is kept; entries and sections that cannot
     /// are set aside in a file of their own and named in the log. A file that is no JSON object at all is set
-    /// aside whole, and play goes on with an empty store.
+    /// aside whole, and play goes on with an empty store. A file that could not be read at all (no permission,
+    /// not a regular file) is left alone, and nothing is written over it in this run; so is the store of a
+    /// data folder that another running copy of the game holds.
     /// </summary>
     public static Preferences Open(string path)
     {
         var p = new Preferences(path);
-        RemoveUnfinishedSave(path + SavingSuffix);
-        if (Directory.Exists(path))
+        p.holdsFolder = HoldFolder(path);
+        if (p.holdsFolder) RemoveUnfinishedSaves(path);
+        else
+        {
+            p.RefuseWrites("another copy of the game is using its data folder");
+            Log.Error($"Another copy of the game is using the data folder of {path}; this copy reads the progress kept there but keeps nothing it plays. Close the other copy to keep playing with saves.");
+        }
+        var kind = FileKind.Of(path, out var what);
+        if (kind == FileKind.Kind.Folder)
         {
             p.saveProblem = "a folder is in its place";
+            p.failing = true;
             Log.Error($"The preference file {path} cannot be written: a folder is in its place. Nothing played in this run can be kept until that folder is moved away.");
             return p;
         }
-        if (!File.Exists(path)) return p;
+        if (kind == FileKind.Kind.Missing) return p;
+        if (kind == FileKind.Kind.Other)
+        {
+            p.RefuseWrites("the preference file is not a regular file");
+            Log.Error($"The preference file {path} is {what}, not a regular file; it is left alone, and nothing played in this run can be kept.");
+            return p;
+        }
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try
+        {
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+            {
+                string tooBig = SetAside(path, Array.Empty<byte>(), move: true);
+                Log.Error($"The preference file {path} is {Log.Str(size)} bytes, more than a store can hold ({Log.Str(MaxFileBytes)}); it was kept as {tooBig} and the game starts with default settings.");
+                return p;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Moved aside, not left in place: the next save would write over what could not be read.
-            string kept = SetAside(path, Array.Empty<byte>(), move: true);
-            Log.Error($"The preference file {path} could not be read ({ex.Message}); it was kept as {kept} and the game starts with default settings.");
+            // Not read is not broken: the fault (a permission, a disk) may go away, and a save would write over
+            // everything the file holds.
+            p.RefuseWrites("the preference file could not be read");
+            Log.Error($"The preference file {path} could not be read ({ex.Message}); it is left as it is, and nothing played in this run is saved over it.");
             return p;
         }
 
@@ -85,6 +116,8 @@ public sealed class Preferences
         if (body.Span.StartsWith(Utf8Bom)) body = body[Utf8Bom.Length..];
         var unreadable = new List<string>();
         var asideJson = new Dictionary<string, Dictionary<string, JsonElement>>(StringComparer.Ordinal);
+        // Text that is not UTF-8, or an escape of half a character, cannot be copied out as JSON: the whole file is kept.
+        bool badText = false;
         JsonDocument? doc = null;
         try
         {
@@ -102,37 +135,141 @@ public sealed class Preferences
         {
             foreach (var section in doc.RootElement.EnumerateObject())
             {
-                if (section.Name is not ("ints" or "floats" or "strings") || section.Value.ValueKind != JsonValueKind.Object)
+                if (!TryName(section, out var sectionName))
                 {
-                    unreadable.Add(section.Name is "ints" or "floats" or "strings"
-                        ? $"section \"{section.Name}\" (not an object)"
-                        : $"section \"{section.Name}\" (unknown)");
-                    Aside(asideJson, section.Name, "", section.Value.Clone());
+                    unreadable.Add("a section whose name is not valid text");
+                    badText = true;
+                    continue;
+                }
+                if (sectionName is not ("ints" or "floats" or "strings") || section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    unreadable.Add(sectionName is "ints" or "floats" or "strings"
+                        ? $"section \"{sectionName}\" (not an object)"
+                        : $"section \"{Log.Cut(sectionName)}\" (unknown)");
+                    Aside(asideJson, sectionName, "", section.Value.Clone());
                     continue;
                 }
                 foreach (var kv in section.Value.EnumerateObject())
                 {
-                    if (p.TryRead(section.Name, kv.Name, kv.Value, out var why)) continue;
-                    unreadable.Add($"\"{kv.Name}\" in \"{section.Name}\" ({why})");
-                    Aside(asideJson, section.Name, kv.Name, kv.Value.Clone());
+                    if (!TryName(kv, out var key))
+                    {
+                        unreadable.Add($"a key in \"{sectionName}\" that is not valid text");
+                        badText = true;
+                        continue;
+                    }
+                    string why;
+                    try { if (p.TryRead(sectionName, key, kv.Value, out why)) continue; }
+                    catch (InvalidOperationException)
+                    {
+                        why = "not valid text";
+                        badText = true;
+                    }
+                    unreadable.Add($"\"{Log.Cut(key)}\" in \"{sectionName}\" ({why})");
+                    Aside(asideJson, sectionName, key, kv.Value.Clone());
                 }
             }
         }
         if (unreadable.Count > 0)
         {
-            string aside = SetAside(path, JsonSerializer.SerializeToUtf8Bytes(asideJson, new JsonSerializerOptions { WriteIndented = true }), move: false);
+            byte[] kept = bytes;
+            if (!badText)
+            {
+                try { kept = JsonSerializer.SerializeToUtf8Bytes(asideJson, new JsonSerializerOptions { WriteIndented = true }); }
+                catch (Exception ex) when (ex is InvalidOperationException or ArgumentException) { }   // bad text deep in an unknown section
+            }
+            string aside = SetAside(path, kept, move: false);
             Log.Error($"The preference file {path} has entries that cannot be read: {string.Join(", ", unreadable)}. " +
-                      $"They were kept in {aside}; every other entry is used.");
+                      $"They were kept in {aside}{(ReferenceEquals(kept, bytes) ? " (a copy of the whole file)" : "")}; every other entry is used.");
         }
         else p.changed = false;   // the file holds just what was read
         return p;
     }
 
+    static bool TryName(JsonProperty property, out string name)
+    {
+        try { name = property.Name; return true; }
+        catch (InvalidOperationException) { name = ""; return false; }
+    }
+
     static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
     const string SavingSuffix = ".saving";
+    public const string LockSuffix = ".lock";
 
     // What made the last save fail, so a store that cannot be written says so once, not at every save.
     string? saveProblem;
+    // Why this store never writes its file in this run: what is there could not be read, or is another copy's.
+    string? writesRefused;
+    // Whether the last save failed, and whether the player has been told since the last save that worked.
+    bool failing, told;
+    bool holdsFolder;
+
+    void RefuseWrites(string why)
+    {
+        writesRefused = why;
+        failing = true;
+    }
+
+    /// <summary>Why saves are not kept, while they are not; null while the last save worked.</summary>
+    public string? UnsavedReason => failing ? writesRefused ?? saveProblem : null;
+
+    /// <summary>
+    /// True once for each run of failed saves, for the one who tells the player: a save that works again ends the
+    /// run, and a later failure is told again.
+    /// </summary>
+    public bool TakeUnsavedNotice()
+    {
+        if (!failing || told) return false;
+        told = true;
+        return true;
+    }
+
+    // The data folders this process holds, with how many open stores use each. Held by a lock on a file beside
+    // the store, which the system lets go when the process ends however it ends.
+    [SharedAcrossThreads("every use locks the dictionary")]
+    static readonly Dictionary<string, (FileStream Lock, int Users)> HeldFolders = new(StringComparer.Ordinal);
+
+    /// <summary>False when another process holds the store's folder.</summary>
+    static bool HoldFolder(string path)
+    {
+        string lockPath = Path.GetFullPath(path) + LockSuffix;
+        lock (HeldFolders)
+        {
+            if (HeldFolders.TryGetValue(lockPath, out var held)) { HeldFolders[lockPath] = (held.Lock, held.Users + 1); return true; }
+            try
+            {
+                var dir = Path.GetDirectoryName(lockPath);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // On Linux an exclusive share is an advisory lock on the whole file, refused while another holds it.
+                var fs = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                HeldFolders[lockPath] = (fs, 1);
+                return true;
+            }
+            catch (IOException ex) when (File.Exists(lockPath) && !Directory.Exists(lockPath) && IsSharingViolation(ex)) { return false; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // No lock can be made where no file can be written: the saves fail there anyway, and say so.
+                return true;
+            }
+        }
+    }
+
+    static bool IsSharingViolation(IOException ex) => (ex.HResult & 0xFFFF) is 32 or 33 || ex.HResult == 11;
+
+    /// <summary>Lets go of the data folder, for another process to use; the store in memory stays readable.</summary>
+    public void Dispose()
+    {
+        if (!holdsFolder || FilePath == null) return;
+        holdsFolder = false;
+        RefuseWrites("the store was closed");
+        string lockPath = Path.GetFullPath(FilePath) + LockSuffix;
+        lock (HeldFolders)
+        {
+            if (!HeldFolders.TryGetValue(lockPath, out var held)) return;
+            if (held.Users > 1) { HeldFolders[lockPath] = (held.Lock, held.Users - 1); return; }
+            HeldFolders.Remove(lockPath);
+            held.Lock.Dispose();
+        }
+    }
 
     static void Aside(Dictionary<string, Dictionary<string, JsonElement>> aside, string section, string key, JsonElement value)
     {
@@ -183,18 +320,31 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>A save cut off by a kill leaves its sibling file; the store itself is whole, so the sibling goes.</summary>
-    static void RemoveUnfinishedSave(string saving)
+    /// <summary>
+    /// A save cut off by a kill leaves its sibling file; the store itself is whole, so the sibling goes. Called only
+    /// by the process that holds the folder, so no running copy is in the middle of writing one.
+    /// </summary>
+    static void RemoveUnfinishedSaves(string path)
     {
+        string[] left;
         try
         {
-            if (!File.Exists(saving)) return;
-            File.Delete(saving);
-            Log.Warning($"An unfinished save ({saving}) was left by an earlier run; it was removed and the last complete store is used.");
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (!Directory.Exists(dir)) return;
+            left = Directory.GetFiles(dir, Path.GetFileName(path) + SavingSuffix + "*");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+        foreach (var saving in left)
         {
-            Log.Warning($"The unfinished save {saving} could not be removed: {ex.Message}");
+            try
+            {
+                File.Delete(saving);
+                Log.Warning($"An unfinished save ({saving}) was left by an earlier run; it was removed and the last complete store is used.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The unfinished save {saving} could not be removed: {ex.Message}");
+            }
         }
     }
 
@@ -285,16 +435,23 @@ public sealed class Preferences
         Save();
     }
 
-    /// <summary>Writes the store to its file; inside a <see cref="BatchSaves"/> scope, at the scope's end (and says yes now).</summary>
+    /// <summary>
+    /// Writes the store to its file; inside a <see cref="BatchSaves"/> scope, at the scope's end (and says yes now).
+    /// A failed save is logged once per cause and tried again at the next save; see <see cref="TakeUnsavedNotice"/>.
+    /// </summary>
     public bool Save()
     {
+        if (writesRefused != null) { failing = true; return false; }
         if (FilePath == null) return true;
-        if (!changed && File.Exists(FilePath)) return true;   // the file already holds every entry
+        if (!changed && !failing && File.Exists(FilePath)) return true;   // the file already holds every entry
         if (batches > 0) { saveAsked = true; return true; }
-        var tmp = FilePath + SavingSuffix;
+        // A preference file that is a link to one elsewhere stays one: the target is written, beside itself.
+        string target = LinkTarget(FilePath);
+        // Named for this process: a save never writes into, nor deletes, the half-written save of another.
+        var tmp = target + SavingSuffix + "-" + Log.Str(Environment.ProcessId);
         try
         {
-            var dir = Path.GetDirectoryName(FilePath);
+            var dir = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var bytes = Serialize();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -302,9 +459,10 @@ public sealed class Preferences
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, FilePath, overwrite: true);
+            File.Move(tmp, target, overwrite: true);
             saveProblem = null;
             changed = false;
+            failing = told = false;
             return true;
         }
         catch (Exception ex)
@@ -316,8 +474,21 @@ public sealed class Preferences
             if (saveProblem != problem && !(saveProblem != null && Directory.Exists(FilePath)))
                 Log.Error($"The preferences could not be saved to {FilePath}: {problem}");
             saveProblem = problem;
+            failing = true;
             return false;
         }
+    }
+
+    /// <summary>The file a link at the path finally names; the path itself when it is no link.</summary>
+    static string LinkTarget(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null) return path;
+            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (IOException) { return path; }   // a loop of links: the save fails on it and says so
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());

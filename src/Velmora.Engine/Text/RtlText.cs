@@ -53,7 +53,8 @@ public sealed class RtlText : Component
         bool rtlLetters = BidiRuns.ContainsRtl(original);
         if (!force && !rtlLetters) { l.text = original; l.rightToLeft = false; return; }
         string shown;
-        try { shown = TextShaper.ToDisplay(TextShaper.Shared, original); }
+        if (Shown(original) is { } known) { l.text = known; l.rightToLeft = rtlLetters; return; }
+        try { shown = Remember(original, TextShaper.ToDisplay(TextShaper.Shared, original)); }
         catch (Exception ex)
         {
             // The native shaper is missing or broke: the line is still put in order, only unjoined.
@@ -63,5 +64,26 @@ public sealed class RtlText : Component
         l.text = shown;
         // Latin set in a right-to-left line keeps its letter spacing and breaks as Latin does.
         l.rightToLeft = rtlLetters;
+    }
+
+    // Lines already shaped, by their text as written. A counter or a panel in Arabic or Persian sets the same few
+    // texts again and again during a ride; shaping each anew made a new string every time.
+    [SharedAcrossThreads("every use locks the dictionary")]
+    static readonly Dictionary<string, string> ShownOf = new(StringComparer.Ordinal);
+    const int MaxRemembered = 2048;
+
+    static string? Shown(string logical)
+    {
+        lock (ShownOf) return ShownOf.TryGetValue(logical, out var shown) ? shown : null;
+    }
+
+    static string Remember(string logical, string shown)
+    {
+        lock (ShownOf)
+        {
+            if (ShownOf.Count >= MaxRemembered) ShownOf.Clear();   // texts built without end (a typed name) start it over
+            ShownOf[logical] = shown;
+        }
+        return shown;
     }
 }

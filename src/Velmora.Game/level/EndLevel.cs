@@ -64,8 +64,8 @@ public sealed class EndLevel : Component
         int buildIndex = EngineScenes.ActiveBuildIndex;
         Prefs.SetString(isEasyMode ? NavigationKey.LastPlayedEasyLevelName : NavigationKey.LastPlayedLevelName, sceneName);
         Prefs.SetInt(isEasyMode ? NavigationKey.LastPlayedEasyLevel : NavigationKey.LastPlayedLevel, buildIndex);
-        Prefs.Save();
-        Log.Info($"Saved LastPlayedLevel: {Log.Str(buildIndex)}, EasyMode: {Log.Str(isEasyMode)}");
+        if (Prefs.Save()) Log.Info($"Saved LastPlayedLevel: {Log.Str(buildIndex)}, EasyMode: {Log.Str(isEasyMode)}");
+        else Log.Warning($"LastPlayedLevel {Log.Str(buildIndex)} is not kept yet: the store could not be saved; it is tried again at the next save.");
 
         if (!_PlayerScriptRef.IsPresent())
         {
@@ -206,7 +206,8 @@ public sealed class EndLevel : Component
         Prefs.SetInt(LevelKeys.TwoPartNumberKey(ProgressKey.CompletedTwoPartFormat, word, n), 1);
         Prefs.SetInt(LevelKeys.TwoPartNumberKey(ProgressKey.UnlockedTwoPartFormat, word, n), 1);
         Prefs.SetInt(animKey, 0);
-        Prefs.Save();
+        // The scene's toast tells the player; the completion stays in memory and goes with the next save that works.
+        if (!Prefs.Save()) Log.Warning("The level's completion is not kept yet: the store could not be saved.");
     }
 
     void StoreMedals()

@@ -39,7 +39,7 @@ public sealed partial class PlayerScript
         bool hasTrailEffect = Has(vfxTrail, nameof(vfxTrail));
 
         // One end time for all boosts: a second pad lengthens the hold of the first as well.
-        boostEndTime = (float)(GameTime.time + boostDuration);
+        boostEndTime = GameTime.time + boostDuration;
 
         if (currentFadeCoroutine != null) StopSequence(currentFadeCoroutine);
         currentFadeCoroutine = StartSequence(FadeStartColorAlpha(0f, maxAlpha, fadeDuration));

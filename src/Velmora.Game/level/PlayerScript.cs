@@ -128,7 +128,9 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
     public TimedSequence? sliderCoroutine;
     public TimedSequence? currentFadeCoroutine;
     public TimedSequence? fadeCoroutine;
-    public float boostEndTime;
+    /// <summary>When the boost's hold ends, in the world's scaled time. Kept in double precision: in single
+    /// precision it would round differently the longer the game has run, and the hold would last a step more or less.</summary>
+    public double boostEndTime;
     public bool cancelSpeedBoost;
     public bool isReverseBoosting;
     public bool RedFeedbackActive;

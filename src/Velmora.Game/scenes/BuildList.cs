@@ -40,6 +40,7 @@ public static class BuildList
     // The layouts of a folder as last read, with the files' sizes and times: the build list and each level select
     // ask for them, and a folder whose files have not changed is not read again.
     sealed record ReadFolder(string[] Files, long[] Stamps, List<LevelLayout> Layouts);
+    [SharedAcrossThreads("every use locks the dictionary")]
     static readonly Dictionary<string, ReadFolder> Read = new(StringComparer.Ordinal);
 
     /// <summary>Every valid layout of the folder, in file-name order; broken ones are logged and left out.</summary>
@@ -71,14 +72,39 @@ public static class BuildList
 
     static List<LevelLayout> ReadAll(string[] files)
     {
-        var result = new List<LevelLayout>();
+        var read = new List<(string File, LevelLayout Layout)>();
         foreach (var file in files)
         {
             if (file.EndsWith(".replay.json", StringComparison.Ordinal)) continue;
+            if (!IsLayoutName(Path.GetFileName(file)))
+            {
+                Log.Warning($"{file} is not named as a level layout (level-NN.json or level-NN-ez.json); it is not read.");
+                continue;
+            }
             var layout = LevelLayout.Load(file, out var problem);
             if (layout == null) { Log.Error("Level layout refused: " + problem); continue; }
             if (!ExpectedPlace(layout, out var why)) { Log.Error($"Level layout refused: {file}: {why}"); continue; }
-            result.Add(layout);
+            read.Add((file, layout));
+        }
+        return WithoutSharedPlaces(read);
+    }
+
+    /// <summary>"level-07.json", "level-07-ez.json": a copy kept beside them ("level-07-ez-copy.json") is no level.</summary>
+    static bool IsLayoutName(string name) => LayoutName.IsMatch(name);
+    [SharedAcrossThreads("a Regex matches from any thread at once")]
+    static readonly System.Text.RegularExpressions.Regex LayoutName = new(@"^level-[0-9]{2,3}(-ez)?\.json$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Two files for one build index cannot both play, and which one is meant cannot be known: both are named and
+    /// both refused, rather than one taken by the order of their names.
+    /// </summary>
+    static List<LevelLayout> WithoutSharedPlaces(List<(string File, LevelLayout Layout)> read)
+    {
+        var result = new List<LevelLayout>();
+        foreach (var group in read.GroupBy(r => r.Layout.buildIndex))
+        {
+            if (group.Count() == 1) { result.Add(group.First().Layout); continue; }
+            Log.Error($"Level layouts refused: {string.Join(" and ", group.Select(g => g.File))} all give build index {group.Key} (\"{Log.Cut(group.First().Layout.scene)}\"); keep one of them.");
         }
         return result;
     }
@@ -88,8 +114,13 @@ public static class BuildList
     {
         var mode = l.isEasyMode ? LevelMode.Easy : LevelMode.Normal;
         int number = SceneBuildIndexPlan.LevelNumberOfBuildIndex(l.buildIndex, mode);
+        if (number < 1 || l.buildIndex >= Size)
+        {
+            why = $"field \"buildIndex\" is {l.buildIndex}, which is no {(l.isEasyMode ? "easy" : "normal")} level's place in the build list";
+            return false;
+        }
         string expected = LevelKeys.LevelSceneName(number, mode);
-        why = $"build index {l.buildIndex} holds \"{expected}\", not \"{l.scene}\"";
-        return number >= 1 && expected == l.scene;
+        why = $"build index {l.buildIndex} holds \"{expected}\", not \"{Log.Cut(l.scene)}\"";
+        return expected == l.scene;
     }
 }

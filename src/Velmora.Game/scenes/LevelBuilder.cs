@@ -429,6 +429,7 @@ public static class LevelBuilder
 
             LevelHud.Add(ctx, b, canvas, layout);
             LookAhead();
+            SceneParts.ToastLine(canvas, 1600f);   // above the end panel, where a failed save of the medal is told
 
             var nav = SceneParts.Navigator(canvas, easy);
             b.Navigator = nav;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Velmora.Engine;
 using Velmora.Game.Common;
 using Velmora.Game.Level;
 
@@ -88,7 +89,9 @@ public sealed partial class LevelLayout
     public static Vector2 Point(float[] p) => new(p[0], p[1]);
 
     // What a playable level stays within. The shipped layouts are a few kilobytes with a few dozen objects;
-    // the limits leave room for far bigger ones while a runaway file is refused before it is read.
+    // the limits leave room for far bigger ones while a runaway file is refused before it is read. 20 000 objects
+    // spread over a level load in a tenth of a second and play in 8 ms a frame in the window; how many may crowd
+    // one place is <see cref="MaxObjectsPerStretch"/>.
     public const long MaxFileBytes = 8 << 20;
     public const int MaxTracks = 500;
     public const int MaxPointsPerTrack = 2000;
@@ -110,6 +113,12 @@ public sealed partial class LevelLayout
         string text;
         try
         {
+            // A named pipe would hold the start until something writes to it; a device could be read without end.
+            if (FileKind.NotReadable(path) is { } notAFile)
+            {
+                problem = $"{path}: not read, {notAFile}";
+                return null;
+            }
             long size = new FileInfo(path).Length;
             if (size > MaxFileBytes)
             {
@@ -140,7 +149,7 @@ public sealed partial class LevelLayout
             problem = $"{fileName}: not a valid level layout ({ex.Message})";
             return null;
         }
-        if (layout == null) { problem = $"{fileName}: the file is empty"; return null; }
+        if (layout == null) { problem = $"{fileName}: the file holds null, not a layout"; return null; }
         var fault = layout.Check();
         if (fault != null) { problem = $"{fileName}: {fault}"; return null; }
         problem = "";
@@ -151,6 +160,7 @@ public sealed partial class LevelLayout
     public string? Check()
     {
         if (string.IsNullOrWhiteSpace(scene)) return "field \"scene\" is missing";
+        if (SceneNameFault() is { } badName) return badName;
         if (isEasyMode != inEasyModeLevel)
             return $"the mode flags disagree: isEasyMode is {Flag(isEasyMode)} but inEasyModeLevel is {Flag(inEasyModeLevel)}";
         bool nameSaysEasy = scene.EndsWith("_EZ", StringComparison.Ordinal);
@@ -178,7 +188,7 @@ public sealed partial class LevelLayout
             var t = tracks[i];
             if (t == null) return $"track {i} in \"tracks\" is null";
             if (string.IsNullOrEmpty(t.id)) return $"track {i} has no \"id\"";
-            if (!ids.Add(t.id)) return $"track \"{t.id}\" is listed twice";
+            if (!ids.Add(t.id)) return $"track \"{Log.Cut(t.id)}\" is listed twice";
             if (t.points == null) return $"track \"{t.id}\": field \"points\" is null";
             if (t.points.Count < 2) return $"track \"{t.id}\" needs at least two points";
             if (t.points.Count > MaxPointsPerTrack) return $"track \"{t.id}\" has {t.points.Count} points; at most {MaxPointsPerTrack}";
@@ -199,7 +209,7 @@ public sealed partial class LevelLayout
         foreach (var id in ridingOrder)
         {
             if (id == null) return "\"ridingOrder\" holds a null; it lists track ids";
-            if (!ids.Contains(id)) return $"\"ridingOrder\" names the unknown track \"{id}\"";
+            if (!ids.Contains(id)) return $"\"ridingOrder\" names the unknown track \"{Log.Cut(id)}\"";
             if (!seen.Add(id)) return $"track \"{id}\" is listed twice in \"ridingOrder\"";
         }
 
@@ -208,18 +218,110 @@ public sealed partial class LevelLayout
         {
             var o = objects[i];
             if (o == null) return $"object {i} in \"objects\" is null";
-            string where = $"object {i} ({o.kind})";
+            string where = $"object {i} ({Log.Cut(o.kind, 24)})";
             if (o.kind == null) return $"object {i}: field \"kind\" is null";
-            if (o.track == null || !ids.Contains(o.track)) return $"{where} sits on the unknown track \"{o.track}\"";
+            if (o.track == null || !ids.Contains(o.track)) return $"{where} sits on the unknown track \"{Log.Cut(o.track)}\"";
             if (!(o.percent >= 0 && o.percent <= 1)) return $"{where} has a percent outside 0..1";
             if (o.lane is not (0 or 1)) return $"{where} has lane {o.lane}; lanes are 0 and 1";
             var kind = o.Kind;
-            if (kind == null) return $"{where} has the unknown kind \"{o.kind}\"";
+            if (kind == null) return $"object {i} has the unknown kind \"{Log.Cut(o.kind, 40)}\"";
             if (kind.Check(o, where) is string fault) return fault;
             placed[IndexOf(kind)]++;
         }
         for (int k = 0; k < LevelKinds.All.Count; k++)
             if (LevelKinds.All[k].CheckLevel(this, placed[k]) is string fault) return fault;
+        return CheckFinishIsRidden() ?? CheckEveryPlaceIsPassable() ?? CheckDensity();
+    }
+
+    /// <summary>A scene name with a space at an end, or a character that prints as nothing, matches no level's name.</summary>
+    string? SceneNameFault()
+    {
+        bool invisible = false;
+        foreach (char c in scene)
+            if (char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.Control) invisible = true;
+        if (!invisible && scene.Trim().Length == scene.Length) return null;
+        return $"field \"scene\" is \"{Log.Cut(scene)}\", with {(invisible ? "a character that prints as nothing" : "a space at its start or end")}; scene names are \"Level N\" or \"Level N_EZ\"";
+    }
+
+    /// <summary>The runner rides only the tracks of the riding order: a finish on any other is never reached.</summary>
+    string? CheckFinishIsRidden()
+    {
+        if (ridingOrder.Count == 0) return null;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].kind == "finish" && !ridingOrder.Contains(objects[i].track))
+                return $"object {i} (finish) sits on track \"{Log.Cut(objects[i].track)}\", which \"ridingOrder\" leaves out: the runner never reaches it";
+        return null;
+    }
+
+    /// <summary>How far an obstacle reaches along its track each way, in units: an enemy's circle, a zone's box.</summary>
+    static double Reach(string kind) => kind == "enemy" ? 0.35 : 0.6;
+    /// <summary>The runner's body along the track: a gap shorter than this cannot be slipped through.</summary>
+    const double RunnerBody = 0.6;
+
+    /// <summary>
+    /// In a normal level a touch of an enemy or a no-lane-change zone ends the attempt, so a place where both lanes
+    /// hold one (closer together than the runner's body can pass between) cannot be got past. Easy levels only
+    /// take a penalty there.
+    /// </summary>
+    string? CheckEveryPlaceIsPassable()
+    {
+        if (isEasyMode) return null;
+        var blockers = new List<int>();
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].kind is "enemy" or "noLaneChange") blockers.Add(i);
+        if (blockers.Count < 2) return null;
+        var lengths = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var t in tracks) lengths[t.id] = PolylineLength(t.points);
+        blockers.Sort((a, b) => string.CompareOrdinal(objects[a].track, objects[b].track) is int c && c != 0 ? c : objects[a].percent.CompareTo(objects[b].percent));
+        for (int x = 0; x < blockers.Count; x++)
+        {
+            var a = objects[blockers[x]];
+            for (int y = x + 1; y < blockers.Count; y++)
+            {
+                var b = objects[blockers[y]];
+                if (b.track != a.track) break;
+                double apart = (b.percent - a.percent) * lengths[a.track];
+                double reach = Reach(a.kind) + Reach(b.kind) + RunnerBody;
+                if (apart >= reach) break;
+                if (b.lane != a.lane)
+                    return $"objects {blockers[x]} ({a.kind}, lane {a.lane}) and {blockers[y]} ({b.kind}, lane {b.lane}) close both lanes of track \"{Log.Cut(a.track)}\" at percent {Num(a.percent)}: "
+                        + $"they are {Num(Math.Round(apart, 2))} units apart, and a normal level's runner needs {Num(Math.Round(reach, 2))} to pass";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// How many objects one stretch of track may hold. Measured in the window (software drawing, 1/60 s steps): 200
+    /// objects packed into 10 units play in 6 ms a frame, 400 in 14 ms, 1 000 in 35 ms; spread over a level, 20 000
+    /// play in 8 ms. What costs is a crowd at one place: every one is drawn at once, touched at once, and given a
+    /// pickup burst built up front.
+    /// </summary>
+    public const int MaxObjectsPerStretch = 200;
+    public const float StretchUnits = 10f;
+
+    string? CheckDensity()
+    {
+        var lengths = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var t in tracks) lengths[t.id] = PolylineLength(t.points);
+        var at = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+        foreach (var o in objects)
+        {
+            if (!at.TryGetValue(o.track, out var list)) at[o.track] = list = new List<double>();
+            list.Add(o.percent * lengths[o.track]);
+        }
+        foreach (var (track, list) in at)
+        {
+            if (list.Count <= MaxObjectsPerStretch) continue;
+            list.Sort();
+            for (int lo = 0, hi = 0; hi < list.Count; hi++)
+            {
+                while (list[hi] - list[lo] > StretchUnits) lo++;
+                if (hi - lo + 1 > MaxObjectsPerStretch)
+                    return $"track \"{Log.Cut(track)}\" holds more than {MaxObjectsPerStretch} objects within {Num(StretchUnits)} units (from {Num(Math.Round(list[lo], 2))} units along it); "
+                        + $"at most {MaxObjectsPerStretch} play at full speed";
+            }
+        }
         return null;
     }
 
@@ -247,6 +349,7 @@ public sealed partial class LevelLayout
     }
 
     static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
+    static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
     /// <summary>The length of a track's point chain: its curve is at least this long.</summary>
     internal double PolylineLength(string trackId)
     {

@@ -153,10 +153,14 @@ static class LevelLayoutReader
         r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int v) ? v : throw Wrong(ref r, field, "a whole number");
 
     internal static float Float(ref Utf8JsonReader r, string field) =>
-        r.TokenType == JsonTokenType.Number && r.TryGetSingle(out float v) ? v : throw Wrong(ref r, field, "a number");
+        r.TokenType == JsonTokenType.Number && r.TryGetSingle(out float v) ? float.IsFinite(v) ? v : throw OutOfRange(ref r, field) : throw Wrong(ref r, field, "a number");
 
     internal static double Double(ref Utf8JsonReader r, string field) =>
-        r.TokenType == JsonTokenType.Number && r.TryGetDouble(out double v) ? v : throw Wrong(ref r, field, "a number");
+        r.TokenType == JsonTokenType.Number && r.TryGetDouble(out double v) ? double.IsFinite(v) ? v : throw OutOfRange(ref r, field) : throw Wrong(ref r, field, "a number");
+
+    // A number too large for its type reads as infinity, and every later check would blame something else.
+    static JsonException OutOfRange(ref Utf8JsonReader r, string field) =>
+        Fault(ref r, $"\"{field}\" holds {Velmora.Engine.Log.Cut(Encoding.UTF8.GetString(r.ValueSpan), 40)}, beyond the range of a number");
 
     static JsonException Wrong(ref Utf8JsonReader r, string field, string expected) =>
         Fault(ref r, $"\"{field}\" should be {expected}, not {Describe(r.TokenType)}");

@@ -37,6 +37,7 @@ public static class SettingsScene
         var back = UiKit.Button(canvas, "BackButton", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(420f, 140f), UiKit.ButtonColor, 60f, UiKit.Accent);
         UiKit.LocalizeLabel(back.gameObject, "Back");
 
+        SceneParts.ToastLine(canvas, 330f);   // above the back button
         var dialog = ResetDialog(canvas);
         var nav = SceneParts.Navigator(canvas, isEasyMode: false, fadeInLoads: true);
         back.onClick.AddPersistentListener(nav.LoadLevelSelectFromSettings);

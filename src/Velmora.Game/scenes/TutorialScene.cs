@@ -228,6 +228,7 @@ public static class TutorialScene
     static void EndPanel(Built b, GameObject canvas, EndLevel end)
     {
         var (back, replay) = SceneParts.EndPanel(canvas, end, "TutorialComplete", 74f, "TutorialCompleteLine");
+        SceneParts.ToastLine(canvas, 1600f);   // above the end panel
         b.BackButton = back; b.ReplayButton = replay;
         var panel = canvas.FindChild("EndPanelRoot")?.FindChild("EndPanel");
         if (panel != null) LevelHud.TutorialMedalPanel(panel, end);
