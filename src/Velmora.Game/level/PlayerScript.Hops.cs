@@ -24,7 +24,7 @@ public sealed partial class PlayerScript
     public void CheckSplineEnd(double value)
     {
         if (!trackFollower.IsPresent() || splineList == null) return;
-        double p = trackFollower!.Percent;
+        double p = trackFollower.Percent;
         if (p >= TrackEndThreshold && currentSplineIndex < splineList.Length - 1 && !isTransitioning && trackFollower.followSpeed > 0f)
             StartSequence(SmoothTransition(splineList[currentSplineIndex + 1], true));
     }
@@ -33,7 +33,7 @@ public sealed partial class PlayerScript
     public void CheckSplineBeginning(double traveledDistance)
     {
         if (!trackFollower.IsPresent() || splineList == null) return;
-        double p = trackFollower!.Percent;
+        double p = trackFollower.Percent;
         float v = trackFollower.followSpeed;
         if (v < 0f && currentSplineIndex == 0 && p <= TrackBeginningThreshold)
         {
@@ -58,7 +58,7 @@ public sealed partial class PlayerScript
 
         Vector3 startPosition = transform.position;
         float startRotation = transform.rotation;
-        trackFollower!.follow = false;
+        trackFollower.follow = false;
 
         double targetPercent = isForward ? 0.0 : 1.0;
         Vector3 targetPosition = newSpline.EvaluatePosition(targetPercent);
@@ -78,7 +78,7 @@ public sealed partial class PlayerScript
 
         if (trackFollower.IsPresent())
         {
-            trackFollower!.spline = newSpline;
+            trackFollower.spline = newSpline;
             trackFollower.SetPercent(targetPercent);
         }
         currentSplineIndex = IndexOfHopTarget(newSpline, isForward);
@@ -88,13 +88,13 @@ public sealed partial class PlayerScript
 
         yield return ScaleObject(originalScale, scalingDuration);
 
-        if (playerAnimator.IsPresent()) playerAnimator!.enabled = true;
-        if (trackFollower.IsPresent()) trackFollower!.follow = true;
+        if (playerAnimator.IsPresent()) playerAnimator.enabled = true;
+        if (trackFollower.IsPresent()) trackFollower.follow = true;
         StartSequence(FadeInAudio(HopFadeInTime));
         Place(startExplosion, nameof(startExplosion), transform.position, transform.rotation);
         if (Has(_trailRenderer, "the runner's trail"))
         {
-            _trailRenderer!.Clear();
+            _trailRenderer.Clear();
             _trailRenderer.enabled = true;
         }
         SetTrailEffectOn(true);
@@ -131,7 +131,7 @@ public sealed partial class PlayerScript
             IgnoredFirstFlag = true;
             return false;
         }
-        if (trackFollower.IsPresent()) trackFollower!.follow = false;
+        if (trackFollower.IsPresent()) trackFollower.follow = false;
         StartSequence(MoveToStartPosition(MarkerGlideTime));
         return true;
     }
@@ -139,7 +139,7 @@ public sealed partial class PlayerScript
     void StartMarkerContactEnds(GameObject other)
     {
         if (!StartPositionObject.IsPresent() || other != StartPositionObject) return;
-        if (VerticalSwitchButton.IsPresent()) VerticalSwitchButton!.SetActive(true);
+        if (VerticalSwitchButton.IsPresent()) VerticalSwitchButton.SetActive(true);
         else Log.Warning("VerticalSwitchButton is missing or not assigned.");
     }
 
@@ -154,7 +154,7 @@ public sealed partial class PlayerScript
 
         Vector3 startPosition = transform.position;
         float startRotation = transform.rotation;
-        Vector3 targetPosition = StartPositionObject!.transform.position;
+        Vector3 targetPosition = StartPositionObject.transform.position;
         const float targetRotation = 180f;
 
         var glide = new PoseGlide(transform, startPosition, startRotation, targetPosition, targetRotation, duration);

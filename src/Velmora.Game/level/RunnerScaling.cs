@@ -10,7 +10,7 @@ static class RunnerScaling
     /// <summary>Eases the scale to its target over a time; the animator is off from the start (the hop switches it back on).</summary>
     public static IEnumerator Scale(Transform transform, Animator? animator, Vector3 targetScale, float duration)
     {
-        if (animator.IsPresent()) animator!.enabled = false;
+        if (animator.IsPresent()) animator.enabled = false;
         Vector3 startScale = transform.localScale;
         float t = 0f;
         while (t < duration)
