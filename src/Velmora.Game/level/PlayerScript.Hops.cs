@@ -10,9 +10,6 @@ public sealed partial class PlayerScript
     // The thresholds are single-precision values compared against the follower's double percent.
     const double TrackEndThreshold = (double)0.9f;
     const double TrackBeginningThreshold = (double)0.05f;
-    const double ForwardAimPercent = 0.1;
-    const double BackwardAimPercent = 0.9;
-    const float FacingTolerance = 0.00001f;
     const float PreHopDelay = 0.4f;
     const float GlideTime = 1.0f;
     const float HopFadeOutTime = 1.2f;
@@ -60,14 +57,7 @@ public sealed partial class PlayerScript
         float startRotation = transform.rotation;
         trackFollower.follow = false;
 
-        double targetPercent = isForward ? 0.0 : 1.0;
-        Vector3 targetPosition = newSpline.EvaluatePosition(targetPercent);
-
-        Vector2 aim = newSpline.EvaluatePosition(isForward ? ForwardAimPercent : BackwardAimPercent).XY();
-        Vector2 facing = aim - targetPosition.XY();
-        float facingLength = facing.Length();
-        facing = facingLength > FacingTolerance ? facing / facingLength : Vector2.Zero;
-        float targetRotation = MathUtil.AngleOf(facing);
+        var (targetPercent, targetPosition, targetRotation) = RunnerScaling.HopEntry(newSpline, isForward);
 
         StartSequence(FadeOutAudio(HopFadeOutTime));
         yield return Wait.Seconds(PreHopDelay);

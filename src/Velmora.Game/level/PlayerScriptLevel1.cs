@@ -410,12 +410,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         Vector3 startPosition = transform.position;
         float startRotation = transform.rotation;
         trackFollower.follow = false;
-        double targetPercent = isForward ? 0.0 : 1.0;
-        Vector3 targetPosition = newSpline.EvaluatePosition(targetPercent);
-        Vector2 facing = newSpline.EvaluatePosition(isForward ? 0.1 : 0.9).XY() - targetPosition.XY();
-        float length = facing.Length();
-        facing = length > 0.00001f ? facing / length : Vector2.Zero;
-        float targetRotation = MathUtil.AngleOf(facing);
+        var (targetPercent, targetPosition, targetRotation) = RunnerScaling.HopEntry(newSpline, isForward);
         yield return Wait.Seconds(PreHopDelay);
 
         // Trails off, shrink away.
