@@ -77,7 +77,14 @@ sealed unsafe class ClipStream : IDisposable
 
     static delegate* unmanaged[Cdecl]<void*, uint, void> Callback(int slot) => slot switch
     {
-        0 => &Pull0, 1 => &Pull1, 2 => &Pull2, 3 => &Pull3, 4 => &Pull4, 5 => &Pull5, 6 => &Pull6, _ => &Pull7,
+        0 => &Pull0,
+        1 => &Pull1,
+        2 => &Pull2,
+        3 => &Pull3,
+        4 => &Pull4,
+        5 => &Pull5,
+        6 => &Pull6,
+        _ => &Pull7,
     };
 
     public void Dispose()

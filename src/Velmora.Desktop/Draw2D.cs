@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using EColor = Velmora.Engine.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Velmora.Desktop;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine;
-using RL = Raylib_cs.Raylib;
 using EColor = Velmora.Engine.Color;
 using ETexture = Velmora.Engine.Texture2D;
+using RL = Raylib_cs.Raylib;
 
 namespace Velmora.Desktop;
 

@@ -27,19 +27,22 @@ sealed unsafe class X11Releases : IDisposable
     [DllImport("libX11.so.6")] static extern int XNextEvent(IntPtr display, byte* ev);
     [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
     [DllImport("libX11.so.6")] static extern int XSync(IntPtr display, bool discard);
-    [DllImport("libX11.so.6")] static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y,
+    [DllImport("libX11.so.6")]
+    static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y,
         out uint width, out uint height, out uint border, out uint depth);
     [DllImport("libX11.so.6")] static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport("libX11.so.6")] static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr* children, out uint count);
     [DllImport("libX11.so.6")] static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
-    [DllImport("libX11.so.6")] static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, bool delete,
+    [DllImport("libX11.so.6")]
+    static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, bool delete,
         IntPtr reqType, out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out byte* prop);
     [DllImport("libX11.so.6")] static extern int XFree(void* data);
     [DllImport("libX11.so.6")] static extern IntPtr XSetErrorHandler(IntPtr handler);
     [DllImport("libX11.so.6")] static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport("libX11.so.6")] static extern bool XGetEventData(IntPtr display, byte* cookie);
     [DllImport("libX11.so.6")] static extern void XFreeEventData(IntPtr display, byte* cookie);
-    [DllImport("libX11.so.6")] static extern bool XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child,
+    [DllImport("libX11.so.6")]
+    static extern bool XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child,
         out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [DllImport("libX11.so.6")] static extern int XConnectionNumber(IntPtr display);
     [DllImport("libc", SetLastError = true)] static extern int poll(PollFd* fds, ulong count, int timeoutMs);

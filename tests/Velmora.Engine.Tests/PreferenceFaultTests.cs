@@ -5,6 +5,7 @@ using Velmora.Engine;
 namespace Velmora.Engine.Tests;
 
 /// <summary>Stores whose file, folder or fellow process is not what the game expects: nothing is lost, nothing hangs.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]   // file modes and named pipes are the desktop's own
 public sealed class PreferenceFaultTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("velmora-prefs-fault-").FullName;
@@ -82,7 +83,7 @@ public sealed class PreferenceFaultTests : IDisposable
     }
 
     [Fact]
-    public void ANamedPipeInPlaceOfTheFile_IsRefusedByName_WithoutWaitingOnIt()
+    public async Task ANamedPipeInPlaceOfTheFile_IsRefusedByName_WithoutWaitingOnIt()
     {
         using (var mkfifo = Process.Start("mkfifo", new[] { FilePath })) { mkfifo.WaitForExit(); Assert.Equal(0, mkfifo.ExitCode); }
         var open = Task.Run(() =>
@@ -90,9 +91,10 @@ public sealed class PreferenceFaultTests : IDisposable
             using var log = new LogCapture();
             return (Preferences.Open(FilePath), log.Lines(LogLevel.Error).ToList());
         });
-        Assert.True(open.Wait(TimeSpan.FromSeconds(10)), "opening the store waits on the pipe");
-        using var p = open.Result.Item1;
-        var error = Assert.Single(open.Result.Item2);
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the store waits on the pipe");
+        var (store, errors) = await open;
+        using var p = store;
+        var error = Assert.Single(errors);
         Assert.Contains("is a named pipe, not a regular file", error);
         p.SetInt("TotalMoons", 3);
         Assert.False(p.Save());

@@ -47,7 +47,8 @@ public class RenderingEffectTests
             p.count = 18;
             p.lifetime = 0.25f;
             p.destroyWhenDone = true;
-        }) { reuseCopies = true };
+        })
+        { reuseCopies = true };
         var first = host.World.Instantiate(template, new Vector3(1f, 0f, 0f));
         var burst = first.GetComponent<ParticleBurst>()!;
         Assert.Equal(18, burst.particleCount);
@@ -90,7 +91,7 @@ public class RenderingEffectTests
         using var host = TestScene.Host(_ =>
         {
             template = new Template("Pickup", go => { builds++; go.AddComponent<ParticleBurst>().destroyWhenDone = true; })
-                { reuseCopies = true, readyCopies = 3 };
+            { reuseCopies = true, readyCopies = 3 };
         });
         host.Step();
         Assert.Equal(3, builds);

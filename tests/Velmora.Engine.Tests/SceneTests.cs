@@ -21,10 +21,13 @@ public class SceneTests
 
     /// <summary>Main (0), Other (1), an empty place (2), Third (3); every build is journalled.</summary>
     static HeadlessHost FourPlaces(List<string> built, Action<SceneContext>? main = null) => CoreKit.Host(
-        ("Main", ctx => { built.Add("Main"); ctx.Create("MainThing"); main?.Invoke(ctx); }),
-        ("Other", ctx => { built.Add("Other"); ctx.Create("OtherThing").AddComponent<StartFlag>(); }),
+        ("Main", ctx => { built.Add("Main"); ctx.Create("MainThing"); main?.Invoke(ctx); }
+    ),
+        ("Other", ctx => { built.Add("Other"); ctx.Create("OtherThing").AddComponent<StartFlag>(); }
+    ),
         ("Gap", null),
-        ("Third", ctx => { built.Add("Third"); ctx.Create("ThirdThing"); }));
+        ("Third", ctx => { built.Add("Third"); ctx.Create("ThirdThing"); }
+    ));
 
     [Theory]
     [InlineData(-1, "the build list has 4 scenes")]
@@ -157,7 +160,8 @@ public class SceneTests
             var r = ctx.Create("Made").AddComponent<Recorder>();
             r.Journal = woke;
             throw new FormatException("bad layout");
-        }));
+        }
+        ));
         using var log = new LogCapture();
         host.Step(2);
         Assert.True(log.Contains(LogLevel.Error, "Scene \"Broken\" failed to build: FormatException: bad layout"));

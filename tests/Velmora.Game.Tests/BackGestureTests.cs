@@ -12,8 +12,7 @@ public class BackGestureTests
     sealed class Keys : IInputBackend
     {
         public bool Back;
-        public Vector2 Position; public bool Held;
-        public void Sample(InputState s) { s.SetPointer(Position, Held); s.backPressed = Back; Back = false; }
+        public void Sample(InputState s) { s.SetPointer(Vector2.Zero, false); s.backPressed = Back; Back = false; }
     }
 
     static (HeadlessHost host, Keys keys, Preferences prefs) Open(int buildIndex)

@@ -39,7 +39,7 @@ public class LayoutFolderTests
     }
 
     [Fact]
-    public void SharedPlacesBadNamesAndPipes_AreNamedAndRefused_WithoutWaitingOnAnything()
+    public async Task SharedPlacesBadNamesAndPipes_AreNamedAndRefused_WithoutWaitingOnAnything()
     {
         Log.WriteToConsole = false;
         var levels = Path.GetDirectoryName(Path.Combine(BuildList.LevelsFolder(Path.Combine(AppContext.BaseDirectory, "assets")), "x"))!;
@@ -59,8 +59,8 @@ public class LayoutFolderTests
                 using var log = new LogCapture();
                 return (BuildList.LoadLayouts(dir.FullName), log.Lines(LogLevel.Error).ToList(), log.Lines(LogLevel.Warning).ToList());
             });
-            Assert.True(read.Wait(TimeSpan.FromSeconds(20)), "reading the folder waits on the pipe");
-            var (layouts, errors, warnings) = read.Result;
+            Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))) == read, "reading the folder waits on the pipe");
+            var (layouts, errors, warnings) = await read;
             Assert.Equal("Level 3_EZ", Assert.Single(layouts).scene);
             Assert.Contains(errors, l => l.Contains("level-04-ez.json and ") && l.Contains("level-05-ez.json all give build index"));
             Assert.Contains(errors, l => l.Contains("level-06.json") && l.Contains("field \"buildIndex\" is -1, which is no normal level's place"));

@@ -127,8 +127,11 @@ public class MedalPanelTests
         var panel = Objects.FindFirst<AchievementPanelDisplay>(includeInactive: true)!;
         Image? ImageOf(MedalKind k) => k switch
         {
-            MedalKind.Orbs => panel.PointsAchieved, MedalKind.Clock => panel.ClockAchieved, MedalKind.Color => panel.ColorAchieved,
-            MedalKind.Chain => panel.ChainAchieved, _ => panel.PerfectFlowAchieved,
+            MedalKind.Orbs => panel.PointsAchieved,
+            MedalKind.Clock => panel.ClockAchieved,
+            MedalKind.Color => panel.ColorAchieved,
+            MedalKind.Chain => panel.ChainAchieved,
+            _ => panel.PerfectFlowAchieved,
         };
         // The panel holds the images of its level's mode only.
         foreach (MedalKind k in Enum.GetValues<MedalKind>()) Assert.Equal(kinds.Contains(k), ImageOf(k) != null);

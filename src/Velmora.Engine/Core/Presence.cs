@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Velmora.Engine;
 
 /// <summary>Anything that can be destroyed: objects and components.</summary>
@@ -9,5 +11,5 @@ public interface IDestroyable
 public static class Presence
 {
     /// <summary>Present means: set, and not destroyed (a component also counts as gone once its object is).</summary>
-    public static bool IsPresent(this IDestroyable? thing) => thing != null && !thing.IsDestroyed;
+    public static bool IsPresent([NotNullWhen(true)] this IDestroyable? thing) => thing != null && !thing.IsDestroyed;
 }

@@ -41,9 +41,9 @@ public sealed class LocalizedText : Component
         var text = system.GetLocalizedString(reference.TableReference, reference.TableEntryReference);
         if (arguments.Length > 0) text = Fill(text);
         var rtl = GetComponent<RtlText>();
-        if (rtl.IsPresent()) { rtl!.text = text; return; }
+        if (rtl.IsPresent()) { rtl.text = text; return; }
         var label = GetComponent<TextLabel>();
-        if (label.IsPresent()) { label!.text = text; return; }
+        if (label.IsPresent()) { label.text = text; return; }
         if (!warnedNoLabel)
         {
             warnedNoLabel = true;

@@ -110,7 +110,7 @@ public sealed class Camera2D : Component
     internal void Advance(float dt)
     {
         if (IsDestroyed || !isActiveAndEnabled) return;
-        if (composerEnabled && followTarget.IsPresent() && followTarget!.ActiveInHierarchy)
+        if (composerEnabled && followTarget.IsPresent() && followTarget.ActiveInHierarchy)
         {
             var pos = transform.position;
             var goal = followTarget.transform.position.XY() + followOffset;

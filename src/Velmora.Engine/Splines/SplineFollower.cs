@@ -92,7 +92,7 @@ public sealed class SplineFollower : Component
     {
         var track = spline;
         if (!track.IsPresent()) return;
-        track!.RebuildImmediate();
+        track.RebuildImmediate();
         if (follow && gameObjectOrNull != null) WritePose(track);
     }
 
@@ -119,7 +119,7 @@ public sealed class SplineFollower : Component
         if (!follow) return;
         var track = spline;
         if (!track.IsPresent()) return;
-        double length = track!.LengthPrecise;
+        double length = track.LengthPrecise;
         double p = percent;
         if (length > 0 && deltaTime > 0f && speed != 0f)
         {

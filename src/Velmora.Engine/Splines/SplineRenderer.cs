@@ -27,7 +27,7 @@ public sealed class SplineRenderer : Renderer
         var track = spline;
         if (!track.IsPresent()) return 0;
         if (double.IsNaN(clipFrom) || double.IsNaN(clipTo)) return 0;
-        track!.AppendPoints(clipFrom, clipTo, into);
+        track.AppendPoints(clipFrom, clipTo, into);
         if (lateralOffset != 0f && into.Count > 1) Shift(into, lateralOffset);
         return into.Count;
     }

@@ -65,7 +65,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         var parent = ContentSpace();
         if (parent == null || !parent.ScreenPointToLocal(e.pressPosition, out pointerStartLocal)) return;
         dragging = true;
-        dragStartX = content!.anchoredPosition.X;
+        dragStartX = content.anchoredPosition.X;
         velocity = Vector2.Zero;
     }
 
@@ -74,7 +74,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         if (!dragging || !content.IsPresent()) return;
         var parent = ContentSpace();
         if (parent == null || !parent.ScreenPointToLocal(e.position, out var local)) return;
-        var p = content!.anchoredPosition;
+        var p = content.anchoredPosition;
         content.anchoredPosition = new Vector2(dragStartX + (local.X - pointerStartLocal.X), p.Y);
         if (movementType == ScrollMovement.Clamped) ClampContent();
         lastOwnPosition = content.anchoredPosition;
@@ -97,7 +97,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     internal void Step(float dt)
     {
         if (!content.IsPresent() || !isActiveAndEnabled) { tracked = false; return; }
-        var pos = content!.anchoredPosition;
+        var pos = content.anchoredPosition;
         if (!tracked) { tracked = true; lastOwnPosition = lastNotifiedPosition = pos; prevFrameX = pos.X; return; }
 
         if (!dragging && pos != lastOwnPosition) velocity = Vector2.Zero;   // code moved it: code wins

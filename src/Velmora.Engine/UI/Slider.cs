@@ -52,8 +52,8 @@ public sealed class Slider : UiWidget, IPointerDownHandler, IDragHandler
     void SetFromPointer(Vector2 screenPoint)
     {
         if (!IsInteractable()) return;
-        var track = (fillRect.IsPresent() ? fillRect!.parentRect : null)
-                    ?? (handleRect.IsPresent() ? handleRect!.parentRect : null)
+        var track = (fillRect.IsPresent() ? fillRect.parentRect : null)
+                    ?? (handleRect.IsPresent() ? handleRect.parentRect : null)
                     ?? rectTransform;
         if (!track.ScreenPointToLocal(screenPoint, out var local)) return;
         var r = track.rect;
@@ -66,7 +66,7 @@ public sealed class Slider : UiWidget, IPointerDownHandler, IDragHandler
         float n = normalizedValue;
         if (fillRect.IsPresent())
         {
-            var img = fillRect!.GetComponent<Image>();
+            var img = fillRect.GetComponent<Image>();
             if (img != null && img.fillMethod != UiFillMethod.None) img.fillAmount = n;
             else
             {
@@ -76,7 +76,7 @@ public sealed class Slider : UiWidget, IPointerDownHandler, IDragHandler
         }
         if (handleRect.IsPresent())
         {
-            handleRect!.anchorMin = new Vector2(n, handleRect.anchorMin.Y);
+            handleRect.anchorMin = new Vector2(n, handleRect.anchorMin.Y);
             handleRect.anchorMax = new Vector2(n, handleRect.anchorMax.Y);
         }
     }

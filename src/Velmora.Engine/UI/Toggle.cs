@@ -30,6 +30,6 @@ public sealed class Toggle : UiWidget, IPointerClickHandler
 
     void ShowGraphic()
     {
-        if (graphic.IsPresent()) graphic!.enabled = on;
+        if (graphic.IsPresent()) graphic.enabled = on;
     }
 }

@@ -31,7 +31,7 @@ public sealed class AchievementPanelDisplay : Component
     {
         Image?[] medals = { PointsAchieved, ClockAchieved, ColorAchieved, ChainAchieved, PerfectFlowAchieved };
         foreach (var img in medals)
-            if (img.IsPresent() && img!.material != null) OwnMaterialOf(img, img.material);
+            if (img.IsPresent() && img.material != null) OwnMaterialOf(img, img.material);
         string scene = EngineScenes.ActiveName;
         for (var kind = MedalKind.Orbs; kind <= MedalKind.PerfectFlow; kind++) MedalKeys.Earned(kind, scene);
     }
@@ -52,7 +52,7 @@ public sealed class AchievementPanelDisplay : Component
     void SetImageColor(Image? img, Color c)
     {
         if (!img.IsPresent()) return;
-        img!.color = c;
+        img.color = c;
         var source = img.material;
         if (source == null) return;
 

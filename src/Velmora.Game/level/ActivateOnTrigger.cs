@@ -33,7 +33,7 @@ public sealed class ActivateOnTrigger : Component, ITriggerHandler2D
         }
 
         // and the marker dimmed until then.
-        if (sr.IsPresent()) sr!.color = sr.color.WithAlpha(DimAlpha);
+        if (sr.IsPresent()) sr.color = sr.color.WithAlpha(DimAlpha);
 
         if (sr.IsPresent() && !_playerScript.IsPresent())
             Log.Warning($"ActivateOnTrigger on '{name}': _playerScript is missing; the marker lights in yellow.");
@@ -46,10 +46,10 @@ public sealed class ActivateOnTrigger : Component, ITriggerHandler2D
         // A marker without its runner takes the runner's starting colour.
         if (sr.IsPresent())
         {
-            bool yellow = !_playerScript.IsPresent() || _playerScript!.PlayerColourYellow;
+            bool yellow = !_playerScript.IsPresent() || _playerScript.PlayerColourYellow;
             var c = yellow ? NameColour : NameColourBlue;
-            sr!.color = c;
-            if (childSr.IsPresent()) childSr!.color = c;
+            sr.color = c;
+            if (childSr.IsPresent()) childSr.color = c;
         }
 
         // Its glow shows,
@@ -57,10 +57,10 @@ public sealed class ActivateOnTrigger : Component, ITriggerHandler2D
         if (children.Count > 0 && !children[0].IsDestroyed) children[0].SetActive(true);
 
         // its sound plays,
-        if (audioSource.IsPresent() && activateSound != null) audioSource!.PlayOneShot(activateSound);
+        if (audioSource.IsPresent() && activateSound != null) audioSource.PlayOneShot(activateSound);
 
         // and it answers no second touch.
         var own = GetComponent<Collider2D>();
-        if (own.IsPresent()) own!.enabled = false;
+        if (own.IsPresent()) own.enabled = false;
     }
 }

@@ -23,7 +23,7 @@ public sealed class BackwardBlock : Component, ITriggerHandler2D
         // The block stays down until the runner meets the arrow.
         if (Backwardblock1.IsPresent())
         {
-            Backwardblock1!.SetActive(false);
+            Backwardblock1.SetActive(false);
             // The respawn hides the arrow's children, so a block elsewhere would stay up after the first death.
             if (Backwardblock1.Parent != gameObject)
                 Log.Warning($"BackwardBlock on '{name}': the backward block '{Backwardblock1.name}' is not a child of the arrow; a respawn will not hide it.");
@@ -46,7 +46,7 @@ public sealed class BackwardBlock : Component, ITriggerHandler2D
     protected override void OnUpdate()
     {
         // Without a runner there is no reset to notice.
-        if (playerScriptRef.IsPresent() && playerScriptRef!.ResetFlag)
+        if (playerScriptRef.IsPresent() && playerScriptRef.ResetFlag)
         {
             Log.Info("Reset backward block now");
             ResetBackwardBlock();
@@ -94,7 +94,7 @@ public sealed class BackwardBlock : Component, ITriggerHandler2D
 
         // An arrow that found no runner still answers the object tagged as the player.
         if (!other.CompareTag(Tags.Player)) return;
-        if (playerScriptRef.IsPresent() && (playerScriptRef!.died || playerScriptRef.isTransitioning)) return;
-        Backwardblock1!.SetActive(true);
+        if (playerScriptRef.IsPresent() && (playerScriptRef.died || playerScriptRef.isTransitioning)) return;
+        Backwardblock1.SetActive(true);
     }
 }

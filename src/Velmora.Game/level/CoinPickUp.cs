@@ -10,7 +10,7 @@ public sealed class CoinPickUp : Component, ICollisionHandler2D
 
     public void OnCollisionEnter2D(Collision2D collision)
     {
-        if (!collision.gameObject.IsPresent() || !collision.gameObject!.CompareTag(Tags.Player)) return;
+        if (!collision.gameObject.IsPresent() || !collision.gameObject.CompareTag(Tags.Player)) return;
         if (CoinExplosion != null) Objects.Instantiate(CoinExplosion, transform.position, transform.rotation);
         else Log.Warning($"CoinPickUp on '{name}': CoinExplosion is missing; the pickup bursts without an effect.");
         // Gone after the first touch whatever happened above, so later touches do nothing.

@@ -21,7 +21,7 @@ public sealed class ControlFlipper : Component
             return;
         }
         var settings = SettingsChecker.Instance;
-        AssignButtonFunctions(settings.IsPresent() && settings!.FlipPlayerControls);
+        AssignButtonFunctions(settings.IsPresent() && settings.FlipPlayerControls);
     }
 
     public void AssignButtonFunctions(bool flipped)
@@ -32,8 +32,8 @@ public sealed class ControlFlipper : Component
             return;
         }
         // Listeners bound in the scene stay; only what code added before goes.
-        leftButton!.onClick.RemoveAllListeners();
-        rightButton!.onClick.RemoveAllListeners();
+        leftButton.onClick.RemoveAllListeners();
+        rightButton.onClick.RemoveAllListeners();
 
         var runner = player!;
         if (flipped)

@@ -55,10 +55,10 @@ public sealed class CountdownTimer : Component
             return;
         }
 
-        sliderFillImage = radialSlider!.fillRect.IsPresent() ? radialSlider.fillRect!.GetComponent<Image>() : null;
+        sliderFillImage = radialSlider.fillRect.IsPresent() ? radialSlider.fillRect.GetComponent<Image>() : null;
         if (sliderFillImage.IsPresent())
         {
-            sliderFillImage!.material ??= new UiMaterial("Clock fill");
+            sliderFillImage.material ??= new UiMaterial("Clock fill");
             sliderFillImage.material.SetFloat(IntensityProperty, RestIntensity);
         }
 
@@ -86,7 +86,7 @@ public sealed class CountdownTimer : Component
         if (!_PlayerRef.IsPresent()) return;
         var player = _PlayerRef!;
 
-        if (!isRunning && player.trackFollower.IsPresent() && player.trackFollower!.follow && !player.died && !levelEnded)
+        if (!isRunning && player.trackFollower.IsPresent() && player.trackFollower.follow && !player.died && !levelEnded)
             isRunning = true;
         else if (player.died)
             isRunning = false;
@@ -110,8 +110,8 @@ public sealed class CountdownTimer : Component
     /// <summary>Redraws the clock from the time left and handles a pending death refill.</summary>
     public void UpdateSliderDisplay()
     {
-        bool playerAlive = _PlayerRef.IsPresent() && !_PlayerRef!.died;
-        bool playerDead = _PlayerRef.IsPresent() && _PlayerRef!.died;
+        bool playerAlive = _PlayerRef.IsPresent() && !_PlayerRef.died;
+        bool playerDead = _PlayerRef.IsPresent() && _PlayerRef.died;
 
         float f = currentTime / startTime;
         SetSliderValue(f);
@@ -176,7 +176,7 @@ public sealed class CountdownTimer : Component
                 SetFillIntensity(RestIntensity - (RestIntensity - LowIntensity) * MathF.Min(elapsed / HalfPulse, 1f));
                 yield return null;
             }
-            bool playerDead = !_PlayerRef.IsPresent() || _PlayerRef!.died;
+            bool playerDead = !_PlayerRef.IsPresent() || _PlayerRef.died;
             if (!looping || !isPulsing || playerDead) break;
         }
         pulseInProgress = false;
@@ -185,24 +185,24 @@ public sealed class CountdownTimer : Component
 
     void SetSliderValue(float v)
     {
-        if (radialSlider.IsPresent()) radialSlider!.value = v;
+        if (radialSlider.IsPresent()) radialSlider.value = v;
         else if (!warnedSlider) { warnedSlider = true; Log.Warning($"CountdownTimer on '{name}': radialSlider is missing; the clock is not drawn."); }
     }
 
     void SetFillColor(Color c)
     {
-        if (sliderFillImage.IsPresent()) sliderFillImage!.color = c;
+        if (sliderFillImage.IsPresent()) sliderFillImage.color = c;
         else if (!warnedFill) { warnedFill = true; Log.Warning($"CountdownTimer on '{name}': the slider's fill image is missing; the fill is not coloured."); }
     }
 
     void SetFillIntensity(float v)
     {
-        if (sliderFillImage.IsPresent()) sliderFillImage!.material?.SetFloat(IntensityProperty, v);
+        if (sliderFillImage.IsPresent()) sliderFillImage.material?.SetFloat(IntensityProperty, v);
     }
 
     void SetIconColor(Color c)
     {
-        if (ClockImage.IsPresent()) ClockImage!.color = c;
+        if (ClockImage.IsPresent()) ClockImage.color = c;
         else if (!warnedIcon) { warnedIcon = true; Log.Warning($"CountdownTimer on '{name}': ClockImage is missing; the clock icon is not coloured."); }
     }
 }

@@ -13,7 +13,7 @@ public sealed class DropdownMenu : Component
 
     public void ToggleDropdown()
     {
-        if (dropdownAnimator.IsPresent()) dropdownAnimator!.Play(isOpen ? CloseState : OpenState, 0, 0f);
+        if (dropdownAnimator.IsPresent()) dropdownAnimator.Play(isOpen ? CloseState : OpenState, 0, 0f);
         else Log.Warning($"DropdownMenu on '{name}': dropdownAnimator is missing; the panel does not move.");
         isOpen = !isOpen;
     }

@@ -75,12 +75,12 @@ public sealed class EasyModeChainManager : Component
             Log.Warning($"EasyModeChainManager on '{name}': the level has no orbs at start; the chain cannot be achieved.");
         if (progressSlider.IsPresent())
         {
-            progressSlider!.minValue = 0f;
+            progressSlider.minValue = 0f;
             // An empty meter that stays empty, rather than a range of nothing.
             progressSlider.maxValue = maxScore > 0 ? Threshold : 1f;
             progressSlider.value = 0f;
         }
-        if (currentChainUI.IsPresent()) currentChainUI!.alpha = 0f;
+        if (currentChainUI.IsPresent()) currentChainUI.alpha = 0f;
         SetGlowColor(normalGlowColor);
         MultiplierText(maxComboMultiplier);   // every label the meter can show, made before the first orb
     }
@@ -92,7 +92,7 @@ public sealed class EasyModeChainManager : Component
         currentComboMultiplier = Math.Min(currentComboMultiplier + 1, maxComboMultiplier);
         currentScore += currentComboMultiplier;
 
-        if (progressSlider.IsPresent() && maxScore > 0) progressSlider!.value = currentScore;
+        if (progressSlider.IsPresent() && maxScore > 0) progressSlider.value = currentScore;
 
         if (!inBreakFlash) ShowMultiplier(pulse: true);
 
@@ -100,7 +100,7 @@ public sealed class EasyModeChainManager : Component
         {
             ChainAchieved = true;
             Log.Info("Level Completed via Combo Meter!");
-            if (currentChainAnimator.IsPresent()) currentChainAnimator!.SetTrigger("Completed");
+            if (currentChainAnimator.IsPresent()) currentChainAnimator.SetTrigger("Completed");
         }
     }
 
@@ -111,20 +111,20 @@ public sealed class EasyModeChainManager : Component
         HasBrokenChain = true;
         breakFlashTimer = breakFlashDuration;
 
-        if (BreakChainIconFailed.IsPresent()) BreakChainIconFailed!.SetActive(true);
+        if (BreakChainIconFailed.IsPresent()) BreakChainIconFailed.SetActive(true);
         else Missing(nameof(BreakChainIconFailed));
 
         if (BreakChainIcon.IsPresent())
         {
-            var image = BreakChainIcon!.GetComponent<Image>();
+            var image = BreakChainIcon.GetComponent<Image>();
             if (image != null) image.color = image.color.WithAlpha(DimmedIconAlpha);
         }
         else Missing(nameof(BreakChainIcon));
 
-        if (currentChainUI.IsPresent()) currentChainUI!.alpha = 1f;
+        if (currentChainUI.IsPresent()) currentChainUI.alpha = 1f;
         SetLabel("X");
         SetGlowColor(breakGlowColor);
-        if (currentChainAnimator.IsPresent()) currentChainAnimator!.SetTrigger("ComboPulse");
+        if (currentChainAnimator.IsPresent()) currentChainAnimator.SetTrigger("ComboPulse");
     }
 
     protected override void OnUpdate()
@@ -141,17 +141,17 @@ public sealed class EasyModeChainManager : Component
         else
         {
             // No orb since the break: the label hides.
-            if (currentChainUI.IsPresent()) currentChainUI!.alpha = 0f;
+            if (currentChainUI.IsPresent()) currentChainUI.alpha = 0f;
             SetGlowColor(normalGlowColor);
         }
     }
 
     void ShowMultiplier(bool pulse)
     {
-        if (currentChainUI.IsPresent()) currentChainUI!.alpha = 1f;
+        if (currentChainUI.IsPresent()) currentChainUI.alpha = 1f;
         SetGlowColor(normalGlowColor);
         SetLabel(MultiplierText(currentComboMultiplier));
-        if (pulse && currentChainAnimator.IsPresent()) currentChainAnimator!.SetTrigger("ComboPulse");
+        if (pulse && currentChainAnimator.IsPresent()) currentChainAnimator.SetTrigger("ComboPulse");
     }
 
     // "x0" to "x<max>", made once at the start: a pickup builds no string.
@@ -171,14 +171,14 @@ public sealed class EasyModeChainManager : Component
 
     void SetLabel(string text)
     {
-        if (currentChainText.IsPresent()) currentChainText!.text = text;
+        if (currentChainText.IsPresent()) currentChainText.text = text;
         else Missing(nameof(currentChainText));
     }
 
     void SetGlowColor(Color c)
     {
         if (!currentChainText.IsPresent()) return;
-        currentChainText!.color = c;
+        currentChainText.color = c;
         var material = currentChainText.fontMaterial;
         material.EnableKeyword(TextLabel.GlowKeyword);
         material.SetColor(GlowColorProperty, c);

@@ -58,7 +58,7 @@ public sealed class EndLevel : Component
     protected override void OnWake()
     {
         var navigator = Objects.FindFirst<LevelSelectScript>();
-        if (navigator.IsPresent()) isEasyMode = navigator!.isEasyMode;
+        if (navigator.IsPresent()) isEasyMode = navigator.isEasyMode;
 
         string sceneName = EngineScenes.ActiveName;
         int buildIndex = EngineScenes.ActiveBuildIndex;
@@ -74,7 +74,7 @@ public sealed class EndLevel : Component
             else Log.Error("Player not found in scene!");
         }
 
-        if (_EndMaskAnimator.IsPresent()) _EndMaskAnimator!.enabled = false;
+        if (_EndMaskAnimator.IsPresent()) _EndMaskAnimator.enabled = false;
         else Missing(nameof(_EndMaskAnimator), "the end mask is not switched off");
 
         if (splineMaterial != null) splineMaterial.SetFloat(IntensityProperty, 0f);
@@ -106,7 +106,7 @@ public sealed class EndLevel : Component
     void TakeFinishSnapshot()
     {
         finishOrbScore = playerbOrbScore;
-        finishClockHadTime = _TimeScriptRef.IsPresent() && _TimeScriptRef!.currentTime > 0f;
+        finishClockHadTime = _TimeScriptRef.IsPresent() && _TimeScriptRef.currentTime > 0f;
         finishHasRunner = _PlayerScriptRef.IsPresent();
         finishColourChanged = finishHasRunner && _PlayerScriptRef!.DidChangeColour;
         var chain = Objects.FindFirst<EasyModeChainManager>();
@@ -118,11 +118,11 @@ public sealed class EndLevel : Component
     /// <summary>The end show: the finish lights up and the rest goes, the tracks' glow rises, then the burst.</summary>
     IEnumerator EndTheLevel()
     {
-        if (ObjectsToTurnOff.IsPresent()) ObjectsToTurnOff!.SetActive(false);
+        if (ObjectsToTurnOff.IsPresent()) ObjectsToTurnOff.SetActive(false);
         else Missing(nameof(ObjectsToTurnOff), "nothing is hidden at the finish");
         if (StartPosObjectMaterial.IsPresent() && GlowStartPosMat != null)
         {
-            var startRenderer = StartPosObjectMaterial!.GetComponent<SpriteRenderer>();
+            var startRenderer = StartPosObjectMaterial.GetComponent<SpriteRenderer>();
             if (startRenderer != null)
             {
                 startRenderer.sharedMaterial = GlowStartPosMat;
@@ -142,19 +142,19 @@ public sealed class EndLevel : Component
     void Burst()
     {
         // The burst.
-        if (EndLevelPulseRing.IsPresent()) EndLevelPulseRing!.SetActive(true);
+        if (EndLevelPulseRing.IsPresent()) EndLevelPulseRing.SetActive(true);
         else Missing(nameof(EndLevelPulseRing), "no pulse ring is shown");
-        if (TrackContainer.IsPresent()) TrackContainer!.SetActive(false);
+        if (TrackContainer.IsPresent()) TrackContainer.SetActive(false);
         else Missing(nameof(TrackContainer), "the tracks stay visible");
         if (EndLevelParticles != null) Objects.Instantiate(EndLevelParticles, transform.position);
         else Missing(nameof(EndLevelParticles), "no end particles");
-        if (shakeRefPoint.IsPresent()) shakeRefPoint!.Shake();
+        if (shakeRefPoint.IsPresent()) shakeRefPoint.Shake();
         else Missing(nameof(shakeRefPoint), "no camera shake");
         TriggerVibration();
         if (LevelCompleteObject.IsPresent())
         {
-            LevelCompleteObject!.SetActive(false);
-            if (StartPosObjectMaterial.IsPresent()) StartPosObjectMaterial!.SetActive(false);
+            LevelCompleteObject.SetActive(false);
+            if (StartPosObjectMaterial.IsPresent()) StartPosObjectMaterial.SetActive(false);
             else Missing(nameof(StartPosObjectMaterial), "the start position stays visible");
         }
 
@@ -165,7 +165,7 @@ public sealed class EndLevel : Component
         StoreMedals();
 
         // The level-end panel.
-        if (_Anim.IsPresent()) _Anim!.SetTrigger("LevelEnded");
+        if (_Anim.IsPresent()) _Anim.SetTrigger("LevelEnded");
         else Missing(nameof(_Anim), "the level-end panel is not shown");
     }
 
@@ -179,7 +179,7 @@ public sealed class EndLevel : Component
 
         if (respawnParticleEffect == null) Missing(nameof(respawnParticleEffect), "no effect at the finish");
         else if (!LevelCompleteObject.IsPresent()) Missing(nameof(LevelCompleteObject), "no effect at the finish");
-        else Objects.Instantiate(respawnParticleEffect, LevelCompleteObject!.transform.position);
+        else Objects.Instantiate(respawnParticleEffect, LevelCompleteObject.transform.position);
 
         float elapsed = 0f;
         while (elapsed < totalFillTime)
@@ -253,7 +253,7 @@ public sealed class EndLevel : Component
     void SetFinishGlow()
     {
         if (!LevelCompleteObject.IsPresent()) return;
-        var renderer = LevelCompleteObject!.GetComponent<Renderer>();
+        var renderer = LevelCompleteObject.GetComponent<Renderer>();
         if (renderer == null) return;
         var material = renderer.material;
         if (material.HasProperty(IntensityProperty)) material.SetFloat(IntensityProperty, FinishGlowIntensity);
@@ -263,7 +263,7 @@ public sealed class EndLevel : Component
     void TriggerVibration()
     {
         var settings = SettingsChecker.Instance;
-        bool flag = settings.IsPresent() && settings!.VibrateControls;
+        bool flag = settings.IsPresent() && settings.VibrateControls;
         if (flag) World.Platform.Vibration.Vibrate();
         Log.Info(PlayerScript.VibrationLine(flag));
     }

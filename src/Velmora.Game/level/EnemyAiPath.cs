@@ -51,7 +51,7 @@ public sealed class EnemyAiPath : Component
         // Its track is measured before the first frame.
         if (f.spline.IsPresent())
         {
-            f.spline!.RebuildImmediate();
+            f.spline.RebuildImmediate();
             f.SetPercent(f.Percent);
             f.Rebuild();
         }
@@ -114,7 +114,7 @@ public sealed class EnemyAiPath : Component
     void CreateCircles()
     {
         ClearExistingCircles();
-        var track = trackFollower.IsPresent() ? trackFollower!.spline : null;
+        var track = trackFollower.IsPresent() ? trackFollower.spline : null;
         if (!track.IsPresent() || !showStartEndCircles) return;
         indicatorCircles[0] = CreateCircle(track, startPercent, offsetAbove);
         indicatorCircles[1] = CreateCircle(track, startPercent, offsetBelow);
@@ -135,7 +135,7 @@ public sealed class EnemyAiPath : Component
     GameObject? CreateCircle(SplineTrack? spline, float percent, float offsetX)
     {
         if (!spline.IsPresent()) return null;
-        var sample = spline!.Evaluate(percent);
+        var sample = spline.Evaluate(percent);
         var position = sample.position + new Vector3(sample.right * offsetX, 0f);
         var go = Objects.Create(CircleName);
         go.transform.position = position;

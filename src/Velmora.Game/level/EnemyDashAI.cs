@@ -45,9 +45,9 @@ public sealed class EnemyDashAI : Component
     protected override void OnStart()
     {
         // The flag is hidden until the enemy sees the runner, in its alert colour.
-        if (flagIcon.IsPresent()) flagIcon!.SetActive(false);
+        if (flagIcon.IsPresent()) flagIcon.SetActive(false);
         else Log.Warning($"EnemyDashAI on '{name}': flagIcon is missing; the enemy shows no alert flag.");
-        if (flagRenderer.IsPresent()) flagRenderer!.color = alertColor;
+        if (flagRenderer.IsPresent()) flagRenderer.color = alertColor;
         else Log.Warning($"EnemyDashAI on '{name}': flagRenderer is missing; the flag's colour is not changed.");
 
         // The enemy rides its own follower, so that is where it began the level too: a reference wired
@@ -59,7 +59,7 @@ public sealed class EnemyDashAI : Component
             warnedNoFollower = true;
         }
         trackFollower = own;
-        originalPercent = own.IsPresent() ? (float)own!.Percent : 0f;
+        originalPercent = own.IsPresent() ? (float)own.Percent : 0f;
 
         // The runner it watches.
         if (!_playerScript.IsPresent())
@@ -72,9 +72,9 @@ public sealed class EnemyDashAI : Component
         else Log.Info("Enemy found Player Script");
 
         // Its track is measured and its place on it written once before the first frame.
-        if (trackFollower.IsPresent() && trackFollower!.spline.IsPresent())
+        if (trackFollower.IsPresent() && trackFollower.spline.IsPresent())
         {
-            trackFollower.spline!.RebuildImmediate();
+            trackFollower.spline.RebuildImmediate();
             trackFollower.SetPercent(trackFollower.Percent);
             trackFollower.Rebuild();
         }
@@ -109,7 +109,7 @@ public sealed class EnemyDashAI : Component
         }
 
         // A dead or hopping runner is left alone; otherwise the enemy watches for it.
-        if (_playerScript.IsPresent() && (_playerScript!.died || _playerScript.isTransitioning)) DisableEnemyBehavior();
+        if (_playerScript.IsPresent() && (_playerScript.died || _playerScript.isTransitioning)) DisableEnemyBehavior();
         else HandleDetection();
 
         // What it decided, for the log.
@@ -125,8 +125,8 @@ public sealed class EnemyDashAI : Component
         var playerTrack = playerTrackFollower.spline;
         if (!enemyTrack.IsPresent() || !playerTrack.IsPresent()) return;   // nothing to measure on
 
-        Vector3 enemyPoint = enemyTrack!.EvaluatePosition(e);
-        Vector3 playerPoint = playerTrack!.EvaluatePosition(p);
+        Vector3 enemyPoint = enemyTrack.EvaluatePosition(e);
+        Vector3 playerPoint = playerTrack.EvaluatePosition(p);
         HandleAlertZone(enemyPoint, playerPoint);
         HandleDashTrigger(e, p);
     }
@@ -134,7 +134,7 @@ public sealed class EnemyDashAI : Component
     void HandleAlertZone(Vector3 enemyWorldPosition, Vector3 playerWorldPosition)
     {
         if (!flagIcon.IsPresent()) return;
-        flagIcon!.SetActive(Vector3.Distance(enemyWorldPosition, playerWorldPosition) <= alertRadius);
+        flagIcon.SetActive(Vector3.Distance(enemyWorldPosition, playerWorldPosition) <= alertRadius);
     }
 
     void HandleDashTrigger(float enemyPercent, float playerPercent)
@@ -165,7 +165,7 @@ public sealed class EnemyDashAI : Component
     /// </summary>
     internal float GetWorldDistanceAlongSpline(float startPercent, float endPercent, float stopAbove = float.PositiveInfinity)
     {
-        var track = trackFollower.IsPresent() ? trackFollower!.spline : null;
+        var track = trackFollower.IsPresent() ? trackFollower.spline : null;
         if (!track.IsPresent()) return float.PositiveInfinity;
         float sum = 0f;
         float s = startPercent;
@@ -173,7 +173,7 @@ public sealed class EnemyDashAI : Component
         {
             float step = endPercent - s >= 0f ? WalkStep : -WalkStep;
             float n = MathUtil.Clamp01(s + step);
-            sum += Vector3.Distance(track!.EvaluatePosition(s), track.EvaluatePosition(n));
+            sum += Vector3.Distance(track.EvaluatePosition(s), track.EvaluatePosition(n));
             if (sum > stopAbove || n == 0f || n == 1f) break;
             s = n;
         }
@@ -209,20 +209,20 @@ public sealed class EnemyDashAI : Component
         yield return Wait.Seconds(WindUp);
 
         // The aim is taken at the trigger and kept: the enemy may well overshoot the runner.
-        if (trackFollower.IsPresent()) trackFollower!.followSpeed = playerPercent - enemyPercent >= 0f ? dashSpeed : -dashSpeed;
+        if (trackFollower.IsPresent()) trackFollower.followSpeed = playerPercent - enemyPercent >= 0f ? dashSpeed : -dashSpeed;
         yield return Wait.Seconds(dashDuration);
 
         // It slows from its dash speed to a stop over the recovery time.
-        float start = trackFollower.IsPresent() ? trackFollower!.followSpeed : 0f;
+        float start = trackFollower.IsPresent() ? trackFollower.followSpeed : 0f;
         float elapsed = 0f;
         while (elapsed < recoveryTime)
         {
             elapsed += GameTime.deltaTime;
             float f = MathUtil.Clamp01(elapsed / recoveryTime);
-            if (trackFollower.IsPresent()) trackFollower!.followSpeed = start * (1f - f);
+            if (trackFollower.IsPresent()) trackFollower.followSpeed = start * (1f - f);
             yield return null;
         }
-        if (trackFollower.IsPresent()) trackFollower!.followSpeed = 0f;
+        if (trackFollower.IsPresent()) trackFollower.followSpeed = 0f;
         SetFlagColour(alertColor);
 
         // On its guard again, but it lunges no more until the cooldown has passed.
@@ -245,7 +245,7 @@ public sealed class EnemyDashAI : Component
         canDash = true;
         isResetting = true;
         SetFlagColour(alertColor);
-        trackFollower!.followSpeed = 0f;
+        trackFollower.followSpeed = 0f;
 
         // Then it glides back.
         StartSequence(SmoothReset());
@@ -258,13 +258,13 @@ public sealed class EnemyDashAI : Component
         while (GameTime.time - t0 < ResetGlide)
         {
             float g = MathUtil.Clamp01((float)((GameTime.time - t0) / ResetGlide));
-            if (trackFollower.IsPresent()) trackFollower!.SetPercent(start + (originalPercent - start) * g);
+            if (trackFollower.IsPresent()) trackFollower.SetPercent(start + (originalPercent - start) * g);
             yield return null;
         }
 
         if (trackFollower.IsPresent())
         {
-            trackFollower!.SetPercent(originalPercent);
+            trackFollower.SetPercent(originalPercent);
             trackFollower.followSpeed = 0f;
         }
         Log.Info("SmoothReset complete, enabling behavior and resetting canDash");
@@ -276,9 +276,9 @@ public sealed class EnemyDashAI : Component
     /// <summary>Shows the flag and re-arms the enemy; the end of the reset glide calls it.</summary>
     public void EnableEnemyBehavior()
     {
-        if (flagIcon.IsPresent()) flagIcon!.SetActive(true);
+        if (flagIcon.IsPresent()) flagIcon.SetActive(true);
         canDash = true;
-        if (trackFollower.IsPresent()) trackFollower!.followSpeed = 0f;
+        if (trackFollower.IsPresent()) trackFollower.followSpeed = 0f;
         SetFlagColour(alertColor);
         Log.Info("EnableEnemyBehavior called - canDash: True");
     }
@@ -286,7 +286,7 @@ public sealed class EnemyDashAI : Component
     void DisableEnemyBehavior()
     {
         Log.Info("DisableEnemyBehavior called, setting canDash to false");
-        if (flagIcon.IsPresent()) flagIcon!.SetActive(false);
+        if (flagIcon.IsPresent()) flagIcon.SetActive(false);
         canDash = false;
         trackFollower!.followSpeed = 0f;
     }
@@ -294,13 +294,13 @@ public sealed class EnemyDashAI : Component
     void ApplySideOffset()
     {
         if (!trackFollower.IsPresent()) return;
-        var offset = trackFollower!.motionOffset;
+        var offset = trackFollower.motionOffset;
         offset.X = isOnRightSide ? 0f : customOffsetX;
         trackFollower.motionOffset = offset;
     }
 
     void SetFlagColour(Color c)
     {
-        if (flagRenderer.IsPresent()) flagRenderer!.color = c;
+        if (flagRenderer.IsPresent()) flagRenderer.color = c;
     }
 }

@@ -53,12 +53,12 @@ public sealed class GameManager : Component
 
         isPaused = true;
         TimeScaleWhenPaused = GameTime.timeScale;
-        PauseAnim!.SetBool(MenuBool, true);
+        PauseAnim.SetBool(MenuBool, true);
         GameTime.timeScale = 0f;
         OnPauseMenuOpen();
         if (playerAnimator.IsPresent())
         {
-            playerAnimator!.speed = 0f;
+            playerAnimator.speed = 0f;
             playerAnimator.SetBool(RunnerBool, true);
         }
     }
@@ -68,12 +68,12 @@ public sealed class GameManager : Component
         if (!isPaused) return;
 
         isPaused = false;
-        if (PauseAnim.IsPresent()) PauseAnim!.SetBool(MenuBool, false);
+        if (PauseAnim.IsPresent()) PauseAnim.SetBool(MenuBool, false);
         else Log.Warning("GameManager: PauseAnim is gone; the pause menu is not closed.");
         GameTime.timeScale = TimeScaleWhenPaused;
         if (playerAnimator.IsPresent())
         {
-            playerAnimator!.speed = 1f;
+            playerAnimator.speed = 1f;
             playerAnimator.SetBool(RunnerBool, false);
         }
         OnPauseMenuClose();
@@ -83,7 +83,7 @@ public sealed class GameManager : Component
     {
         var settings = SettingsChecker.Instance;
         if (!settings.IsPresent()) return;
-        if (settings!.sfxSource.IsPresent()) Fade(settings.sfxSource!, FadeOutAndPause(settings.sfxSource!, FadeSeconds));
+        if (settings.sfxSource.IsPresent()) Fade(settings.sfxSource!, FadeOutAndPause(settings.sfxSource!, FadeSeconds));
         if (settings.sfxSource2.IsPresent()) Fade(settings.sfxSource2!, FadeOutAndPause(settings.sfxSource2!, FadeSeconds));
         if (settings.musicSource.IsPresent()) Fade(settings.musicSource!, FadeOutAndPause(settings.musicSource!, FadeSeconds));
     }
@@ -92,7 +92,7 @@ public sealed class GameManager : Component
     {
         var settings = SettingsChecker.Instance;
         if (!settings.IsPresent()) return;
-        if (settings!.sfxSource.IsPresent()) ResumeSource(settings.sfxSource!, settings.sfxVolume);
+        if (settings.sfxSource.IsPresent()) ResumeSource(settings.sfxSource!, settings.sfxVolume);
         if (settings.sfxSource2.IsPresent()) ResumeSource(settings.sfxSource2!, settings.sfxVolume);
         if (settings.musicSource.IsPresent()) ResumeSource(settings.musicSource!, settings.musicVolume);
     }

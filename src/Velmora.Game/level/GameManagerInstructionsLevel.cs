@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmora.Engine;
 using Velmora.Game.Common;
 
@@ -47,12 +48,12 @@ public sealed class GameManagerInstructionsLevel : Component
 
         isPaused = true;
         TimeScaleWhenPaused = GameTime.timeScale;
-        PauseAnim!.SetBool(MenuBool, true);
+        PauseAnim.SetBool(MenuBool, true);
         GameTime.timeScale = 0f;
         SetPopupSpeed(0f);
         if (playerAnimator.IsPresent())
         {
-            playerAnimator!.speed = 0f;
+            playerAnimator.speed = 0f;
             playerAnimator.SetBool(RunnerBool, true);
         }
     }
@@ -61,28 +62,28 @@ public sealed class GameManagerInstructionsLevel : Component
     {
         if (!isPaused) return;
         isPaused = false;
-        if (Has(PauseAnim, nameof(PauseAnim))) PauseAnim!.SetBool(MenuBool, false);
+        if (Has(PauseAnim, nameof(PauseAnim))) PauseAnim.SetBool(MenuBool, false);
         float k = TimeScaleWhenPaused;
         if (k > 0f && k < 1f)
         {
             // The pause came during a slow-down: it goes on toward a standstill.
-            if (Has(_PlayerScriptRef, nameof(_PlayerScriptRef))) StartSequence(_PlayerScriptRef!.ChangeTimeScale(0f, k));
+            if (Has(_PlayerScriptRef, nameof(_PlayerScriptRef))) StartSequence(_PlayerScriptRef.ChangeTimeScale(0f, k));
             else GameTime.timeScale = 0f;
         }
         else GameTime.timeScale = k;
         SetPopupSpeed(1f);
         if (playerAnimator.IsPresent())
         {
-            playerAnimator!.speed = 1f;
+            playerAnimator.speed = 1f;
             playerAnimator.SetBool(RunnerBool, false);
         }
     }
 
     void SetPopupSpeed(float speed)
     {
-        if (Has(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator))) InstructionsPanelAnimator!.speed = speed;
-        if (Has(InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator))) InstructionsGraphicAnimator!.speed = speed;
+        if (Has(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator))) InstructionsPanelAnimator.speed = speed;
+        if (Has(InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator))) InstructionsGraphicAnimator.speed = speed;
     }
 
-    bool Has(IDestroyable? thing, string what) => this.Require(thing, what);
+    bool Has([NotNullWhen(true)] IDestroyable? thing, string what) => this.Require(thing, what);
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Velmora.Engine;
 using Velmora.Game.Common;
 using Velmora.Game.Services;
@@ -100,7 +101,7 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
     protected override void OnStart()
     {
         if (!_playerScript.IsPresent()) _playerScript = GetComponent<PlayerScript>();
-        if (Has(playerFollower, nameof(playerFollower))) originalSpeed = playerFollower!.followSpeed;
+        if (Has(playerFollower, nameof(playerFollower))) originalSpeed = playerFollower.followSpeed;
         NextInstructionNumber = 0;
         sc = SettingsChecker.Instance;
     }
@@ -113,8 +114,8 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
     {
         var other = collider.gameObject;
         if (other == null || !IsZone(other)) return;
-        bool runnerBusy = _playerScript.IsPresent() && (_playerScript!.died || _playerScript.isTransitioning);
-        bool leaving = _levelSelectScriptRef.IsPresent() && _levelSelectScriptRef!.TransitiontoLevelSelect;
+        bool runnerBusy = _playerScript.IsPresent() && (_playerScript.died || _playerScript.isTransitioning);
+        bool leaving = _levelSelectScriptRef.IsPresent() && _levelSelectScriptRef.TransitiontoLevelSelect;
         if (runnerBusy || triggeredInstruction || leaving) return;
         triggeredInstruction = true;
         NextInstructionNumber += 1;
@@ -137,14 +138,14 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
     public void StartInstructions()
     {
         // The runner slows to a stop and the menu opens,
-        float speedBefore = playerFollower.IsPresent() ? playerFollower!.followSpeed : 0f;
+        float speedBefore = playerFollower.IsPresent() ? playerFollower.followSpeed : 0f;
         stopCoroutine = StartSequence(SmoothStopFollower(StopTime));
         SetShown(InstructionMenu, nameof(InstructionMenu), true);
         tipSerial++;
         // with the text of the tip numbered by the zones met so far, or the zone's own,
         CurrentTipKey = ownText != null ? ownText.entry : TipKey(NextInstructionNumber);
         if (Has(instructionTextLocalizer, nameof(instructionTextLocalizer)))
-            instructionTextLocalizer!.StringReference = ownText != null ? new LocalizedString(TextTable, CurrentTipKey) : TipText(NextInstructionNumber, CurrentTipKey);
+            instructionTextLocalizer.StringReference = ownText != null ? new LocalizedString(TextTable, CurrentTipKey) : TipText(NextInstructionNumber, CurrentTipKey);
         // and its show: a zone with its own text carries its own record.
         if (ownText != null)
         {
@@ -164,7 +165,7 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
         Log.Warning("No instruction data set for index: " + Log.Str(NextInstructionNumber));
         // A zone without a tip must not strand the runner: the stop is undone and the menu closed again.
         StopSequence(stopCoroutine);
-        if (playerFollower.IsPresent()) playerFollower!.followSpeed = speedBefore;
+        if (playerFollower.IsPresent()) playerFollower.followSpeed = speedBefore;
         SetShown(InstructionMenu, nameof(InstructionMenu), false);
     }
 
@@ -176,16 +177,16 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
     IEnumerator SpeedRamp(float duration, bool stopping)
     {
         if (!Has(playerFollower, nameof(playerFollower))) yield break;
-        float startSpeed = stopping ? playerFollower!.followSpeed : 0f;
+        float startSpeed = stopping ? playerFollower.followSpeed : 0f;
         float elapsed = 0f;
         while (elapsed < duration)
         {
             elapsed += GameTime.deltaTime;
             float k = MathUtil.Clamp01(elapsed / duration);
-            if (playerFollower.IsPresent()) playerFollower!.followSpeed = stopping ? startSpeed + (0f - startSpeed) * k : originalSpeed * k;
+            if (playerFollower.IsPresent()) playerFollower.followSpeed = stopping ? startSpeed + (0f - startSpeed) * k : originalSpeed * k;
             yield return null;
         }
-        if (playerFollower.IsPresent()) playerFollower!.followSpeed = stopping ? 0f : originalSpeed;
+        if (playerFollower.IsPresent()) playerFollower.followSpeed = stopping ? 0f : originalSpeed;
     }
 
     /// <summary>True while no later tip has opened: only then may a closing tip touch the shared menu.</summary>
@@ -196,15 +197,15 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
     {
         // The panel comes in, and the trail holds while the runner stands.
         PlayState(InstructionsPanelAnimator, nameof(InstructionsPanelAnimator), "PanelIn");
-        if (playerTrail.IsPresent()) playerTrail!.time = float.PositiveInfinity;
+        if (playerTrail.IsPresent()) playerTrail.time = float.PositiveInfinity;
 
         // The tip's graphic shows the button that makes the move; with flipped controls the two control
         // buttons swap their actions, and so do the graphic and the continue buttons.
-        bool flipped = sc.IsPresent() && sc!.FlipPlayerControls;
+        bool flipped = sc.IsPresent() && sc.FlipPlayerControls;
         string state = data.animationName ?? "";
         if (flipped && !string.IsNullOrEmpty(data.alternateAnimationName)) state = data.alternateAnimationName;
         if (state.Length > 0) PlayState(InstructionsGraphicAnimator, nameof(InstructionsGraphicAnimator), state);
-        bool showFirst = sc.IsPresent() ? data.useContinueButton != sc!.FlipPlayerControls : data.useContinueButton;
+        bool showFirst = sc.IsPresent() ? data.useContinueButton != sc.FlipPlayerControls : data.useContinueButton;
         SetShown(ContinueButton, nameof(ContinueButton), showFirst);
         SetShown(ContinueColorButton, nameof(ContinueColorButton), !showFirst);
         yield return continueWait;
@@ -217,10 +218,10 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
         // The move the tip teaches is made, and the trail runs as before.
         if (Has(_playerScript, nameof(_playerScript)))
         {
-            if (data.action == ActionType.ChangeColour) _playerScript!.ChangeColour();
-            else if (data.action == ActionType.SwitchDirection) _playerScript!.SwitchVerticalPlace();
+            if (data.action == ActionType.ChangeColour) _playerScript.ChangeColour();
+            else if (data.action == ActionType.SwitchDirection) _playerScript.SwitchVerticalPlace();
         }
-        if (playerTrail.IsPresent()) playerTrail!.time = TrailTimeAfterTip;
+        if (playerTrail.IsPresent()) playerTrail.time = TrailTimeAfterTip;
         // A tip opened meanwhile owns the menu, its buttons and its press from here on.
         if (Latest(serial))
         {
@@ -239,24 +240,24 @@ public sealed class InstructionsScript : Component, ITriggerHandler2D
 
     bool IsLevelPaused()
     {
-        if (_Gamemanager.IsPresent()) return _Gamemanager!.isPaused;
+        if (_Gamemanager.IsPresent()) return _Gamemanager.isPaused;
         return false;
     }
 
     void SetComposer(bool on)
     {
-        if (Has(playerCam, nameof(playerCam))) playerCam!.composerEnabled = on;
+        if (Has(playerCam, nameof(playerCam))) playerCam.composerEnabled = on;
     }
 
     void PlayState(Animator? animator, string what, string state)
     {
-        if (Has(animator, what)) animator!.Play(state);
+        if (Has(animator, what)) animator.Play(state);
     }
 
     void SetShown(GameObject? go, string what, bool shown)
     {
-        if (Has(go, what)) go!.SetActive(shown);
+        if (Has(go, what)) go.SetActive(shown);
     }
 
-    bool Has(IDestroyable? thing, string what) => this.Require(thing, what);
+    bool Has([NotNullWhen(true)] IDestroyable? thing, string what) => this.Require(thing, what);
 }

@@ -32,7 +32,7 @@ public sealed class MagnetSliderUI : Component
         while (timer < duration)
         {
             timer += GameTime.deltaTime;
-            if (magnetSlider.IsPresent()) magnetSlider!.value = 1f - MathF.Min(timer / duration, 1f);
+            if (magnetSlider.IsPresent()) magnetSlider.value = 1f - MathF.Min(timer / duration, 1f);
             yield return null;
         }
         gameObject.SetActive(false);

@@ -17,7 +17,7 @@ public sealed class MoveAlongSpline : Component
     protected override void OnUpdate()
     {
         // A missing or zero-length container gives nothing to chase: the object stays where it is.
-        float length = spline.IsPresent() ? spline!.CalculateLength() : 0f;
+        float length = spline.IsPresent() ? spline.CalculateLength() : 0f;
         if (!(length > 0f))
         {
             if (!warned)

@@ -33,7 +33,7 @@ public abstract class OrbTallyDisplay : Component
     // A counter on the end panel first shows at the end: its texts are made with the level instead.
     protected override void OnPrepared()
     {
-        if (_EndLevelScriptRef.IsPresent() && _EndLevelScriptRef!.totalOrbsInScene >= 0)
+        if (_EndLevelScriptRef.IsPresent() && _EndLevelScriptRef.totalOrbsInScene >= 0)
             Tally(0, _EndLevelScriptRef.totalOrbsInScene, Separator);
     }
 
@@ -49,7 +49,7 @@ public abstract class OrbTallyDisplay : Component
             Log.Warning($"{GetType().Name} on '{name}': its level end or text is gone; the counter stops.");
             return;
         }
-        int score = _EndLevelScriptRef!.playerbOrbScore;
+        int score = _EndLevelScriptRef.playerbOrbScore;
         if (score != lastScore)
         {
             Redraw(_EndLevelScriptRef);

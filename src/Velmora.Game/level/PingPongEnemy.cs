@@ -44,7 +44,7 @@ public sealed class PingPongEnemy : Component, ITriggerHandler2D
             Log.Warning($"PingPongEnemy on '{name}': there is no spline follower on the enemy's object; it neither moves nor resets.");
             return;
         }
-        _initialFollowSpeed = _trackFollower!.followSpeed;
+        _initialFollowSpeed = _trackFollower.followSpeed;
         _initialStartBelow = startBelow;
         _initialSplinePercent = (float)_trackFollower.Percent;
     }
@@ -53,13 +53,13 @@ public sealed class PingPongEnemy : Component, ITriggerHandler2D
     {
         if (!_trackFollower.IsPresent()) return;
         ApplyOffset();
-        _trackFollower!.followSpeed = startNegativeSpeed ? -speed : speed;
+        _trackFollower.followSpeed = startNegativeSpeed ? -speed : speed;
     }
 
     void ApplyOffset()
     {
         if (!_trackFollower.IsPresent()) return;
-        var offset = _trackFollower!.motionOffset;
+        var offset = _trackFollower.motionOffset;
         offset.X = startBelow ? offsetBelow : offsetAbove;
         _trackFollower.motionOffset = offset;
     }
@@ -68,14 +68,14 @@ public sealed class PingPongEnemy : Component, ITriggerHandler2D
     {
         startBelow = !startBelow;
         ApplyOffset();
-        if (_trackFollower.IsPresent()) _trackFollower!.followSpeed = -_trackFollower.followSpeed;
+        if (_trackFollower.IsPresent()) _trackFollower.followSpeed = -_trackFollower.followSpeed;
     }
 
     public void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.CompareTag(Tags.EnemyBarrierGate)) return;
         if (isCircuit) CircuitMode();
-        else if (_trackFollower.IsPresent()) _trackFollower!.followSpeed = -_trackFollower.followSpeed;
+        else if (_trackFollower.IsPresent()) _trackFollower.followSpeed = -_trackFollower.followSpeed;
     }
 
     public void OnTriggerExit2D(Collider2D other)

@@ -24,7 +24,7 @@ public sealed partial class PlayerScript
         {
             if (reachedFinish) return;   // the run ends once
             reachedFinish = true;
-            if (_TimerRef.IsPresent()) _TimerRef!.levelEnded = true;
+            if (_TimerRef.IsPresent()) _TimerRef.levelEnded = true;
             StartSequence(EndLevel());
         }
         else if (other.CompareTag(Tags.BlueMagnet) && !PlayerColourYellow)
@@ -80,7 +80,7 @@ public sealed partial class PlayerScript
         }
         else if (other.CompareTag(Tags.ReverseBoost))
         {
-            if (!isReverseBoosting && trackFollower.IsPresent() && trackFollower!.direction == SplineDirection.Backward)
+            if (!isReverseBoosting && trackFollower.IsPresent() && trackFollower.direction == SplineDirection.Backward)
             {
                 isReverseBoosting = true;
                 StartReverseBoosted();
@@ -160,7 +160,7 @@ public sealed partial class PlayerScript
     void BreakChain()
     {
         var chain = ChainManager();
-        if (chain.IsPresent()) chain!.ResetCurrentCombo();
+        if (chain.IsPresent()) chain.ResetCurrentCombo();
     }
 
     EasyModeChainManager? ChainManager()
@@ -176,13 +176,13 @@ public sealed partial class PlayerScript
         if (inEasyModeLevel)
         {
             var chain = ChainManager();
-            if (chain.IsPresent()) chain!.RegisterOrbCollected();
+            if (chain.IsPresent()) chain.RegisterOrbCollected();
             else Log.Warning("EasyModeChainManager not found in scene. No combo tracking will occur.");
         }
-        else if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.playerbOrbScore += 1;
+        else if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript.playerbOrbScore += 1;
 
         var pickup = PickupStep();
-        if (pickup != null && audioSource.IsPresent()) audioSource!.PlayOneShot(pickup);
+        if (pickup != null && audioSource.IsPresent()) audioSource.PlayOneShot(pickup);
 
         if (isYellowCoin) Place(coinPickupEffectYellow, nameof(coinPickupEffectYellow), coin.transform.position, 0f);
         else Place(coinPickupEffectBlue, nameof(coinPickupEffectBlue), coin.transform.position, 0f);
@@ -233,7 +233,7 @@ public sealed partial class PlayerScript
 
         // Only the stop this penalty made is undone: when something else (a pad's ramp) has written the
         // speed since, that speed stands, instead of the one seen half a second ago.
-        if (follower.IsPresent() && follower!.followSpeed == 0f) follower.followSpeed = sign * magnitude;
+        if (follower.IsPresent() && follower.followSpeed == 0f) follower.followSpeed = sign * magnitude;
         RedFeedbackActive = false;
     }
 }

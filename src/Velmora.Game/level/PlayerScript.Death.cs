@@ -24,7 +24,7 @@ public sealed partial class PlayerScript
 
     public void PlayerDied()
     {
-        if (trackFollower.IsPresent()) trackFollower!.follow = false;
+        if (trackFollower.IsPresent()) trackFollower.follow = false;
         else Log.Warning($"PlayerScript on '{name}': trackFollower is missing; that step is skipped.");
         SetShown(VerticalSwitchButton, nameof(VerticalSwitchButton), false);
         SetShown(ColorSwitchButton, nameof(ColorSwitchButton), false);
@@ -32,8 +32,8 @@ public sealed partial class PlayerScript
         if (explosionPrefab != null)
         {
             Objects.Instantiate(explosionPrefab, transform.position, 0f);
-            if (audioSource.IsPresent()) audioSource!.Stop();
-            if (audioSource2.IsPresent()) audioSource2!.Stop();
+            if (audioSource.IsPresent()) audioSource.Stop();
+            if (audioSource2.IsPresent()) audioSource2.Stop();
             PlayOnce(audioSource, Deathsound);
             Shake();
             TriggerVibration();
@@ -51,8 +51,8 @@ public sealed partial class PlayerScript
         SetTrailOn(false);
         SetTrailEffectOn(false);
         _goBackwards = false;
-        if (trackFollower.IsPresent()) trackFollower!.direction = SplineDirection.Forward;
-        if (_trailRenderer.IsPresent()) _trailRenderer!.Clear();
+        if (trackFollower.IsPresent()) trackFollower.direction = SplineDirection.Forward;
+        if (_trailRenderer.IsPresent()) _trailRenderer.Clear();
         StopMagnetEffect();
         ResetSlider();
 
@@ -62,19 +62,19 @@ public sealed partial class PlayerScript
         // The flight back to the start marker.
         Vector3 startPosition = transform.position;
         float startRotation = transform.rotation;
-        Vector3 targetPosition = StartPositionObject.IsPresent() ? StartPositionObject!.transform.position : startPosition;
+        Vector3 targetPosition = StartPositionObject.IsPresent() ? StartPositionObject.transform.position : startPosition;
         if (!StartPositionObject.IsPresent()) Log.Warning($"PlayerScript on '{name}': StartPositionObject is missing; the runner respawns where it died.");
         const float targetRotation = 0f;
         var flight = new PoseGlide(transform, startPosition, startRotation, targetPosition, targetRotation, FlightTime);
         while (flight.Step()) yield return null;
 
         // Upright again (the flight ends on the target pose exactly).
-        if (_spriteRenderer.IsPresent()) _spriteRenderer!.flipY = false;
+        if (_spriteRenderer.IsPresent()) _spriteRenderer.flipY = false;
 
         // Back on the first track.
         if (splineList != null && splineList.Length > 0 && Has(splineList[0], "the first track") && trackFollower.IsPresent())
         {
-            trackFollower!.spline = splineList[0];
+            trackFollower.spline = splineList[0];
             currentSplineIndex = 0;
         }
 
@@ -86,7 +86,7 @@ public sealed partial class PlayerScript
         yield return Wait.Seconds(MarkerRestBeforeReset);
 
         // The clock fills again.
-        if (_TimerRef.IsPresent()) _TimerRef!.UpdateSliderDisplay();
+        if (_TimerRef.IsPresent()) _TimerRef.UpdateSliderDisplay();
         else Log.Info("No Countdown Timer in Level");
 
         // Yellow again,
@@ -102,7 +102,7 @@ public sealed partial class PlayerScript
 
         // set to ride forward, its trail effect fresh and its sprite shown,
         _goBackwards = false;
-        if (vfxTrail.IsPresent()) vfxTrail!.Reinit();
+        if (vfxTrail.IsPresent()) vfxTrail.Reinit();
         SetSpriteOn(true);
         SetSparkSpread(RespawnSparkSpread);
 
@@ -114,7 +114,7 @@ public sealed partial class PlayerScript
         StartSequence(ClearResetFlagNextFrame());
 
         // Its speed is the level's starting speed.
-        if (trackFollower.IsPresent()) trackFollower!.followSpeed = RespawnSpeed;
+        if (trackFollower.IsPresent()) trackFollower.followSpeed = RespawnSpeed;
 
         // Every orb and magnet back where it began, the orb count afresh,
         TurnCoinsBackOn();
@@ -130,8 +130,8 @@ public sealed partial class PlayerScript
         // The controls show again, and the ring says it waits for a press.
         SetShown(ColorSwitchButton, nameof(ColorSwitchButton), true);
         SetShown(VerticalSwitchButton, nameof(VerticalSwitchButton), true);
-        if (RelaunchHint.IsPresent()) RelaunchHint!.SetActive(true);
-        if (PlayerPulseRing.IsPresent()) PlayerPulseRing!.SetActive(true);
+        if (RelaunchHint.IsPresent()) RelaunchHint.SetActive(true);
+        if (PlayerPulseRing.IsPresent()) PlayerPulseRing.SetActive(true);
 
         // The reset is done.
         ResetFlag = false;
@@ -139,7 +139,7 @@ public sealed partial class PlayerScript
         // The idle hum while it waits.
         if (audioSource.IsPresent())
         {
-            audioSource!.clip = IdleAudioSound;
+            audioSource.clip = IdleAudioSound;
             audioSource.loop = true;
             audioSource.Play();
         }
@@ -162,10 +162,10 @@ public sealed partial class PlayerScript
             Log.Warning($"PlayerScript on '{name}': PickUpPoint_parent is missing; no orb is shown again and the orb score stays.");
             return;
         }
-        var children = PickUpPoint_parent!.Children;
+        var children = PickUpPoint_parent.Children;
         for (int i = 0; i < children.Count; i++)
             if (!children[i].IsDestroyed) children[i].SetActive(true);
-        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.playerbOrbScore = 0;
+        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript.playerbOrbScore = 0;
     }
 
     public void ResetAllMagnets()
@@ -201,10 +201,10 @@ public sealed partial class PlayerScript
         // Forward, on the track's line,
         _goBackwards = false;
         Switch = true;
-        if (trackFollower.IsPresent()) trackFollower!.motionOffset = Vector2.Zero;
+        if (trackFollower.IsPresent()) trackFollower.motionOffset = Vector2.Zero;
 
         // from the start of the first track,
-        if (Has(trackFollower, nameof(trackFollower))) trackFollower!.SetPercent(0.0);
+        if (Has(trackFollower, nameof(trackFollower))) trackFollower.SetPercent(0.0);
 
         // with a pulse and a burst where it stands,
         Place(DirectionPulse, nameof(DirectionPulse), transform.position, transform.rotation);
@@ -216,7 +216,7 @@ public sealed partial class PlayerScript
         // a fresh trail,
         if (Has(_trailRenderer, "the runner's trail"))
         {
-            _trailRenderer!.Clear();
+            _trailRenderer.Clear();
             _trailRenderer.enabled = true;
         }
         SetSpriteOn(false);
@@ -224,7 +224,7 @@ public sealed partial class PlayerScript
         // riding,
         if (trackFollower.IsPresent())
         {
-            trackFollower!.direction = SplineDirection.Forward;
+            trackFollower.direction = SplineDirection.Forward;
             trackFollower.follow = true;
         }
 
@@ -241,7 +241,7 @@ public sealed partial class PlayerScript
 
         // Alive again.
         died = false;
-        if (RelaunchHint.IsPresent()) RelaunchHint!.SetActive(false);
+        if (RelaunchHint.IsPresent()) RelaunchHint.SetActive(false);
     }
 
     public IEnumerator HandleRespawnSound()
@@ -250,7 +250,7 @@ public sealed partial class PlayerScript
         yield return Wait.Seconds(HumDelay);
         if (audioSource2.IsPresent())
         {
-            audioSource2!.clip = MovementHum;
+            audioSource2.clip = MovementHum;
             audioSource2.Play();
         }
     }

@@ -10,9 +10,6 @@ public sealed partial class PlayerScript
     // The thresholds are single-precision values compared against the follower's double percent.
     const double TrackEndThreshold = (double)0.9f;
     const double TrackBeginningThreshold = (double)0.05f;
-    const double ForwardAimPercent = 0.1;
-    const double BackwardAimPercent = 0.9;
-    const float FacingTolerance = 0.00001f;
     const float PreHopDelay = 0.4f;
     const float GlideTime = 1.0f;
     const float HopFadeOutTime = 1.2f;
@@ -24,7 +21,7 @@ public sealed partial class PlayerScript
     public void CheckSplineEnd(double value)
     {
         if (!trackFollower.IsPresent() || splineList == null) return;
-        double p = trackFollower!.Percent;
+        double p = trackFollower.Percent;
         if (p >= TrackEndThreshold && currentSplineIndex < splineList.Length - 1 && !isTransitioning && trackFollower.followSpeed > 0f)
             StartSequence(SmoothTransition(splineList[currentSplineIndex + 1], true));
     }
@@ -33,7 +30,7 @@ public sealed partial class PlayerScript
     public void CheckSplineBeginning(double traveledDistance)
     {
         if (!trackFollower.IsPresent() || splineList == null) return;
-        double p = trackFollower!.Percent;
+        double p = trackFollower.Percent;
         float v = trackFollower.followSpeed;
         if (v < 0f && currentSplineIndex == 0 && p <= TrackBeginningThreshold)
         {
@@ -59,16 +56,9 @@ public sealed partial class PlayerScript
 
         Vector3 startPosition = transform.position;
         float startRotation = transform.rotation;
-        trackFollower!.follow = false;
+        trackFollower.follow = false;
 
-        double targetPercent = isForward ? 0.0 : 1.0;
-        Vector3 targetPosition = newSpline.EvaluatePosition(targetPercent);
-
-        Vector2 aim = newSpline.EvaluatePosition(isForward ? ForwardAimPercent : BackwardAimPercent).XY();
-        Vector2 facing = aim - targetPosition.XY();
-        float facingLength = facing.Length();
-        facing = facingLength > FacingTolerance ? facing / facingLength : Vector2.Zero;
-        float targetRotation = MathUtil.AngleOf(facing);
+        var (targetPercent, targetPosition, targetRotation) = RunnerScaling.HopEntry(newSpline, isForward);
 
         StartSequence(FadeOutAudio(HopFadeOutTime));
         yield return Wait.Seconds(PreHopDelay);
@@ -79,7 +69,7 @@ public sealed partial class PlayerScript
 
         if (trackFollower.IsPresent())
         {
-            trackFollower!.spline = newSpline;
+            trackFollower.spline = newSpline;
             trackFollower.SetPercent(targetPercent);
         }
         currentSplineIndex = IndexOfHopTarget(newSpline, isForward);
@@ -89,13 +79,13 @@ public sealed partial class PlayerScript
 
         yield return ScaleObject(originalScale, scalingDuration);
 
-        if (playerAnimator.IsPresent()) playerAnimator!.enabled = true;
-        if (trackFollower.IsPresent()) trackFollower!.follow = true;
+        if (playerAnimator.IsPresent()) playerAnimator.enabled = true;
+        if (trackFollower.IsPresent()) trackFollower.follow = true;
         StartSequence(FadeInAudio(HopFadeInTime));
         Place(startExplosion, nameof(startExplosion), transform.position, transform.rotation);
         if (Has(_trailRenderer, "the runner's trail"))
         {
-            _trailRenderer!.Clear();
+            _trailRenderer.Clear();
             _trailRenderer.enabled = true;
         }
         SetTrailEffectOn(true);
@@ -132,8 +122,8 @@ public sealed partial class PlayerScript
             IgnoredFirstFlag = true;
             return false;
         }
-        if (trackFollower.IsPresent()) trackFollower!.follow = false;
-        if (!died && !isTransitioning && trackFollower.IsPresent() && trackFollower!.direction == SplineDirection.Backward)
+        if (trackFollower.IsPresent()) trackFollower.follow = false;
+        if (!died && !isTransitioning && trackFollower.IsPresent() && trackFollower.direction == SplineDirection.Backward)
         {
             RanOffTheStart();
             return false;
@@ -168,7 +158,7 @@ public sealed partial class PlayerScript
     void StartMarkerContactEnds(GameObject other)
     {
         if (!StartPositionObject.IsPresent() || other != StartPositionObject) return;
-        if (VerticalSwitchButton.IsPresent()) VerticalSwitchButton!.SetActive(true);
+        if (VerticalSwitchButton.IsPresent()) VerticalSwitchButton.SetActive(true);
         else Log.Warning("VerticalSwitchButton is missing or not assigned.");
     }
 
@@ -183,7 +173,7 @@ public sealed partial class PlayerScript
 
         Vector3 startPosition = transform.position;
         float startRotation = transform.rotation;
-        Vector3 targetPosition = StartPositionObject!.transform.position;
+        Vector3 targetPosition = StartPositionObject.transform.position;
         const float targetRotation = 180f;
 
         var glide = new PoseGlide(transform, startPosition, startRotation, targetPosition, targetRotation, duration);

@@ -77,7 +77,7 @@ public sealed partial class PlayerScript
             var body = collider.attachedRigidbody;
             if (body.IsPresent())
             {
-                body!.MovePosition(MoveToward(body.position, target, step));
+                body.MovePosition(MoveToward(body.position, target, step));
                 if (Vector2.Distance(body.position, target) <= PulledBodyRestDistance) body.velocity = Vector2.Zero;
             }
             else
@@ -121,7 +121,7 @@ public sealed partial class PlayerScript
             Vector2 now;
             if (body.IsPresent())
             {
-                now = MoveToward(body!.position, target, step);
+                now = MoveToward(body.position, target, step);
                 body.position = now;
             }
             else
@@ -155,17 +155,17 @@ public sealed partial class PlayerScript
         var body = go.GetComponent<Rigidbody2D>();
         if (body.IsPresent())
         {
-            body!.velocity = Vector2.Zero;
+            body.velocity = Vector2.Zero;
             body.angularVelocity = 0f;
         }
 
         if (inEasyModeLevel)
         {
             var chain = ChainManager();
-            if (chain.IsPresent()) chain!.RegisterOrbCollected();
+            if (chain.IsPresent()) chain.RegisterOrbCollected();
             else Log.Warning("EasyModeChainManager not found in scene. No combo tracking will occur.");
         }
-        else if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.playerbOrbScore += 1;
+        else if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript.playerbOrbScore += 1;
     }
 
     private partial void StopMagnetEffect()
@@ -187,11 +187,11 @@ public sealed partial class PlayerScript
         if (sliderCoroutine != null) StopSequence(sliderCoroutine);
 
         SetShown(MagnetTimerObject, nameof(MagnetTimerObject), true);
-        if (Has(magnetSlider, nameof(magnetSlider))) magnetSlider!.value = 1f;
+        if (Has(magnetSlider, nameof(magnetSlider))) magnetSlider.value = 1f;
 
         var colour = MagnetCountdownColour(BlueMagnet);
-        if (Has(SliderfillImage, "the magnet slider's fill image (SliderfillImage)")) SliderfillImage!.color = colour;
-        if (Has(MagnetUIimage, "the magnet icon image (MagnetUIimage)")) MagnetUIimage!.color = colour;
+        if (Has(SliderfillImage, "the magnet slider's fill image (SliderfillImage)")) SliderfillImage.color = colour;
+        if (Has(MagnetUIimage, "the magnet icon image (MagnetUIimage)")) MagnetUIimage.color = colour;
 
         sliderCoroutine = StartSequence(ReduceMagnetSlider(duration));
     }
@@ -203,16 +203,16 @@ public sealed partial class PlayerScript
         while (timer < duration)
         {
             timer += GameTime.deltaTime;
-            if (magnetSlider.IsPresent()) magnetSlider!.value = 1f - MathUtil.Clamp01(timer / duration);
+            if (magnetSlider.IsPresent()) magnetSlider.value = 1f - MathUtil.Clamp01(timer / duration);
             yield return null;
         }
-        if (MagnetTimerObject.IsPresent()) MagnetTimerObject!.SetActive(false);
+        if (MagnetTimerObject.IsPresent()) MagnetTimerObject.SetActive(false);
     }
 
     private partial void ResetSlider()
     {
         if (sliderCoroutine != null) StopSequence(sliderCoroutine);
-        if (Has(magnetSlider, nameof(magnetSlider))) magnetSlider!.value = 1f;
+        if (Has(magnetSlider, nameof(magnetSlider))) magnetSlider.value = 1f;
         SetShown(MagnetTimerObject, nameof(MagnetTimerObject), false);
     }
 }

@@ -22,10 +22,10 @@ public sealed partial class PlayerScript
     private partial void StartReverseBoosted() => StartSequence(ReverseBoosted());
 
     float DirectionSign() =>
-        trackFollower.IsPresent() && trackFollower!.direction == SplineDirection.Backward ? -1f : 1f;
+        trackFollower.IsPresent() && trackFollower.direction == SplineDirection.Backward ? -1f : 1f;
 
     bool HoldInterrupted() =>
-        died || isTransitioning || (_TimerRef.IsPresent() && _TimerRef!.levelEnded);
+        died || isTransitioning || (_TimerRef.IsPresent() && _TimerRef.levelEnded);
 
     /// <summary>A speed pad: up to top speed over the fade time, held until the boost time is up, then back.</summary>
     public IEnumerator SpeedBoost()
@@ -33,7 +33,7 @@ public sealed partial class PlayerScript
         if (!Has(trackFollower, nameof(trackFollower))) yield break;
         // A reverse-boost pad met from here on ends this boost wherever it stands.
         int generation = boostCancelGeneration;
-        float s0 = trackFollower!.followSpeed;
+        float s0 = trackFollower.followSpeed;
         Log.Info("Hit speed boost zone! Speed increased.");
         PlayOnce(audioSource, speedboostSound);
         bool hasTrailEffect = Has(vfxTrail, nameof(vfxTrail));
@@ -52,13 +52,13 @@ public sealed partial class PlayerScript
             if (generation != boostCancelGeneration) yield break;
             elapsed += GameTime.deltaTime;
             float t = MathUtil.Clamp01(elapsed / fadeDuration);
-            if (trackFollower.IsPresent()) trackFollower!.followSpeed = s0 + t * (d * maxSpeed - s0);
-            if (hasTrailEffect && vfxTrail.IsPresent()) vfxTrail!.SetFloat("Spark_Spread", initialSparkSpread + t * (sparkSpreadMax - initialSparkSpread));
+            if (trackFollower.IsPresent()) trackFollower.followSpeed = s0 + t * (d * maxSpeed - s0);
+            if (hasTrailEffect && vfxTrail.IsPresent()) vfxTrail.SetFloat("Spark_Spread", initialSparkSpread + t * (sparkSpreadMax - initialSparkSpread));
             yield return null;
         }
         if (generation != boostCancelGeneration) yield break;
-        if (trackFollower.IsPresent()) trackFollower!.followSpeed = d * maxSpeed;
-        if (hasTrailEffect && vfxTrail.IsPresent()) vfxTrail!.SetFloat("Spark_Spread", sparkSpreadMax);
+        if (trackFollower.IsPresent()) trackFollower.followSpeed = d * maxSpeed;
+        if (hasTrailEffect && vfxTrail.IsPresent()) vfxTrail.SetFloat("Spark_Spread", sparkSpreadMax);
 
         // Held until the boost time is up; a death, a hop or the finish cuts the hold short.
         bool leftEarly = false;
@@ -81,11 +81,11 @@ public sealed partial class PlayerScript
             if (generation != boostCancelGeneration) yield break;
             elapsed += GameTime.deltaTime;
             float t = MathUtil.Clamp01(elapsed / fadeDuration);
-            if (trackFollower.IsPresent()) trackFollower!.followSpeed = e * maxSpeed + t * (e * originalSpeed - e * maxSpeed);
-            if (hasTrailEffect && vfxTrail.IsPresent()) vfxTrail!.SetFloat("Spark_Spread", sparkSpreadMax + t * (initialSparkSpread - sparkSpreadMax));
+            if (trackFollower.IsPresent()) trackFollower.followSpeed = e * maxSpeed + t * (e * originalSpeed - e * maxSpeed);
+            if (hasTrailEffect && vfxTrail.IsPresent()) vfxTrail.SetFloat("Spark_Spread", sparkSpreadMax + t * (initialSparkSpread - sparkSpreadMax));
             yield return null;
         }
-        if (trackFollower.IsPresent()) trackFollower!.followSpeed = e * originalSpeed;
+        if (trackFollower.IsPresent()) trackFollower.followSpeed = e * originalSpeed;
         if (!leftEarly) Log.Info("Speed boost ended.");
     }
 
@@ -95,7 +95,7 @@ public sealed partial class PlayerScript
         if (Reversing) yield break;
         if (Has(trackFollower, nameof(trackFollower)))
         {
-            trackFollower!.direction = SplineDirection.Backward;
+            trackFollower.direction = SplineDirection.Backward;
             trackFollower.followSpeed = -MathF.Abs(originalSpeed);
         }
         ToggleLaneForPad();
@@ -116,7 +116,7 @@ public sealed partial class PlayerScript
         cancelSpeedBoost = false;
         if (Has(trackFollower, nameof(trackFollower)))
         {
-            trackFollower!.direction = SplineDirection.Forward;
+            trackFollower.direction = SplineDirection.Forward;
             Log.Info("direction updated");
             trackFollower.followSpeed = RespawnSpeed;
         }
@@ -134,7 +134,7 @@ public sealed partial class PlayerScript
     void ToggleLaneForPad()
     {
         Switch = !Switch;
-        if (trackFollower.IsPresent()) trackFollower!.motionOffset = Switch ? Vector2.Zero : new Vector2(OffsetLaneX, 0f);
+        if (trackFollower.IsPresent()) trackFollower.motionOffset = Switch ? Vector2.Zero : new Vector2(OffsetLaneX, 0f);
         ApplySpriteFlip();
         PlayOnce(audioSource, SwapLinesSounds);
     }
@@ -145,7 +145,7 @@ public sealed partial class PlayerScript
     {
         if (fadeCoroutine != null) StopSequence(fadeCoroutine);
         if (!Has(speedlinesParticleSystem, nameof(speedlinesParticleSystem))) return;
-        float a = speedlinesParticleSystem!.startColor.a;
+        float a = speedlinesParticleSystem.startColor.a;
         fadeCoroutine = StartSequence(FadeStartColorAlpha(a, 0f, duration));
     }
 
@@ -153,15 +153,15 @@ public sealed partial class PlayerScript
     public IEnumerator FadeStartColorAlpha(float from, float to, float duration)
     {
         if (!Has(speedlinesParticleSystem, nameof(speedlinesParticleSystem))) yield break;
-        Color c = speedlinesParticleSystem!.startColor;
+        Color c = speedlinesParticleSystem.startColor;
         float elapsed = 0f;
         while (elapsed < duration)
         {
             elapsed += GameTime.deltaTime;
             if (!speedlinesParticleSystem.IsPresent()) yield break;
-            speedlinesParticleSystem!.startColor = new Color(c.r, c.g, c.b, from + (to - from) * MathUtil.Clamp01(elapsed / duration));
+            speedlinesParticleSystem.startColor = new Color(c.r, c.g, c.b, from + (to - from) * MathUtil.Clamp01(elapsed / duration));
             yield return null;
         }
-        if (speedlinesParticleSystem.IsPresent()) speedlinesParticleSystem!.startColor = new Color(c.r, c.g, c.b, to);
+        if (speedlinesParticleSystem.IsPresent()) speedlinesParticleSystem.startColor = new Color(c.r, c.g, c.b, to);
     }
 }

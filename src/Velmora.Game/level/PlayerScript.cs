@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Common;
@@ -169,7 +170,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
     {
         // Onto the start marker, upright.
         if (Has(StartPositionObject, nameof(StartPositionObject)))
-            transform.position = StartPositionObject!.transform.position;
+            transform.position = StartPositionObject.transform.position;
         originalScale = transform.localScale;
         transform.rotation = 0f;
 
@@ -180,7 +181,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         // A track's ends hop it on or back.
         if (Has(trackFollower, nameof(trackFollower)))
         {
-            trackFollower!.onEndReached += CheckSplineEnd;
+            trackFollower.onEndReached += CheckSplineEnd;
             trackFollower.onBeginningReached += CheckSplineBeginning;
         }
 
@@ -188,7 +189,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         StoreInitialPositions();
         StoreAllMagnets();
         // A magnet may catch every orb of the level: its lists are sized for that now rather than grown in play.
-        int orbs = PickUpPoint_parent.IsPresent() ? PickUpPoint_parent!.Children.Count : 0;
+        int orbs = PickUpPoint_parent.IsPresent() ? PickUpPoint_parent.Children.Count : 0;
         if (attractedCoins.Capacity < orbs) attractedCoins.Capacity = orbs;
         if (magnetOverlaps.Capacity < orbs + 32) magnetOverlaps.Capacity = orbs + 32;
 
@@ -202,18 +203,18 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         else Log.Error("AudioManager instance is not found!");
 
         // Its speed is measured from where it stands now.
-        if (trackFollower.IsPresent()) previousPercent = trackFollower!.Percent;
+        if (trackFollower.IsPresent()) previousPercent = trackFollower.Percent;
 
         // The trail effect waits, off, for the start.
         if (vfxTrail.IsPresent())
         {
-            vfxTrail!.enabled = false;
+            vfxTrail.enabled = false;
             vfxTrail.SetFloat("Spark_Spread", 1.1f);
         }
         else Log.Warning("The trail effect (vfxTrail) is not assigned.");
 
         // The speed the level rides at, for pads and relaunches.
-        if (trackFollower.IsPresent()) originalSpeed = trackFollower!.followSpeed;
+        if (trackFollower.IsPresent()) originalSpeed = trackFollower.followSpeed;
 
         // The finish, for the end show.
         EndLevelObject = Objects.FindWithTag(Tags.LevelComplete);
@@ -221,14 +222,14 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         // The idle loop while the runner waits.
         if (Has(audioSource, nameof(audioSource)))
         {
-            audioSource!.clip = IdleAudioSound;
+            audioSource.clip = IdleAudioSound;
             audioSource.loop = true;
             audioSource.Play();
         }
 
         // The magnet countdown's fill and icon.
-        if (magnetSlider.IsPresent()) SliderfillImage = magnetSlider!.fillRect?.GetComponent<Image>();
-        if (MagnetTimerObject.IsPresent()) MagnetUIimage = MagnetTimerObject!.GetComponent<Image>();
+        if (magnetSlider.IsPresent()) SliderfillImage = magnetSlider.fillRect?.GetComponent<Image>();
+        if (MagnetTimerObject.IsPresent()) MagnetUIimage = MagnetTimerObject.GetComponent<Image>();
     }
 
     AudioSource? FindSource(string sourceTag)
@@ -276,9 +277,9 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
 
         if (trackFollower.IsPresent())
         {
-            if (trackFollower!.follow)
+            if (trackFollower.follow)
             {
-                if (PlayerPulseRing.IsPresent()) PlayerPulseRing!.SetActive(false);
+                if (PlayerPulseRing.IsPresent()) PlayerPulseRing.SetActive(false);
                 else if (!warnedPulseRingMissing)
                 {
                     warnedPulseRingMissing = true;
@@ -287,7 +288,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
             }
         }
 
-        if (playerAnimator.IsPresent()) playerAnimator!.speed = GameTime.timeScale != 0f ? 1f : 0f;
+        if (playerAnimator.IsPresent()) playerAnimator.speed = GameTime.timeScale != 0f ? 1f : 0f;
     }
 
     /// <summary>The runner's speed along its track, in fractions of the track per real second, smoothed.</summary>
@@ -304,7 +305,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
             }
             return;
         }
-        double p = trackFollower!.Percent;
+        double p = trackFollower.Percent;
         // A frame without real time carries no speed: dividing by it would leave NaN in the smoothing for good.
         if (!(unscaledDeltaTime > 0f))
         {
@@ -320,7 +321,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
     public void UpdatePlayerAnimation()
     {
         if (!playerAnimator.IsPresent()) return;
-        playerAnimator!.SetFloat("Speed", smoothedSpeed > speedThreshold ? smoothedSpeed : 0f);
+        playerAnimator.SetFloat("Speed", smoothedSpeed > speedThreshold ? smoothedSpeed : 0f);
     }
 
     // --- start button and start timeline --------------------------------------------------------------
@@ -331,21 +332,21 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         SetShown(StartPlayerButton, nameof(StartPlayerButton), false);
         if (Has(audioSource, nameof(audioSource)))
         {
-            audioSource!.loop = false;
+            audioSource.loop = false;
             audioSource.Stop();
             PlayOnce(audioSource, StartLevelSound);
         }
-        if (Has(startTimeline, nameof(startTimeline))) startTimeline!.Play();
+        if (Has(startTimeline, nameof(startTimeline))) startTimeline.Play();
     }
 
     /// <summary>Start-timeline signal: the run begins.</summary>
     public void MovePlayer()
     {
-        if (Has(trackFollower, nameof(trackFollower))) trackFollower!.follow = true;
+        if (Has(trackFollower, nameof(trackFollower))) trackFollower.follow = true;
 
-        if (VerticalSwitchButton.IsPresent()) VerticalSwitchButton!.SetActive(true);
+        if (VerticalSwitchButton.IsPresent()) VerticalSwitchButton.SetActive(true);
         else Log.Warning("Vertical Switch Button is missing");
-        if (ColorSwitchButton.IsPresent()) ColorSwitchButton!.SetActive(true);
+        if (ColorSwitchButton.IsPresent()) ColorSwitchButton.SetActive(true);
         else Log.Warning("Color switch button is missing");
 
         // From here on the runner is seen through its trail.
@@ -359,7 +360,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
 
         if (vfxTrail.IsPresent())
         {
-            vfxTrail!.enabled = true;
+            vfxTrail.enabled = true;
             vfxTrail.SetFloat("Spark_Spread", 0.3f);
         }
         else Log.Warning("The trail effect (vfxTrail) is not assigned.");
@@ -375,7 +376,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         bool wasBaseLane = Switch;
         Switch = !Switch;
         if (Has(trackFollower, nameof(trackFollower)))
-            trackFollower!.motionOffset = wasBaseLane ? new Vector2(OffsetLaneX, 0f) : Vector2.Zero;
+            trackFollower.motionOffset = wasBaseLane ? new Vector2(OffsetLaneX, 0f) : Vector2.Zero;
         ApplySpriteFlip();
         PlayOnce(audioSource, LaneFlick());
     }
@@ -386,7 +387,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
     /// </summary>
     AudioClip? LaneFlick()
     {
-        if (SwapLinesLeftSound == null || SwapLinesRightSound == null || !trackFollower.IsPresent() || trackFollower!.spline == null)
+        if (SwapLinesLeftSound == null || SwapLinesRightSound == null || !trackFollower.IsPresent() || trackFollower.spline == null)
             return SwapLinesSounds;
         float side = trackFollower.spline.EvaluateRight(trackFollower.Percent).X * (Switch ? 1f : -1f);
         return side < -0.3f ? SwapLinesLeftSound : side > 0.3f ? SwapLinesRightSound : SwapLinesSounds;
@@ -408,7 +409,7 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
     /// <summary>Every lane toggle flips the sprite: with the runner going forward, exactly on the offset lane.</summary>
     void ApplySpriteFlip()
     {
-        if (Has(_spriteRenderer, "the runner's sprite")) _spriteRenderer!.flipY = _goBackwards == Switch;
+        if (Has(_spriteRenderer, "the runner's sprite")) _spriteRenderer.flipY = _goBackwards == Switch;
     }
 
     /// <summary>Trail material, trail gradient and sprite colour of one runner colour.</summary>
@@ -418,49 +419,49 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
         {
             var material = yellow ? YellowTrailTexture : BlueTrailTexture;
             var gradient = yellow ? YellowTrailColor : BlueTrailColor;
-            if (material != null) _trailRenderer!.sharedMaterial = material;
+            if (material != null) _trailRenderer.sharedMaterial = material;
             else Log.Warning(yellow ? "YellowTrailTexture is missing; the trail keeps its material." : "BlueTrailTexture is missing; the trail keeps its material.");
-            if (gradient != null) _trailRenderer!.colorGradient = gradient;
+            if (gradient != null) _trailRenderer.colorGradient = gradient;
             else Log.Warning(yellow ? "YellowTrailColor is missing; the trail keeps its colours." : "BlueTrailColor is missing; the trail keeps its colours.");
         }
-        if (Has(_spriteRenderer, "the runner's sprite")) _spriteRenderer!.color = yellow ? YellowBodyColor : BlueBodyColor;
+        if (Has(_spriteRenderer, "the runner's sprite")) _spriteRenderer.color = yellow ? YellowBodyColor : BlueBodyColor;
     }
 
     /// <summary>The trail effect's two gradients of one runner colour.</summary>
     void ApplyTrailEffectColours(bool yellow)
     {
         if (!Has(vfxTrail, nameof(vfxTrail))) return;
-        vfxTrail!.SetGradient("Trail_Color", yellow ? Trail_Color_Yellow : Trail_Color_Blue);
+        vfxTrail.SetGradient("Trail_Color", yellow ? Trail_Color_Yellow : Trail_Color_Blue);
         vfxTrail.SetGradient("Particle_Color", yellow ? Particle_Color_Yellow : Particle_Color_Blue);
     }
 
     // --- small shared steps --------------------------------------------------------------------------
     /// <summary>Presence test for a reference the runner needs: a missing one is reported and its step skipped.</summary>
-    bool Has(IDestroyable? thing, string what) => this.Require(thing, what);
+    bool Has([NotNullWhen(true)] IDestroyable? thing, string what) => this.Require(thing, what);
 
     void SetShown(GameObject? go, string what, bool shown)
     {
-        if (Has(go, what)) go!.SetActive(shown);
+        if (Has(go, what)) go.SetActive(shown);
     }
 
     void SetTrailOn(bool on)
     {
-        if (Has(_trailRenderer, "the runner's trail")) _trailRenderer!.enabled = on;
+        if (Has(_trailRenderer, "the runner's trail")) _trailRenderer.enabled = on;
     }
 
     void SetSpriteOn(bool on)
     {
-        if (Has(_spriteRenderer, "the runner's sprite")) _spriteRenderer!.enabled = on;
+        if (Has(_spriteRenderer, "the runner's sprite")) _spriteRenderer.enabled = on;
     }
 
     void SetTrailEffectOn(bool on)
     {
-        if (Has(vfxTrail, nameof(vfxTrail))) vfxTrail!.enabled = on;
+        if (Has(vfxTrail, nameof(vfxTrail))) vfxTrail.enabled = on;
     }
 
     void SetSparkSpread(float value)
     {
-        if (Has(vfxTrail, nameof(vfxTrail))) vfxTrail!.SetFloat("Spark_Spread", value);
+        if (Has(vfxTrail, nameof(vfxTrail))) vfxTrail.SetFloat("Spark_Spread", value);
     }
 
     /// <summary>Places an untracked copy of an effect template; a missing template places nothing.</summary>
@@ -478,12 +479,12 @@ public sealed partial class PlayerScript : Component, ITriggerHandler2D, ICollis
     static void PlayOnce(AudioSource? source, AudioClip? clip)
     {
         if (!source.IsPresent()) return;   // no settings holder or no tagged source: reported at start-up
-        source!.PlayOneShot(clip);
+        source.PlayOneShot(clip);
     }
 
     /// <summary>The scene's preconfigured camera shake; without one nothing shakes.</summary>
     void Shake()
     {
-        if (shakeRefPoint.IsPresent()) shakeRefPoint!.Shake();
+        if (shakeRefPoint.IsPresent()) shakeRefPoint.Shake();
     }
 }

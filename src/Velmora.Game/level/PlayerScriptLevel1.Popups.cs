@@ -48,7 +48,7 @@ public sealed partial class PlayerScriptLevel1
     }
 
     bool IsPaused() =>
-        (_Gamemanager.IsPresent() && _Gamemanager!.isPaused) || (_PauseRef.IsPresent() && _PauseRef!.isPaused);
+        (_Gamemanager.IsPresent() && _Gamemanager.isPaused) || (_PauseRef.IsPresent() && _PauseRef.isPaused);
 
     void TipZoneEntered(GameObject other)
     {
@@ -150,11 +150,11 @@ public sealed partial class PlayerScriptLevel1
 
     void SetComposer(bool on)
     {
-        if (Has(playerCam, nameof(playerCam))) playerCam!.composerEnabled = on;
+        if (Has(playerCam, nameof(playerCam))) playerCam.composerEnabled = on;
     }
 
     void PlayState(Animator? animator, string what, string state)
     {
-        if (Has(animator, what)) animator!.Play(state);
+        if (Has(animator, what)) animator.Play(state);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Common;
@@ -96,7 +97,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
     protected override void OnStart()
     {
         // On the marker, at its own scale, upright.
-        if (Has(StartPositionObject, nameof(StartPositionObject))) transform.position = StartPositionObject!.transform.position;
+        if (Has(StartPositionObject, nameof(StartPositionObject))) transform.position = StartPositionObject.transform.position;
         originalScale = transform.localScale;
         transform.rotation = 0f;
         // Its trail and sprite.
@@ -105,15 +106,15 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         // A track's ends hop it on or back.
         if (Has(trackFollower, nameof(trackFollower)))
         {
-            trackFollower!.onEndReached += CheckSplineEnd;
+            trackFollower.onEndReached += CheckSplineEnd;
             trackFollower.onBeginningReached += CheckSplineBeginning;
         }
         // Its sounds go through the settings' effects source.
         var settings = SettingsChecker.Instance;
-        if (settings.IsPresent()) audioSource = settings!.sfxSource;
+        if (settings.IsPresent()) audioSource = settings.sfxSource;
         else Log.Error("AudioManager instance is not found!");
         // Its speed is measured from where it stands now.
-        if (trackFollower.IsPresent()) previousPercent = trackFollower!.Percent;
+        if (trackFollower.IsPresent()) previousPercent = trackFollower.Percent;
         // The trail effect stays on from the start.
         SetSparkSpread(1.1f);
         // The pop-ups' side of the start.
@@ -126,8 +127,8 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         if (splineList == null || currentSplineIndex < 0 || currentSplineIndex >= splineList.Length) return;
         CalculateSpeed(GameTime.unscaledDeltaTime);
         if (!isTransitioning) UpdatePlayerAnimation();
-        if (trackFollower.IsPresent() && trackFollower!.follow && PlayerPulseRing.IsPresent()) PlayerPulseRing!.SetActive(false);
-        if (playerAnimator.IsPresent()) playerAnimator!.speed = GameTime.timeScale != 0f ? 1f : 0f;
+        if (trackFollower.IsPresent() && trackFollower.follow && PlayerPulseRing.IsPresent()) PlayerPulseRing.SetActive(false);
+        if (playerAnimator.IsPresent()) playerAnimator.speed = GameTime.timeScale != 0f ? 1f : 0f;
     }
 
     internal void CalculateSpeed(float unscaledDeltaTime)
@@ -141,7 +142,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
             }
             return;
         }
-        double p = trackFollower!.Percent;
+        double p = trackFollower.Percent;
         if (!(unscaledDeltaTime > 0f)) { previousPercent = p; return; }
         float raw = (float)Math.Abs(p - previousPercent) / unscaledDeltaTime;
         previousPercent = p;
@@ -151,7 +152,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
 
     void UpdatePlayerAnimation()
     {
-        if (playerAnimator.IsPresent()) playerAnimator!.SetFloat("Speed", smoothedSpeed > speedThreshold ? smoothedSpeed : 0f);
+        if (playerAnimator.IsPresent()) playerAnimator.SetFloat("Speed", smoothedSpeed > speedThreshold ? smoothedSpeed : 0f);
     }
 
     // --- start button and start timeline -------------------------------------------------------------
@@ -160,13 +161,13 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
     {
         SetShown(PlayerPulseRing, nameof(PlayerPulseRing), false);
         SetShown(StartPlayerButton, nameof(StartPlayerButton), false);
-        if (Has(startTimeline, nameof(startTimeline))) startTimeline!.Resume();
+        if (Has(startTimeline, nameof(startTimeline))) startTimeline.Resume();
     }
 
     /// <summary>Start-timeline signal: the run begins.</summary>
     public void MovePlayer()
     {
-        if (Has(trackFollower, nameof(trackFollower))) trackFollower!.follow = true;
+        if (Has(trackFollower, nameof(trackFollower))) trackFollower.follow = true;
         SetTrailOn(true);
         SetSpriteOn(false);
         SetSparkSpread(0.3f);
@@ -180,8 +181,8 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         if (died) { Relaunch(); return; }
         bool wasBaseLane = Switch;
         Switch = !Switch;
-        if (Has(trackFollower, nameof(trackFollower))) trackFollower!.motionOffset = wasBaseLane ? new Vector2(OffsetLaneX, 0f) : Vector2.Zero;
-        if (Has(_spriteRenderer, "the runner's sprite")) _spriteRenderer!.flipY = _goBackwards == Switch;
+        if (Has(trackFollower, nameof(trackFollower))) trackFollower.motionOffset = wasBaseLane ? new Vector2(OffsetLaneX, 0f) : Vector2.Zero;
+        if (Has(_spriteRenderer, "the runner's sprite")) _spriteRenderer.flipY = _goBackwards == Switch;
         PlayOnce(SwapLinesSounds);
     }
 
@@ -207,22 +208,22 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         // Forward again, on the track's line.
         _goBackwards = false;
         Switch = true;
-        if (trackFollower.IsPresent()) trackFollower!.motionOffset = Vector2.Zero;
+        if (trackFollower.IsPresent()) trackFollower.motionOffset = Vector2.Zero;
         // Back to the start of its track.
-        if (Has(trackFollower, nameof(trackFollower))) trackFollower!.SetPercent(0.0);
+        if (Has(trackFollower, nameof(trackFollower))) trackFollower.SetPercent(0.0);
         // A pulse shows which way it goes.
         Place(DirectionPulse, nameof(DirectionPulse), transform.position, transform.rotation);
         // A fresh trail.
         if (Has(_trailRenderer, "the runner's trail"))
         {
-            _trailRenderer!.Clear();
+            _trailRenderer.Clear();
             _trailRenderer.enabled = true;
         }
         SetSpriteOn(false);
         // Off it rides.
         if (trackFollower.IsPresent())
         {
-            trackFollower!.direction = SplineDirection.Forward;
+            trackFollower.direction = SplineDirection.Forward;
             trackFollower.follow = true;
         }
         // Alive again.
@@ -235,12 +236,12 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         {
             var material = yellow ? YellowTrailTexture : BlueTrailTexture;
             var gradient = yellow ? YellowTrailColor : BlueTrailColor;
-            if (material != null) _trailRenderer!.sharedMaterial = material;
+            if (material != null) _trailRenderer.sharedMaterial = material;
             else Log.Warning($"PlayerScriptLevel1 on '{name}': {(yellow ? nameof(YellowTrailTexture) : nameof(BlueTrailTexture))} is missing; the trail keeps its material.");
-            if (gradient != null) _trailRenderer!.colorGradient = gradient;
+            if (gradient != null) _trailRenderer.colorGradient = gradient;
             else Log.Warning($"PlayerScriptLevel1 on '{name}': {(yellow ? nameof(YellowTrailColor) : nameof(BlueTrailColor))} is missing; the trail keeps its colours.");
         }
-        if (Has(_spriteRenderer, "the runner's sprite")) _spriteRenderer!.color = yellow ? YellowBodyColor : BlueBodyColor;
+        if (Has(_spriteRenderer, "the runner's sprite")) _spriteRenderer.color = yellow ? YellowBodyColor : BlueBodyColor;
         ApplyTrailEffectColours(yellow);
     }
 
@@ -281,7 +282,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         if (StartPositionObject.IsPresent() && other == StartPositionObject)
         {
             if (!IgnoredFirstFlag) IgnoredFirstFlag = true;
-            else if (trackFollower.IsPresent()) trackFollower!.follow = false;
+            else if (trackFollower.IsPresent()) trackFollower.follow = false;
         }
         TipZoneEntered(other);
     }
@@ -295,13 +296,13 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
     void CollectCoin(GameObject coin)
     {
         // The orb counts.
-        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.playerbOrbScore += 1;
+        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript.playerbOrbScore += 1;
         // Orbs in quick succession climb the chime; a pause starts it again at the first note.
         if (chimeSounds != null && audioSource.IsPresent() && chimeSounds.Length > 0)
         {
             if (currentChimeIndex < chimeSounds.Length)
             {
-                audioSource!.PlayOneShot(chimeSounds[currentChimeIndex]);
+                audioSource.PlayOneShot(chimeSounds[currentChimeIndex]);
                 currentChimeIndex += 1;
             }
             StopSequence(resetComboCoroutine);
@@ -324,7 +325,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
     // --- death and respawn ---------------------------------------------------------------------------
     public void PlayerDied()
     {
-        if (Has(trackFollower, nameof(trackFollower))) trackFollower!.follow = false;
+        if (Has(trackFollower, nameof(trackFollower))) trackFollower.follow = false;
         Place(explosionPrefab, nameof(explosionPrefab), transform.position, 0f);
         died = true;
         deathCoroutine = StartSequence(HandlePlayerDeath());
@@ -337,7 +338,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         SetTrailOn(false);
         SetTrailEffectOn(false);
         if (explosionPrefab != null) Objects.Instantiate(explosionPrefab, transform.position, 0f);
-        if (_trailRenderer.IsPresent()) _trailRenderer!.Clear();
+        if (_trailRenderer.IsPresent()) _trailRenderer.Clear();
         yield return Wait.Seconds(DeathWait);
 
         // Then it flies back to the marker.
@@ -350,10 +351,10 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         while (flight.Step()) yield return null;
 
         // On the first track again (the flight ends on the target pose exactly).
-        if (_spriteRenderer.IsPresent()) _spriteRenderer!.flipY = false;
+        if (_spriteRenderer.IsPresent()) _spriteRenderer.flipY = false;
         if (splineList != null && splineList.Length > 0 && trackFollower.IsPresent())
         {
-            trackFollower!.spline = splineList[0];
+            trackFollower.spline = splineList[0];
             currentSplineIndex = 0;
         }
         Place(RespawnParticleEffect, nameof(RespawnParticleEffect), target, 0f);
@@ -367,7 +368,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         SetTrailEffectOn(true);
         Place(RespawnExplosionEffect, nameof(RespawnExplosionEffect), target, 0f);
         TurnCoinsBackOn();
-        if (PlayerPulseRing.IsPresent()) PlayerPulseRing!.SetActive(true);
+        if (PlayerPulseRing.IsPresent()) PlayerPulseRing.SetActive(true);
     }
 
     /// <summary>Shows every orb again and starts the attempt's orb count afresh.</summary>
@@ -375,25 +376,25 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
     {
         if (Has(PickUpPoint_parent, nameof(PickUpPoint_parent)))
         {
-            var children = PickUpPoint_parent!.Children;
+            var children = PickUpPoint_parent.Children;
             for (int i = 0; i < children.Count; i++)
                 if (!children[i].IsDestroyed) children[i].SetActive(true);
         }
-        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.playerbOrbScore = 0;
+        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript.playerbOrbScore = 0;
     }
 
     // --- track hops ----------------------------------------------------------------------------------
     void CheckSplineEnd(double _)
     {
         if (!trackFollower.IsPresent() || splineList == null) return;
-        if (trackFollower!.Percent >= TrackEndThreshold && currentSplineIndex < splineList.Length - 1 && !isTransitioning)
+        if (trackFollower.Percent >= TrackEndThreshold && currentSplineIndex < splineList.Length - 1 && !isTransitioning)
             StartSequence(SmoothTransition(splineList[currentSplineIndex + 1], true));
     }
 
     void CheckSplineBeginning(double _)
     {
         if (!trackFollower.IsPresent() || splineList == null) return;
-        if (trackFollower!.Percent <= TrackBeginningThreshold && currentSplineIndex > 0 && !isTransitioning && _goBackwards)
+        if (trackFollower.Percent <= TrackBeginningThreshold && currentSplineIndex > 0 && !isTransitioning && _goBackwards)
             StartSequence(SmoothTransition(splineList[currentSplineIndex - 1], false));
     }
 
@@ -408,13 +409,8 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         isTransitioning = true;
         Vector3 startPosition = transform.position;
         float startRotation = transform.rotation;
-        trackFollower!.follow = false;
-        double targetPercent = isForward ? 0.0 : 1.0;
-        Vector3 targetPosition = newSpline.EvaluatePosition(targetPercent);
-        Vector2 facing = newSpline.EvaluatePosition(isForward ? 0.1 : 0.9).XY() - targetPosition.XY();
-        float length = facing.Length();
-        facing = length > 0.00001f ? facing / length : Vector2.Zero;
-        float targetRotation = MathUtil.AngleOf(facing);
+        trackFollower.follow = false;
+        var (targetPercent, targetPosition, targetRotation) = RunnerScaling.HopEntry(newSpline, isForward);
         yield return Wait.Seconds(PreHopDelay);
 
         // Trails off, shrink away.
@@ -425,7 +421,7 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
         // Onto the new track, then glide there; the glide ends on the target pose exactly.
         if (trackFollower.IsPresent())
         {
-            trackFollower!.spline = newSpline;
+            trackFollower.spline = newSpline;
             trackFollower.SetPercent(targetPercent);
         }
         currentSplineIndex = MathUtil.Clamp(IndexOfHopTarget(newSpline, isForward), 0, Math.Max(0, splineList.Length - 1));
@@ -434,12 +430,12 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
 
         // Grow back and ride on with fresh trails.
         yield return ScaleObject(originalScale, scalingDuration);
-        if (playerAnimator.IsPresent()) playerAnimator!.enabled = true;
-        if (trackFollower.IsPresent()) trackFollower!.follow = true;
+        if (playerAnimator.IsPresent()) playerAnimator.enabled = true;
+        if (trackFollower.IsPresent()) trackFollower.follow = true;
         isTransitioning = false;
         if (Has(_trailRenderer, "the runner's trail"))
         {
-            _trailRenderer!.Clear();
+            _trailRenderer.Clear();
             _trailRenderer.enabled = true;
         }
         SetTrailEffectOn(true);
@@ -461,16 +457,16 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
     IEnumerator EndLevel()
     {
         SetSpriteOn(false);
-        if (Has(endTimeline, nameof(endTimeline))) endTimeline!.Play();
+        if (Has(endTimeline, nameof(endTimeline))) endTimeline.Play();
         yield return Wait.Seconds(FinishHandOverDelay);
 
         SetTrailOn(false);
-        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript!.EndTheLevelSequence();
+        if (Has(endLevelScript, nameof(endLevelScript))) endLevelScript.EndTheLevelSequence();
         Place(EndLevelExplosionPrefab, nameof(EndLevelExplosionPrefab), transform.position, 0f);
     }
 
     // --- small shared steps --------------------------------------------------------------------------
-    bool Has(IDestroyable? thing, string what) => this.Require(thing, what);
+    bool Has([NotNullWhen(true)] IDestroyable? thing, string what) => this.Require(thing, what);
 
     bool HasTrailEffect()
     {
@@ -484,17 +480,17 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
 
     void SetShown(GameObject? go, string what, bool shown)
     {
-        if (Has(go, what)) go!.SetActive(shown);
+        if (Has(go, what)) go.SetActive(shown);
     }
 
     void SetTrailOn(bool on)
     {
-        if (Has(_trailRenderer, "the runner's trail")) _trailRenderer!.enabled = on;
+        if (Has(_trailRenderer, "the runner's trail")) _trailRenderer.enabled = on;
     }
 
     void SetSpriteOn(bool on)
     {
-        if (Has(_spriteRenderer, "the runner's sprite")) _spriteRenderer!.enabled = on;
+        if (Has(_spriteRenderer, "the runner's sprite")) _spriteRenderer.enabled = on;
     }
 
     void SetTrailEffectOn(bool on)
@@ -519,6 +515,6 @@ public sealed partial class PlayerScriptLevel1 : Component, ITriggerHandler2D, I
 
     void PlayOnce(AudioClip? clip)
     {
-        if (audioSource.IsPresent()) audioSource!.PlayOneShot(clip);   // no settings holder: reported at start-up
+        if (audioSource.IsPresent()) audioSource.PlayOneShot(clip);   // no settings holder: reported at start-up
     }
 }

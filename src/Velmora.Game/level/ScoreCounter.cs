@@ -40,7 +40,7 @@ public sealed class ScoreCounter : OrbTallyDisplay
 
         // Without a runner nobody dies: the count is shown and never pulses.
         if (!_PlayerRef.IsPresent()) return;
-        bool dead = _PlayerRef!.died;
+        bool dead = _PlayerRef.died;
         if (dead && !hasPulsedOnDeath)
         {
             hasPulsedOnDeath = true;
@@ -83,7 +83,7 @@ public sealed class ScoreCounter : OrbTallyDisplay
 
     UiMaterial? PulseMaterial()
     {
-        if (!ScoreUIimage.IsPresent() || ScoreUIimage!.material == null)
+        if (!ScoreUIimage.IsPresent() || ScoreUIimage.material == null)
         {
             if (!warnedPulse)
             {

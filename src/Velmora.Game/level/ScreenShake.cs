@@ -12,7 +12,7 @@ public sealed class ScreenShake : Component
     [ThreadStatic] static ScreenShake? instance;
 
     /// <summary>The shaker of the current scene; one whose object is gone counts as none.</summary>
-    public static ScreenShake? Instance => instance.IsPresent() && instance!.World == World.Current ? instance : null;
+    public static ScreenShake? Instance => instance.IsPresent() && instance.World == World.Current ? instance : null;
 
     Camera2D? virtualCam;
     /// <summary>The camera whose noise gain makes the shake (0 = still).</summary>
@@ -41,7 +41,7 @@ public sealed class ScreenShake : Component
             return;
         }
         Log.Info($"Shake started: intensity {Log.Str(intensity)}, duration {Log.Str(duration)}");
-        noise!.noiseAmplitudeGain = intensity;
+        noise.noiseAmplitudeGain = intensity;
         shakeTimer = duration;
         // A shake with no time to run ends at once; left alone, no frame would ever turn its gain back down.
         if (shakeTimer <= 0f)
@@ -72,6 +72,6 @@ public sealed class ScreenShake : Component
             return;
         }
         shakeTimer = 0f;
-        noise!.noiseAmplitudeGain = 0f;
+        noise.noiseAmplitudeGain = 0f;
     }
 }

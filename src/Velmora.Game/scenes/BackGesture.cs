@@ -26,7 +26,7 @@ public sealed class BackGesture : Component
         for (int i = 0; i < ways.Count; i++)
         {
             var (button, when) = ways[i];
-            if (!button.IsPresent() || !button!.gameObject.ActiveInHierarchy || !button.IsInteractable()) continue;
+            if (!button.IsPresent() || !button.gameObject.ActiveInHierarchy || !button.IsInteractable()) continue;
             if (when != null && !when()) continue;
             button.onClick.Invoke();
             return;

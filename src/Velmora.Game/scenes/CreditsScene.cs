@@ -114,6 +114,6 @@ public static class CreditsScene
             return;
         }
         nav.LoadingLevelsIndexNumber = buildIndex;
-        nav.FadeAnimator!.Play(LevelSelectScript.FadeOutState);
+        nav.FadeAnimator.Play(LevelSelectScript.FadeOutState);
     }
 }

@@ -18,7 +18,7 @@ public sealed class CreditsWindowFade : Component
     protected override void OnLateUpdate()
     {
         if (!content.IsPresent()) return;
-        float y0 = content!.transform.localPosition.Y;
+        float y0 = content.transform.localPosition.Y;
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];

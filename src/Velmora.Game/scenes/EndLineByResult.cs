@@ -27,7 +27,7 @@ public sealed class EndLineByResult : Component
     protected override void OnEnabled()
     {
         if (!line.IsPresent() || !chain.IsPresent()) return;
-        line!.StringReference = chain!.HasBrokenChain
+        line.StringReference = chain.HasBrokenChain
             ? broken ??= new LocalizedString(UiKit.Table, BrokenEntry)
             : unbroken ??= new LocalizedString(UiKit.Table, UnbrokenEntry);
     }

@@ -39,10 +39,10 @@ public sealed class EndShowFraming : Component
     {
         if (!view.IsPresent()) { Log.Warning("EndShowFraming: no camera to frame the level end."); return; }
         focus ??= new GameObject(World, "EndShowFocus");
-        focus.transform.position = view!.transform.position;
+        focus.transform.position = view.transform.position;
         view.followTarget = focus;
         view.followOffset = Vector2.Zero;
-        if (trace.IsPresent()) trace!.Freeze(new Vector2(finish.X, finish.Y));
+        if (trace.IsPresent()) trace.Freeze(new Vector2(finish.X, finish.Y));
         started = true;
     }
 
@@ -52,13 +52,13 @@ public sealed class EndShowFraming : Component
         float aspect = 9f / 16f;
         Vector2 goal;
         float size, rate = speed;
-        if (pulseRing.IsPresent() && pulseRing!.ActiveInHierarchy)
+        if (pulseRing.IsPresent() && pulseRing.ActiveInHierarchy)
         {
             size = closeSize;
             rate = closeInSpeed;
             goal = new Vector2(finish.X, finish.Y + size * finishLow);
         }
-        else if (trace.IsPresent() && trace!.Frozen && trace.Count >= 2)
+        else if (trace.IsPresent() && trace.Frozen && trace.Count >= 2)
         {
             // The ridden way with a margin round it, as wide as the widest view allows.
             var half = (trace.Max - trace.Min) * 0.5f;
@@ -89,7 +89,7 @@ public sealed class EndShowFraming : Component
         float k = MathUtil.Clamp01(GameTime.deltaTime * rate);
         var p = focus.transform.position;
         focus.transform.position = new Vector3(p.X + (goal.X - p.X) * k, p.Y + (goal.Y - p.Y) * k, p.Z);
-        view!.orthographicSize += (size - view.orthographicSize) * k;
+        view.orthographicSize += (size - view.orthographicSize) * k;
     }
 
     static float Within(float v, float lo, float hi, float middle) => lo > hi ? middle : MathUtil.Clamp(v, lo, hi);

@@ -249,7 +249,7 @@ public static class LevelBuilder
             end.ObjectsToTurnOff = controls;
             SceneParts.EndShowTally(canvas, framing);
 
-            bool flipped = SettingsChecker.Instance.IsPresent() && SettingsChecker.Instance!.FlipPlayerControls;
+            bool flipped = SettingsChecker.Instance.IsPresent() && SettingsChecker.Instance.FlipPlayerControls;
             var left = UiKit.Button(controls, "LeftButton", flipped ? "COLOUR" : "LANE", new Vector2(0f, 0f), new Vector2(270f, 200f), new Vector2(480f, 300f),
                 Look.ControlButton, 64f, UiKit.Accent, click: false);
             var right = UiKit.Button(controls, "RightButton", flipped ? "LANE" : "COLOUR", new Vector2(1f, 0f), new Vector2(-270f, 200f), new Vector2(480f, 300f),
@@ -272,7 +272,7 @@ public static class LevelBuilder
             UiKit.Image(magnetTimer, Color.White, UiShape.Ring).raycastTarget = false;
             var magnetSlider = UiKit.Slider(magnetTimer, "MagnetSlider", new Vector2(1f, 0.5f), new Vector2(170f, 0f), new Vector2(220f, 22f), Color.White);
             magnetSlider.interactable = false;
-            if (magnetSlider.handleRect.IsPresent()) magnetSlider.handleRect!.gameObject.SetActive(false);
+            if (magnetSlider.handleRect.IsPresent()) magnetSlider.handleRect.gameObject.SetActive(false);
             magnetSlider.SetValueWithoutNotify(1f);
             magnetTimer.SetActive(false);
             runner.magnetSlider = magnetSlider;
@@ -356,7 +356,7 @@ public static class LevelBuilder
             var bar = UiKit.Slider(chainGo, "ChainProgress", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(620f, 26f), Look.Yellow);
             bar.interactable = false;
             var handle = bar.handleRect;
-            if (handle.IsPresent()) handle!.gameObject.SetActive(false);
+            if (handle.IsPresent()) handle.gameObject.SetActive(false);
             var labelGo = UiKit.Rect(chainGo, "ChainLabel", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(300f, 90f));
             var group = labelGo.AddComponent<CanvasGroup>();
             var label = labelGo.AddComponent<TextLabel>();

@@ -32,7 +32,7 @@ public static class LevelHud
         {
             var counter = OrbCounter(canvas, level, OrbsIn(layout));
             var trace = ctx.World.FindFirst<RideTrace>();
-            if (trace.IsPresent()) trace!.counter = counter;
+            if (trace.IsPresent()) trace.counter = counter;
         }
 
         var endPanel = FindUnder(canvas, "EndPanel");

@@ -216,7 +216,7 @@ public sealed class LevelDriver
     public void Step() { host.Step(); Frame++; }
 
     /// <summary>The end panel shows once the level end has written its records.</summary>
-    public bool Finished => Level.EndLevel.IsPresent() && Level.EndLevel._Anim.IsPresent() && Level.EndLevel._Anim!.IsInState("Shown");
+    public bool Finished => Level.EndLevel.IsPresent() && Level.EndLevel._Anim.IsPresent() && Level.EndLevel._Anim.IsInState("Shown");
 
     /// <summary>Plays one recorded attempt to its end panel; false when it never got there.</summary>
     public bool Play(Replay.Attempt attempt, int maxFrames = FixedClock.StepsPerSecond * 120) => Play(attempt, PlayTiming.Exact, maxFrames);

@@ -63,14 +63,14 @@ public sealed class RideTrace : Component
     protected override void OnStart()
     {
         step = spacing;
-        int orbs = end.IsPresent() ? Math.Max(0, end!.totalOrbsInScene) : 0;
+        int orbs = end.IsPresent() ? Math.Max(0, end.totalOrbsInScene) : 0;
         pickAt = new int[orbs];
         pickYellow = new bool[orbs];
         marks = new SpriteRenderer[orbs];
         markAge = new float[orbs];
         tallies = new string[orbs + 1];
         for (int i = 0; i <= orbs; i++) tallies[i] = Log.Str(i) + " / " + Log.Str(orbs);
-        var parent = line.IsPresent() ? line!.gameObject : gameObject;
+        var parent = line.IsPresent() ? line.gameObject : gameObject;
         for (int i = 0; i < orbs; i++)
         {
             var go = new GameObject(World, "RideTraceOrb", parent);
@@ -81,10 +81,10 @@ public sealed class RideTrace : Component
             marks[i] = s;
         }
         // The line's list is grown to its full size now, so the show's first frame makes nothing.
-        if (line.IsPresent()) { line!.SetPositions(lit); line.Clear(); line.gameObject.SetActive(false); }
-        if (head.IsPresent()) head!.gameObject.SetActive(false);
-        if (tallyGroup.IsPresent()) tallyGroup!.SetActive(false);
-        lastScore = end.IsPresent() ? end!.playerbOrbScore : 0;
+        if (line.IsPresent()) { line.SetPositions(lit); line.Clear(); line.gameObject.SetActive(false); }
+        if (head.IsPresent()) head.gameObject.SetActive(false);
+        if (tallyGroup.IsPresent()) tallyGroup.SetActive(false);
+        lastScore = end.IsPresent() ? end.playerbOrbScore : 0;
     }
 
     protected override void OnLateUpdate()
@@ -94,11 +94,11 @@ public sealed class RideTrace : Component
         bool dead = isDead != null && isDead();
         if (dead) { wasDead = true; return; }
         if (wasDead) { wasDead = false; Restart(); }
-        var p3 = runner!.transform.position;
+        var p3 = runner.transform.position;
         Keep(new Vector2(p3.X, p3.Y), false);
         if (end.IsPresent())
         {
-            int score = end!.playerbOrbScore;
+            int score = end.playerbOrbScore;
             if (score < lastScore) picks = 0;
             for (int s = lastScore; s < score && picks < pickAt.Length; s++)
             {
@@ -113,7 +113,7 @@ public sealed class RideTrace : Component
     void Restart()
     {
         count = 0; picks = 0; step = spacing;
-        lastScore = end.IsPresent() ? end!.playerbOrbScore : 0;
+        lastScore = end.IsPresent() ? end.playerbOrbScore : 0;
     }
 
     void Keep(Vector2 p, bool always)
@@ -137,7 +137,7 @@ public sealed class RideTrace : Component
     public void Freeze(Vector2 finish)
     {
         if (frozen) return;
-        if (count == 0 && runner.IsPresent()) { var r = runner!.transform.position; Keep(new Vector2(r.X, r.Y), true); }
+        if (count == 0 && runner.IsPresent()) { var r = runner.transform.position; Keep(new Vector2(r.X, r.Y), true); }
         Keep(finish, true);
         frozen = true;
         length = 0f;
@@ -156,7 +156,7 @@ public sealed class RideTrace : Component
     /// <summary>How far the light has come: the tracks' glow as a share of where it ends.</summary>
     float Progress()
     {
-        if (!end.IsPresent() || end!.splineMaterial == null || end.targetHDRIntensity <= 0f) return 1f;
+        if (!end.IsPresent() || end.splineMaterial == null || end.targetHDRIntensity <= 0f) return 1f;
         return MathUtil.Clamp01(end.splineMaterial.GetFloat("_Intensity") / end.targetHDRIntensity);
     }
 
@@ -168,9 +168,9 @@ public sealed class RideTrace : Component
         Lit = f;
         if (f <= 0f || count < 2) return;
         // The burst puts the tracks away, and the line with them; the tally leaves for the end panel.
-        if (line.IsPresent() && !line!.gameObject.ActiveInHierarchy && line.gameObject.ActiveSelf)
+        if (line.IsPresent() && !line.gameObject.ActiveInHierarchy && line.gameObject.ActiveSelf)
         {
-            if (tallyGroup.IsPresent() && tallyGroup!.ActiveSelf) tallyGroup.SetActive(false);
+            if (tallyGroup.IsPresent() && tallyGroup.ActiveSelf) tallyGroup.SetActive(false);
             return;
         }
         float at = f * length;
@@ -184,19 +184,19 @@ public sealed class RideTrace : Component
         lit[headIndex + 1] = new Vector3(h, 0f);
         if (line.IsPresent())
         {
-            if (!line!.gameObject.ActiveSelf) line.gameObject.SetActive(true);
+            if (!line.gameObject.ActiveSelf) line.gameObject.SetActive(true);
             line.SetPositions(new ReadOnlySpan<Vector3>(lit, 0, headIndex + 2));
         }
         if (head.IsPresent())
         {
             bool running = f < 1f;
-            if (head!.gameObject.ActiveSelf != running) head.gameObject.SetActive(running);
+            if (head.gameObject.ActiveSelf != running) head.gameObject.SetActive(running);
             head.transform.position = new Vector3(h, 0f);
         }
-        if (tallyGroup.IsPresent() && !tallyGroup!.ActiveSelf && tallies.Length > 1)
+        if (tallyGroup.IsPresent() && !tallyGroup.ActiveSelf && tallies.Length > 1)
         {
             tallyGroup.SetActive(true);
-            if (counter.IsPresent()) counter!.SetActive(false);
+            if (counter.IsPresent()) counter.SetActive(false);
         }
 
         int passed = 0;
@@ -221,7 +221,7 @@ public sealed class RideTrace : Component
         if (passed != shownPicks)
         {
             shownPicks = passed;
-            if (tally.IsPresent() && passed < tallies.Length) tally!.text = tallies[passed];
+            if (tally.IsPresent() && passed < tallies.Length) tally.text = tallies[passed];
         }
     }
 }

@@ -113,7 +113,7 @@ public static class SceneParts
         var go = UiKit.Rect(canvas, "MagnetCountdown", new Vector2(0f, 1f), new Vector2(370f, -230f), new Vector2(220f, 22f));
         var slider = UiKit.Slider(go, "MagnetCountdownSlider", new Vector2(0.5f), Vector2.Zero, new Vector2(220f, 22f), Color.White);
         slider.interactable = false;
-        if (slider.handleRect.IsPresent()) slider.handleRect!.gameObject.SetActive(false);
+        if (slider.handleRect.IsPresent()) slider.handleRect.gameObject.SetActive(false);
         var countdown = go.AddComponent<MagnetSliderUI>();
         countdown.magnetSlider = slider;
         go.SetActive(false);
@@ -184,7 +184,8 @@ public static class SceneParts
             var p = go.AddComponent<ParticleBurst>();
             p.startColor = color; p.count = count; p.speed = speed; p.lifetime = lifetime; p.size = size;
             p.destroyWhenDone = true;
-        }) { reuseCopies = true, readyCopies = ready };
+        })
+        { reuseCopies = true, readyCopies = ready };
 
     /// <summary>A ring that swells and fades where it is placed (start and respawn pulses).</summary>
     public static Template Pulse(string name, Color color) =>
@@ -316,7 +317,7 @@ public static class SceneParts
         icon.material = UiKit.Glow(Look.Yellow, 1f);
         var text = UiKit.Label(go, "Count", "", 96f, new Vector2(0f, 0.5f), new Vector2(340f, 0f), new Vector2(380f, 150f),
             TextAlignment.MidlineLeft, UiKit.Gold, glow: true);
-        framing.trace!.tally = text;
+        framing.trace.tally = text;
         framing.trace.tallyGroup = go;
     }
 }

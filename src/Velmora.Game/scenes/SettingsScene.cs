@@ -67,11 +67,11 @@ public static class SettingsScene
         var holder = SettingsChecker.Instance.IsPresent() ? SettingsChecker.Instance : null;
         var music = UiKit.Toggle(card, "MusicToggle", "Music", Top, new Vector2(0f, -470f), RowWidth);
         music.SetIsOnWithoutNotify(holder?.isMusicOn ?? true);
-        music.onValueChanged.AddPersistentListener(on => { if (SettingsChecker.Instance.IsPresent()) SettingsChecker.Instance!.ToggleMusic(on); });
+        music.onValueChanged.AddPersistentListener(on => { if (SettingsChecker.Instance.IsPresent()) SettingsChecker.Instance.ToggleMusic(on); });
         rowTexts.Add(UiKit.LocalizeLabel(music.gameObject, "Music"));
         var sound = UiKit.Toggle(card, "SoundToggle", "Sound effects", Top, new Vector2(0f, -595f), RowWidth);
         sound.SetIsOnWithoutNotify(holder?.isSoundOn ?? true);
-        sound.onValueChanged.AddPersistentListener(on => { if (SettingsChecker.Instance.IsPresent()) SettingsChecker.Instance!.ToggleSFX(on); });
+        sound.onValueChanged.AddPersistentListener(on => { if (SettingsChecker.Instance.IsPresent()) SettingsChecker.Instance.ToggleSFX(on); });
         rowTexts.Add(UiKit.LocalizeLabel(sound.gameObject, "SoundEffects"));
         var flip = UiKit.Toggle(card, "FlipControlsToggle", "Flip controls", Top, new Vector2(0f, -720f), RowWidth);
         rowTexts.Add(UiKit.LocalizeLabel(flip.gameObject, "FlipControls"));

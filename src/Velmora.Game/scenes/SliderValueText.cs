@@ -13,9 +13,9 @@ public sealed class SliderValueText : Component
     protected override void OnUpdate()
     {
         if (!slider.IsPresent() || !label.IsPresent()) return;
-        int percent = (int)MathF.Round(MathUtil.Clamp01(slider!.normalizedValue) * 100f);
+        int percent = (int)MathF.Round(MathUtil.Clamp01(slider.normalizedValue) * 100f);
         if (percent == shown) return;
         shown = percent;
-        label!.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        label.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 }

@@ -14,7 +14,7 @@ public sealed class SoundDeviceNote : Component
 
     protected override void OnStart()
     {
-        if (note.IsPresent()) note!.SetActive(!World.GetSystem<AudioSystem>().HasDevice);
+        if (note.IsPresent()) note.SetActive(!World.GetSystem<AudioSystem>().HasDevice);
     }
 
     /// <summary>The note, hidden until its first frame finds no device, placed below the centre of the parent.</summary>

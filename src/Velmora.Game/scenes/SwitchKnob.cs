@@ -21,7 +21,7 @@ public sealed class SwitchKnob : Component
         if (!toggle.IsPresent()) return;
         var rt = GetComponent<RectTransform>();
         if (rt == null) return;
-        float target = toggle!.isOn ? travel : -travel;
+        float target = toggle.isOn ? travel : -travel;
         place = float.IsNaN(place) ? target : place + (target - place) * MathUtil.Clamp01(GameTime.unscaledDeltaTime * speed);
         rt.anchoredPosition = new Vector2(place, 0f);
     }

@@ -160,8 +160,8 @@ public static class UiKit
     {
         var services = SettingsChecker.Instance;
         if (!services.IsPresent()) return;
-        var player = services!.GetComponent<SoundPlayer>();
-        if (player.IsPresent()) player!.PlaySound();
+        var player = services.GetComponent<SoundPlayer>();
+        if (player.IsPresent()) player.PlaySound();
     }
 
     /// <summary>Whether the language the screen is built in reads from the right (Arabic, Persian).</summary>

@@ -15,6 +15,6 @@ public sealed class AlphaHitTestImage : Component
             Log.Warning($"AlphaHitTestImage on '{name}': there is no image; its touch area stays the whole rectangle.");
             return;
         }
-        image!.alphaHitTestMinimumThreshold = alphaThreshold;
+        image.alphaHitTestMinimumThreshold = alphaThreshold;
     }
 }

@@ -13,7 +13,7 @@ public sealed class AnimationRelayScript : Component
 
     public void PlayRevealSound()
     {
-        if (levelButton.IsPresent()) levelButton!.PlayRevealSound();
-        else if (levelButtonEasyMode.IsPresent()) levelButtonEasyMode!.PlayRevealSound();
+        if (levelButton.IsPresent()) levelButton.PlayRevealSound();
+        else if (levelButtonEasyMode.IsPresent()) levelButtonEasyMode.PlayRevealSound();
     }
 }

@@ -15,6 +15,6 @@ public sealed class BtnTransparency : Component
             Log.Warning($"BtnTransparency on '{name}': there is no image; its touch area stays the whole rectangle.");
             return;
         }
-        image!.alphaHitTestMinimumThreshold = Threshold;
+        image.alphaHitTestMinimumThreshold = Threshold;
     }
 }

@@ -22,7 +22,7 @@ public sealed class CreditsFader : Component
                 Log.Warning($"CreditsFader on '{name}': credit entry {i} is missing; it is skipped.");
                 continue;
             }
-            var group = entry!.GetComponent<CanvasGroup>() ?? entry.AddComponent<CanvasGroup>();
+            var group = entry.GetComponent<CanvasGroup>() ?? entry.AddComponent<CanvasGroup>();
             group.alpha = 0f;
             group.interactable = false;
             group.blocksRaycasts = false;
@@ -39,7 +39,7 @@ public sealed class CreditsFader : Component
             if (entries == null || entries.Length == 0) yield break;
             if (index >= entries.Length) index = 0;
             var entry = entries[index];
-            var group = entry.IsPresent() ? entry!.GetComponent<CanvasGroup>() : null;
+            var group = entry.IsPresent() ? entry.GetComponent<CanvasGroup>() : null;
             if (group.IsPresent())
             {
                 yield return Fade(group!, 0f, 1f, fadeDuration);

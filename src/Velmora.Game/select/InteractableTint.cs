@@ -20,10 +20,10 @@ public sealed class InteractableTint : Component
     protected override void OnLateUpdate()
     {
         if (!button.IsPresent() || !target.IsPresent()) return;
-        bool interactable = button!.interactable;
+        bool interactable = button.interactable;
         if (shownInteractable == interactable && ReferenceEquals(shownOn, target)) return;
         shownInteractable = interactable;
         shownOn = target;
-        target!.color = interactable ? normalColor : disabledColor;
+        target.color = interactable ? normalColor : disabledColor;
     }
 }

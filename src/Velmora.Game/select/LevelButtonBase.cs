@@ -90,7 +90,7 @@ public abstract class LevelButtonBase : Component
             Log.Error("AudioManager instance not found!");
             return;
         }
-        audioSource = holder!.sfxSource;
+        audioSource = holder.sfxSource;
         audioSource2 = holder.sfxSource2;
         audioSource3 = holder.musicSource;
     }
@@ -117,12 +117,12 @@ public abstract class LevelButtonBase : Component
 
         if (levelIcon.IsPresent())
         {
-            levelIcon!.shape = unlocked ? unlockedSprite : lockedSprite;
+            levelIcon.shape = unlocked ? unlockedSprite : lockedSprite;
             levelIcon.color = unlocked ? ButtonUnlockedColor : ButtonLockedColor;
             levelIcon.material = unlocked ? unlockedMaterial : lockedMaterial;
-            if (levelAnimator.IsPresent()) levelAnimator!.SetBool(LevelUnlockedBool, unlocked);
+            if (levelAnimator.IsPresent()) levelAnimator.SetBool(LevelUnlockedBool, unlocked);
         }
-        if (levelButton.IsPresent()) levelButton!.interactable = unlocked;
+        if (levelButton.IsPresent()) levelButton.interactable = unlocked;
 
         SetAlreadyEarnedMedals();
         HandleLevelCompletionAndIcons(unlocked);
@@ -154,7 +154,7 @@ public abstract class LevelButtonBase : Component
         }
         if (completed)
         {
-            if (levelAnimator.IsPresent()) levelAnimator!.SetBool(HasCompletedBool, true);
+            if (levelAnimator.IsPresent()) levelAnimator.SetBool(HasCompletedBool, true);
             else Log.Warning($"{GetType().Name} of {sceneName}: levelAnimator is missing; \"{HasCompletedBool}\" is not set.");
         }
 
@@ -175,7 +175,7 @@ public abstract class LevelButtonBase : Component
 
     static void SetIconColor(Image? icon, Color color)
     {
-        if (icon.IsPresent()) icon!.color = color;
+        if (icon.IsPresent()) icon.color = color;
     }
 
     void PaintAllLocked()
@@ -220,7 +220,7 @@ public abstract class LevelButtonBase : Component
             if ((earnedMask & (1 << i)) == 0) SetIconColor(SlotIcon(i), lockedColor);
 
         var carousel = LevelCarouselManager.Instance;
-        if (carousel.IsPresent()) carousel!.DisplayExistingMoonValue();
+        if (carousel.IsPresent()) carousel.DisplayExistingMoonValue();
     }
 
     // --- completion animation and counting ---------------------------------------------------------------
@@ -231,7 +231,7 @@ public abstract class LevelButtonBase : Component
 
         if (!levelAnimator.IsPresent())
             Log.Warning($"{GetType().Name} of {sceneName}: levelAnimator is missing; the completion animation is skipped.");
-        else if (!levelAnimator!.HasState(CompletionState))
+        else if (!levelAnimator.HasState(CompletionState))
             Log.Warning($"{GetType().Name} of {sceneName}: levelAnimator has no state \"{CompletionState}\"; the completion animation is skipped.");
         else
         {
@@ -282,7 +282,7 @@ public abstract class LevelButtonBase : Component
         }
 
         Log.Info("[Medal] New medal earned: " + medalName);
-        icon!.gameObject.SetActive(true);
+        icon.gameObject.SetActive(true);
         SetIconColor(icon, unlockedColor);
 
         int total = Prefs.GetInt(MoonTotalKey, 0) + 1;
@@ -294,7 +294,7 @@ public abstract class LevelButtonBase : Component
         var carousel = LevelCarouselManager.Instance;
         if (carousel.IsPresent())
         {
-            carousel!.StartSequence(LevelCarouselManager.PulseMoonsEffectName);
+            carousel.StartSequence(LevelCarouselManager.PulseMoonsEffectName);
             carousel.RefreshAllLevelButtons();
         }
         yield return Wait.Seconds(WaitAfterCountedMedal);
@@ -310,7 +310,7 @@ public abstract class LevelButtonBase : Component
         var guide = Objects.FindFirst<MoonGuideActivation>();
         if (guide.IsPresent())
         {
-            guide!.ActivatePanel();
+            guide.ActivatePanel();
             Prefs.SetInt(MoonGuideKey, 1);
             Prefs.Save();
         }
@@ -335,6 +335,6 @@ public abstract class LevelButtonBase : Component
     public void PlayRevealSound()
     {
         if (audioSource3.IsPresent() && LevelSelectRevealSound != null)
-            audioSource3!.PlayOneShot(LevelSelectRevealSound);
+            audioSource3.PlayOneShot(LevelSelectRevealSound);
     }
 }

@@ -48,7 +48,7 @@ public sealed partial class LevelCarouselManager
             Log.Warning("LevelCarouselManager: moonIcon is missing; the moons do not pulse.");
             yield break;
         }
-        var graphic = moonIcon!.GetComponent<Graphic>();
+        var graphic = moonIcon.GetComponent<Graphic>();
         if (graphic == null)
         {
             Log.Warning("No Graphic component found on moonIcon.");

@@ -73,7 +73,7 @@ public sealed partial class LevelCarouselManager : Component
 
         if (content.IsPresent())
         {
-            var kids = content!.gameObject.Children;
+            var kids = content.gameObject.Children;
             var list = new List<RectTransform>(kids.Count);
             for (int i = 0; i < kids.Count; i++)
             {
@@ -98,8 +98,8 @@ public sealed partial class LevelCarouselManager : Component
             int page = i;
             b.onClick.AddListener(() => OnLevelIndicatorClicked(page));
         }
-        if (backButton.IsPresent()) backButton!.onClick.AddListener(() => MoveCarousel(-1));
-        if (forwardButton.IsPresent()) forwardButton!.onClick.AddListener(() => MoveCarousel(1));
+        if (backButton.IsPresent()) backButton.onClick.AddListener(() => MoveCarousel(-1));
+        if (forwardButton.IsPresent()) forwardButton.onClick.AddListener(() => MoveCarousel(1));
 
         UpdateMoonsCollectedUI();
         UpdateLevelIndicators();
@@ -137,7 +137,7 @@ public sealed partial class LevelCarouselManager : Component
         if (buttons.Length == 0 || !content.IsPresent()) yield break;
         float w = PageWidth();
         int n = buttons.Length;
-        content!.sizeDelta = new Vector2(w * n, content.sizeDelta.Y);
+        content.sizeDelta = new Vector2(w * n, content.sizeDelta.Y);
         for (int i = 0; i < n; i++)
         {
             if (buttons[i].IsPresent()) buttons[i].anchoredPosition = new Vector2(w * i, buttons[i].anchoredPosition.Y);
@@ -175,10 +175,10 @@ public sealed partial class LevelCarouselManager : Component
         UpdateLevelIndicators();
         StopAllSequences();
         if (n > 0 && content.IsPresent())
-            content!.anchoredPosition = new Vector2(buttonPositions[index], content.anchoredPosition.Y);
+            content.anchoredPosition = new Vector2(buttonPositions[index], content.anchoredPosition.Y);
         if (canvasGroup.IsPresent())
         {
-            canvasGroup!.interactable = true;
+            canvasGroup.interactable = true;
             canvasGroup.blocksRaycasts = true;
         }
         UpdateArrowButtons();
@@ -202,7 +202,7 @@ public sealed partial class LevelCarouselManager : Component
     void SnapToClosest()
     {
         if (carouselLocked || buttons.Length == 0 || !content.IsPresent()) return;
-        float x = content!.anchoredPosition.X;
+        float x = content.anchoredPosition.X;
         float w = PageWidth();
         float d = x - buttonPositions[currentIndex];
         if (MathF.Abs(d) > SnapThresholdOfPage * w)
@@ -225,7 +225,7 @@ public sealed partial class LevelCarouselManager : Component
             Log.Warning($"LevelCarouselManager: snapSpeed {Log.Str(snapSpeed)} is not above 0; the snap runs at {Log.Str(DefaultSnapSpeed)}.");
             speed = DefaultSnapSpeed;
         }
-        float startX = content.IsPresent() ? content!.anchoredPosition.X : targetX;
+        float startX = content.IsPresent() ? content.anchoredPosition.X : targetX;
         float t = 0f;
         while (t < 1f)
         {
@@ -243,7 +243,7 @@ public sealed partial class LevelCarouselManager : Component
 
     void SetStripX(float x)
     {
-        if (content.IsPresent()) content!.anchoredPosition = new Vector2(x, content.anchoredPosition.Y);
+        if (content.IsPresent()) content.anchoredPosition = new Vector2(x, content.anchoredPosition.Y);
     }
 
     float PageWidth() => buttons.Length > 0 && buttons[0].IsPresent() ? buttons[0].rect.width : 0f;
@@ -290,7 +290,7 @@ public sealed partial class LevelCarouselManager : Component
 
         var carousel = Instance;
         if (!carousel.IsPresent()) return;
-        carousel!.UpdateArrowButtons();
+        carousel.UpdateArrowButtons();
         carousel.SetAllButtonsInteractable(!carouselLocked);
     }
 
@@ -303,8 +303,8 @@ public sealed partial class LevelCarouselManager : Component
     void UpdateArrowButtons()
     {
         bool locked = carouselLocked;
-        if (backButton.IsPresent()) backButton!.interactable = !locked && currentIndex > 0;
-        if (forwardButton.IsPresent()) forwardButton!.interactable = !locked && currentIndex < buttons.Length - 1;
+        if (backButton.IsPresent()) backButton.interactable = !locked && currentIndex > 0;
+        if (forwardButton.IsPresent()) forwardButton.interactable = !locked && currentIndex < buttons.Length - 1;
     }
 
     void UpdateLevelIndicators()
@@ -316,7 +316,7 @@ public sealed partial class LevelCarouselManager : Component
             var indicator = indicators[i];
             if (!indicator.IsPresent()) continue;
             bool current = i == currentIndex;
-            indicator!.color = current ? activeColor : inactiveColor;
+            indicator.color = current ? activeColor : inactiveColor;
             var kids = indicator.gameObject.Children;
             if (kids.Count > 0) kids[0].SetActive(current);
         }

@@ -23,7 +23,7 @@ public sealed partial class LevelManager
         {
             var art = UnlockedLevelArt[i];
             if (!art.IsPresent()) { Log.Warning($"LevelManager: UnlockedLevelArt[{Log.Str(i)}] is missing; it is skipped."); continue; }
-            art!.SetActive(Prefs.GetInt(IndexKey(LevelMapKey.UnlockedArtFormat, i), 0) == 1);
+            art.SetActive(Prefs.GetInt(IndexKey(LevelMapKey.UnlockedArtFormat, i), 0) == 1);
         }
     }
 
@@ -50,7 +50,7 @@ public sealed partial class LevelManager
             if (!art.IsPresent()) { Log.Warning($"LevelManager: UnlockedClockArt[{Log.Str(i)}] is missing; its medal is not lit."); continue; }
             if (Prefs.GetInt(IndexKey(LevelMapKey.ClockShownFormat, i), 0) == 1)
             {
-                art!.SetActive(true);
+                art.SetActive(true);
                 Light(art, ClockArt, nameof(ClockArt));
             }
             else StartSequence(UpdateClockMaterialAndColorWithDelay(i));
@@ -97,7 +97,7 @@ public sealed partial class LevelManager
         Prefs.SetInt(IndexKey(LevelMapKey.ClockShownFormat, index), 1);
         Prefs.Save();
         yield return Wait.Seconds(ArtSettleSeconds);
-        if (art.IsPresent()) art!.SetActive(true);
+        if (art.IsPresent()) art.SetActive(true);
         isAnimatingClock = false;
     }
 
@@ -106,7 +106,7 @@ public sealed partial class LevelManager
     {
         if (isAnimatingLevel) yield break;
         isAnimatingLevel = true;
-        if (trackFollower.IsPresent()) FollowWithCamera(trackFollower!.gameObject);
+        if (trackFollower.IsPresent()) FollowWithCamera(trackFollower.gameObject);
         else Log.Warning("LevelManager: trackFollower is missing; the camera stays on the marker for the unlock.");
 
         yield return Wait.Seconds(1f);
@@ -128,7 +128,7 @@ public sealed partial class LevelManager
             if (!art.IsPresent()) Log.Warning($"LevelManager: UnlockedLevelArt[{Log.Str(artIndex)}] is missing; the unlock has no art.");
             else
             {
-                art!.SetActive(true);
+                art.SetActive(true);
                 var sprite = art.GetComponent<SpriteRenderer>();
                 if (sprite != null)
                 {
@@ -162,7 +162,7 @@ public sealed partial class LevelManager
             if (!from.IsPresent()) Log.Warning("LevelManager: the button the unlock ride starts from is missing; the ride is skipped.");
             else
             {
-                trackFollower!.follow = true;
+                trackFollower.follow = true;
                 float fromPercent = GetSplinePositionForButton(from!);
                 to = GetSplinePositionForButton(target!);
                 trackFollower.SetPercent(fromPercent);
@@ -173,7 +173,7 @@ public sealed partial class LevelManager
         }
         else Log.Warning("LevelManager: trackFollower is missing; the unlock ride is skipped.");
 
-        if (LevelUnlockExplosionEffect != null) Objects.Instantiate(LevelUnlockExplosionEffect, target!.transform.position);
+        if (LevelUnlockExplosionEffect != null) Objects.Instantiate(LevelUnlockExplosionEffect, target.transform.position);
         else Log.Warning("LevelManager: LevelUnlockExplosionEffect is missing; the new button opens without a burst.");
         UnlockNextLevelButton(targetIndex);
         RevealSkippedUnlocks(previous, targetIndex);
@@ -181,9 +181,9 @@ public sealed partial class LevelManager
         if (rode) Prefs.SetFloat(LevelMapKey.SplinePercent, to);
         Prefs.SetInt(LevelMapKey.PreviousUnlockedLevels, unlockedLevels);
         Prefs.Save();
-        if (LevelButtonTracker.IsPresent()) LevelButtonTracker!.transform.position = target!.transform.position;
+        if (LevelButtonTracker.IsPresent()) LevelButtonTracker.transform.position = target.transform.position;
         else Log.Warning("LevelManager: LevelButtonTracker is missing; the marker is not placed on the new button.");
-        if (trackFollower.IsPresent()) trackFollower!.follow = false;
+        if (trackFollower.IsPresent()) trackFollower.follow = false;
         FollowWithCamera(LevelButtonTracker);
         isAnimatingLevel = false;
         Prefs.SetInt(LevelMapKey.NeedsToAnimateUnlockedLevels, 0);
@@ -216,7 +216,7 @@ public sealed partial class LevelManager
             if (UnlockedLevelArt == null || artIndex >= UnlockedLevelArt.Count) continue;
             var art = UnlockedLevelArt[artIndex];
             if (!art.IsPresent()) continue;
-            art!.SetActive(true);
+            art.SetActive(true);
             var sprite = art.GetComponent<SpriteRenderer>();
             if (sprite == null) continue;
             var c = sprite.color;
@@ -251,6 +251,6 @@ public sealed partial class LevelManager
     {
         if (!CineCamera.IsPresent()) { Log.Warning("LevelManager: CineCamera is missing; its follow target is not switched."); return; }
         if (!target.IsPresent()) { Log.Warning("LevelManager: the camera has nothing to follow; its target is not switched."); return; }
-        CineCamera!.followTarget = target;
+        CineCamera.followTarget = target;
     }
 }

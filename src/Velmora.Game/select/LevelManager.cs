@@ -65,7 +65,7 @@ public sealed partial class LevelManager : Component
 
         if (trackFollower.IsPresent())
         {
-            trackFollower!.follow = false;
+            trackFollower.follow = false;
             trackFollower.SetPercent(percent);
         }
         UpdateClipRange(percent);
@@ -160,7 +160,7 @@ public sealed partial class LevelManager : Component
     public void EndGame()
     {
         if (!EndAnimDirector.IsPresent()) { Log.Warning("LevelManager: EndAnimDirector is missing; the ending does not play."); return; }
-        EndAnimDirector!.Play();
+        EndAnimDirector.Play();
     }
 
     /// <summary>The button nearest the marker; the first of equally near ones, 0 when there are none.</summary>
@@ -171,7 +171,7 @@ public sealed partial class LevelManager : Component
             Log.Warning("LevelManager: LevelButtonTracker is missing; the selected button counts as 0.");
             return 0;
         }
-        var marker = LevelButtonTracker!.transform.position;
+        var marker = LevelButtonTracker.transform.position;
         Log.Info("LevelButtonTracker Position: " + Fmt(marker));
         int closest = 0;
         float best = float.MaxValue;
@@ -179,7 +179,7 @@ public sealed partial class LevelManager : Component
         {
             var b = levelButtons[i];
             if (!b.IsPresent()) { Log.Warning($"LevelManager: levelButtons[{Log.Str(i)}] is missing; it cannot be selected."); continue; }
-            var pos = b!.transform.position;
+            var pos = b.transform.position;
             float d = Vector3.Distance(pos, marker);
             Log.Info($"Level {Log.Str(i)} Position: {Fmt(pos)}");
             Log.Info($"Level {Log.Str(i)} Distance: {Log.Str(d)}");
@@ -195,7 +195,7 @@ public sealed partial class LevelManager : Component
         var b = levelButtons[index];
         if (!b.IsPresent()) { Log.Warning($"LevelManager: levelButtons[{Log.Str(index)}] is missing; the marker stays."); return; }
         if (!LevelButtonTracker.IsPresent()) { Log.Warning("LevelManager: LevelButtonTracker is missing; there is no marker to move."); return; }
-        StartSequence(MoveLevelButtonTrackerSmoothly(b!.transform.position));
+        StartSequence(MoveLevelButtonTrackerSmoothly(b.transform.position));
     }
 
     System.Collections.IEnumerator MoveLevelButtonTrackerSmoothly(Vector3 targetPosition)
@@ -220,29 +220,29 @@ public sealed partial class LevelManager : Component
         var b = levelButtons[levelIndex];
         if (!b.IsPresent()) { Log.Warning($"LevelManager: levelButtons[{Log.Str(levelIndex)}] is missing; nothing moves to it."); return; }
         Log.Info($"Moving Tracker to Level {Log.Str(levelIndex)}");
-        if (LevelButtonTracker.IsPresent()) LevelButtonTracker!.transform.position = b!.transform.position;
+        if (LevelButtonTracker.IsPresent()) LevelButtonTracker.transform.position = b.transform.position;
         else Log.Warning("LevelManager: LevelButtonTracker is missing; the marker is not placed.");
-        if (trackFollower.IsPresent()) trackFollower!.SetPercent(GetSplinePositionForButton(b!));
+        if (trackFollower.IsPresent()) trackFollower.SetPercent(GetSplinePositionForButton(b!));
         else Log.Warning("LevelManager: trackFollower is missing; the follower is not placed.");
-        if (LevelButtonTracker.IsPresent()) Log.Info("Tracker New Position: " + Fmt(LevelButtonTracker!.transform.position));
+        if (LevelButtonTracker.IsPresent()) Log.Info("Tracker New Position: " + Fmt(LevelButtonTracker.transform.position));
     }
 
     // --- the path ---------------------------------------------------------------------------------------
     /// <summary>Percent of the path's point nearest the button, over the whole track; 0 without a path.</summary>
     float GetSplinePositionForButton(GameObject levelButton)
     {
-        var track = trackFollower.IsPresent() ? trackFollower!.spline : null;
+        var track = trackFollower.IsPresent() ? trackFollower.spline : null;
         if (!track.IsPresent())
         {
             Log.Warning("LevelManager: trackFollower has no path to measure buttons on; the button counts as percent 0.");
             return 0f;
         }
-        return (float)track!.Project(levelButton.transform.position);
+        return (float)track.Project(levelButton.transform.position);
     }
 
     void UpdateClipRange(float percent)
     {
-        if (pathRenderer.IsPresent()) pathRenderer!.SetClipRange(0.0, percent);
+        if (pathRenderer.IsPresent()) pathRenderer.SetClipRange(0.0, percent);
     }
 
     /// <summary>Buttons reached on an earlier visit are shown; the rest wait for their unlock.</summary>
@@ -253,7 +253,7 @@ public sealed partial class LevelManager : Component
         {
             var b = levelButtons[i];
             if (!b.IsPresent()) { Log.Warning($"LevelManager: levelButtons[{Log.Str(i)}] is missing; it is neither shown nor hidden."); continue; }
-            b!.SetActive(i < previous);
+            b.SetActive(i < previous);
         }
     }
 
@@ -262,7 +262,7 @@ public sealed partial class LevelManager : Component
         if (levelIndex < 0 || levelIndex >= levelButtons.Count) return;
         var b = levelButtons[levelIndex];
         if (!b.IsPresent()) { Log.Warning($"LevelManager: levelButtons[{Log.Str(levelIndex)}] is missing; it cannot be shown."); return; }
-        b!.SetActive(true);
+        b.SetActive(true);
     }
 
     static string Fmt(Vector3 v) =>

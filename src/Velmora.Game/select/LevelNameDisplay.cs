@@ -36,7 +36,7 @@ public sealed class LevelNameDisplay : Component
             return;
         }
         // A name in a right-to-left column is shaped and put in display order by the label's own fixer.
-        var rtl = displayText!.GetComponent<RtlText>();
+        var rtl = displayText.GetComponent<RtlText>();
         if (rtl != null) rtl.text = text;
         else displayText.text = text;
     }

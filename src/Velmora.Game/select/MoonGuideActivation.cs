@@ -36,7 +36,7 @@ public sealed class MoonGuideActivation : Component
             currentFadeRoutine = null;
             yield break;
         }
-        float startAlpha = panel!.alpha;
+        float startAlpha = panel.alpha;
         float endAlpha = fadeIn ? 1f : 0f;
         float elapsed = 0f;
 
@@ -66,7 +66,7 @@ public sealed class MoonGuideActivation : Component
 
     void SetCloseButton(bool shown)
     {
-        if (TurnoffButton.IsPresent()) TurnoffButton!.SetActive(shown);
+        if (TurnoffButton.IsPresent()) TurnoffButton.SetActive(shown);
         else Log.Warning("MoonGuideActivation: TurnoffButton is missing; the guide has no close button to " + (shown ? "show." : "hide."));
     }
 }

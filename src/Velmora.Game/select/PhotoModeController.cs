@@ -76,23 +76,23 @@ public sealed class PhotoModeController : Component
     {
         var settings = SettingsChecker.Instance;
         sfxSource = settings != null ? settings.sfxSource : null;
-        if (saveButton.IsPresent()) saveButton!.onClick.AddListener(SaveToGallery);
+        if (saveButton.IsPresent()) saveButton.onClick.AddListener(SaveToGallery);
         else WarnOnce("saveButton");
-        if (shareButton.IsPresent()) shareButton!.onClick.AddListener(ShareImage);
+        if (shareButton.IsPresent()) shareButton.onClick.AddListener(ShareImage);
         else WarnOnce("shareButton");
         if (!mainCamera.IsPresent()) mainCamera = Camera2D.Main;
     }
 
     protected override void OnUpdate()
     {
-        if (PictureNotAllowedImage.IsPresent()) PictureNotAllowedImage!.SetActive(!IsCurrentLevelCompleted());
+        if (PictureNotAllowedImage.IsPresent()) PictureNotAllowedImage.SetActive(!IsCurrentLevelCompleted());
         else WarnOnce(nameof(PictureNotAllowedImage));
     }
 
     protected override void OnDestroyed()
     {
         // The preview may still show the picture; both go with the screen.
-        if (previewImage.IsPresent() && previewImage!.texture is Texture2D shown) { shown.Destroy(); previewImage.texture = null; }
+        if (previewImage.IsPresent() && previewImage.texture is Texture2D shown) { shown.Destroy(); previewImage.texture = null; }
         capturedImage?.Destroy();
         capturedImage = null;
     }
@@ -131,7 +131,7 @@ public sealed class PhotoModeController : Component
             captureSequence = StartSequence(CaptureFromCameraStack());
             return;
         }
-        if (PictureNotAllowedImage.IsPresent()) PictureNotAllowedImage!.SetActive(true);
+        if (PictureNotAllowedImage.IsPresent()) PictureNotAllowedImage.SetActive(true);
         Log.Info("🛑 Screenshot blocked: Level not completed.");
     }
 
@@ -155,7 +155,7 @@ public sealed class PhotoModeController : Component
 
         // The UI's world space is screen pixels from the lower-left, so the frame's corners need no projection.
         Span<Vector3> corners = stackalloc Vector3[4];
-        boundingArea!.GetWorldCorners(corners);
+        boundingArea.GetWorldCorners(corners);
         var crop = PhotoCrop.Compute(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y, screen.width, screen.height);
         if (crop.empty)
         {
@@ -172,11 +172,11 @@ public sealed class PhotoModeController : Component
 
         if (previewImage.IsPresent())
         {
-            if (previewImage!.texture is Texture2D old && !ReferenceEquals(old, picture) && !ReferenceEquals(old, capturedImage)) old.Destroy();
+            if (previewImage.texture is Texture2D old && !ReferenceEquals(old, picture) && !ReferenceEquals(old, capturedImage)) old.Destroy();
             previewImage.texture = picture;
         }
         else WarnOnce(nameof(previewImage));
-        if (animator.IsPresent()) animator!.SetTrigger(TakePictureTrigger);
+        if (animator.IsPresent()) animator.SetTrigger(TakePictureTrigger);
         else WarnOnce(nameof(animator));
         SetPreviewIn(false, activate: true);
         Log.Info($"📸 Cropped: ({Log.Str(crop.x)}, {Log.Str(crop.y)}) size: {Log.Str(crop.width)}x{Log.Str(crop.height)}");
@@ -186,7 +186,7 @@ public sealed class PhotoModeController : Component
     void EndCapture()
     {
         if (!capturePending) return;
-        if (captureCamera.IsPresent()) captureCamera!.cullingMask = captureSavedMask;
+        if (captureCamera.IsPresent()) captureCamera.cullingMask = captureSavedMask;
         captureCamera = null;
         capturePending = false;
     }
@@ -198,7 +198,7 @@ public sealed class PhotoModeController : Component
         capturedImage = picture;
         // The preview keeps showing an older picture after a retake; that one stays until the preview moves on.
         if (previous != null && !ReferenceEquals(previous, picture)
-            && !(previewImage.IsPresent() && ReferenceEquals(previewImage!.texture, previous))) previous.Destroy();
+            && !(previewImage.IsPresent() && ReferenceEquals(previewImage.texture, previous))) previous.Destroy();
 
         string path = Path.Combine(World.Platform.TemporaryCachePath, ScreenshotFileName);
         capturedImagePath = WritePng(path, picture.EncodeToPNG()) ? path : "";
@@ -230,8 +230,8 @@ public sealed class PhotoModeController : Component
     void SetPreviewIn(bool value, bool activate)
     {
         if (!PreviewPanel.IsPresent()) { WarnOnce(nameof(PreviewPanel)); return; }
-        if (activate) PreviewPanel!.SetActive(true);
-        var panelAnimator = PreviewPanel!.GetComponent<Animator>();
+        if (activate) PreviewPanel.SetActive(true);
+        var panelAnimator = PreviewPanel.GetComponent<Animator>();
         if (panelAnimator != null) panelAnimator.SetBool(PreviewPicInBool, value);
         else if (activate) WarnOnce("PreviewPanel animator");
     }
@@ -245,16 +245,16 @@ public sealed class PhotoModeController : Component
             // Nothing was saved, so nothing is confirmed: the player hears of it instead.
             Log.Warning("The picture was not saved to the gallery.");
             // An earlier save's confirmation must not stand beside the failure.
-            if (saveConfirmation.IsPresent()) saveConfirmation!.SetActive(false);
+            if (saveConfirmation.IsPresent()) saveConfirmation.SetActive(false);
             Toast.Tell(Toast.SaveFailed);
             return;
         }
         Log.Info("Saved to gallery.");
-        if (saveConfirmation.IsPresent()) saveConfirmation!.SetActive(true);
+        if (saveConfirmation.IsPresent()) saveConfirmation.SetActive(true);
         if (saveConfirmationAnimator.IsPresent())
         {
             isAnimatingSave = true;
-            saveConfirmationAnimator!.SetBool(IsSavingBool, true);
+            saveConfirmationAnimator.SetBool(IsSavingBool, true);
             StopSequence(unlockSaveCoroutine);
             unlockSaveCoroutine = StartSequence(WaitForAnimationToComplete());
         }
@@ -263,7 +263,7 @@ public sealed class PhotoModeController : Component
     IEnumerator WaitForAnimationToComplete()
     {
         yield return Wait.Seconds(SaveLockSeconds);
-        if (saveConfirmationAnimator.IsPresent()) saveConfirmationAnimator!.SetBool(IsSavingBool, false);
+        if (saveConfirmationAnimator.IsPresent()) saveConfirmationAnimator.SetBool(IsSavingBool, false);
         isAnimatingSave = false;
         Log.Info("✅ Save re-enabled: 2 seconds passed.");
     }
@@ -292,7 +292,7 @@ public sealed class PhotoModeController : Component
     public void Toggle()
     {
         isOn = !isOn;
-        if (animator.IsPresent()) animator!.SetBool(boolParameter, isOn);
+        if (animator.IsPresent()) animator.SetBool(boolParameter, isOn);
         else WarnOnce(nameof(animator));
     }
 
@@ -318,7 +318,7 @@ public sealed class PhotoModeController : Component
             var go = objectsToToggleOnPhotoMode[i];
             if (!go.IsPresent()) continue;
             graphicsBuffer.Clear();
-            go!.GetComponentsInChildren(graphicsBuffer, includeInactive: true);
+            go.GetComponentsInChildren(graphicsBuffer, includeInactive: true);
             for (int g = 0; g < graphicsBuffer.Count; g++)
                 if (originalAlphas.TryAdd(graphicsBuffer[g], graphicsBuffer[g].color.a))
                 {
@@ -387,9 +387,9 @@ public sealed class PhotoModeController : Component
         pixel.Apply();
         screen?.Destroy();
         TakePicture(pixel);
-        if (animator.IsPresent()) animator!.SetTrigger(RetakePictureTrigger);
+        if (animator.IsPresent()) animator.SetTrigger(RetakePictureTrigger);
         SetPreviewIn(true, activate: false);
-        if (saveConfirmation.IsPresent()) saveConfirmation!.SetActive(false);
+        if (saveConfirmation.IsPresent()) saveConfirmation.SetActive(false);
     }
 
     public void PlayShutterSound()
@@ -399,7 +399,7 @@ public sealed class PhotoModeController : Component
             Log.Warning("SFX Source or CameraShutterSFX not assigned!");
             return;
         }
-        sfxSource!.PlayOneShot(CameraShutterSFX);
+        sfxSource.PlayOneShot(CameraShutterSFX);
         Log.Info("📸 Shutter sound played via animation event.");
     }
 

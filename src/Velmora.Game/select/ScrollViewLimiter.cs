@@ -45,7 +45,7 @@ public sealed class ScrollViewLimiter : Component
             warnedNoContent = true;
             return;
         }
-        content!.anchoredPosition = ClampToPolygon(content.anchoredPosition);
+        content.anchoredPosition = ClampToPolygon(content.anchoredPosition);
     }
 
     int AliveCount()
@@ -62,7 +62,7 @@ public sealed class ScrollViewLimiter : Component
         var pts = customBoundaryPoints;
         if (corners.Length < pts.Length) corners = new Vector2[pts.Length];
         cornerCount = 0;
-        var parent = content.IsPresent() ? content!.transform.parent : null;
+        var parent = content.IsPresent() ? content.transform.parent : null;
         for (int i = 0; i < pts.Length; i++)
         {
             var p = pts[i];

@@ -23,7 +23,7 @@ public sealed class ScrollingCredits : Component
             }
             return;
         }
-        var tr = creditsText!.transform;
+        var tr = creditsText.transform;
         tr.localPosition.Y += scrollSpeed * GameTime.deltaTime;
         if (tr.localPosition.Y > startPositionY) tr.localPosition.Y = resetPositionY;
     }

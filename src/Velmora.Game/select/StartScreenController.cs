@@ -18,6 +18,6 @@ public sealed class StartScreenController : Component
             Log.Warning($"StartScreenController on '{name}': _StartButtonAnimator is missing; the play button does not fade in.");
             return;
         }
-        _StartButtonAnimator!.Play(StartButtonFadeInState);
+        _StartButtonAnimator.Play(StartButtonFadeInState);
     }
 }

@@ -36,10 +36,10 @@ public sealed class StartScreenPlayer : Component
             }
             return;
         }
-        double p = follower!.Percent;
+        double p = follower.Percent;
         if (p >= EndThreshold && !isAnimationChanged)
         {
-            animator!.SetTrigger(EndSplineTrigger);
+            animator.SetTrigger(EndSplineTrigger);
             isAnimationChanged = true;
         }
         else if (p < EndThreshold && isAnimationChanged)

@@ -33,7 +33,7 @@ public sealed class Toast : Component
     public static void Tell(string entry)
     {
         var toast = Objects.FindFirst<Toast>();
-        if (toast.IsPresent()) toast!.Show(entry);
+        if (toast.IsPresent()) toast.Show(entry);
         else Log.Warning($"There is no toast in this scene to show \"{entry}\".");
     }
 
@@ -63,9 +63,9 @@ public sealed class Toast : Component
         Showing = entry;
         shownFor = 0f;
         showSeconds = seconds;
-        panel!.SetActive(true);
-        message!.SetReference(Table, entry);
-        if (group.IsPresent()) group!.alpha = 1f;
+        panel.SetActive(true);
+        message.SetReference(Table, entry);
+        if (group.IsPresent()) group.alpha = 1f;
     }
 
     protected override void OnUpdate()
@@ -81,9 +81,9 @@ public sealed class Toast : Component
         // Unscaled: a paused game still hears of it.
         shownFor += GameTime.unscaledDeltaTime;
         float left = showSeconds - shownFor;
-        if (group.IsPresent()) group!.alpha = MathUtil.Clamp01(left / FadeSeconds);
+        if (group.IsPresent()) group.alpha = MathUtil.Clamp01(left / FadeSeconds);
         if (left > 0f) return;
         Showing = null;
-        if (panel.IsPresent()) panel!.SetActive(false);
+        if (panel.IsPresent()) panel.SetActive(false);
     }
 }

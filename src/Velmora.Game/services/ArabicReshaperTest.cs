@@ -16,6 +16,6 @@ public sealed class ArabicReshaperTest : Component
             Log.Warning($"ArabicReshaperTest on '{name}' has no text to show the sample in.");
             return;
         }
-        testText!.text = ArabicReshaper.Fix(Sample) ?? "";
+        testText.text = ArabicReshaper.Fix(Sample) ?? "";
     }
 }

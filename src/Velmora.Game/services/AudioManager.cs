@@ -76,7 +76,7 @@ public sealed class AudioManager : Component
             Log.Warning($"AudioManager: no settings holder; the music for \"{sceneName}\" is left as it is.");
             yield break;
         }
-        if (!h!.musicSource.IsPresent())
+        if (!h.musicSource.IsPresent())
         {
             Log.Warning($"AudioManager: the settings holder has no music source; the music for \"{sceneName}\" is left as it is.");
             yield break;
@@ -85,12 +85,12 @@ public sealed class AudioManager : Component
 
         if (!h.isMusicOn || h.musicVolume <= 0f)
         {
-            musicSource!.Stop();
+            musicSource.Stop();
             currentSceneCategory = "";
             yield break;
         }
 
-        musicSource!.mute = false;
+        musicSource.mute = false;
         musicSource.volume = h.musicVolume;
 
         bool menu = IsMenuScene(sceneName);
@@ -118,7 +118,7 @@ public sealed class AudioManager : Component
             Log.Warning($"AudioManager: the music source went away during the fade; the music for \"{sceneName}\" is not started.");
             yield break;
         }
-        musicSource!.clip = wantedClip;
+        musicSource.clip = wantedClip;
         currentSceneCategory = wantedCategory;
         musicSource.Play();
 
@@ -135,25 +135,25 @@ public sealed class AudioManager : Component
             Log.Warning("AudioManager: no settings holder; the music is not faded out.");
             yield break;
         }
-        var s1 = h!.sfxSource;
+        var s1 = h.sfxSource;
         var s2 = h.sfxSource2;
-        float music0 = musicSource.IsPresent() ? musicSource!.volume : 0f;
-        float v1 = s1.IsPresent() ? s1!.volume : 0f;
-        float v2 = s2.IsPresent() ? s2!.volume : 0f;
+        float music0 = musicSource.IsPresent() ? musicSource.volume : 0f;
+        float v1 = s1.IsPresent() ? s1.volume : 0f;
+        float v2 = s2.IsPresent() ? s2.volume : 0f;
 
         float t = 0f;
         while (t < duration)
         {
             t += GameTime.deltaTime;
             float k = 1f - t / duration;
-            if (musicSource.IsPresent()) musicSource!.volume = k * music0;
-            if (s1.IsPresent()) s1!.volume = k * v1;
-            if (s2.IsPresent()) s2!.volume = k * v2;
+            if (musicSource.IsPresent()) musicSource.volume = k * music0;
+            if (s1.IsPresent()) s1.volume = k * v1;
+            if (s2.IsPresent()) s2.volume = k * v2;
             yield return null;
         }
-        if (musicSource.IsPresent()) musicSource!.volume = 0f;
-        if (s1.IsPresent()) { s1!.volume = 0f; s1.Stop(); }
-        if (s2.IsPresent()) { s2!.volume = 0f; s2.Stop(); }
+        if (musicSource.IsPresent()) musicSource.volume = 0f;
+        if (s1.IsPresent()) { s1.volume = 0f; s1.Stop(); }
+        if (s2.IsPresent()) { s2.volume = 0f; s2.Stop(); }
     }
 
     /// <summary>
@@ -168,19 +168,19 @@ public sealed class AudioManager : Component
             Log.Warning("AudioManager: no settings holder; the music is not faded in.");
             yield break;
         }
-        if (!h!.isMusicOn) yield break;
+        if (!h.isMusicOn) yield break;
         if (!musicSource.IsPresent())
         {
             Log.Warning("AudioManager: the music source is gone; the music is not faded in.");
             yield break;
         }
-        musicSource!.volume = 0f;
-        while (musicSource.IsPresent() && duration > 0f && musicSource!.volume < h.musicVolume)
+        musicSource.volume = 0f;
+        while (musicSource.IsPresent() && duration > 0f && musicSource.volume < h.musicVolume)
         {
             musicSource.volume += GameTime.deltaTime / duration;
             yield return null;
         }
-        if (musicSource.IsPresent()) musicSource!.volume = h.musicVolume;
+        if (musicSource.IsPresent()) musicSource.volume = h.musicVolume;
     }
 
     /// <summary>Brings effect sources 1 and 2 back up to the effects volume, starting them if idle.</summary>
@@ -192,21 +192,21 @@ public sealed class AudioManager : Component
             Log.Warning("AudioManager: no settings holder; the effect sources are not faded in.");
             yield break;
         }
-        if (!h!.isSoundOn) yield break;
+        if (!h.isSoundOn) yield break;
         var s1 = h.sfxSource;
         var s2 = h.sfxSource2;
-        if (s1.IsPresent()) { s1!.volume = 0f; if (!s1.isPlaying) s1.Play(); }
-        if (s2.IsPresent()) { s2!.volume = 0f; if (!s2.isPlaying) s2.Play(); }
-        for (float t = 0f; t < duration; )
+        if (s1.IsPresent()) { s1.volume = 0f; if (!s1.isPlaying) s1.Play(); }
+        if (s2.IsPresent()) { s2.volume = 0f; if (!s2.isPlaying) s2.Play(); }
+        for (float t = 0f; t < duration;)
         {
             t += GameTime.deltaTime;
             float v = h.sfxVolume * MathUtil.Clamp01(t / duration);
-            if (s1.IsPresent()) s1!.volume = v;
-            if (s2.IsPresent()) s2!.volume = v;
+            if (s1.IsPresent()) s1.volume = v;
+            if (s2.IsPresent()) s2.volume = v;
             yield return null;
         }
-        if (s1.IsPresent()) s1!.volume = h.sfxVolume;
-        if (s2.IsPresent()) s2!.volume = h.sfxVolume;
+        if (s1.IsPresent()) s1.volume = h.sfxVolume;
+        if (s2.IsPresent()) s2.volume = h.sfxVolume;
     }
 
     static bool IsMenuScene(string sceneName)

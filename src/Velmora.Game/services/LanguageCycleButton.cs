@@ -49,9 +49,9 @@ public sealed class LanguageCycleButton : Component
         {
             var entry = texts[i];
             if (!entry.IsPresent()) continue;
-            var rtlText = entry!.GetComponent<RtlText>();
+            var rtlText = entry.GetComponent<RtlText>();
             if (!rtlText.IsPresent()) continue;
-            rtlText!.alignment = rtl ? TextAlignment.MidlineRight : TextAlignment.MidlineLeft;
+            rtlText.alignment = rtl ? TextAlignment.MidlineRight : TextAlignment.MidlineLeft;
             rtlText.forceFix = rtl;
             rtlText.text = entry.StringReference.GetLocalizedString();
         }

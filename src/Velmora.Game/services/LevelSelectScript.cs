@@ -135,7 +135,7 @@ public sealed class LevelSelectScript : Component
     {
         if (FadeAnimator.IsPresent())
         {
-            FadeAnimator!.Play(FadeOutState);
+            FadeAnimator.Play(FadeOutState);
             return;
         }
         // Without its overlay the route would never arrive; go straight there instead.

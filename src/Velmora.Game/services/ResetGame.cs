@@ -17,11 +17,11 @@ public sealed class ResetGame : Component
 
     protected override void OnStart()
     {
-        if (confirmationPanel.IsPresent()) confirmationPanel!.SetActive(false);
+        if (confirmationPanel.IsPresent()) confirmationPanel.SetActive(false);
         else Missing(nameof(confirmationPanel));
-        if (confirmButton.IsPresent()) confirmButton!.onClick.AddListener(ConfirmReset);
+        if (confirmButton.IsPresent()) confirmButton.onClick.AddListener(ConfirmReset);
         else Missing(nameof(confirmButton));
-        if (cancelButton.IsPresent()) cancelButton!.onClick.AddListener(CancelReset);
+        if (cancelButton.IsPresent()) cancelButton.onClick.AddListener(CancelReset);
         else Missing(nameof(cancelButton));
     }
 
@@ -57,13 +57,13 @@ public sealed class ResetGame : Component
             Velmora.Engine.Scenes.Load(SceneBuildIndexPlan.ResetTargetBuildIndex);
             return;
         }
-        _SceneFade!.PassLevelNumber(SceneBuildIndexPlan.ResetTargetBuildIndex);
-        if (_SceneFade.FadeAnimator.IsPresent()) _SceneFade.FadeAnimator!.Play(LevelSelectScript.FadeInState);
+        _SceneFade.PassLevelNumber(SceneBuildIndexPlan.ResetTargetBuildIndex);
+        if (_SceneFade.FadeAnimator.IsPresent()) _SceneFade.FadeAnimator.Play(LevelSelectScript.FadeInState);
     }
 
     void PlayPanel(string state)
     {
-        if (confirmationPanelAnimator.IsPresent()) confirmationPanelAnimator!.Play(state);
+        if (confirmationPanelAnimator.IsPresent()) confirmationPanelAnimator.Play(state);
         else Missing(nameof(confirmationPanelAnimator));
     }
 

@@ -10,7 +10,7 @@ public sealed class SceneFade : Component
 
     public void FadeScene()
     {
-        if (SceneFaderAnim.IsPresent()) SceneFaderAnim!.Play(LevelSelectScript.FadeInState);
+        if (SceneFaderAnim.IsPresent()) SceneFaderAnim.Play(LevelSelectScript.FadeInState);
         else Log.Warning($"SceneFade on '{name}': SceneFaderAnim is missing; no fade is played.");
     }
 

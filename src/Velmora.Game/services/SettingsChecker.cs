@@ -76,12 +76,12 @@ public sealed class SettingsChecker : Component
     {
         if (musicSource.IsPresent())
         {
-            musicSource!.volume = musicVolume;
+            musicSource.volume = musicVolume;
             musicSource.mute = !isMusicOn;
         }
-        if (sfxSource.IsPresent()) sfxSource!.volume = sfxVolume;
-        if (sfxSource2.IsPresent()) sfxSource2!.volume = sfxVolume;
-        if (sfxSource3.IsPresent()) sfxSource3!.volume = sfxVolume;
+        if (sfxSource.IsPresent()) sfxSource.volume = sfxVolume;
+        if (sfxSource2.IsPresent()) sfxSource2.volume = sfxVolume;
+        if (sfxSource3.IsPresent()) sfxSource3.volume = sfxVolume;
     }
 
     void OnSceneLoaded(Scene scene)
@@ -92,9 +92,9 @@ public sealed class SettingsChecker : Component
 
         ApplySettings();
 
-        if (sfxSource.IsPresent()) sfxSource!.mute = !isSoundOn;
-        if (sfxSource2.IsPresent()) sfxSource2!.mute = !isSoundOn;
-        if (sfxSource3.IsPresent()) sfxSource3!.mute = !isSoundOn;
+        if (sfxSource.IsPresent()) sfxSource.mute = !isSoundOn;
+        if (sfxSource2.IsPresent()) sfxSource2.mute = !isSoundOn;
+        if (sfxSource3.IsPresent()) sfxSource3.mute = !isSoundOn;
 
         if (isSoundOn)
         {
@@ -109,13 +109,13 @@ public sealed class SettingsChecker : Component
         // The value is set before the handler goes on, so the rebinding itself writes nothing to the store.
         if (musicSlider.IsPresent())
         {
-            musicSlider!.value = musicVolume;
+            musicSlider.value = musicVolume;
             musicSlider.onValueChanged.RemoveAllListeners();
             musicSlider.onValueChanged.AddListener(onMusicSlider ??= UpdateMusicVolume);
         }
         if (sfxSlider.IsPresent())
         {
-            sfxSlider!.value = sfxVolume;
+            sfxSlider.value = sfxVolume;
             sfxSlider.onValueChanged.RemoveAllListeners();
             sfxSlider.onValueChanged.AddListener(onSFXSlider ??= UpdateSFXVolume);
         }
@@ -125,14 +125,14 @@ public sealed class SettingsChecker : Component
         if (!flipControlsToggle.IsPresent()) flipControlsToggle = Objects.Find(FlipControlsToggleName)?.GetComponent<Toggle>();
         if (flipControlsToggle.IsPresent())
         {
-            flipControlsToggle!.isOn = FlipPlayerControls;
+            flipControlsToggle.isOn = FlipPlayerControls;
             flipControlsToggle.onValueChanged.RemoveAllListeners();
             flipControlsToggle.onValueChanged.AddListener(onFlipToggle ??= SetFlipControls);
         }
         var vibrateToggle = Objects.Find(VibrateToggleName)?.GetComponent<Toggle>();
         if (vibrateToggle.IsPresent())
         {
-            vibrateToggle!.isOn = VibrateControls;
+            vibrateToggle.isOn = VibrateControls;
             vibrateToggle.onValueChanged.RemoveAllListeners();
             vibrateToggle.onValueChanged.AddListener(onVibrateToggle ??= SetVibrateControls);
         }
@@ -146,17 +146,17 @@ public sealed class SettingsChecker : Component
         Prefs.SetFloat(SettingsKey.MusicVolume, volume);
         Prefs.Save();
         if (!musicSource.IsPresent()) return;
-        musicSource!.volume = volume;
+        musicSource.volume = volume;
         if (volume > 0f && isMusicOn && !musicSource.isPlaying)
         {
             // Raising the slider from 0 restarts the music with the director's menu clip; with no director
             // in the game the source has no clip to play.
             var director = AudioManager.Instance;
-            musicSource.clip = director.IsPresent() ? director!.menuMusic : null;
+            musicSource.clip = director.IsPresent() ? director.menuMusic : null;
             musicSource.Play();
             if (director.IsPresent())
             {
-                director!.MarkMenuMusicAsManuallyStarted();
+                director.MarkMenuMusicAsManuallyStarted();
                 director.currentSceneCategory = AudioManager.MenuCategory;
             }
         }
@@ -167,9 +167,9 @@ public sealed class SettingsChecker : Component
         sfxVolume = volume;
         Prefs.SetFloat(SettingsKey.SFXVolume, volume);
         Prefs.Save();
-        if (sfxSource.IsPresent()) sfxSource!.volume = volume;
-        if (sfxSource2.IsPresent()) sfxSource2!.volume = volume;
-        if (sfxSource3.IsPresent()) sfxSource3!.volume = volume;
+        if (sfxSource.IsPresent()) sfxSource.volume = volume;
+        if (sfxSource2.IsPresent()) sfxSource2.volume = volume;
+        if (sfxSource3.IsPresent()) sfxSource3.volume = volume;
     }
 
     public void ToggleMusic(bool on)
@@ -222,30 +222,30 @@ public sealed class SettingsChecker : Component
 
     void SetSfxVolumes(float v, bool unmute)
     {
-        if (sfxSource.IsPresent()) { sfxSource!.volume = v; if (unmute) sfxSource.mute = false; }
-        if (sfxSource2.IsPresent()) { sfxSource2!.volume = v; if (unmute) sfxSource2.mute = false; }
-        if (sfxSource3.IsPresent()) { sfxSource3!.volume = v; if (unmute) sfxSource3.mute = false; }
+        if (sfxSource.IsPresent()) { sfxSource.volume = v; if (unmute) sfxSource.mute = false; }
+        if (sfxSource2.IsPresent()) { sfxSource2.volume = v; if (unmute) sfxSource2.mute = false; }
+        if (sfxSource3.IsPresent()) { sfxSource3.volume = v; if (unmute) sfxSource3.mute = false; }
     }
 
     /// <summary>Fades the effect sources out and stops them; the caller runs the returned sequence.</summary>
     public IEnumerator FadeOutSFX(float duration)
     {
         if (!sfxSource.IsPresent() && !sfxSource2.IsPresent()) yield break;
-        float v1 = sfxSource.IsPresent() ? sfxSource!.volume : 0f;
-        float v2 = sfxSource2.IsPresent() ? sfxSource2!.volume : 0f;
-        float v3 = sfxSource3.IsPresent() ? sfxSource3!.volume : 0f;
+        float v1 = sfxSource.IsPresent() ? sfxSource.volume : 0f;
+        float v2 = sfxSource2.IsPresent() ? sfxSource2.volume : 0f;
+        float v3 = sfxSource3.IsPresent() ? sfxSource3.volume : 0f;
         float elapsed = 0f;
         while (elapsed < duration)
         {
             elapsed += GameTime.deltaTime;
             float k = 1f - elapsed / duration;
-            if (sfxSource.IsPresent()) sfxSource!.volume = k * v1;
-            if (sfxSource2.IsPresent()) sfxSource2!.volume = k * v2;
-            if (sfxSource3.IsPresent()) sfxSource3!.volume = k * v3;
+            if (sfxSource.IsPresent()) sfxSource.volume = k * v1;
+            if (sfxSource2.IsPresent()) sfxSource2.volume = k * v2;
+            if (sfxSource3.IsPresent()) sfxSource3.volume = k * v3;
             yield return null;
         }
-        if (sfxSource.IsPresent()) { sfxSource!.volume = 0f; sfxSource.Stop(); }
-        if (sfxSource2.IsPresent()) { sfxSource2!.volume = 0f; sfxSource2.Stop(); }
-        if (sfxSource3.IsPresent()) { sfxSource3!.volume = 0f; sfxSource3.Stop(); }
+        if (sfxSource.IsPresent()) { sfxSource.volume = 0f; sfxSource.Stop(); }
+        if (sfxSource2.IsPresent()) { sfxSource2.volume = 0f; sfxSource2.Stop(); }
+        if (sfxSource3.IsPresent()) { sfxSource3.volume = 0f; sfxSource3.Stop(); }
     }
 }

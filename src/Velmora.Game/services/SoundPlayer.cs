@@ -10,7 +10,7 @@ public sealed class SoundPlayer : Component
     public void PlaySound()
     {
         var h = SettingsChecker.Instance;
-        if (!h.IsPresent() || !h!.sfxSource.IsPresent())
+        if (!h.IsPresent() || !h.sfxSource.IsPresent())
         {
             Log.Warning("Sound effects AudioSource is not set in SettingsChecker.");
             return;
@@ -20,6 +20,6 @@ public sealed class SoundPlayer : Component
             Log.Warning($"SoundPlayer on '{name}' has no sound clip; nothing is played.");
             return;
         }
-        h.sfxSource!.PlayOneShot(soundClip);
+        h.sfxSource.PlayOneShot(soundClip);
     }
 }

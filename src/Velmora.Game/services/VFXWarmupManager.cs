@@ -29,7 +29,7 @@ public sealed class VFXWarmupManager : Component
                 Log.Warning($"[VFXWarmup] Effect {Log.Str(i)} of the list on '{name}' is missing; skipped.");
                 continue;
             }
-            vfx!.Play();
+            vfx.Play();
             yield return null;
             if (vfx.IsPresent()) vfx.Stop();
         }

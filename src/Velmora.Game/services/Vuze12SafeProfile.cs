@@ -18,7 +18,7 @@ public sealed class Vuze12SafeProfile : Component
 
     protected override void OnWake()
     {
-        if (_instance.IsPresent() && _instance!.World == World && _instance != this)
+        if (_instance.IsPresent() && _instance.World == World && _instance != this)
         {
             Objects.DestroyImmediate(gameObject);
             return;
@@ -34,6 +34,6 @@ public sealed class Vuze12SafeProfile : Component
             Log.Warning($"Vuze12SafeProfile on '{name}' has no post-processing volume; nothing is switched on.");
             return;
         }
-        postProcessVolume!.enabled = true;
+        postProcessVolume.enabled = true;
     }
 }
