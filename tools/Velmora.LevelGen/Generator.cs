@@ -33,6 +33,7 @@ public static class Generator
         public Random Rng = null!;
         public float Gap, PressDist;
         public int Tips;
+        public bool Easy;
     }
 
     public sealed class LevelSpec
@@ -148,6 +149,7 @@ public static class Generator
             Rng = new Random(plan.Number * 131 + (plan.Easy ? 7 : 0)),
             Gap = plan.Gap,
             PressDist = (plan.Easy ? EasyPressGap : NormalPressGap) * plan.Speed * 1.25f,
+            Easy = plan.Easy,
         };
         var lengths = new List<double>();
         for (int t = 0; t < plan.Tracks.Count; t++)
@@ -163,6 +165,7 @@ public static class Generator
             lengths.Add(s.D + 6);
         }
         items = s.Items;
+        if (!plan.Easy) CheckCrossings(plan, s.Items);
         return Emit(plan, lengths, s.Items);
     }
 
@@ -318,6 +321,11 @@ public static class Generator
     /// </summary>
     static void Reverse(State s, bool hard)
     {
+        // Its two orbs lie 2 units apart on opposite lanes and are met on the ride out and again on the ride back.
+        // Of the other colour, a normal runner that keeps its colour would have to cross between them within a
+        // few hundredths of a second, twice: so, as before a hazard, an orb first turns the runner yellow and the
+        // set piece's orbs are taken by every runner.
+        if (!s.Easy && !s.Yellow) { s.Yellow = true; Advance(s, 1); Orb(s); }
         int a = s.Lane;
         Advance(s, 0);
         double d = s.D;
@@ -479,6 +487,28 @@ public static class Generator
                         if (dx * dx + dy * dy < 36f)
                             throw new FormatException($"{(plan.Easy ? "easy" : "normal")} {plan.Number}: tracks {a + 1} and {b + 1} come within 6 units of each other; give them other shapes");
                     }
+    }
+
+    /// <summary>Centre distance at which the runner touches an orb, with some to spare.</summary>
+    const double OrbReach = 0.75;
+    /// <summary>How far early or late a person may press in a normal level, and the runner's top speed.</summary>
+    const double PressMargin = 0.05, TopSpeed = 30;
+
+    /// <summary>
+    /// The runner starts yellow, and the normal level's colour medal asks it to stay so: every blue orb is one it
+    /// rides around. Two blue orbs on opposite lanes of a track closer than a lane change with a person's margin
+    /// either way needs (both touches cleared, at top speed) would ask for a press no one can aim, and the level
+    /// tool refuses such a layout; the generator refuses it first, naming where.
+    /// </summary>
+    static void CheckCrossings(LevelSpec plan, List<Item> items)
+    {
+        const double room = 2 * OrbReach + 2 * PressMargin * TopSpeed;
+        var blue = items.Where(it => it.Kind == "orb" && it.Colour == "blue").OrderBy(it => it.Track).ThenBy(it => it.Distance).ToList();
+        for (int i = 0; i < blue.Count; i++)
+            for (int j = i + 1; j < blue.Count && blue[j].Track == blue[i].Track && blue[j].Distance - blue[i].Distance < room; j++)
+                if (blue[j].Lane != blue[i].Lane)
+                    throw new FormatException(string.Create(CultureInfo.InvariantCulture,
+                        $"normal {plan.Number}: blue orbs on both lanes of track {blue[i].Track + 1} at {blue[i].Distance:0.0} and {blue[j].Distance:0.0}: a runner that keeps its colour cannot cross between them (they need {room:0.0} units)"));
     }
 
     /// <summary>The track's length as the game measures it, so that percents land at the planned distances.</summary>
