@@ -203,6 +203,7 @@ public static class Generator
                 case "row": Advance(s, 0); Orb(s); break;
                 case "lanes": s.Lane = 1 - s.Lane; Advance(s, 1); Orb(s); break;
                 case "colours": s.Yellow = !s.Yellow; Advance(s, 1); Orb(s); break;
+                case "swaps": s.Lane = 1 - s.Lane; s.Yellow = !s.Yellow; Advance(s, 2); Orb(s); break;
                 case "mix":
                 {
                     double r = s.Rng.NextDouble();
@@ -232,6 +233,7 @@ public static class Generator
                     break;
                 case "reverse": Reverse(s, hard: false); break;
                 case "reverseHard": Reverse(s, hard: true); break;
+                case "reverseBack": ReverseBack(s); break;
                 case "tipLane": Tip(s, "lane"); break;
                 case "tipColour": Tip(s, "colour"); break;
                 case "wait": s.D += 4; break;
@@ -337,6 +339,27 @@ public static class Generator
         s.Items.Add(new Item("enemy", s.Track, d + 18.5, 1 - a));
         s.Lane = a;
         s.D = d + 21;
+    }
+
+    /// <summary>
+    /// The reverse set piece with its harvest on the way back: a row of orbs on the lane the reverse pad sends the
+    /// runner back on, ending just behind the pad, where a runner riding out could not take it and still meet the
+    /// pad on its lane; riding back it runs through the row, and changes lane once more to meet the boost pad.
+    /// </summary>
+    static void ReverseBack(State s)
+    {
+        if (!s.Easy && !s.Yellow) { s.Yellow = true; Advance(s, 1); Orb(s); }
+        int a = s.Lane;
+        Advance(s, 0);
+        double d = s.D;
+        s.Items.Add(new Item("backwardBlock", s.Track, d, a));
+        s.Items.Add(new Item("reverseBoostPad", s.Track, d + 5, a));
+        s.Items.Add(new Item("orb", s.Track, d + 9, a, Col(s)));
+        foreach (double back in new[] { 12.4, 14.2, 16.0 }) s.Items.Add(new Item("orb", s.Track, d + back, 1 - a, Col(s)));
+        s.Items.Add(new Item("reversePad", s.Track, d + 17.2, a));
+        s.Items.Add(new Item("enemy", s.Track, d + 18.7, 1 - a));
+        s.Lane = a;
+        s.D = d + 21.2;
     }
 
     /// <summary>An instruction zone whose continue press makes the move it teaches; an orb shows the result.</summary>
