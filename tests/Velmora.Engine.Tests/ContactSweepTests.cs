@@ -94,4 +94,35 @@ public class ContactSweepTests
         host.Step();
         Assert.Equal(0, AllocationProbe.Steady(() => host.Step(3)));
     }
+
+    // What takes part spreads one way and then the other (a level's end show puts its tall way away and keeps a wide
+    // row): the sweep turns its axis and sorts afresh, and that step makes nothing either.
+    [Fact]
+    public void TheSweepTurningItsAxis_StepsWithoutGarbage()
+    {
+        var placed = new List<Transform>();
+        using var host = TestScene.Host(ctx =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                var go = ctx.Create("orb" + i);
+                go.AddComponent<CircleCollider2D>().isTrigger = true;
+                placed.Add(go.transform);
+            }
+        });
+        void Lay(bool tall)
+        {
+            for (int i = 0; i < placed.Count; i++)
+                placed[i].position = tall ? new Vector3(i % 2 * 1.5f, i * 0.4f, 0f) : new Vector3(i * 0.4f, i % 2 * 1.5f, 0f);
+        }
+        Lay(tall: true);
+        host.Step();
+        Assert.Equal(0, AllocationProbe.Steady(() =>
+        {
+            Lay(tall: false);
+            host.Step();
+            Lay(tall: true);
+            host.Step();
+        }));
+    }
 }

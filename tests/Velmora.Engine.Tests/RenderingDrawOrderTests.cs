@@ -78,6 +78,25 @@ public class RenderingDrawOrderTests
         Assert.Equal(new[] { "hidden", "stays" }, Names(render));
     }
 
+    // A frame after many renderers came into the world (a routine that builds a show at the end of one frame) sorts the
+    // draw order afresh; that frame starts nothing itself, so it must make nothing either.
+    [Fact]
+    public void TheFullSortAfterManyNewRenderers_AllocatesNothing()
+    {
+        using var host = TestScene.Host(ctx => Sprite(ctx, "first"));
+        host.Step();
+        var render = host.World.GetSystem<RenderSystem>();
+        void Add(string name, int order) => new GameObject(host.World, name).AddComponent<SpriteRenderer>().sortingOrder = order;
+        for (int i = 0; i < 70; i++) Add("warm" + i, (i * 7) % 5);
+        render.Draw();                                 // the full sort once, and its keys at their working size
+        for (int i = 0; i < 40; i++) Add("late" + i, (i * 3) % 4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        render.Draw();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal(111, render.DrawOrder.Count);
+    }
+
     [Fact]
     public void TheDrawAndAudioPhasesAllocateNothingFrameToFrame()
     {
