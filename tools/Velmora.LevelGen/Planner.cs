@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Velmora.Engine;
 using Velmora.Game.Common;
 using Velmora.Game.Level;
@@ -44,27 +43,11 @@ public static class Planner
             }
             if (!ok) { failures++; continue; }
             replay.Save(Replay.PathFor(file));
-            SetClock(file, layout.isEasyMode ? ride : used);
+            // Easy levels show no clock; theirs records how long the level rides.
+            Par.WriteClock(file, Par.ClockFor(layout.isEasyMode ? ride : used));
         }
         return failures == 0 ? 0 : 1;
     }
-
-    /// <summary>
-    /// The clock is a par: the time a clean ride that takes every pad on the way keeps the clock running (it
-    /// holds while a tip waits), and one second more, rounded up to the half second. Leaving out a speed pad
-    /// costs more than that, so the clock medal asks for every boost; a death refills the clock but sends the
-    /// runner back to the start. Easy levels show no clock; theirs records how long the level rides.
-    /// </summary>
-    static void SetClock(string file, double seconds)
-    {
-        double clock = Math.Ceiling((seconds + ParMargin) * 2.0) / 2.0;
-        string text = File.ReadAllText(file);
-        text = Regex.Replace(text, "\"clockSeconds\": [0-9.]+", "\"clockSeconds\": " + clock.ToString(CultureInfo.InvariantCulture));
-        File.WriteAllText(file, text);
-    }
-
-    /// <summary>What a clean ride has in hand against the clock.</summary>
-    public const double ParMargin = 1.0;
 
     static readonly bool Trace = Environment.GetEnvironmentVariable("LEVELGEN_TRACE") == "1";
 
@@ -80,9 +63,9 @@ public static class Planner
 
         var lookahead = new Lookahead(layout, driver.Level);
         // Timed from a clock that cannot run out: what it used is the par.
-        const float OpenClock = 100000f;
-        if (driver.Level.Clock != null) driver.Level.Clock.currentTime = OpenClock;
-        float clockAtTouch = OpenClock;
+        if (driver.Level.Clock != null) driver.Level.Clock.currentTime = 100000f;
+        var meter = new ClockMeter(driver.Level.Clock, driver.Level.Runner.GetComponent<InstructionsScript>());
+        double clockAtTouch = 0;
         bool everyOrb = name == "every orb";
         bool easy = layout.isEasyMode;
         int gapFrames = (int)Math.Ceiling((easy ? Generator.EasyPressGap : Generator.NormalPressGap) * 1.1 / Step);
@@ -94,7 +77,7 @@ public static class Planner
         while (driver.Frame < FixedClock.StepsPerSecond * 180)
         {
             if (driver.Finished) break;
-            if (touch < 0 && runner.ReachedFinish) { touch = driver.Frame; clockAtTouch = driver.Level.Clock?.currentTime ?? OpenClock; }
+            if (touch < 0 && runner.ReachedFinish) { touch = driver.Frame; clockAtTouch = meter.Used; }
             if (Trace && driver.Frame % 4 == 0)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  f{driver.Frame} t{runner.currentSplineIndex + 1} d={follower.Percent * runner.splineList[runner.currentSplineIndex].Length:0.00} lane={(runner.Switch ? 0 : 1)} {(runner.PlayerColourYellow ? "Y" : "B")} v={follower.followSpeed:0.0} tr={runner.isTransitioning} orbs={driver.Level.EndLevel.playerbOrbScore}"));
             if (runner.died) return Fail("died", driver.Frame);
@@ -112,6 +95,7 @@ public static class Planner
             }
             lookahead.Observe(press == "continue");
             driver.Step();
+            meter.Observe(follower.follow);
         }
         if (!driver.Finished) return Fail("never reached the end panel", driver.Frame);
         double seconds = touch * Step;
@@ -121,7 +105,7 @@ public static class Planner
             return new Result(name, false, $"took {driver.Level.EndLevel.playerbOrbScore} of {driver.Level.EndLevel.totalOrbsInScene} orbs; missed {missed}", attempt, seconds, gap);
         if (easy && !(driver.Level.Chain?.ChainAchieved ?? false))
             return new Result(name, false, "the chain was not achieved; missed " + missed, attempt, seconds, gap);
-        return new Result(name, true, "", attempt, seconds, gap, OpenClock - clockAtTouch);
+        return new Result(name, true, "", attempt, seconds, gap, clockAtTouch);
 
         Result Fail(string why, int frame) =>
             new(name, false, string.Create(CultureInfo.InvariantCulture, $"{why} at {frame * Step:0.00} s on track {runner.currentSplineIndex + 1} at {follower.Percent * runner.splineList[runner.currentSplineIndex].Length:0.0}"),

@@ -70,6 +70,8 @@ sealed class RideResult
     public GameObject? Culprit;
     public int FinishFrame = -1;
     public float ClockLeft = float.NaN;
+    /// <summary>Seconds of clock the ride used by the touch of the finish, exactly (see <see cref="ClockMeter"/>).</summary>
+    public double ClockUsed = double.NaN;
     public int Score, TotalOrbs;
     /// <summary>Frames on which the lane, colour and continue buttons could be pressed, up to the end of the ride.</summary>
     public readonly List<byte> Shown = new();
@@ -181,6 +183,7 @@ sealed class LevelRun : IDisposable
         int turnedBackAt = -1;
         var hazards = new List<GameObject>();
         host.World.FindAllWithTag(Tags.Enemy, hazards);
+        clockMeter = new ClockMeter(level.Clock, Tips(runner));
         Driver.PressStart();
         int next = 0;
         while (Driver.Frame < rideLimit)
@@ -263,11 +266,13 @@ sealed class LevelRun : IDisposable
                 }
             }
             Driver.Step();
+            clockMeter.Observe(follower.follow);
         }
         return Stop(r, Verdict.OutOfTime, Driver.Frame, runner, $"is not at the finish after {rideLimit / StepsPerSecond} s");
     }
 
     bool layoutIsEasy => Layout.isEasyMode;
+    ClockMeter? clockMeter;
 
     static InstructionsScript? Tips(PlayerScript runner) => runner.GetComponent<InstructionsScript>();
 
@@ -300,10 +305,10 @@ sealed class LevelRun : IDisposable
             }
         }
         // The clock stops at the touch; it reads what the medal will read.
-        if (level.Clock != null) r.ClockLeft = level.Clock.currentTime;
+        if (level.Clock != null) { r.ClockLeft = level.Clock.currentTime; r.ClockUsed = clockMeter?.Used ?? double.NaN; }
         if (goal.EveryOrb && !Layout.isEasyMode && !(r.ClockLeft > 0f))
             return Stop(r, Verdict.MedalLost, frame, runner,
-                $"every orb is taken, but the clock ran out {Seconds(-r.ClockLeft)} before the finish (allow {Seconds(frame * Step - Layout.clockSeconds + 0.5f)} more)");
+                $"every orb is taken, but the clock ran out: this ride uses {Seconds((float)r.ClockUsed)} of clock and the layout gives {Seconds(Layout.clockSeconds)} (its par would be {Seconds((float)Par.ClockFor(r.ClockUsed))})");
         if (goal.NoColourChange && runner.DidChangeColour)
             return Stop(r, Verdict.MedalLost, frame, runner, "the colour was changed on the way (a tip that changes the colour costs this medal)");
         if (goal.Chain && !(level.Chain?.ChainAchieved ?? false))

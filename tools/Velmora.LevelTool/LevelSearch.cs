@@ -15,6 +15,10 @@ sealed class LevelSearchResult
     public readonly List<MedalKind> Missing = new();
     public bool PlaybackFailed;
     public TimeSpan Took;
+    /// <summary>Normal levels: the clock the every-orb attempt uses at most within the margin, and the clock the
+    /// layout had before the search set it to that ride's par (NaN when it was the par already).</summary>
+    public double ClockUsed = double.NaN;
+    public double ClockBefore = double.NaN;
 
     public bool Proven => Replay != null && Missing.Count == 0 && !PlaybackFailed;
 }
@@ -79,6 +83,7 @@ static class LevelSearch
                 if (a.Refused != "") a.Found = false;
                 else a.Final = run.Ride(a.Presses, a.Goal, -1);
             }
+            SetPar(run, res);
         }
         var found = res.Attempts.FindAll(a => a.Found);
         if (found.Count > 0)
@@ -91,6 +96,27 @@ static class LevelSearch
         else res.Missing.AddRange(MedalKeys.KindsOf(Mode(layout)));
         res.Took = DateTime.UtcNow - started;
         return res;
+    }
+
+    /// <summary>
+    /// A normal level's clock is the par of the replay that ships (see <see cref="Par"/>): set from what its
+    /// every-orb attempt uses with its presses where they are and the margin early and late, so the recorder's
+    /// ride only has to show the search what to beat. The windows stand against the par, as a press within its
+    /// window keeps the ride's pace to a quarter of a second and the par leaves a second in hand.
+    /// </summary>
+    static void SetPar(LevelRun run, LevelSearchResult res)
+    {
+        var layout = res.Layout;
+        var timed = res.Attempts.Find(a => a.Found && a.Goal.EveryOrb && !a.Goal.Chain);
+        if (layout.isEasyMode || timed == null) return;
+        res.ClockUsed = PressWindows.ClockUsedWithinTheMargin(run, timed.Goal, timed.Presses, false);
+        if (double.IsNaN(res.ClockUsed)) { timed.Found = false; timed.Refused = "the attempt does not get through with every press the margin early or late"; return; }
+        double par = Par.ClockFor(res.ClockUsed);
+        if (par == layout.clockSeconds) return;
+        res.ClockBefore = layout.clockSeconds;
+        layout.clockSeconds = (float)par;
+        timed.Final = run.Ride(timed.Presses, timed.Goal, -1);
+        if (timed.Final.Verdict != Verdict.Finished) { timed.Found = false; timed.Refused = "the attempt does not beat its own par: " + timed.Final.Cause; }
     }
 
     public static LevelMode Mode(LevelLayout layout) => layout.isEasyMode ? LevelMode.Easy : LevelMode.Normal;
@@ -136,5 +162,8 @@ static class LevelSearch
         if (res.PlaybackFailed) verdict = "PLAYBACK FAILED";
         yield return $"{name} ({res.Layout.scene}): {verdict}, {res.Took.TotalSeconds:0.0} s";
         foreach (var a in res.Attempts) yield return "  " + a.Describe();
+        if (!double.IsNaN(res.ClockUsed))
+            yield return $"  clock: the every-orb attempt uses {res.ClockUsed:0.00} s of it within the margin; par {res.Layout.clockSeconds:0.#} s" +
+                (double.IsNaN(res.ClockBefore) ? "" : $" (the layout had {res.ClockBefore:0.#} s)");
     }
 }

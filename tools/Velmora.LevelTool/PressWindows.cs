@@ -80,6 +80,21 @@ static class PressWindows
         return "";
     }
 
+    /// <summary>The most clock the attempt uses with its presses where they are, and with every press the margin
+    /// early and late at once; NaN when one of those rides does not get through.</summary>
+    public static double ClockUsedWithinTheMargin(LevelRun run, Goal goal, List<Replay.Press> presses, bool easy)
+    {
+        int margin = Replay.MarginSteps(easy);
+        double most = 0;
+        foreach (int d in new[] { 0, -margin, margin })
+        {
+            var r = run.Ride(AllMoved(presses, d), goal, -1);
+            if (r.Verdict != Verdict.Finished) return double.NaN;
+            most = Math.Max(most, r.ClockUsed);
+        }
+        return most;
+    }
+
     static string Ms(int steps) => $"{(steps > 0 ? "+" : "")}{Math.Round(steps * 1000.0 / LevelRun.StepsPerSecond)} ms";
 
     static string Describe(List<Replay.Press> presses, int i)

@@ -32,7 +32,9 @@ public static class Program
               replay holds like any press; the search also tries standing at a tip longer, to let a moving
               enemy by. A replay already beside the layout is kept when it still earns the attempt's
               medals; after an edit, its presses before the first fault stand and only the rest is
-              searched (--fresh ignores it).
+              searched (--fresh ignores it). A normal level's clock is then set to the par of the replay
+              written: the clock its every-orb attempt uses with every press where it is and the margin
+              early or late, one second more, rounded up to the half second.
           velmora-leveltool difficulty LAYOUT.json|DIR ...
               One line per level: riding time, orbs, hazards, presses needed, the shortest gap between two
               presses and the mean press rate, from the replay beside the layout (searched when missing or
@@ -214,6 +216,11 @@ public static class Program
         {
             res.Replay!.Save(path);
             Console.WriteLine($"  wrote {path}");
+            if (!double.IsNaN(res.ClockBefore))
+            {
+                Par.WriteClock(res.File, res.Layout.clockSeconds);
+                Console.WriteLine($"  set the clock of {res.File} to its par, {res.Layout.clockSeconds:0.#} s");
+            }
         }
         else Console.WriteLine(File.Exists(path) ? $"  left {path} as it was" : "  wrote no replay");
     }
