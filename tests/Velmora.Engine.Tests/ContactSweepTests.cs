@@ -94,4 +94,31 @@ public class ContactSweepTests
         host.Step();
         Assert.Equal(0, AllocationProbe.Steady(() => host.Step(3)));
     }
+
+    /// <summary>The sweep runs along the axis the colliders spread over most; a runner that rides out sideways
+    /// past a tall level's width turns that axis, and the fresh sort this takes must make nothing either.</summary>
+    [Fact]
+    public void TheSpreadTurningFromOneAxisToTheOther_StepsWithoutGarbage()
+    {
+        GameObject runner = null!;
+        using var host = TestScene.Host(ctx =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                var go = ctx.Create("orb" + i);
+                go.transform.position = new Vector3(0f, i * 2f, 0f);
+                go.AddComponent<CircleCollider2D>().isTrigger = true;
+            }
+            runner = ctx.Create("runner");
+            runner.AddComponent<CircleCollider2D>().isTrigger = true;
+        });
+        host.Step();
+        Assert.Equal(0, AllocationProbe.Steady(() =>
+        {
+            runner.transform.position = new Vector3(200f, 40f, 0f);
+            host.Step();
+            runner.transform.position = new Vector3(0f, 40f, 0f);
+            host.Step();
+        }));
+    }
 }

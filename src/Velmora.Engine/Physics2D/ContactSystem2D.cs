@@ -124,11 +124,9 @@ public sealed class ContactSystem2D : EngineSystem
         public int Index;   // into colliders
     }
 
-    sealed class ByKey : IComparer<SweepEntry>
-    {
-        public static readonly ByKey Instance = new();
-        public int Compare(SweepEntry a, SweepEntry b) => a.Key.CompareTo(b.Key);
-    }
+    // A comparison made once: sorting with an IComparer makes a new delegate of its Compare at every sort, and
+    // the full sort runs in play whenever the colliders' spread turns from one axis to the other.
+    static readonly Comparison<SweepEntry> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
 
     // Per place in the collider list: the bounds of this step, and the steps in which it last took part and was
     // last put in the sweep order.
@@ -166,7 +164,7 @@ public sealed class ContactSystem2D : EngineSystem
             sweep[n++] = Entry(i, alongX);
             added++;
         }
-        if (alongX != lastAlongX || added > 32) Array.Sort(sweep, 0, n, ByKey.Instance);
+        if (alongX != lastAlongX || added > 32) sweep.AsSpan(0, n).Sort(ByKey);
         else
             for (int i = 1; i < n; i++)
             {

@@ -92,12 +92,8 @@ public sealed class RenderSystem : EngineSystem
         public Renderer Renderer;
     }
 
-    sealed class KeyOrder : IComparer<SortKey>
-    {
-        public int Compare(SortKey a, SortKey b) => a.Serial == b.Serial ? 0 : DrawsAfter(a, b) ? 1 : -1;
-    }
-
-    static readonly KeyOrder ByKey = new();
+    // A comparison made once: sorting with an IComparer makes a new delegate of its Compare at every sort.
+    static readonly Comparison<SortKey> ByKey = static (a, b) => a.Serial == b.Serial ? 0 : DrawsAfter(a, b) ? 1 : -1;
     SortKey[] keys = new SortKey[64];
     int keysUsed;
 
@@ -118,7 +114,7 @@ public sealed class RenderSystem : EngineSystem
         bool many = addedSinceSort > 32;
         addedSinceSort = 0;
         bool moved = false;
-        if (many) { Array.Sort(keys, 0, n, ByKey); moved = true; }
+        if (many) { keys.AsSpan(0, n).Sort(ByKey); moved = true; }
         else
             for (int i = 1; i < n; i++)
             {
