@@ -46,11 +46,27 @@ public class PlayAllocationTests
         AssertNoFrameAllocates(layout, replay, new Replay.Attempt { name = "no presses" });
     }
 
-    static void AssertNoFrameAllocates(LevelLayout layout, Replay replay, Replay.Attempt attempt, string language = "")
+    /// <summary>
+    /// An earlier cut of easy 13, whose closing U-turn takes what still collides from spreading wider than tall to
+    /// taller than wide, 32.7 s in, on a frame where nothing happens: the contacts' fresh sort along the new axis
+    /// must make nothing either.
+    /// </summary>
+    [Theory]
+    [InlineData("spread-turns.json")]
+    public void ARideWhoseCollidersTurnFromWideToTall_AllocatesNothingInSteadyFrames(string file)
+    {
+        var (layout, replay) = ShippedLevelTests.LoadWithReplayAt(Path.Combine(AppContext.BaseDirectory, "fixtures", file));
+        foreach (var attempt in replay.attempts) AssertNoFrameAllocates(layout, replay, attempt, inPlaceOfShipped: true);
+    }
+
+    static void AssertNoFrameAllocates(LevelLayout layout, Replay replay, Replay.Attempt attempt, string language = "", bool inPlaceOfShipped = false)
     {
         // The console's writers are made at their first line; that is the test host's cost, not the game's.
         Log.WriteToConsole = false;
-        using var host = new HeadlessHost(BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets")), new Preferences(), replay.step);
+        var scenes = BuildList.Create(Path.Combine(AppContext.BaseDirectory, "assets"));
+        // A fixture level takes its build index from the shipped one, so the select and the next level stay as they are.
+        if (inPlaceOfShipped) scenes[layout.buildIndex] = new SceneDefinition(layout.scene, ctx => LevelBuilder.Build(ctx, layout));
+        using var host = new HeadlessHost(scenes, new Preferences(), replay.step);
         host.World.DeviceLanguage = language;
         var driver = new LevelDriver(host);
         var found = new List<string>();

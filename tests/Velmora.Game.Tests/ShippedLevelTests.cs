@@ -16,10 +16,11 @@ public class ShippedLevelTests
             .OrderBy(f => f, StringComparer.Ordinal).Select(f => new object[] { Path.GetFileName(f) });
 
     /// <summary>A shipped layout and its replays, both read without a fault.</summary>
-    internal static (LevelLayout layout, Replay replay) LoadWithReplay(string file)
+    internal static (LevelLayout layout, Replay replay) LoadWithReplay(string file) => LoadWithReplayAt(Path.Combine(LevelsFolder, file));
+
+    internal static (LevelLayout layout, Replay replay) LoadWithReplayAt(string path)
     {
         Log.WriteToConsole = false;
-        var path = Path.Combine(LevelsFolder, file);
         var layout = LevelLayout.Load(path, out var problem);
         Assert.True(layout != null, problem);
         var replay = Replay.Load(Replay.PathFor(path), out problem, layout!.scene);

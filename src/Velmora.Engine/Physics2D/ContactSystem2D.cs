@@ -124,7 +124,8 @@ public sealed class ContactSystem2D : EngineSystem
         public int Index;   // into colliders
     }
 
-    // Made once: sorting through an IComparer wraps its Compare in a new delegate at every call.
+    // A comparison made once: sorting with an IComparer makes a new delegate of its Compare at every sort, and
+    // the full sort runs in play whenever the colliders' spread turns from one axis to the other.
     static readonly Comparison<SweepEntry> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
 
     // Per place in the collider list: the bounds of this step, and the steps in which it last took part and was
