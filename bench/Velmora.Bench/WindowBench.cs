@@ -20,7 +20,7 @@ namespace Velmora.Bench;
 /// </summary>
 static class WindowBench
 {
-    public const string FirstFrameMark = "first frame presented", FirstPictureMark = "first picture presented";
+    public const string FirstFrameMark = DesktopHost.FirstFrameLine, FirstPictureMark = DesktopHost.FirstPictureLine;
     const int Width = DesktopHost.StartWidth, Height = DesktopHost.StartHeight;
 
     // --- child modes -------------------------------------------------------------------------------------
@@ -103,7 +103,7 @@ static class WindowBench
         RL.SetConfigFlags(DesktopHost.WindowFlags);
         RL.InitWindow(Width, Height, "Velmora");
         RL.BeginDrawing(); RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); RL.EndDrawing();
-        Console.WriteLine(FirstFrameMark);
+        Console.WriteLine(FirstFrameMark + "\t" + Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture));
         Console.Out.Flush();
         RL.CloseWindow();
         return 0;
@@ -628,17 +628,31 @@ static class WindowBench
         table.Info("the same, the first ride of each in the process (worst)", $"{Table.F(worstFirst, "0.00")} B/frame ({worstFirstName})");
 
         // A start is a few tenths of a second, and the machine's load moves it by tens of milliseconds: more pairs.
-        var minimal = new List<double>(); var first = new List<double>(); var picture = new List<double>();
-        for (int r = 0; r < 2 * reps + 1; r++)
+        // The game runs a second's frames: the scene fader opens the start screen from black, so its first frames are
+        // black by design, and the start screen shows from a later one, read back from the window.
+        var minimal = new List<double>(); var first = new List<double>(); var picture = new List<double>(); var faderFrames = new List<double>();
+        for (int r = 0; r < (brief ? 5 : 9); r++)
         {
             minimal.Add(TimeToMark(Self("--minimal-window")));
-            var (presented, pictured) = TimeToMarks(Game("--frames", "1"));
-            first.Add(presented); picture.Add(pictured);
+            var (presented, pictured, frame) = TimeToMarks(Game("--frames", "60"));
+            first.Add(presented); picture.Add(pictured); faderFrames.Add(frame);
         }
-        double mf = Stats.Median(minimal), gf = Stats.Median(first), gp = Stats.Median(picture);
-        table.Info("process start to first frame, minimal program (floor)", $"{Table.F(mf, "0")} ms");
+        double mf = Stats.Median(minimal), gf = Stats.Median(first);
+        int seen = picture.Count(double.IsFinite);
+        table.Info("process start to first frame, minimal program (floor: the same window, one black frame)", $"{Table.F(mf, "0")} ms");
         table.Add("process start to first presented frame, the game", "<= 1.3 x floor", $"{Table.F(gf, "0")} ms = {Table.F(gf / mf)} x", gf / mf <= 1.3, Gate.Timing);
-        table.Add("process start to first frame that shows the start screen", "<= 1.3 x floor", $"{Table.F(gp, "0")} ms = {Table.F(gp / mf)} x", gp / mf <= 1.3, Gate.Timing);
+        // The fader's frames before the first it lets show are its own pace (one frame each at 60/s), not start-up.
+        const double frameMs = 1000.0 / 60;
+        if (seen < picture.Count)
+            table.Add("process start to first frame that is not black (the start screen fading in)", "<= 1.3 x floor + the fader's frames at 60/s",
+                $"not seen within 60 frames in {picture.Count - seen} of {picture.Count} starts", false, Gate.Timing);
+        else
+        {
+            double gp = Stats.Median(picture), n = Stats.Median(faderFrames), fader = (n - 1) * frameMs;
+            table.Add("process start to first frame that is not black (the start screen fading in)", "<= 1.3 x floor + the fader's frames at 60/s",
+                $"{Table.F(gp, "0")} ms = {Table.F(gp / mf)} x (frame {Table.F(n, "0")}: {Table.F(gp - fader, "0")} ms = {Table.F((gp - fader) / mf)} x without the fader's {Table.F(fader, "0")} ms)",
+                gp - fader <= 1.3 * mf, Gate.Timing);
+        }
 
         var loads = new Dictionary<string, List<double>>();
         var order = new List<string>();
@@ -697,20 +711,36 @@ static class WindowBench
     /// <summary>Milliseconds from starting the process to its first-frame line on standard output.</summary>
     static double TimeToMark(ProcessStartInfo psi) => TimeToMarks(psi).presented;
 
-    /// <summary>Milliseconds from starting the process to its first-frame line and to its first-picture line.</summary>
-    static (double presented, double pictured) TimeToMarks(ProcessStartInfo psi)
+    /// <summary>
+    /// Milliseconds from starting the process to its first-frame line and to its first-picture line. Each line carries
+    /// the child's stopwatch timestamp of the moment (the same monotonic clock as the parent's), so neither the pipe
+    /// nor the check of the picture, done after that moment, is counted.
+    /// </summary>
+    static (double presented, double pictured, int frame) TimeToMarks(ProcessStartInfo psi)
     {
         long t0 = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
         double at = double.NaN, shown = double.NaN;
+        int frame = 0;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
-            if (double.IsNaN(at) && line.Contains(FirstFrameMark, StringComparison.Ordinal)) at = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (double.IsNaN(shown) && line.Contains(FirstPictureMark, StringComparison.Ordinal)) shown = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var parts = line.Split('\t');
+            if (double.IsNaN(at) && parts[0] == FirstFrameMark) at = Since(t0, parts);
+            if (double.IsNaN(shown) && parts[0] == FirstPictureMark)
+            {
+                shown = Since(t0, parts);
+                if (parts.Length > 2) int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out frame);
+            }
         }
         p.WaitForExit();
-        return (at, shown);
+        return (at, shown, frame);
     }
+
+    /// <summary>Milliseconds from <paramref name="t0"/> to the timestamp after the mark, or to now without one.</summary>
+    static double Since(long t0, string[] parts) =>
+        parts.Length > 1 && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long at)
+            ? Stopwatch.GetElapsedTime(t0, at).TotalMilliseconds
+            : Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine;
@@ -36,15 +38,17 @@ public sealed class DesktopHost
     {
         // The thread rule. The world, its scenes and everything they own live on this thread, and only this thread
         // draws once the window is taken over. Other threads start here and in the first frame: the window opens on
-        // one and hands its drawing context over (WindowOpening); a worker reads the level files and builds no
-        // world; workers compile code and play the first visits of the screens in a world of their own
-        // (CodeWarmup); the sounds render on another. That is sound only while every static of the engine and the
-        // game is thread-local, immutable, or shared on purpose with each use guarded ([SharedAcrossThreads]): a
-        // test finds every static by reflection and holds it to that.
+        // one and hands its drawing context over (WindowOpening); a worker opens the sound device, which this thread
+        // waits for before the world gets it; a worker reads the level files and builds no world; workers compile
+        // code and play the first visits of the screens in a world of their own (CodeWarmup); the sounds render on
+        // another. That is sound only while every static of the engine and the game is thread-local, immutable, or
+        // shared on purpose with each use guarded ([SharedAcrossThreads]): a test finds every static by reflection
+        // and holds it to that.
         //
         // The window opens on a thread of its own while this one builds the world and the first scene; the first
         // frame's drawing waits for it (see AdoptWindow).
         BeginOpeningWindow();
+        audioOpening = Task.Run(() => new RaylibAudio());
         ReadScenesInBackground();
         try
         {
@@ -120,6 +124,15 @@ public sealed class DesktopHost
     }
 
     Task<List<SceneDefinition>>? scenes;
+    bool levelsPending;
+    Task<RaylibAudio>? audioOpening;
+
+    /// <summary>The whole build list, levels included, in place of the one the start screen was built from.</summary>
+    void TakeLevels()
+    {
+        levelsPending = false;
+        world.SetBuildList(scenes!.GetAwaiter().GetResult());
+    }
 
     /// <summary>
     /// The build list reads every level layout; that runs on a worker while the window opens, which takes
@@ -146,6 +159,8 @@ public sealed class DesktopHost
         // the window's samples smoothed nothing), and the samples cost a resolve every frame.
         RL.SetConfigFlags(WindowFlags);
         RL.InitWindow(StartWidth, StartHeight, "Velmora");
+        // The window holds its own connection to the display now.
+        DisplayCheck.Release();
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("The game window could not be opened (no usable display or graphics driver).");
@@ -178,6 +193,7 @@ public sealed class DesktopHost
     /// </summary>
     internal void Frame(bool first)
     {
+        if (levelsPending && !first) TakeLevels();
         review?.Tick();
         Layout();
         // The first frame builds the first scene in one step; from then on the measured time drives the clock.
@@ -213,6 +229,7 @@ public sealed class DesktopHost
         if (windowOpen) Draw2D.Shutdown();
         if (windowOpen) RL.CloseWindow();
         windowOpen = false;
+        DisplayCheck.Release();
     }
 
     internal void Setup()
@@ -229,16 +246,19 @@ public sealed class DesktopHost
         p.ScreenSleep = new DesktopScreenSleep();
         p.ScreenCapture = new TargetCapture(this);
 
-        audio = new RaylibAudio();
+        audio = audioOpening != null ? audioOpening.GetAwaiter().GetResult() : new RaylibAudio();
+        audioOpening = null;
         world.GetSystem<AudioSystem>().Backend = audio;
         world.GetSystem<RenderSystem>();
         world.GetSystem<UiSystem>();   // lays out and lists the UI before the frame is drawn
         input = DesktopInput.Install(world, this);
         if (windowOpen) input.WindowOpened();
         Volatile.Write(ref ui, new UiPainter(world));   // the window's thread may upload its font
-
         ReadScenesInBackground();
-        world.SetBuildList(scenes!.GetAwaiter().GetResult());
+        // The start screen needs no level: while the layouts are still being read it is built from the list without
+        // them, and the whole list is in place before the second frame's step, before anything can ask for a level.
+        if (scenes!.IsCompleted) world.SetBuildList(scenes.GetAwaiter().GetResult());
+        else { world.SetBuildList(BuildList.Menus()); levelsPending = true; }
         world.LoadScene(0);
     }
 
@@ -275,19 +295,35 @@ public sealed class DesktopHost
         if (!AdoptWindow()) return;
         PaintView(presenter.Begin(viewW, viewH));
         presenter.Show(offX, offY);
-        if (!presented)
-        {
-            presented = true;
-            if (markFirstFrame) { Console.Out.WriteLine("first frame presented"); Console.Out.Flush(); }
-        }
-        if (!pictured && presenter.ShowsAnything)
-        {
-            pictured = true;
-            if (markFirstFrame) { Console.Out.WriteLine("first picture presented"); Console.Out.Flush(); }
-        }
+        framesShown++;
+        if (markFirstFrame && !pictured) MarkFirstFrames(Stopwatch.GetTimestamp());
+        presented = true;
     }
 
+    int framesShown;
+
     bool pictured;
+
+    /// <summary>
+    /// For the benchmark: the moment the first frame was presented, and the first that shows more than the empty
+    /// view (the scene fader opens the first scene from black), each as a stopwatch timestamp on its own line, the
+    /// second with its frame's number. The window is read back for the second, after the moment was taken.
+    /// </summary>
+    void MarkFirstFrames(long at)
+    {
+        string stamp = at.ToString(CultureInfo.InvariantCulture);
+        if (!presented) Console.Out.WriteLine(FirstFrameLine + "\t" + stamp);
+        int windowH = Math.Max(1, RL.GetScreenHeight());
+        pictured = FirstPicture.Shown(offX, windowH - offY - viewH, viewW, viewH, Empty, backBuffer: presenter.Using == ViewPresenter.Path.Rectangles);
+        if (pictured) Console.Out.WriteLine(FirstPictureLine + "\t" + stamp + "\t" + framesShown.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+    }
+
+    /// <summary>The lines the benchmark reads (with <c>VELMORA_FIRST_FRAME_MARK=1</c>).</summary>
+    public const string FirstFrameLine = "first frame presented", FirstPictureLine = "first picture presented";
+
+    /// <summary>The colour of the view before anything is drawn on it.</summary>
+    static readonly Raylib_cs.Color Empty = new(8, 9, 22, 255);
 
     internal long PictureMismatch() => presenter.PictureMismatch(offX, offY);
     internal double Overdraw => presenter.Overdraw;
@@ -300,7 +336,7 @@ public sealed class DesktopHost
 
     void PaintView(DrawList list)
     {
-        list.Clear(new Raylib_cs.Color(8, 9, 22, 255));
+        list.Clear(Empty);
         painter.Paint(world, list);
         ui?.Paint(world, list);
     }
