@@ -219,7 +219,7 @@ static class WindowBench
         double mean = stillOn() ? Stats.Of(ms, frames).Mean : double.NaN;
         if (!report) return mean;
         // The whole windowed frame, painting and presenting included, allocates nothing in steady frames once the scene has settled.
-        Console.WriteLine(Line("bytes", (double)steadyBytes / frames));
+        Console.WriteLine(Line("bytes " + name, (double)steadyBytes / frames));
         Console.WriteLine(Line("overdraw " + name, host.Overdraw));
         // The picture the window keeps, drawn again only where frames differed, must be the frame drawn whole.
         long differ = host.PictureMismatch();
@@ -352,8 +352,7 @@ static class WindowBench
     {
         Log.WriteToConsole = false;
         var host = new DesktopHost(new Options(null, null));
-        host.BeginOpeningWindow();
-        host.ReadScenesInBackground();
+        host.BeginStartUp();
         try
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -556,11 +555,13 @@ static class WindowBench
             else table.Info($"presented {path}: pixels unlike the same frame drawn whole", path == "whole" ? "nothing kept: every frame is the whole redraw" : "no figure (no picture kept on this machine)");
         }
         var usual = game["rectangles"];
-        if (usual.TryGetValue("bytes", out var drawnBytes))
+        var drawnBytes = usual.Where(kv => kv.Key.StartsWith("bytes ", StringComparison.Ordinal)).Select(kv => (scene: kv.Key[6..], worst: kv.Value.Max())).ToList();
+        if (drawnBytes.Count > 0)
         {
-            double worst = drawnBytes.Max();
-            table.Add("bytes per steady drawn frame in the window, settled (worst scene)", "0", Table.F(worst, "0.00"), worst == 0, Gate.Timing);
-            table.Add("a steady drawn frame in the window that allocates every time (worst scene)", "< 1 B/frame", Table.F(worst, "0.00"), worst < 1, Gate.Hard);
+            var (scene, worst) = drawnBytes.MaxBy(b => b.worst);
+            string measured = $"{Table.F(worst, "0.00")} ({scene}, worst of {reps} runs)";
+            table.Add("bytes per steady drawn frame in the window, settled (worst scene)", "0", measured, worst == 0, Gate.Timing);
+            table.Add("a steady drawn frame in the window that allocates every time (worst scene)", "< 1 B/frame", measured, worst < 1, Gate.Hard);
         }
         var scenes = new[] { ("start", "start screen"), ("select", "level select (easy carousel)"), ("level", "level in play (Level 1_EZ without its tips)"), ("end", "end show of that level") };
         foreach (var (key, label) in scenes)

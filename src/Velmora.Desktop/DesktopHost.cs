@@ -47,9 +47,7 @@ public sealed class DesktopHost
         //
         // The window opens on a thread of its own while this one builds the world and the first scene; the first
         // frame's drawing waits for it (see AdoptWindow).
-        BeginOpeningWindow();
-        audioOpening = Task.Run(() => new RaylibAudio());
-        ReadScenesInBackground();
+        BeginStartUp();
         try
         {
             Setup();
@@ -124,14 +122,31 @@ public sealed class DesktopHost
     }
 
     Task<List<SceneDefinition>>? scenes;
-    bool levelsPending;
+    // The list without levels that the start screen was built from, until the whole list takes its place.
+    SceneDefinition? menusOnly;
     Task<RaylibAudio>? audioOpening;
 
-    /// <summary>The whole build list, levels included, in place of the one the start screen was built from.</summary>
-    void TakeLevels()
+    /// <summary>
+    /// The whole build list, levels included, in place of the one the start screen was built from; waits for the
+    /// level files if they are still being read. A list someone else has set since (the benchmark's) is kept.
+    /// </summary>
+    internal void TakeLevels()
     {
-        levelsPending = false;
-        world.SetBuildList(scenes!.GetAwaiter().GetResult());
+        if (menusOnly == null) return;
+        var levels = scenes!.GetAwaiter().GetResult();
+        if (world.BuildList.Count > 0 && ReferenceEquals(world.BuildList[0], menusOnly)) world.SetBuildList(levels);
+        menusOnly = null;
+    }
+
+    /// <summary>
+    /// What starts before the world is made: the window opening on its own thread, the sound device on a worker,
+    /// the level files read on another.
+    /// </summary>
+    internal void BeginStartUp()
+    {
+        BeginOpeningWindow();
+        audioOpening ??= Task.Run(() => new RaylibAudio());
+        ReadScenesInBackground();
     }
 
     /// <summary>
@@ -193,7 +208,7 @@ public sealed class DesktopHost
     /// </summary>
     internal void Frame(bool first)
     {
-        if (levelsPending && !first) TakeLevels();
+        if (menusOnly != null && !first) TakeLevels();
         review?.Tick();
         Layout();
         // The first frame builds the first scene in one step; from then on the measured time drives the clock.
@@ -258,7 +273,11 @@ public sealed class DesktopHost
         // The start screen needs no level: while the layouts are still being read it is built from the list without
         // them, and the whole list is in place before the second frame's step, before anything can ask for a level.
         if (scenes!.IsCompleted) world.SetBuildList(scenes.GetAwaiter().GetResult());
-        else { world.SetBuildList(BuildList.Menus()); levelsPending = true; }
+        else
+        {
+            world.SetBuildList(BuildList.Menus());
+            menusOnly = world.BuildList[0];
+        }
         world.LoadScene(0);
     }
 
