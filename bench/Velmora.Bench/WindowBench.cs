@@ -127,10 +127,11 @@ static class WindowBench
             host.Frame(true);
             Report("start", Run(host, "start", null, false, frames));
             Report("select", Run(host, "select", SceneBuildIndexPlan.EasyLevelSelectBuildIndex, false, frames));
-            // Each level is ridden once before it is measured, as the headless figures are: what a level makes
-            // the first time a kind of thing happens in the process (its first hop, its first wait of a length)
-            // is not the steady frame.
+            // Each level is ridden once before it is measured, to its end show, as the headless figures are: what a
+            // level makes the first time a kind of thing happens in the process (its first hop, its first wait of a
+            // length, the first frame with as many draws as its end show) is not the steady frame.
             Run(host, "level", one.buildIndex, true, frames, report: false);
+            EndShow(host, frames, report: false);
             Report("level", Run(host, "level", one.buildIndex, true, frames));
             Report("end", EndShow(host, frames));
             Run(host, "level10", TenIndex, true, frames, report: false);
@@ -231,12 +232,12 @@ static class WindowBench
     }
 
     /// <summary>The level ridden on to its end, and its end show measured once the panel is on its way.</summary>
-    static double EndShow(DesktopHost host, int frames)
+    static double EndShow(DesktopHost host, int frames, bool report = true)
     {
         var level = LevelBuilder.Last;
         if (level == null || !Until(host, () => level.Runner.ReachedFinish || level.Runner.died, 64 * 120) || level.Runner.died) return double.NaN;
         Steps(host, 60);
-        return Measured(host, "end", frames, report: true, () => true);
+        return Measured(host, "end", frames, report, () => true);
     }
 
     /// <summary>
