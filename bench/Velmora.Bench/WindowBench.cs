@@ -377,9 +377,14 @@ static class WindowBench
             {
                 host.World.LoadScene(index);
                 host.Pace(0);
+                // The load frame takes one step, so the load happens in it: unpaced, the frame's own short time
+                // would give the clock no step, and the frame timed would load nothing.
+                host.FixedStep = FixedClock.Step;
                 t0 = Stopwatch.GetTimestamp();
                 host.Frame(false);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                host.FixedStep = null;
+                if (host.World.ActiveScene?.BuildIndex != index) { Console.Error.WriteLine($"scene {index} did not load in its frame"); continue; }
                 string what = index == SceneBuildIndexPlan.ResetTargetBuildIndex ? "again " : "load ";
                 Console.WriteLine(Line(what + host.World.ActiveScene?.Name, ms));
                 RunFrames(host, paced: false);

@@ -38,15 +38,21 @@ public sealed class DesktopHost
     {
         // The thread rule. The world, its scenes and everything they own live on this thread, and only this thread
         // draws once the window is taken over. Other threads start here and in the first frame: the window opens on
-        // one and hands its drawing context over (WindowOpening); a worker opens the sound device, which this thread
-        // waits for before the world gets it; a worker reads the level files and builds no world; workers compile
-        // code and play the first visits of the screens in a world of their own (CodeWarmup); the sounds render on
-        // another. That is sound only while every static of the engine and the game is thread-local, immutable, or
-        // shared on purpose with each use guarded ([SharedAcrossThreads]): a test finds every static by reflection
-        // and holds it to that.
+        // one, after it has checked the display, and hands its drawing context over (WindowOpening); a worker opens
+        // the sound device, which this thread waits for before the world gets it; a worker reads the level files
+        // once the first frame is up and builds no world; workers compile code and play the first visits of the
+        // screens in a world of their own (CodeWarmup); the sounds render on another. That is sound only while
+        // every static of the engine and the game is thread-local, immutable, or shared on purpose with each use
+        // guarded ([SharedAcrossThreads]): a test finds every static by reflection and holds it to that.
         //
         // The window opens on a thread of its own while this one builds the world and the first scene; the first
-        // frame's drawing waits for it (see AdoptWindow).
+        // frame's drawing waits for it (see AdoptWindow). Nothing is made before the display has been found.
+        BeginOpeningWindow();
+        if (opening!.DisplayProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(noDisplay));
+            return 1;
+        }
         BeginStartUp();
         try
         {
@@ -68,12 +74,13 @@ public sealed class DesktopHost
     /// <summary>
     /// What waits for the first frame: the pointer and its releases are listened for, the game's sounds render on
     /// a thread of their own (the music fades in anyway, and nobody taps within the next tenth of a second;
-    /// silence needs none), and the code of the other screens is compiled.
+    /// silence needs none), the level files are read, and the code of the other screens is compiled.
     /// </summary>
     internal void FirstFrameDone()
     {
         input?.WindowOpened();
         if (audio is { Ready: true }) GameSounds.RenderInBackground();
+        ReadLevels();
         CodeWarmup.Start();
     }
 
@@ -83,7 +90,7 @@ public sealed class DesktopHost
     /// <summary>When the window opening on its own thread was ready (a stopwatch timestamp); null until it is taken over.</summary>
     internal long? WindowReadyAt { get; private set; }
 
-    internal void BeginOpeningWindow() => opening ??= WindowOpening.Begin(OpenWindowHere, WarmDriver);
+    internal void BeginOpeningWindow() => opening ??= WindowOpening.Begin(DisplayCheck.Problem, OpenWindowHere, WarmDriver);
 
     /// <summary>
     /// Takes over the window that was opening on its own thread, the first time the frame is drawn. If it could
@@ -122,43 +129,25 @@ public sealed class DesktopHost
     }
 
     Task<List<SceneDefinition>>? scenes;
-    // The list without levels that the start screen was built from, until the whole list takes its place.
-    SceneDefinition? menusOnly;
     Task<RaylibAudio>? audioOpening;
 
     /// <summary>
-    /// The whole build list, levels included, in place of the one the start screen was built from; waits for the
-    /// level files if they are still being read. A list someone else has set since (the benchmark's) is kept.
-    /// </summary>
-    internal void TakeLevels()
-    {
-        if (menusOnly == null) return;
-        var levels = scenes!.GetAwaiter().GetResult();
-        if (world.BuildList.Count > 0 && ReferenceEquals(world.BuildList[0], menusOnly)) world.SetBuildList(levels);
-        menusOnly = null;
-    }
-
-    /// <summary>
     /// What starts before the world is made: the window opening on its own thread, the sound device on a worker,
-    /// the level files read on another.
+    /// the drawing code compiled on another.
     /// </summary>
     internal void BeginStartUp()
     {
         BeginOpeningWindow();
         audioOpening ??= Task.Run(() => new RaylibAudio());
-        ReadScenesInBackground();
+        CodeWarmup.DrawingCode();
     }
 
     /// <summary>
-    /// The build list reads every level layout; that runs on a worker while the window opens, which takes
-    /// longer, so the first frame does not wait for the files. It touches no world and logs through the
-    /// thread-safe log. Another worker compiles the drawing code meanwhile.
+    /// The build list reads every level layout on a worker, which touches no world and logs through the
+    /// thread-safe log. It starts once the first frame is up: read while the window opens, it slowed the opening
+    /// more than the start screen gains (no level is needed before a tap leads to one).
     /// </summary>
-    internal void ReadScenesInBackground()
-    {
-        scenes ??= Task.Run(() => BuildList.Create());
-        CodeWarmup.DrawingCode();
-    }
+    Task<List<SceneDefinition>> ReadLevels() => scenes ??= Task.Run(() => BuildList.Create());
 
     /// <summary>Opens the window on this thread and draws on it from here (the benchmark's way).</summary>
     internal bool OpenWindow()
@@ -208,7 +197,6 @@ public sealed class DesktopHost
     /// </summary>
     internal void Frame(bool first)
     {
-        if (menusOnly != null && !first) TakeLevels();
         review?.Tick();
         Layout();
         // The first frame builds the first scene in one step; from then on the measured time drives the clock.
@@ -269,15 +257,11 @@ public sealed class DesktopHost
         input = DesktopInput.Install(world, this);
         if (windowOpen) input.WindowOpened();
         Volatile.Write(ref ui, new UiPainter(world));   // the window's thread may upload its font
-        ReadScenesInBackground();
+        CodeWarmup.DrawingCode();
         // The start screen needs no level: while the layouts are still being read it is built from the list without
-        // them, and the whole list is in place before the second frame's step, before anything can ask for a level.
-        if (scenes!.IsCompleted) world.SetBuildList(scenes.GetAwaiter().GetResult());
-        else
-        {
-            world.SetBuildList(BuildList.Menus());
-            menusOnly = world.BuildList[0];
-        }
+        // them, and the whole list takes its place when the world first needs it (a level select, a level).
+        if (scenes is { IsCompleted: true } read) world.SetBuildList(read.GetAwaiter().GetResult());
+        else world.SetBuildList(BuildList.Menus(), () => ReadLevels().GetAwaiter().GetResult());
         world.LoadScene(0);
     }
 

@@ -16,12 +16,7 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        var noDisplay = DisplayCheck.Problem();
-        if (noDisplay != null)
-        {
-            Console.Error.WriteLine(DisplayCheck.Message(noDisplay));
-            return 1;
-        }
+        // The display is checked on the window's own thread, first thing, so the window opens straight after.
         return new DesktopHost(options).Run();
     }
 }
