@@ -565,7 +565,7 @@ static class WindowBench
         if (drawnBytes.Count > 0)
         {
             var (scene, worst) = drawnBytes.MaxBy(b => b.worst);
-            string measured = $"{Table.F(worst, "0.00")} ({scene}, worst of {reps} runs)";
+            string measured = $"{Table.F(worst, "0.00")} ({scene}, worst of {reps} run{(reps == 1 ? "" : "s")})";
             table.Add("bytes per steady drawn frame in the window, settled (worst scene)", "0", measured, worst == 0, Gate.Timing);
             table.Add("a steady drawn frame in the window that allocates every time (worst scene)", "< 1 B/frame", measured, worst < 1, Gate.Hard);
         }
