@@ -257,7 +257,7 @@ public sealed class DesktopHost
         input = DesktopInput.Install(world, this);
         if (windowOpen) input.WindowOpened();
         Volatile.Write(ref ui, new UiPainter(world));   // the window's thread may upload its font
-        CodeWarmup.DrawingCode();
+        CodeWarmup.DrawingCode();   // started already where the start-up began it (the benchmark's hosts do not)
         // The start screen needs no level: while the layouts are still being read it is built from the list without
         // them, and the whole list takes its place when the world first needs it (a level select, a level).
         if (scenes is { IsCompleted: true } read) world.SetBuildList(read.GetAwaiter().GetResult());
