@@ -303,8 +303,11 @@ static class WindowBench
         long all0 = GC.GetAllocatedBytesForCurrentThread(), steady = 0;
         int next = 0, frame = 0;
         var presses = attempt.presses;
+        // Each frame is one step of the replay: its last press, then up to a minute more to the end panel. (A fixed
+        // 64 x 120 frames was shorter than the longest levels at 120 steps a second.)
+        int steps = (presses.Count > 0 ? presses[^1].frame : 0) + (int)MathF.Ceiling(60f / (host.FixedStep ?? FixedClock.Step));
         bool Shown() => level.EndLevel.IsPresent() && level.EndLevel._Anim.IsPresent() && level.EndLevel._Anim!.IsInState("Shown");
-        for (; frame < 64 * 120 && !(Shown() && next >= presses.Count); frame++)
+        for (; frame < steps && !(Shown() && next >= presses.Count); frame++)
         {
             long started = sequences.StartedCount, bytes0 = GC.GetAllocatedBytesForCurrentThread();
             for (; next < presses.Count && presses[next].frame == frame; next++)
