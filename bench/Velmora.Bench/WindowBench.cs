@@ -25,24 +25,28 @@ static class WindowBench
 
     // --- child modes -------------------------------------------------------------------------------------
 
-    /// <summary>An empty window of the game's size, default flags, unpaced: the floor of a drawn frame.</summary>
+    /// <summary>
+    /// An empty window of the game's size, default flags, unpaced: the floor of a drawn frame. It clears the colour
+    /// only, as the game's frames do, so the ratio compares like with like: a depth clear here would be work the floor
+    /// does and the game does not.
+    /// </summary>
     public static int EmptyWindow(int frames)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(Width, Height, "Velmora");
         if (!RL.IsWindowReady()) return 1;
         var black = new Raylib_cs.Color(0, 0, 0, 255);
-        for (int i = 0; i < frames; i++) { RL.BeginDrawing(); RL.ClearBackground(black); RL.EndDrawing(); }
+        for (int i = 0; i < frames; i++) { RL.BeginDrawing(); DrawList.ClearColour(black); RL.EndDrawing(); }
         var ms = new double[frames];
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            RL.BeginDrawing(); RL.ClearBackground(black); RL.EndDrawing();
+            RL.BeginDrawing(); DrawList.ClearColour(black); RL.EndDrawing();
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         Console.WriteLine(Line("empty", Stats.Of(ms, frames).Mean));
         RL.SetTargetFPS(60);
-        Console.WriteLine(Line("paced empty", PacedCpu(PacedFrames(frames), () => { RL.BeginDrawing(); RL.ClearBackground(black); RL.EndDrawing(); })));
+        Console.WriteLine(Line("paced empty", PacedCpu(PacedFrames(frames), () => { RL.BeginDrawing(); DrawList.ClearColour(black); RL.EndDrawing(); })));
         RL.CloseWindow();
         return 0;
     }
@@ -83,7 +87,7 @@ static class WindowBench
                 long t0 = Stopwatch.GetTimestamp();
                 RL.BeginDrawing();
                 RL.BeginScissorMode(16, 16, 32, 32);
-                RL.ClearBackground(grey);
+                DrawList.ClearColour(grey);
                 RL.EndScissorMode();
                 Rlgl.DrawRenderBatchActive();
                 copier.Copy(16, Height - 48, 32, 32);
