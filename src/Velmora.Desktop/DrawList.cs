@@ -51,11 +51,15 @@ struct DrawOp
 /// </summary>
 sealed unsafe class DrawList
 {
-    DrawOp[] ops = new DrawOp[1024];
-    PixelRect[] bounds = new PixelRect[1024];
-    float[] fills = new float[1024];
-    int[] dataStart = new int[1024];
-    int[] data = new int[4096];
+    // Room for the busiest frame the game draws, so the first time such a frame comes the lists do not grow in the
+    // middle of play: a frame holds a few hundred draws, but a long level's end show draws the whole ridden way as
+    // one line, about 28 000 values of points and glyphs in the longest level; the data gets twice that.
+    const int OpRoom = 4096;
+    DrawOp[] ops = new DrawOp[OpRoom];
+    PixelRect[] bounds = new PixelRect[OpRoom];
+    float[] fills = new float[OpRoom];
+    int[] dataStart = new int[OpRoom];
+    int[] data = new int[16 * OpRoom];
     int count, dataCount;
     BlendMode blend = BlendMode.Alpha;
     PixelRect view;
