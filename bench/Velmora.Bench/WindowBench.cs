@@ -20,29 +20,33 @@ namespace Velmora.Bench;
 /// </summary>
 static class WindowBench
 {
-    public const string FirstFrameMark = "first frame presented", FirstPictureMark = "first picture presented";
+    public const string FirstFrameMark = DesktopHost.FirstFrameLine, FirstPictureMark = DesktopHost.FirstPictureLine;
     const int Width = DesktopHost.StartWidth, Height = DesktopHost.StartHeight;
 
     // --- child modes -------------------------------------------------------------------------------------
 
-    /// <summary>An empty window of the game's size, default flags, unpaced: the floor of a drawn frame.</summary>
+    /// <summary>
+    /// An empty window of the game's size, default flags, unpaced: the floor of a drawn frame. It clears the colour
+    /// only, as the game's frames do, so the ratio compares like with like: a depth clear here would be work the floor
+    /// does and the game does not.
+    /// </summary>
     public static int EmptyWindow(int frames)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(Width, Height, "Velmora");
         if (!RL.IsWindowReady()) return 1;
         var black = new Raylib_cs.Color(0, 0, 0, 255);
-        for (int i = 0; i < frames; i++) { RL.BeginDrawing(); RL.ClearBackground(black); RL.EndDrawing(); }
+        for (int i = 0; i < frames; i++) { RL.BeginDrawing(); DrawList.ClearColour(black); RL.EndDrawing(); }
         var ms = new double[frames];
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            RL.BeginDrawing(); RL.ClearBackground(black); RL.EndDrawing();
+            RL.BeginDrawing(); DrawList.ClearColour(black); RL.EndDrawing();
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         Console.WriteLine(Line("empty", Stats.Of(ms, frames).Mean));
         RL.SetTargetFPS(60);
-        Console.WriteLine(Line("paced empty", PacedCpu(PacedFrames(frames), () => { RL.BeginDrawing(); RL.ClearBackground(black); RL.EndDrawing(); })));
+        Console.WriteLine(Line("paced empty", PacedCpu(PacedFrames(frames), () => { RL.BeginDrawing(); DrawList.ClearColour(black); RL.EndDrawing(); })));
         RL.CloseWindow();
         return 0;
     }
@@ -83,7 +87,7 @@ static class WindowBench
                 long t0 = Stopwatch.GetTimestamp();
                 RL.BeginDrawing();
                 RL.BeginScissorMode(16, 16, 32, 32);
-                RL.ClearBackground(grey);
+                DrawList.ClearColour(grey);
                 RL.EndScissorMode();
                 Rlgl.DrawRenderBatchActive();
                 copier.Copy(16, Height - 48, 32, 32);
@@ -103,7 +107,7 @@ static class WindowBench
         RL.SetConfigFlags(DesktopHost.WindowFlags);
         RL.InitWindow(Width, Height, "Velmora");
         RL.BeginDrawing(); RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); RL.EndDrawing();
-        Console.WriteLine(FirstFrameMark);
+        Console.WriteLine(FirstFrameMark + "\t" + Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture));
         Console.Out.Flush();
         RL.CloseWindow();
         return 0;
@@ -127,10 +131,11 @@ static class WindowBench
             host.Frame(true);
             Report("start", Run(host, "start", null, false, frames));
             Report("select", Run(host, "select", SceneBuildIndexPlan.EasyLevelSelectBuildIndex, false, frames));
-            // Each level is ridden once before it is measured, as the headless figures are: what a level makes
-            // the first time a kind of thing happens in the process (its first hop, its first wait of a length)
-            // is not the steady frame.
+            // Each level is ridden once before it is measured, to its end show, as the headless figures are: what a
+            // level makes the first time a kind of thing happens in the process (its first hop, its first wait of a
+            // length, the first frame with as many draws as its end show) is not the steady frame.
             Run(host, "level", one.buildIndex, true, frames, report: false);
+            EndShow(host, frames, report: false);
             Report("level", Run(host, "level", one.buildIndex, true, frames));
             Report("end", EndShow(host, frames));
             Run(host, "level10", TenIndex, true, frames, report: false);
@@ -219,7 +224,7 @@ static class WindowBench
         double mean = stillOn() ? Stats.Of(ms, frames).Mean : double.NaN;
         if (!report) return mean;
         // The whole windowed frame, painting and presenting included, allocates nothing in steady frames once the scene has settled.
-        Console.WriteLine(Line("bytes", (double)steadyBytes / frames));
+        Console.WriteLine(Line("bytes " + name, (double)steadyBytes / frames));
         Console.WriteLine(Line("overdraw " + name, host.Overdraw));
         // The picture the window keeps, drawn again only where frames differed, must be the frame drawn whole.
         long differ = host.PictureMismatch();
@@ -231,12 +236,12 @@ static class WindowBench
     }
 
     /// <summary>The level ridden on to its end, and its end show measured once the panel is on its way.</summary>
-    static double EndShow(DesktopHost host, int frames)
+    static double EndShow(DesktopHost host, int frames, bool report = true)
     {
         var level = LevelBuilder.Last;
         if (level == null || !Until(host, () => level.Runner.ReachedFinish || level.Runner.died, 64 * 120) || level.Runner.died) return double.NaN;
         Steps(host, 60);
-        return Measured(host, "end", frames, report: true, () => true);
+        return Measured(host, "end", frames, report, () => true);
     }
 
     /// <summary>
@@ -302,8 +307,11 @@ static class WindowBench
         long all0 = GC.GetAllocatedBytesForCurrentThread(), steady = 0;
         int next = 0, frame = 0;
         var presses = attempt.presses;
+        // Each frame is one step of the replay: its last press, then up to a minute more to the end panel. (A fixed
+        // 64 x 120 frames was shorter than the longest levels at 120 steps a second.)
+        int steps = (presses.Count > 0 ? presses[^1].frame : 0) + (int)MathF.Ceiling(60f / (host.FixedStep ?? FixedClock.Step));
         bool Shown() => level.EndLevel.IsPresent() && level.EndLevel._Anim.IsPresent() && level.EndLevel._Anim!.IsInState("Shown");
-        for (; frame < 64 * 120 && !(Shown() && next >= presses.Count); frame++)
+        for (; frame < steps && !(Shown() && next >= presses.Count); frame++)
         {
             long started = sequences.StartedCount, bytes0 = GC.GetAllocatedBytesForCurrentThread();
             for (; next < presses.Count && presses[next].frame == frame; next++)
@@ -352,8 +360,7 @@ static class WindowBench
     {
         Log.WriteToConsole = false;
         var host = new DesktopHost(new Options(null, null));
-        host.BeginOpeningWindow();
-        host.ReadScenesInBackground();
+        host.BeginStartUp();
         try
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -377,9 +384,14 @@ static class WindowBench
             {
                 host.World.LoadScene(index);
                 host.Pace(0);
+                // The load frame takes one step, so the load happens in it: unpaced, the frame's own short time
+                // would give the clock no step, and the frame timed would load nothing.
+                host.FixedStep = FixedClock.Step;
                 t0 = Stopwatch.GetTimestamp();
                 host.Frame(false);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                host.FixedStep = null;
+                if (host.World.ActiveScene?.BuildIndex != index) { Console.Error.WriteLine($"scene {index} did not load in its frame"); continue; }
                 string what = index == SceneBuildIndexPlan.ResetTargetBuildIndex ? "again " : "load ";
                 Console.WriteLine(Line(what + host.World.ActiveScene?.Name, ms));
                 RunFrames(host, paced: false);
@@ -556,11 +568,13 @@ static class WindowBench
             else table.Info($"presented {path}: pixels unlike the same frame drawn whole", path == "whole" ? "nothing kept: every frame is the whole redraw" : "no figure (no picture kept on this machine)");
         }
         var usual = game["rectangles"];
-        if (usual.TryGetValue("bytes", out var drawnBytes))
+        var drawnBytes = usual.Where(kv => kv.Key.StartsWith("bytes ", StringComparison.Ordinal)).Select(kv => (scene: kv.Key[6..], worst: kv.Value.Max())).ToList();
+        if (drawnBytes.Count > 0)
         {
-            double worst = drawnBytes.Max();
-            table.Add("bytes per steady drawn frame in the window, settled (worst scene)", "0", Table.F(worst, "0.00"), worst == 0, Gate.Timing);
-            table.Add("a steady drawn frame in the window that allocates every time (worst scene)", "< 1 B/frame", Table.F(worst, "0.00"), worst < 1, Gate.Hard);
+            var (scene, worst) = drawnBytes.MaxBy(b => b.worst);
+            string measured = $"{Table.F(worst, "0.00")} ({scene}, worst of {reps} run{(reps == 1 ? "" : "s")})";
+            table.Add("bytes per steady drawn frame in the window, settled (worst scene)", "0", measured, worst == 0, Gate.Timing);
+            table.Add("a steady drawn frame in the window that allocates every time (worst scene)", "< 1 B/frame", measured, worst < 1, Gate.Hard);
         }
         var scenes = new[] { ("start", "start screen"), ("select", "level select (easy carousel)"), ("level", "level in play (Level 1_EZ without its tips)"), ("end", "end show of that level") };
         foreach (var (key, label) in scenes)
@@ -628,17 +642,31 @@ static class WindowBench
         table.Info("the same, the first ride of each in the process (worst)", $"{Table.F(worstFirst, "0.00")} B/frame ({worstFirstName})");
 
         // A start is a few tenths of a second, and the machine's load moves it by tens of milliseconds: more pairs.
-        var minimal = new List<double>(); var first = new List<double>(); var picture = new List<double>();
-        for (int r = 0; r < 2 * reps + 1; r++)
+        // The game runs a second's frames: the scene fader opens the start screen from black, so its first frames are
+        // black by design, and the start screen shows from a later one, read back from the window.
+        var minimal = new List<double>(); var first = new List<double>(); var picture = new List<double>(); var faderFrames = new List<double>();
+        for (int r = 0; r < (brief ? 5 : 9); r++)
         {
             minimal.Add(TimeToMark(Self("--minimal-window")));
-            var (presented, pictured) = TimeToMarks(Game("--frames", "1"));
-            first.Add(presented); picture.Add(pictured);
+            var (presented, pictured, frame) = TimeToMarks(Game("--frames", "60"));
+            first.Add(presented); picture.Add(pictured); faderFrames.Add(frame);
         }
-        double mf = Stats.Median(minimal), gf = Stats.Median(first), gp = Stats.Median(picture);
-        table.Info("process start to first frame, minimal program (floor)", $"{Table.F(mf, "0")} ms");
+        double mf = Stats.Median(minimal), gf = Stats.Median(first);
+        int seen = picture.Count(double.IsFinite);
+        table.Info("process start to first frame, minimal program (floor: the same window, one black frame)", $"{Table.F(mf, "0")} ms");
         table.Add("process start to first presented frame, the game", "<= 1.3 x floor", $"{Table.F(gf, "0")} ms = {Table.F(gf / mf)} x", gf / mf <= 1.3, Gate.Timing);
-        table.Add("process start to first frame that shows the start screen", "<= 1.3 x floor", $"{Table.F(gp, "0")} ms = {Table.F(gp / mf)} x", gp / mf <= 1.3, Gate.Timing);
+        // The fader's frames before the first it lets show are its own pace (one frame each at 60/s), not start-up.
+        const double frameMs = 1000.0 / 60;
+        if (seen < picture.Count)
+            table.Add("process start to first frame that is not black (the start screen fading in)", "<= 1.3 x floor + the fader's frames at 60/s",
+                $"not seen within 60 frames in {picture.Count - seen} of {picture.Count} starts", false, Gate.Timing);
+        else
+        {
+            double gp = Stats.Median(picture), n = Stats.Median(faderFrames), fader = (n - 1) * frameMs;
+            table.Add("process start to first frame that is not black (the start screen fading in)", "<= 1.3 x floor + the fader's frames at 60/s",
+                $"{Table.F(gp, "0")} ms = {Table.F(gp / mf)} x (frame {Table.F(n, "0")}: {Table.F(gp - fader, "0")} ms = {Table.F((gp - fader) / mf)} x without the fader's {Table.F(fader, "0")} ms)",
+                gp - fader <= 1.3 * mf, Gate.Timing);
+        }
 
         var loads = new Dictionary<string, List<double>>();
         var order = new List<string>();
@@ -697,20 +725,36 @@ static class WindowBench
     /// <summary>Milliseconds from starting the process to its first-frame line on standard output.</summary>
     static double TimeToMark(ProcessStartInfo psi) => TimeToMarks(psi).presented;
 
-    /// <summary>Milliseconds from starting the process to its first-frame line and to its first-picture line.</summary>
-    static (double presented, double pictured) TimeToMarks(ProcessStartInfo psi)
+    /// <summary>
+    /// Milliseconds from starting the process to its first-frame line and to its first-picture line. Each line carries
+    /// the child's stopwatch timestamp of the moment (the same monotonic clock as the parent's), so neither the pipe
+    /// nor the check of the picture, done after that moment, is counted.
+    /// </summary>
+    static (double presented, double pictured, int frame) TimeToMarks(ProcessStartInfo psi)
     {
         long t0 = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
         double at = double.NaN, shown = double.NaN;
+        int frame = 0;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
-            if (double.IsNaN(at) && line.Contains(FirstFrameMark, StringComparison.Ordinal)) at = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (double.IsNaN(shown) && line.Contains(FirstPictureMark, StringComparison.Ordinal)) shown = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var parts = line.Split('\t');
+            if (double.IsNaN(at) && parts[0] == FirstFrameMark) at = Since(t0, parts);
+            if (double.IsNaN(shown) && parts[0] == FirstPictureMark)
+            {
+                shown = Since(t0, parts);
+                if (parts.Length > 2) int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out frame);
+            }
         }
         p.WaitForExit();
-        return (at, shown);
+        return (at, shown, frame);
     }
+
+    /// <summary>Milliseconds from <paramref name="t0"/> to the timestamp after the mark, or to now without one.</summary>
+    static double Since(long t0, string[] parts) =>
+        parts.Length > 1 && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long at)
+            ? Stopwatch.GetElapsedTime(t0, at).TotalMilliseconds
+            : Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine;
@@ -36,16 +38,22 @@ public sealed class DesktopHost
     {
         // The thread rule. The world, its scenes and everything they own live on this thread, and only this thread
         // draws once the window is taken over. Other threads start here and in the first frame: the window opens on
-        // one and hands its drawing context over (WindowOpening); a worker reads the level files and builds no
-        // world; workers compile code and play the first visits of the screens in a world of their own
-        // (CodeWarmup); the sounds render on another. That is sound only while every static of the engine and the
-        // game is thread-local, immutable, or shared on purpose with each use guarded ([SharedAcrossThreads]): a
-        // test finds every static by reflection and holds it to that.
+        // one, after it has checked the display, and hands its drawing context over (WindowOpening); a worker opens
+        // the sound device, which this thread waits for before the world gets it; a worker reads the level files
+        // once the first frame is up and builds no world; workers compile code and play the first visits of the
+        // screens in a world of their own (CodeWarmup); the sounds render on another. That is sound only while
+        // every static of the engine and the game is thread-local, immutable, or shared on purpose with each use
+        // guarded ([SharedAcrossThreads]): a test finds every static by reflection and holds it to that.
         //
         // The window opens on a thread of its own while this one builds the world and the first scene; the first
-        // frame's drawing waits for it (see AdoptWindow).
+        // frame's drawing waits for it (see AdoptWindow). Nothing is made before the display has been found.
         BeginOpeningWindow();
-        ReadScenesInBackground();
+        if (opening!.DisplayProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(noDisplay));
+            return 1;
+        }
+        BeginStartUp();
         try
         {
             Setup();
@@ -66,12 +74,13 @@ public sealed class DesktopHost
     /// <summary>
     /// What waits for the first frame: the pointer and its releases are listened for, the game's sounds render on
     /// a thread of their own (the music fades in anyway, and nobody taps within the next tenth of a second;
-    /// silence needs none), and the code of the other screens is compiled.
+    /// silence needs none), the level files are read, and the code of the other screens is compiled.
     /// </summary>
     internal void FirstFrameDone()
     {
         input?.WindowOpened();
         if (audio is { Ready: true }) GameSounds.RenderInBackground();
+        ReadLevels();
         CodeWarmup.Start();
     }
 
@@ -81,7 +90,7 @@ public sealed class DesktopHost
     /// <summary>When the window opening on its own thread was ready (a stopwatch timestamp); null until it is taken over.</summary>
     internal long? WindowReadyAt { get; private set; }
 
-    internal void BeginOpeningWindow() => opening ??= WindowOpening.Begin(OpenWindowHere, WarmDriver);
+    internal void BeginOpeningWindow() => opening ??= WindowOpening.Begin(DisplayCheck.Problem, OpenWindowHere, WarmDriver);
 
     /// <summary>
     /// Takes over the window that was opening on its own thread, the first time the frame is drawn. If it could
@@ -120,17 +129,25 @@ public sealed class DesktopHost
     }
 
     Task<List<SceneDefinition>>? scenes;
+    Task<RaylibAudio>? audioOpening;
 
     /// <summary>
-    /// The build list reads every level layout; that runs on a worker while the window opens, which takes
-    /// longer, so the first frame does not wait for the files. It touches no world and logs through the
-    /// thread-safe log. Another worker compiles the drawing code meanwhile.
+    /// What starts before the world is made: the window opening on its own thread, the sound device on a worker,
+    /// the drawing code compiled on another.
     /// </summary>
-    internal void ReadScenesInBackground()
+    internal void BeginStartUp()
     {
-        scenes ??= Task.Run(() => BuildList.Create());
+        BeginOpeningWindow();
+        audioOpening ??= Task.Run(() => new RaylibAudio());
         CodeWarmup.DrawingCode();
     }
+
+    /// <summary>
+    /// The build list reads every level layout on a worker, which touches no world and logs through the
+    /// thread-safe log. It starts once the first frame is up: read while the window opens, it slowed the opening
+    /// more than the start screen gains (no level is needed before a tap leads to one).
+    /// </summary>
+    Task<List<SceneDefinition>> ReadLevels() => scenes ??= Task.Run(() => BuildList.Create());
 
     /// <summary>Opens the window on this thread and draws on it from here (the benchmark's way).</summary>
     internal bool OpenWindow()
@@ -146,6 +163,8 @@ public sealed class DesktopHost
         // the window's samples smoothed nothing), and the samples cost a resolve every frame.
         RL.SetConfigFlags(WindowFlags);
         RL.InitWindow(StartWidth, StartHeight, "Velmora");
+        // The window holds its own connection to the display now.
+        DisplayCheck.Release();
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("The game window could not be opened (no usable display or graphics driver).");
@@ -213,6 +232,7 @@ public sealed class DesktopHost
         if (windowOpen) Draw2D.Shutdown();
         if (windowOpen) RL.CloseWindow();
         windowOpen = false;
+        DisplayCheck.Release();
     }
 
     internal void Setup()
@@ -229,16 +249,19 @@ public sealed class DesktopHost
         p.ScreenSleep = new DesktopScreenSleep();
         p.ScreenCapture = new TargetCapture(this);
 
-        audio = new RaylibAudio();
+        audio = audioOpening != null ? audioOpening.GetAwaiter().GetResult() : new RaylibAudio();
+        audioOpening = null;
         world.GetSystem<AudioSystem>().Backend = audio;
         world.GetSystem<RenderSystem>();
         world.GetSystem<UiSystem>();   // lays out and lists the UI before the frame is drawn
         input = DesktopInput.Install(world, this);
         if (windowOpen) input.WindowOpened();
         Volatile.Write(ref ui, new UiPainter(world));   // the window's thread may upload its font
-
-        ReadScenesInBackground();
-        world.SetBuildList(scenes!.GetAwaiter().GetResult());
+        CodeWarmup.DrawingCode();   // started already where the start-up began it (the benchmark's hosts do not)
+        // The start screen needs no level: while the layouts are still being read it is built from the list without
+        // them, and the whole list takes its place when the world first needs it (a level select, a level).
+        if (scenes is { IsCompleted: true } read) world.SetBuildList(read.GetAwaiter().GetResult());
+        else world.SetBuildList(BuildList.Menus(), () => ReadLevels().GetAwaiter().GetResult());
         world.LoadScene(0);
     }
 
@@ -275,19 +298,35 @@ public sealed class DesktopHost
         if (!AdoptWindow()) return;
         PaintView(presenter.Begin(viewW, viewH));
         presenter.Show(offX, offY);
-        if (!presented)
-        {
-            presented = true;
-            if (markFirstFrame) { Console.Out.WriteLine("first frame presented"); Console.Out.Flush(); }
-        }
-        if (!pictured && presenter.ShowsAnything)
-        {
-            pictured = true;
-            if (markFirstFrame) { Console.Out.WriteLine("first picture presented"); Console.Out.Flush(); }
-        }
+        framesShown++;
+        if (markFirstFrame && !pictured) MarkFirstFrames(Stopwatch.GetTimestamp());
+        presented = true;
     }
 
+    int framesShown;
+
     bool pictured;
+
+    /// <summary>
+    /// For the benchmark: the moment the first frame was presented, and the first that shows more than the empty
+    /// view (the scene fader opens the first scene from black), each as a stopwatch timestamp on its own line, the
+    /// second with its frame's number. The window is read back for the second, after the moment was taken.
+    /// </summary>
+    void MarkFirstFrames(long at)
+    {
+        string stamp = at.ToString(CultureInfo.InvariantCulture);
+        if (!presented) Console.Out.WriteLine(FirstFrameLine + "\t" + stamp);
+        int windowH = Math.Max(1, RL.GetScreenHeight());
+        pictured = FirstPicture.Shown(offX, windowH - offY - viewH, viewW, viewH, Empty, backBuffer: presenter.Using == ViewPresenter.Path.Rectangles);
+        if (pictured) Console.Out.WriteLine(FirstPictureLine + "\t" + stamp + "\t" + framesShown.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+    }
+
+    /// <summary>The lines the benchmark reads (with <c>VELMORA_FIRST_FRAME_MARK=1</c>).</summary>
+    public const string FirstFrameLine = "first frame presented", FirstPictureLine = "first picture presented";
+
+    /// <summary>The colour of the view before anything is drawn on it.</summary>
+    static readonly Raylib_cs.Color Empty = new(8, 9, 22, 255);
 
     internal long PictureMismatch() => presenter.PictureMismatch(offX, offY);
     internal double Overdraw => presenter.Overdraw;
@@ -300,7 +339,7 @@ public sealed class DesktopHost
 
     void PaintView(DrawList list)
     {
-        list.Clear(new Raylib_cs.Color(8, 9, 22, 255));
+        list.Clear(Empty);
         painter.Paint(world, list);
         ui?.Paint(world, list);
     }

@@ -51,11 +51,15 @@ struct DrawOp
 /// </summary>
 sealed unsafe class DrawList
 {
-    DrawOp[] ops = new DrawOp[1024];
-    PixelRect[] bounds = new PixelRect[1024];
-    float[] fills = new float[1024];
-    int[] dataStart = new int[1024];
-    int[] data = new int[4096];
+    // Room for the busiest frame the game draws, so the first time such a frame comes the lists do not grow in the
+    // middle of play: a frame holds a few hundred draws, but a long level's end show draws the whole ridden way as
+    // one line, about 28 000 values of points and glyphs in the longest level; the data gets twice that.
+    const int OpRoom = 4096;
+    DrawOp[] ops = new DrawOp[OpRoom];
+    PixelRect[] bounds = new PixelRect[OpRoom];
+    float[] fills = new float[OpRoom];
+    int[] dataStart = new int[OpRoom];
+    int[] data = new int[16 * OpRoom];
     int count, dataCount;
     BlendMode blend = BlendMode.Alpha;
     PixelRect view;
@@ -256,7 +260,10 @@ sealed unsafe class DrawList
         op.P0 = a.X; op.P1 = a.Y; op.P2 = b.X; op.P3 = b.Y; op.P4 = width;
     }
 
-    /// <summary>A polyline of the given thickness, one band per segment, as raylib draws it.</summary>
+    /// <summary>
+    /// A polyline of the given thickness, its segments' bands joined at mitred corners, so that neighbours share
+    /// their edges: no gap on the outside of a bend and no pixel blended twice on its inside.
+    /// </summary>
     public void Spline(ReadOnlySpan<Vector2> points, float thick, Color color)
     {
         if (points.Length < 2) return;
@@ -269,8 +276,8 @@ sealed unsafe class DrawList
 
     /// <summary>
     /// The two sides of a polyline of thickness <paramref name="outer"/> that lie outside the middle of thickness
-    /// <paramref name="inner"/>, segment by segment as <see cref="Spline"/> bands them: the halo of a line whose
-    /// opaque core, drawn next at the inner thickness, covers the middle anyway.
+    /// <paramref name="inner"/>, joined as <see cref="Spline"/> joins them: the halo of a line whose opaque core,
+    /// drawn next at the inner thickness, covers the middle anyway.
     /// </summary>
     public void Band(ReadOnlySpan<Vector2> points, float outer, float inner, Color color)
     {
@@ -285,13 +292,43 @@ sealed unsafe class DrawList
     static PixelRect PolylineBox(ReadOnlySpan<Vector2> points, float thick)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < points.Length; i++)
-        {
-            var p = points[i];
-            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
-        }
-        float r = MathF.Abs(thick) * 0.5f;
-        return PixelRect.Around(x0 - r, y0 - r, x1 + r, y1 + r);
+        fixed (Vector2* pts = points)
+            for (int i = 0; i < points.Length; i++)
+            {
+                var p = points[i];
+                var side = Across(pts, points.Length, i, thick * 0.5f);
+                float sx = MathF.Abs(side.X), sy = MathF.Abs(side.Y);
+                x0 = MathF.Min(x0, p.X - sx); y0 = MathF.Min(y0, p.Y - sy); x1 = MathF.Max(x1, p.X + sx); y1 = MathF.Max(y1, p.Y + sy);
+            }
+        return PixelRect.Around(x0, y0, x1, y1);
+    }
+
+    // A corner sharper than this is cut short (its mitre would reach out twice the half thickness), as a
+    // vector drawing cuts one.
+    const float MiterLimit = 2f;
+
+    /// <summary>
+    /// From point <paramref name="i"/> of a polyline to its edge on the left, at <paramref name="half"/> its
+    /// thickness: across the segment at an end, along the mitre between the two segments at a corner. Both sides of
+    /// a band, and every band drawn along the same points, take their corners from here.
+    /// </summary>
+    internal static Vector2 Across(Vector2* pts, int n, int i, float half)
+    {
+        var before = i > 0 ? Unit(pts[i] - pts[i - 1]) : default;
+        var after = i < n - 1 ? Unit(pts[i + 1] - pts[i]) : default;
+        if (before == default) before = after;
+        if (after == default) after = before;
+        var mean = Unit(before + after);
+        if (mean == default) mean = before;   // the line turns right back
+        var normal = new Vector2(-mean.Y, mean.X);
+        float cos = Vector2.Dot(normal, new Vector2(-before.Y, before.X));   // of half the turn
+        return normal * (half / MathF.Max(cos, 1f / MiterLimit));
+    }
+
+    static Vector2 Unit(Vector2 v)
+    {
+        float len = v.Length();
+        return len > 0f ? v / len : default;
     }
 
     static float Length(ReadOnlySpan<Vector2> points)
@@ -531,7 +568,7 @@ sealed unsafe class DrawList
             }
             switch (op.Kind)
             {
-                case DrawKind.Clear: RL.ClearBackground(op.Color); break;
+                case DrawKind.Clear: ClearColour(op.Color); break;
                 case DrawKind.Ellipse: RL.DrawEllipse(op.I0, (int)op.P0, op.P1, op.P2, op.Color); break;
                 case DrawKind.Ring: RL.DrawRing(new Vector2(op.P0, op.P1), op.P2, op.P3, op.P4, op.P5, op.I0, op.Color); break;
                 case DrawKind.Sector: RL.DrawCircleSector(new Vector2(op.P0, op.P1), op.P2, op.P4, op.P5, op.I0, op.Color); break;
@@ -541,11 +578,7 @@ sealed unsafe class DrawList
                 case DrawKind.Rect: RL.DrawRectangleRec(new Rectangle(op.P0, op.P1, op.P2, op.P3), op.Color); break;
                 case DrawKind.Line: RL.DrawLineEx(new Vector2(op.P0, op.P1), new Vector2(op.P2, op.P3), op.P4, op.Color); break;
                 case DrawKind.Spline:
-                    fixed (int* d = &data[dataStart[i]])
-                    {
-                        if (clip is PixelRect within) SplineWithin((Vector2*)d, op.DataCount / 2, op.P0, op.Color, within);
-                        else RL.DrawSplineLinear((Vector2*)d, op.DataCount / 2, op.P0, op.Color);
-                    }
+                    fixed (int* d = &data[dataStart[i]]) DrawBand((Vector2*)d, op.DataCount / 2, op.P0, 0f, op.Color, clip);
                     break;
                 case DrawKind.Texture:
                     RL.DrawTexturePro(op.Texture, new Rectangle(op.P0, op.P1, op.P2, op.P3), new Rectangle(op.P4, op.P5, op.P6, op.P7), Vector2.Zero, 0f, op.Color);
@@ -565,6 +598,32 @@ sealed unsafe class DrawList
             }
         }
         if (current != BlendMode.Alpha) RL.EndBlendMode();
+    }
+
+    // The frame is drawn in two dimensions with no depth test, so only the colour needs clearing; clearing the
+    // depth buffer as well (what raylib's clear does) is a second pass over every pixel that nothing reads.
+    // Found at the first clear, once the window has loaded the GL's functions.
+    static delegate* unmanaged<uint, void> glClear;
+    static bool clearFound;
+    const uint ColorBufferBit = 0x4000;
+
+    static delegate* unmanaged<uint, void> FindClear()
+    {
+        try
+        {
+            var lib = NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null);
+            return NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot) ? *(delegate* unmanaged<uint, void>*)slot : null;
+        }
+        catch (DllNotFoundException) { return null; }
+    }
+
+    internal static void ClearColour(Color color)
+    {
+        if (!clearFound) { glClear = FindClear(); clearFound = true; }
+        var clear = glClear;
+        if (clear == null) { RL.ClearBackground(color); return; }
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        clear(ColorBufferBit);
     }
 
     static void DrawHalo(in DrawOp op)
@@ -593,28 +652,44 @@ sealed unsafe class DrawList
     }
 
     /// <summary>
-    /// Each segment's two side strips, between the edges raylib gives its band at the two thicknesses (the very
-    /// same sums, so the strips meet the core's band without a gap or a seam).
+    /// A polyline's bands between the thicknesses <paramref name="outer"/> and <paramref name="inner"/>, segment by
+    /// segment: the whole band for an inner thickness of 0, else its two side strips. The strips' inner edges are
+    /// the edges of the band of that thickness (the very same sums), so they meet it without a gap or a seam.
+    /// With a clip, only the segments that reach into it: each is drawn from its own corners, so the pixels
+    /// inside come out as from the whole line.
     /// </summary>
     static void DrawBand(Vector2* pts, int n, float outer, float inner, Color color, PixelRect? clip)
     {
-        float reach = MathF.Abs(outer) * 0.5f;
+        if (n < 2) return;
+        var a = pts[0];
+        var ao = Across(pts, n, 0, outer * 0.5f);
+        var ai = inner == 0f ? default : Across(pts, n, 0, inner * 0.5f);
         for (int i = 0; i < n - 1; i++)
         {
-            var a = pts[i]; var b = pts[i + 1];
-            if (clip is PixelRect c && !PixelRect.Around(MathF.Min(a.X, b.X) - reach, MathF.Min(a.Y, b.Y) - reach, MathF.Max(a.X, b.X) + reach, MathF.Max(a.Y, b.Y) + reach).Overlaps(c)) continue;
-            float dx = b.X - a.X, dy = b.Y - a.Y;
-            float length = MathF.Sqrt(dx * dx + dy * dy);
-            if (!(length > 0f)) continue;
-            float so = outer / (2 * length), si = inner / (2 * length);
-            var ro = new Vector2(-so * dy, so * dx); var ri = new Vector2(-si * dy, si * dx);
-            Rlgl.CheckRenderBatchLimit(12);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Strip(new Vector2(a.X - ro.X, a.Y - ro.Y), new Vector2(a.X - ri.X, a.Y - ri.Y), new Vector2(b.X - ro.X, b.Y - ro.Y), new Vector2(b.X - ri.X, b.Y - ri.Y));
-            Strip(new Vector2(a.X + ri.X, a.Y + ri.Y), new Vector2(a.X + ro.X, a.Y + ro.Y), new Vector2(b.X + ri.X, b.Y + ri.Y), new Vector2(b.X + ro.X, b.Y + ro.Y));
-            Rlgl.End();
+            var b = pts[i + 1];
+            var bo = Across(pts, n, i + 1, outer * 0.5f);
+            var bi = inner == 0f ? default : Across(pts, n, i + 1, inner * 0.5f);
+            if (clip is not PixelRect c || SegmentBox(a, ao, b, bo).Overlaps(c))
+            {
+                Rlgl.CheckRenderBatchLimit(12);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                if (inner == 0f) Strip(a - ao, a + ao, b - bo, b + bo);
+                else
+                {
+                    Strip(a - ao, a - ai, b - bo, b - bi);
+                    Strip(a + ai, a + ao, b + bi, b + bo);
+                }
+                Rlgl.End();
+            }
+            a = b; ao = bo; ai = bi;
         }
+    }
+
+    static PixelRect SegmentBox(Vector2 a, Vector2 ao, Vector2 b, Vector2 bo)
+    {
+        float ax = MathF.Abs(ao.X), ay = MathF.Abs(ao.Y), bx = MathF.Abs(bo.X), by = MathF.Abs(bo.Y);
+        return PixelRect.Around(MathF.Min(a.X - ax, b.X - bx), MathF.Min(a.Y - ay, b.Y - by), MathF.Max(a.X + ax, b.X + bx), MathF.Max(a.Y + ay, b.Y + by));
     }
 
     /// <summary>Four corners as raylib's triangle strip takes them: two triangles.</summary>
@@ -622,24 +697,6 @@ sealed unsafe class DrawList
     {
         Rlgl.Vertex2f(p2.X, p2.Y); Rlgl.Vertex2f(p0.X, p0.Y); Rlgl.Vertex2f(p1.X, p1.Y);
         Rlgl.Vertex2f(p3.X, p3.Y); Rlgl.Vertex2f(p2.X, p2.Y); Rlgl.Vertex2f(p1.X, p1.Y);
-    }
-
-    /// <summary>
-    /// Only the runs of a polyline's segments that reach into the clip. Each segment is a band of its own, so the
-    /// pixels inside the clip come out as from the whole line.
-    /// </summary>
-    static void SplineWithin(Vector2* pts, int n, float thick, Color color, PixelRect clip)
-    {
-        float r = MathF.Abs(thick) * 0.5f;
-        int run = -1;
-        for (int i = 0; i < n - 1; i++)
-        {
-            var a = pts[i]; var b = pts[i + 1];
-            bool touches = PixelRect.Around(MathF.Min(a.X, b.X) - r, MathF.Min(a.Y, b.Y) - r, MathF.Max(a.X, b.X) + r, MathF.Max(a.Y, b.Y) + r).Overlaps(clip);
-            if (touches && run < 0) run = i;
-            if (!touches && run >= 0) { RL.DrawSplineLinear(pts + run, i - run + 1, thick, color); run = -1; }
-        }
-        if (run >= 0) RL.DrawSplineLinear(pts + run, n - run, thick, color);
     }
 }
 

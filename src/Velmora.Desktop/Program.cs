@@ -16,12 +16,7 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        var noDisplay = DisplayCheck.Problem();
-        if (noDisplay != null)
-        {
-            Console.Error.WriteLine(DisplayCheck.Message(noDisplay));
-            return 1;
-        }
+        // The display is checked on the window's own thread, first thing, so the window opens straight after.
         return new DesktopHost(options).Run();
     }
 }
@@ -68,11 +63,28 @@ public static partial class DisplayCheck
     public static string Message(string problem) =>
         $"Velmora needs a graphical display, and none could be opened: {problem}. Run it from a desktop session, or under xvfb-run -a.";
 
-    /// <summary>Null when the display can be opened; otherwise what is wrong, in the player's words.</summary>
-    public static string? Problem() => Problem(Environment.GetEnvironmentVariable);
+    /// <summary>
+    /// Null when the display can be opened; otherwise what is wrong, in the player's words. The connection the
+    /// check made stays open until <see cref="Release"/> (once the window has its own): an X server that loses its
+    /// last client starts over, and the window's connection, a moment later, would wait for that (some 15 ms under a
+    /// virtual screen, on the way to the first frame).
+    /// </summary>
+    public static string? Problem() => Problem(Environment.GetEnvironmentVariable, hold: true);
 
-    /// <summary>The same, with the environment read through the given lookup.</summary>
-    public static string? Problem(Func<string, string?> environment)
+    /// <summary>The same, with the environment read through the given lookup; the connection is closed again.</summary>
+    public static string? Problem(Func<string, string?> environment) => Problem(environment, hold: false);
+
+    [SharedAcrossThreads("taken over whole with Interlocked.Exchange, closed by whoever takes it")]
+    static IntPtr held;
+
+    /// <summary>Closes the connection the check kept open, if any.</summary>
+    public static void Release()
+    {
+        var display = Interlocked.Exchange(ref held, IntPtr.Zero);
+        if (display != IntPtr.Zero) XCloseDisplay(display);
+    }
+
+    static string? Problem(Func<string, string?> environment, bool hold)
     {
         string? x = environment("DISPLAY");
         string? wayland = environment("WAYLAND_DISPLAY");
@@ -92,7 +104,8 @@ public static partial class DisplayCheck
                 if (attempt > 0) Thread.Sleep(100);
                 var display = XOpenDisplay(x);
                 if (display == IntPtr.Zero) continue;
-                XCloseDisplay(display);
+                if (!hold) XCloseDisplay(display);
+                else if (Interlocked.Exchange(ref held, display) is var before && before != IntPtr.Zero) XCloseDisplay(before);
                 return null;
             }
             return $"no X server answers at DISPLAY={x}";

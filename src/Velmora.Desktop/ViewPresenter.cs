@@ -51,16 +51,6 @@ sealed class ViewPresenter : IDisposable
     /// <summary>How many views' worth of pixels the last recorded frame fills (see <see cref="DrawList.Overdraw"/>).</summary>
     internal double Overdraw => current.Overdraw();
 
-    /// <summary>Whether the last recorded frame draws anything beyond clearing the view.</summary>
-    internal bool ShowsAnything
-    {
-        get
-        {
-            for (int i = 0; i < current.Count; i++) if (current.Op(i).Kind != DrawKind.Clear) return true;
-            return false;
-        }
-    }
-
     internal GlxSubBuffer? SubBuffer => subBuffer;
     int lastWindowW, lastWindowH, lastOffX, lastOffY;
     long lastEnd, lastWholeCopy;

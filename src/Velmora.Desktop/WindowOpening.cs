@@ -20,27 +20,39 @@ sealed class WindowOpening
 
     public enum Outcome { Adopted, Failed, OpenHere }
 
+    readonly Func<string?> check;
     readonly Func<bool> open;
     readonly Action? afterOpen;
     readonly Thread thread;
+    readonly ManualResetEventSlim checkedDisplay = new();
+    string? displayProblem;
     bool opened, handed, movable = true;
     IntPtr display, drawable, context;
 
-    WindowOpening(Func<bool> open, Action? afterOpen)
+    WindowOpening(Func<string?> check, Func<bool> open, Action? afterOpen)
     {
+        this.check = check;
         this.open = open;
         this.afterOpen = afterOpen;
         thread = new Thread(Open) { Name = "window opening", IsBackground = true };
     }
 
-    /// <summary>Starts opening the window with <paramref name="open"/> (which reports whether it could, and says
-    /// why not) and then runs <paramref name="afterOpen"/> there, with the new context current: work for the
-    /// graphics driver that would otherwise fall on the first frame.</summary>
-    public static WindowOpening Begin(Func<bool> open, Action? afterOpen)
+    /// <summary>Starts checking the display with <paramref name="check"/> (what is wrong with it, or null), then, if
+    /// there is one, opening the window with <paramref name="open"/> (which reports whether it could, and says why
+    /// not), and then runs <paramref name="afterOpen"/> there, with the new context current: work for the graphics
+    /// driver that would otherwise fall on the first frame.</summary>
+    public static WindowOpening Begin(Func<string?> check, Func<bool> open, Action? afterOpen)
     {
-        var opening = new WindowOpening(open, afterOpen);
+        var opening = new WindowOpening(check, open, afterOpen);
         opening.thread.Start();
         return opening;
+    }
+
+    /// <summary>Waits for the display check; what is wrong with the display, or null when the window is opening.</summary>
+    public string? DisplayProblem()
+    {
+        checkedDisplay.Wait();
+        return displayProblem;
     }
 
     /// <summary>When the window's thread finished (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
@@ -54,6 +66,9 @@ sealed class WindowOpening
 
     void OpenAndWarm()
     {
+        try { displayProblem = check(); }
+        finally { checkedDisplay.Set(); }
+        if (displayProblem != null) return;
         try { opened = open(); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

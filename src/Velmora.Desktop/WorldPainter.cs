@@ -342,6 +342,7 @@ sealed class WorldPainter
         // point beyond each edge so its ends lie off screen.
         float margin = outer * 0.5f + 2f;
         for (int i = 0; i < n; i++) screenPoints[i] = ToScreen(splinePoints[i]);
+        n = Polyline.Simplify(screenPoints.AsSpan(0, n), Polyline.Tolerance);
         int runStart = -1;
         for (int i = 0; i < n - 1; i++)
         {

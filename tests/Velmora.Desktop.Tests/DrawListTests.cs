@@ -105,7 +105,7 @@ public unsafe class DrawListTests : IDisposable
             "texture re-uploaded under the same name" => (
                 Frame(d => d.Texture(halo, 1, new Rectangle(0, 0, 128, 128), new Rectangle(50, 50, 100, 100), Ink)),
                 Frame(d => d.Texture(halo, 2, new Rectangle(0, 0, 128, 128), new Rectangle(50, 50, 100, 100), Ink)), new PixelRect(50, 50, 150, 150)),
-            "track bent" => (Frame(), Frame(bend: 25f), new PixelRect(6, 96, 34, 904)),
+            "track bent" => (Frame(), Frame(bend: 25f), new PixelRect(6, 100, 34, 900)),   // its ends are cut square across the line
             "label text" => (Frame(), Frame(label: "BA"), new PixelRect(196, 296, 289, 357)),   // both glyphs with their padding
             "label font re-made" => (Frame(), Frame(fontStamp: 2), new PixelRect(196, 296, 289, 357)),
             _ => throw new ArgumentException(change),

@@ -29,6 +29,37 @@ public class SceneTests
         ("Third", ctx => { built.Add("Third"); ctx.Create("ThirdThing"); }
     ));
 
+    /// <summary>
+    /// A list that starts with its first part (Main, and Gap still empty) and takes the whole one (Gap filled) when
+    /// first needed: loading what the first part holds does not ask for the whole list; reading the list, or asking
+    /// for a place the first part leaves empty, takes it, once.
+    /// </summary>
+    [Theory]
+    [InlineData("read")]
+    [InlineData("load the empty place")]
+    public void AListGivenInTwoParts_TakesTheWholeOnlyWhenFirstNeeded(string need)
+    {
+        var built = new List<string>();
+        using var host = FourPlaces(built);
+        int asked = 0;
+        var first = host.World.BuildList.ToList();
+        var whole = first.Select((d, i) => i == 2 ? new SceneDefinition("Filled", ctx => { built.Add("Filled"); }) : d).ToList();
+        host.World.SetBuildList(first, () => { asked++; return whole; });
+        host.World.LoadScene(1);
+        host.Step();
+        host.World.LoadScene(0);
+        host.Step();
+        Assert.Equal(0, asked);
+        if (need == "read") Assert.Equal("Filled", host.World.BuildList[2].Name);
+        else host.World.LoadScene(2);
+        Assert.Equal(1, asked);
+        host.World.LoadScene(2);
+        host.Step();
+        Assert.Equal("Filled", Scenes.ActiveName);
+        Assert.Equal(1, asked);
+        Assert.Equal(4, Scenes.Count);
+    }
+
     [Theory]
     [InlineData(-1, "the build list has 4 scenes")]
     [InlineData(4, "the build list has 4 scenes")]

@@ -69,6 +69,25 @@ public class LevelSetTests
         Assert.Empty(log.Lines(LogLevel.Warning));
     }
 
+    [Fact]
+    public void TheListWithoutLevelsHoldsEveryScreenOfTheWholeListInItsPlace_AndNoLevel()
+    {
+        Log.WriteToConsole = false;
+        var whole = BuildList.Create(Assets);
+        var menus = BuildList.Menus();
+        Assert.Equal(whole.Count, menus.Count);
+        // The tutorial (the first normal level) is code, not a layout: it stays.
+        var levels = new[] { LevelMode.Normal, LevelMode.Easy }
+            .SelectMany(mode => Enumerable.Range(1, LevelsPerMode).Select(n => SceneBuildIndexPlan.BuildIndexOfLevel(n, mode)))
+            .Where(i => i != SceneBuildIndexPlan.FirstNormalLevelBuildIndex).ToHashSet();
+        for (int i = 0; i < whole.Count; i++)
+        {
+            if (levels.Contains(i)) { Assert.NotNull(whole[i].Build); Assert.Null(menus[i].Build); continue; }
+            Assert.Equal(whole[i].Name, menus[i].Name);
+            Assert.Equal(whole[i].Build, menus[i].Build);
+        }
+    }
+
     /// <summary>Medals a level can give: the tutorial has no clock and no normal runner, so only its Orbs medal.</summary>
     static int MedalsOf(int number, LevelMode mode) =>
         mode == LevelMode.Easy ? MedalKeys.EasyKinds.Length : number == 1 ? 1 : MedalKeys.NormalKinds.Length;

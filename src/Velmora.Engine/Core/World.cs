@@ -439,17 +439,47 @@ public sealed class World
     }
 
     // --- scenes --------------------------------------------------------------------------
-    public IReadOnlyList<SceneDefinition> BuildList => buildList;
+    public IReadOnlyList<SceneDefinition> BuildList
+    {
+        get
+        {
+            TakeWholeList();
+            return buildList;
+        }
+    }
 
     public void SetBuildList(IEnumerable<SceneDefinition> scenes)
     {
+        wholeList = null;
         buildList.Clear();
         buildList.AddRange(scenes);
+    }
+
+    /// <summary>
+    /// Starts with <paramref name="first"/>, a part of the list that can be made at once (the first scene and the
+    /// screens), and puts the whole list from <paramref name="whole"/> (which may wait for it to be read) in its
+    /// place the first time the list is read or a scene it does not hold is asked for.
+    /// </summary>
+    public void SetBuildList(IEnumerable<SceneDefinition> first, Func<IEnumerable<SceneDefinition>> whole)
+    {
+        SetBuildList(first);
+        wholeList = whole;
+    }
+
+    Func<IEnumerable<SceneDefinition>>? wholeList;
+
+    void TakeWholeList()
+    {
+        if (wholeList is not { } whole) return;
+        wholeList = null;
+        buildList.Clear();
+        buildList.AddRange(whole());
     }
 
     /// <summary>Asks for a scene by build index; it loads at the start of the next frame, and a later request in the same frame wins.</summary>
     public void LoadScene(int buildIndex)
     {
+        if (buildIndex < 0 || buildIndex >= buildList.Count || buildList[buildIndex].Build == null) TakeWholeList();
         if (buildIndex < 0 || buildIndex >= buildList.Count)
         {
             Log.Error($"Scene with build index {buildIndex} cannot be loaded: the build list has {buildList.Count} scenes.");

@@ -16,14 +16,7 @@ public static class BuildList
 
     public static List<SceneDefinition> Create(string? packagedDataPath = null)
     {
-        var list = new List<SceneDefinition>(Size);
-        for (int i = 0; i < Size; i++) list.Add(new SceneDefinition($"(empty {i})", null));
-        list[SceneBuildIndexPlan.ResetTargetBuildIndex] = new SceneDefinition(SceneName.StartScreen, StartScreenScene.Build);
-        list[SceneBuildIndexPlan.SettingsBuildIndex] = new SceneDefinition(SceneName.SettingsScreen, SettingsScene.Build);
-        list[CreditsScene.BuildIndex] = new SceneDefinition(SceneName.CreditsScreen, CreditsScene.Build);
-        list[SceneBuildIndexPlan.EasyLevelSelectBuildIndex] = new SceneDefinition("LevelSelectEasy", LevelSelectScenes.BuildEasy);
-        list[SceneBuildIndexPlan.NormalLevelSelectBuildIndex] = new SceneDefinition("LevelSelect", LevelSelectScenes.BuildNormal);
-        list[SceneBuildIndexPlan.FirstNormalLevelBuildIndex] = new SceneDefinition(TutorialScene.SceneName, TutorialScene.Build);
+        var list = Menus();
         foreach (var layout in LoadLayouts(LevelsFolder(packagedDataPath)))
         {
             if (layout.buildIndex < 0 || layout.buildIndex >= Size || list[layout.buildIndex].Build != null)
@@ -34,6 +27,23 @@ public static class BuildList
             var l = layout;
             list[l.buildIndex] = new SceneDefinition(l.scene, ctx => LevelBuilder.Build(ctx, l));
         }
+        return list;
+    }
+
+    /// <summary>
+    /// The list without its levels: the screens and the tutorial, which are code, in their places, and every level's
+    /// place empty. Made without reading a file, so the start screen can be built while the layouts are read.
+    /// </summary>
+    public static List<SceneDefinition> Menus()
+    {
+        var list = new List<SceneDefinition>(Size);
+        for (int i = 0; i < Size; i++) list.Add(new SceneDefinition($"(empty {i})", null));
+        list[SceneBuildIndexPlan.ResetTargetBuildIndex] = new SceneDefinition(SceneName.StartScreen, StartScreenScene.Build);
+        list[SceneBuildIndexPlan.SettingsBuildIndex] = new SceneDefinition(SceneName.SettingsScreen, SettingsScene.Build);
+        list[CreditsScene.BuildIndex] = new SceneDefinition(SceneName.CreditsScreen, CreditsScene.Build);
+        list[SceneBuildIndexPlan.EasyLevelSelectBuildIndex] = new SceneDefinition("LevelSelectEasy", LevelSelectScenes.BuildEasy);
+        list[SceneBuildIndexPlan.NormalLevelSelectBuildIndex] = new SceneDefinition("LevelSelect", LevelSelectScenes.BuildNormal);
+        list[SceneBuildIndexPlan.FirstNormalLevelBuildIndex] = new SceneDefinition(TutorialScene.SceneName, TutorialScene.Build);
         return list;
     }
 
