@@ -134,6 +134,29 @@ public class ShippedLevelTests
         return "";
     }
 
+    /// <summary>
+    /// A normal level's clock is a par, not the ride with room to spare: its every-orb attempt, a clean ride that
+    /// takes every boost, touches the finish with one to about one and a half seconds left (the par rounds up to the
+    /// half second and allows for presses the margin late), so a ride that loses more than that, one speed pad left
+    /// out, loses the clock medal. The clock holds while a tip waits, so reading costs nothing.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LayoutFiles))]
+    public void ANormalLevelsClockIsTheParOfAClean_FullSpeedRide(string file)
+    {
+        var (layout, replay) = LoadWithReplay(file);
+        if (layout.isEasyMode) return;
+        using var host = new HeadlessHost(BuildList.Create(Assets), new Preferences(), replay.step);
+        var driver = new LevelDriver(host);
+        Assert.True(driver.Open(layout.buildIndex), $"{layout.scene} did not open");
+        var attempt = replay.attempts.First(a => a.name == "every orb");
+        Assert.True(driver.Play(attempt, PlayTiming.Exact, FixedClock.StepsPerSecond * 150), $"{layout.scene} never finished");
+        Assert.NotNull(driver.Level.Clock);
+        float left = driver.Level.Clock.currentTime;
+        output.WriteLine($"{layout.scene}: clock {layout.clockSeconds} s, {left:0.00} s left at the finish");
+        Assert.InRange(left, 1.0f - 1e-3f, 1.75f);
+    }
+
     /// <summary>Each press of a shipped replay was placed with room for a person's aim: its window reaches the
     /// margin of its mode both ways.</summary>
     [Theory]
