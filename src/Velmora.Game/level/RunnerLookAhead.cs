@@ -21,8 +21,9 @@ public sealed class RunnerLookAhead : Component
     public float lookSeconds = 0.6f;
     /// <summary>World units kept around the framed stretch: the other lane and an orb's size.</summary>
     public float margin = 2f;
-    /// <summary>The fastest a patrol of the level rides toward the runner: what it meets comes that much sooner.</summary>
-    public float approachSpeed;
+    /// <summary>Per track, the fastest a patrol on it rides toward the runner: what it meets comes that much sooner.
+    /// Only the tracks a patrol rides are framed for it, so the rest of the level reads as any other.</summary>
+    public float[] approachOnTrack = Array.Empty<float>();
     public float closeSize = 9f;
     public float farthestSize = 20f;
     /// <summary>Seconds to draw back (quick, so a boost's first orbs are already in view) and to come in again.</summary>
@@ -44,6 +45,9 @@ public sealed class RunnerLookAhead : Component
     const float TurnTime = 0.3f;
 
     Vector2 boxMin, boxMax;
+    float approach;
+
+    float ApproachOn(int track) => track >= 0 && track < approachOnTrack.Length ? approachOnTrack[track] : 0f;
 
     protected override void OnLateUpdate()
     {
@@ -64,7 +68,9 @@ public sealed class RunnerLookAhead : Component
 
         var here = runner.transform.position.XY();
         boxMin = boxMax = here;
-        Walk(index, follower.Percent, sign, (readSpeed + approachSpeed) * lookSeconds, true);
+        // A patrol on this track or on the next one the runner rides to comes toward it that much faster.
+        approach = MathF.Max(ApproachOn(index), ApproachOn(index + (sign > 0f ? 1 : -1)));
+        Walk(index, follower.Percent, sign, (readSpeed + approach) * lookSeconds, true);
 
         int w = Math.Max(1, Input.screenWidth), h = Math.Max(1, Input.screenHeight);
         var (foot, head) = cover != null ? cover.Bands(h) : (0f, 0f);
@@ -130,7 +136,7 @@ public sealed class RunnerLookAhead : Component
             if (p.track != index || p.percent < lo || p.percent > hi) continue;
             if (p.kind == PadKind.Speed) left = MathF.Max(left, runner!.maxSpeed * lookSeconds);
             else if ((p.kind == PadKind.Reverse && sign > 0f) || (p.kind == PadKind.ReverseBoost && sign < 0f))
-                Walk(index, p.percent, -sign, (MathF.Abs(runner!.originalSpeed) + approachSpeed) * (lookSeconds + TurnTime), false);
+                Walk(index, p.percent, -sign, (MathF.Abs(runner!.originalSpeed) + approach) * (lookSeconds + TurnTime), false);
         }
         return left;
     }

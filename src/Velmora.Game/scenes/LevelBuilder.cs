@@ -400,6 +400,7 @@ public static class LevelBuilder
             look.runner = runner;
             look.cover = cover;
             look.closeSize = CameraSize;
+            look.approachOnTrack = new float[b.Tracks.Count];
             for (int n = 0; n < layout.objects.Count; n++)
             {
                 var o = layout.objects[n];
@@ -408,10 +409,15 @@ public static class LevelBuilder
                     : kind is ReversePadKind ? RunnerLookAhead.PadKind.Reverse : kind is ReverseBoostPadKind ? RunnerLookAhead.PadKind.ReverseBoost : null;
                 if (pad is { } k)
                     look.pads.Add(new RunnerLookAhead.Pad { track = b.Tracks.IndexOf(trackById[o.track]), percent = o.percent, kind = k });
-                // What it meets comes sooner by the fastest a patrol rides toward the runner.
+                // On a patrol's track what the runner meets comes sooner by the fastest the patrol rides toward it.
                 var built = b.Objects[n];
-                if (built.GetComponent<PingPongEnemy>() is { } patrol) look.approachSpeed = MathF.Max(look.approachSpeed, patrol.speed);
-                if (built.GetComponent<EnemyAiPath>() is { } path) look.approachSpeed = MathF.Max(look.approachSpeed, path.speed);
+                float patrolSpeed = built.GetComponent<PingPongEnemy>() is { } patrol ? patrol.speed
+                    : built.GetComponent<EnemyAiPath>() is { } path ? path.speed : 0f;
+                if (patrolSpeed > 0f)
+                {
+                    int on = b.Tracks.IndexOf(trackById[o.track]);
+                    look.approachOnTrack[on] = MathF.Max(look.approachOnTrack[on], patrolSpeed);
+                }
             }
             b.Cover = cover;
             b.LookAhead = look;
