@@ -245,7 +245,7 @@ public static class Generator
     /// <summary>A hazard on one lane and a yellow orb beside it; a blue runner first turns yellow on an orb.</summary>
     static void Hazard(State s, string kind)
     {
-        if (!s.Yellow) { s.Yellow = true; Advance(s, 1); Orb(s); }
+        TurnYellow(s);
         bool onRunnerLane = s.Rng.NextDouble() < 0.65;
         int hazardLane = onRunnerLane ? s.Lane : 1 - s.Lane;
         Advance(s, onRunnerLane ? 1 : 0);
@@ -260,7 +260,7 @@ public static class Generator
     /// <summary>Two gates with a patrol between them on the runner's lane; yellow orbs on the other lane.</summary>
     static void Patrol(State s, bool circuit)
     {
-        if (!s.Yellow) { s.Yellow = true; Advance(s, 1); Orb(s); }
+        TurnYellow(s);
         int enemyLane = s.Lane;
         s.D += Math.Max(s.Gap, 1.6 + s.PressDist);
         double start = s.D;
@@ -276,7 +276,7 @@ public static class Generator
     /// <summary>A patrol that turns at two percents of the track, on the runner's lane; yellow orbs on the other lane.</summary>
     static void PatrolPath(State s)
     {
-        if (!s.Yellow) { s.Yellow = true; Advance(s, 1); Orb(s); }
+        TurnYellow(s);
         int enemyLane = s.Lane;
         s.D += Math.Max(s.Gap, 1.6 + s.PressDist);
         double start = s.D;
@@ -292,7 +292,7 @@ public static class Generator
     /// </summary>
     static void Speed(State s, bool enemies)
     {
-        if (enemies && !s.Yellow) { s.Yellow = true; Advance(s, 1); Orb(s); }
+        if (enemies) TurnYellow(s);
         Advance(s, 0);
         s.Items.Add(new Item("speedPad", s.Track, s.D, s.Lane));
         s.D += 6;
@@ -303,6 +303,15 @@ public static class Generator
             if (enemies && i % 2 == 1) s.Items.Add(new Item("enemy", s.Track, s.D, 1 - s.Lane));
         }
         s.D += 8;
+    }
+
+    /// <summary>A blue runner turns yellow on an orb before a set piece whose orbs every attempt must take.</summary>
+    static void TurnYellow(State s)
+    {
+        if (s.Yellow) return;
+        s.Yellow = true;
+        Advance(s, 1);
+        Orb(s);
     }
 
     /// <summary>A magnet of the runner's colour, then orbs of that colour on both lanes: the pull takes those it passes by.</summary>
@@ -327,7 +336,7 @@ public static class Generator
         // Of the other colour, a normal runner that keeps its colour would have to cross between them within a
         // few hundredths of a second, twice: so, as before a hazard, an orb first turns the runner yellow and the
         // set piece's orbs are taken by every runner.
-        if (!s.Easy && !s.Yellow) { s.Yellow = true; Advance(s, 1); Orb(s); }
+        if (!s.Easy) TurnYellow(s);
         int a = s.Lane;
         Advance(s, 0);
         double d = s.D;
@@ -348,7 +357,7 @@ public static class Generator
     /// </summary>
     static void ReverseBack(State s)
     {
-        if (!s.Easy && !s.Yellow) { s.Yellow = true; Advance(s, 1); Orb(s); }
+        if (!s.Easy) TurnYellow(s);
         int a = s.Lane;
         Advance(s, 0);
         double d = s.D;

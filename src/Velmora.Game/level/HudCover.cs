@@ -10,8 +10,7 @@ namespace Velmora.Game.Level;
 /// </summary>
 public sealed class HudCover
 {
-    readonly List<RectTransform> rects = new();
-    readonly List<bool> held = new();
+    readonly List<(RectTransform rect, bool held)> pieces = new();
 
     /// <summary>Adds a piece; a <paramref name="held"/> one keeps its band while it is hidden (the control
     /// buttons come back after every hop, and must not land on what the camera framed meanwhile).</summary>
@@ -19,11 +18,10 @@ public sealed class HudCover
     {
         var r = go?.GetComponent<RectTransform>();
         if (r == null) return;
-        rects.Add(r);
-        this.held.Add(held);
+        pieces.Add((r, held));
     }
 
-    public int Count => rects.Count;
+    public int Count => pieces.Count;
 
     readonly List<(Vector2 min, Vector2 max)> shown = new();
 
@@ -31,15 +29,10 @@ public sealed class HudCover
     public void Refresh()
     {
         shown.Clear();
-        Span<Vector3> c = stackalloc Vector3[4];
-        for (int i = 0; i < rects.Count; i++)
+        for (int i = 0; i < pieces.Count; i++)
         {
-            var r = rects[i];
-            if (!r.IsPresent() || !r.gameObject.ActiveInHierarchy) continue;
-            r.GetWorldCorners(c);
-            var a = new Vector2(c[0].X, c[0].Y);
-            var b = new Vector2(c[2].X, c[2].Y);
-            shown.Add((Vector2.Min(a, b), Vector2.Max(a, b)));
+            var r = pieces[i].rect;
+            if (r.IsPresent() && r.gameObject.ActiveInHierarchy) shown.Add(Box(r));
         }
     }
 
@@ -62,18 +55,27 @@ public sealed class HudCover
     public (float foot, float head) Bands(int screenHeight)
     {
         float foot = 0f, head = 0f, h = MathF.Max(1f, screenHeight);
-        Span<Vector3> c = stackalloc Vector3[4];
-        for (int i = 0; i < rects.Count; i++)
+        for (int i = 0; i < pieces.Count; i++)
         {
-            var r = rects[i];
-            if (!r.IsPresent() || !(held[i] || r.gameObject.ActiveInHierarchy)) continue;
-            r.GetWorldCorners(c);
-            float lo = MathF.Min(c[0].Y, c[2].Y), hi = MathF.Max(c[0].Y, c[2].Y);
+            var (r, held) = pieces[i];
+            if (!r.IsPresent() || !(held || r.gameObject.ActiveInHierarchy)) continue;
+            var (min, max) = Box(r);
+            float lo = min.Y, hi = max.Y;
             // A piece not laid out yet (or stretched over the screen) is no band at either edge.
             if (hi - lo <= 0f || hi - lo > 0.4f * h) continue;
             if (lo + hi < h) foot = MathF.Max(foot, hi / h);
             else head = MathF.Max(head, 1f - lo / h);
         }
         return (MathUtil.Clamp(foot, 0f, 0.45f), MathUtil.Clamp(head, 0f, 0.45f));
+    }
+
+    /// <summary>A piece's box on the screen, in pixels.</summary>
+    static (Vector2 min, Vector2 max) Box(RectTransform r)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        r.GetWorldCorners(c);
+        var a = new Vector2(c[0].X, c[0].Y);
+        var b = new Vector2(c[2].X, c[2].Y);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
     }
 }
