@@ -161,6 +161,62 @@ public class UiRectTransformTests
         Assert.All(c, v => Assert.Equal(Vector3.Zero, v));
     }
 
+    [Fact]
+    public void DrawnCorners_FollowEveryScreenSize_DownNestedStretchedRectsAndAnObjectWithoutOne()
+    {
+        // What is drawn takes its corners from the frame's one walk down the tree; each rectangle asked on its own
+        // climbs its chain instead. Both must agree after every change of the screen, back again included.
+        Image box = null!, leaf = null!, scaled = null!;
+        using var host = TestScene.Host(ctx =>
+        {
+            var canvas = MakeCanvas(ctx).gameObject;
+            var panel = ctx.Create("Panel", canvas).AddComponent<RectTransform>();
+            panel.anchorMin = Vector2.Zero; panel.anchorMax = Vector2.One;
+            panel.sizeDelta = new(-80, -200);
+            var plain = ctx.Create("Plain", panel.gameObject);   // no rectangle: what hangs below sees a parent of no size
+            var boxRect = ctx.Create("Box", plain).AddComponent<RectTransform>();
+            boxRect.anchorMin = Vector2.Zero; boxRect.anchorMax = Vector2.One;
+            boxRect.sizeDelta = new(200, 100); boxRect.anchoredPosition = new(10, 20);
+            box = boxRect.gameObject.AddComponent<Image>();
+            var leafRect = ctx.Create("Leaf", panel.gameObject).AddComponent<RectTransform>();
+            leafRect.anchorMin = leafRect.anchorMax = leafRect.pivot = Vector2.One;
+            leafRect.sizeDelta = new(100, 50); leafRect.anchoredPosition = new(-10, -10);
+            leaf = leafRect.gameObject.AddComponent<Image>();
+            var strip = ctx.Create("Strip", leafRect.gameObject).AddComponent<RectTransform>();
+            strip.anchorMin = new(0.2f, 0f); strip.anchorMax = new(0.8f, 1f); strip.pivot = new(0.25f, 0.75f);
+            strip.sizeDelta = new(-4, 6);
+            strip.transform.localScale = new Vector3(0.5f, 2f, 1f);
+            scaled = strip.gameObject.AddComponent<Image>();
+        });
+        var input = Attach(host);
+        var c = new Vector3[4];
+        foreach (var (w, h) in new[] { (1080, 1920), (1920, 1080), (1080, 2400), (1080, 1920) })
+        {
+            input.Width = w; input.Height = h;
+            host.Step();
+            var items = host.World.GetSystem<UiSystem>().DrawItems;
+            Assert.Equal(3, items.Count);
+            foreach (var item in items)
+            {
+                item.graphic.rectTransform.GetWorldCorners(c);
+                AssertNear(new(c[0].X, c[0].Y), item.lowerLeft);
+                AssertNear(new(c[2].X, c[2].Y), item.upperRight);
+                AssertNear(new(c[1].X, c[1].Y), item.upperLeft);
+            }
+            if (w == 1080 && h == 1920)
+            {
+                // The panel spans (40, 100) to (1040, 1820); the box sits at the plain object's origin, the panel's centre.
+                var drawnBox = items.First(i => i.graphic == box);
+                AssertNear(new(450, 930), drawnBox.lowerLeft);
+                AssertNear(new(650, 1030), drawnBox.upperRight);
+                var drawnLeaf = items.First(i => i.graphic == leaf);
+                AssertNear(new(930, 1760), drawnLeaf.lowerLeft);
+                AssertNear(new(1030, 1810), drawnLeaf.upperRight);
+            }
+        }
+        Assert.Contains(host.World.GetSystem<UiSystem>().DrawItems, i => i.graphic == scaled);
+    }
+
     static void AssertNear(Vector2 expected, Vector3 actual) => AssertNear(expected, new Vector2(actual.X, actual.Y));
 
     static void AssertNear(Vector2 expected, Vector2 actual)

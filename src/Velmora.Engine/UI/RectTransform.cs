@@ -104,16 +104,16 @@ public sealed class RectTransform : Component
     // --- layout ----------------------------------------------------------------------------
     bool IsRootCanvas => canvasOnSelf != null && !canvasOnSelf.IsDestroyed && gameObject.Parent == null;
 
-    internal Vector2 Size
-    {
-        get
-        {
-            if (IsRootCanvas) return canvasOnSelf!.size;
-            var ps = ParentSize;
-            return new Vector2(ps.X * (anchorMaxValue.X - anchorMinValue.X) + sizeDeltaValue.X,
-                               ps.Y * (anchorMaxValue.Y - anchorMinValue.Y) + sizeDeltaValue.Y);
-        }
-    }
+    internal Vector2 Size => SizeIn(ParentSize);
+
+    /// <summary>
+    /// The size inside a parent rectangle of the given size: <see cref="Size"/> for a walk down the tree, which
+    /// knows each parent's size already, where asking each object would climb to the root again.
+    /// </summary>
+    internal Vector2 SizeIn(Vector2 parentSize) =>
+        IsRootCanvas ? canvasOnSelf!.size
+            : new Vector2(parentSize.X * (anchorMaxValue.X - anchorMinValue.X) + sizeDeltaValue.X,
+                          parentSize.Y * (anchorMaxValue.Y - anchorMinValue.Y) + sizeDeltaValue.Y);
 
     Vector2 ParentSize => parentRect is { } p ? p.Size : Vector2.Zero;
 
@@ -121,9 +121,12 @@ public sealed class RectTransform : Component
     Vector2 ReferencePoint()
     {
         var p = gameObjectOrNull?.Parent?.GetComponent<RectTransform>();
-        if (p == null) return Vector2.Zero;
-        var ps = p.Size;
-        var pp = p.pivotValue;
+        return p == null ? Vector2.Zero : ReferenceIn(p, p.Size);
+    }
+
+    Vector2 ReferenceIn(RectTransform parent, Vector2 ps)
+    {
+        var pp = parent.pivotValue;
         return new Vector2(-pp.X * ps.X + ps.X * (anchorMinValue.X + (anchorMaxValue.X - anchorMinValue.X) * pivotValue.X),
                            -pp.Y * ps.Y + ps.Y * (anchorMinValue.Y + (anchorMaxValue.Y - anchorMinValue.Y) * pivotValue.Y));
     }
@@ -132,7 +135,18 @@ public sealed class RectTransform : Component
     internal void Sync()
     {
         if (gameObjectOrNull == null || IsRootCanvas) return;
-        var r = ReferencePoint();
+        MoveWith(ReferencePoint());
+    }
+
+    /// <summary><see cref="Sync"/> for a walk down the tree: the parent's rectangle (null when the parent has none) and its size are given.</summary>
+    internal void SyncUnder(RectTransform? parent, Vector2 parentSize)
+    {
+        if (gameObjectOrNull == null || IsRootCanvas) return;
+        MoveWith(parent == null ? Vector2.Zero : ReferenceIn(parent, parentSize));
+    }
+
+    void MoveWith(Vector2 r)
+    {
         if (r == appliedReference) return;
         var lp = transform.localPosition;
         transform.localPosition = new Vector3(lp.X + r.X - appliedReference.X, lp.Y + r.Y - appliedReference.Y, lp.Z);
@@ -168,10 +182,8 @@ public sealed class RectTransform : Component
     internal void ComputeCorners(out Vector2 ll, out Vector2 ul, out Vector2 ur, out Vector2 lr)
     {
         var r = rect;
-        var t = transform;
-        var p = t.position;
-        var s = t.lossyScale;
-        float rot = t.rotation;
+        // One walk up the chain for all three: each property alone climbs to the root again at every level.
+        transform.GetWorldPose(out var p, out float rot, out var s);
         var o = new Vector2(p.X, p.Y);
         ll = o + MathUtil.Rotate(new Vector2(r.xMin * s.X, r.yMin * s.Y), rot);
         ul = o + MathUtil.Rotate(new Vector2(r.xMin * s.X, r.yMax * s.Y), rot);

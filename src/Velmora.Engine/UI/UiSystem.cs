@@ -104,19 +104,24 @@ public sealed class UiSystem : EngineSystem
         for (int i = 0; i < ordered.Count; i++)
         {
             ordered[i].ApplyScreen();
-            SyncTree(ordered[i].gameObject);
+            var root = ordered[i].gameObject;
+            var rt = root.GetComponent<RectTransform>();
+            SyncTree(root, rt, rt?.Size ?? Vector2.Zero);
         }
     }
 
-    static void SyncTree(GameObject go)
+    /// <summary>Syncs the rectangles under an object whose rectangle (null for none) and size are given: each size is
+    /// found once on the way down (syncing moves positions, never sizes).</summary>
+    static void SyncTree(GameObject go, RectTransform? rect, Vector2 size)
     {
         var kids = go.children;
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
             if (k.destroyed) continue;
-            k.GetComponent<RectTransform>()?.Sync();
-            SyncTree(k);
+            var kr = k.GetComponent<RectTransform>();
+            kr?.SyncUnder(rect, size);
+            SyncTree(k, kr, kr?.SizeIn(size) ?? Vector2.Zero);
         }
     }
 
