@@ -181,9 +181,15 @@ public sealed class RectTransform : Component
     // --- geometry (callers sync first) -----------------------------------------------------------
     internal void ComputeCorners(out Vector2 ll, out Vector2 ul, out Vector2 ur, out Vector2 lr)
     {
-        var r = rect;
         // One walk up the chain for all three: each property alone climbs to the root again at every level.
         transform.GetWorldPose(out var p, out float rot, out var s);
+        CornersAt(p, rot, s, Size, out ll, out ul, out ur, out lr);
+    }
+
+    /// <summary>The corners for a world pose and size already known (a walk down the tree carries them).</summary>
+    internal void CornersAt(Vector3 p, float rot, Vector3 s, Vector2 size, out Vector2 ll, out Vector2 ul, out Vector2 ur, out Vector2 lr)
+    {
+        var r = new UiRect(-pivotValue.X * size.X, -pivotValue.Y * size.Y, size.X, size.Y);
         var o = new Vector2(p.X, p.Y);
         ll = o + MathUtil.Rotate(new Vector2(r.xMin * s.X, r.yMin * s.Y), rot);
         ul = o + MathUtil.Rotate(new Vector2(r.xMin * s.X, r.yMax * s.Y), rot);

@@ -79,7 +79,13 @@ public sealed class UiSystem : EngineSystem
     {
         Layout();
         drawItems.Clear();
-        for (int i = 0; i < ordered.Count; i++) Collect(ordered[i], ordered[i].gameObject, 1f);
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            var root = ordered[i].gameObject;
+            var t = root.transform;
+            var rt = root.GetComponent<RectTransform>();
+            Collect(ordered[i], root, 1f, t.localPosition, t.localRotation, t.localScale, rt, rt?.Size ?? Vector2.Zero);
+        }
     }
 
     protected internal override void SceneUnloaded()
@@ -125,7 +131,12 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
-    void Collect(Canvas canvas, GameObject go, float alpha)
+    /// <summary>
+    /// Lists the graphics of an object and all under it, given the object's world pose and its rectangle (null for
+    /// none) with its size: each child's pose and size follow from its parent's on the way down, the very sums
+    /// that climbing the chain from every object would make.
+    /// </summary>
+    void Collect(Canvas canvas, GameObject go, float alpha, Vector3 pos, float rot, Vector3 scale, RectTransform? rect, Vector2 size)
     {
         if (!go.ActiveInHierarchy) return;
         var comps = go.components;
@@ -134,11 +145,24 @@ public sealed class UiSystem : EngineSystem
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic gr || !gr.isActiveAndEnabled) continue;
-            gr.rectTransform.ComputeCorners(out var ll, out var ul, out var ur, out var lr);
+            var grt = gr.rectTransform;
+            Vector2 ll, ul, ur, lr;
+            if (grt == rect) grt.CornersAt(pos, rot, scale, size, out ll, out ul, out ur, out lr);
+            else grt.ComputeCorners(out ll, out ul, out ur, out lr);
             drawItems.Add(new UiDrawItem(gr, canvas, ll, ul, ur, lr, alpha));
         }
         var kids = go.children;
-        for (int i = 0; i < kids.Count; i++) Collect(canvas, kids[i], alpha);
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            if (!k.ActiveInHierarchy) continue;
+            var t = k.transform;
+            var lp = t.localPosition;
+            var r = MathUtil.Rotate(new Vector2(lp.X * scale.X, lp.Y * scale.Y), rot);
+            var kr = k.GetComponent<RectTransform>();
+            Collect(canvas, k, alpha, new Vector3(pos.X + r.X, pos.Y + r.Y, pos.Z + lp.Z), rot + t.localRotation, scale * t.localScale,
+                kr, kr?.SizeIn(size) ?? Vector2.Zero);
+        }
     }
 
     // --- hits -------------------------------------------------------------------------------
