@@ -104,11 +104,11 @@ public static class Program
             var layout = StressLayouts.Repeat(one, Math.Min(orbs / 50, 150), orbs);   // within the 500-track limit
             var c = StressLayouts.Measure(layout, orbs, brief ? 100 : 300);
             costs.Add(c);
-            table.Info($"layout of {orbs} orbs ({c.Objects} objects)", $"load {Table.F(c.LoadMs, "0")} ms, {Table.F(c.FrameMs, "0.000")} ms/frame, heap {Table.F(c.HeapMb, "0")} MB, {Table.F(c.BytesPerFrame, "0.#")} B/frame");
+            table.Info($"layout of {orbs} orbs ({c.Objects} objects)", $"load {Table.F(c.LoadMs, "0")} ms, {Table.F(c.FrameMs, "0.000")} ms/frame, heap {Table.F(c.HeapMb, "0")} MB, {Table.F(c.BytesPerFrame, "0.#")} B per steady frame");
         }
         var c5 = costs[0];
         table.Add("layout of 5 000 orbs, headless frame", "<= 2 ms (linear in objects)", $"{Table.F(c5.FrameMs, "0.000")} ms", c5.FrameMs <= 2, Gate.Timing);
-        table.Add("layout of 5 000 orbs, bytes per frame", "0", $"{Table.F(c5.BytesPerFrame, "0.#")} B", c5.BytesPerFrame == 0, Gate.Timing);
+        table.Add("layout of 5 000 orbs, bytes per steady frame (one that starts no routine)", "0", $"{Table.F(c5.BytesPerFrame, "0.#")} B", c5.BytesPerFrame == 0, Gate.Timing);
         if (costs.Count > 1)
         {
             var c20 = costs[1];

@@ -101,7 +101,8 @@ static class StressLayouts
     public sealed record Cost(int Orbs, int Objects, double LoadMs, double FrameMs, double HeapMb, double BytesPerFrame);
 
     /// <summary>Loads the layout headless, starts the ride and measures the steady frames: the ride is played once
-    /// to warm up, then loaded again and the same frames measured. The load time is the first load's.</summary>
+    /// to warm up, then loaded again and the same frames measured. The load time is the first load's; the bytes are
+    /// those of the frames that start no routine.</summary>
     public static Cost Measure(LevelLayout layout, int orbs, int frames)
     {
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
@@ -120,11 +121,18 @@ static class StressLayouts
             level.StartButton.onClick.Invoke();
             host.Step(120);
             heap = GC.GetTotalMemory(true) - heap0;
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            // A frame that starts a routine (an orb's chime, a hop) may make it; the bytes counted are the other frames'.
+            var sequences = host.World.Sequences;
+            long steady = 0;
             long t1 = Stopwatch.GetTimestamp();
-            host.Step(frames);
+            for (int f = 0; f < frames; f++)
+            {
+                long started = sequences.StartedCount, b0 = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                if (sequences.StartedCount == started) steady += GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
             frame = Stopwatch.GetElapsedTime(t1).TotalMilliseconds / frames;
-            bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames;
+            bytes = (double)steady / frames;
         }
         return new Cost(orbs, host.World.AllObjects.Count, load, frame, heap / 1048576.0, bytes);
     }

@@ -72,12 +72,15 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// What waits for the first frame: the pointer and its releases are listened for, the game's sounds render on
-    /// a thread of their own (the music fades in anyway, and nobody taps within the next tenth of a second;
-    /// silence needs none), the level files are read, and the code of the other screens is compiled.
+    /// What waits for the first frame: the graphics driver builds its code for every way the game draws (the frames
+    /// after the first fade the start screen in, and each would wait for some of it), the pointer and its releases are
+    /// listened for, the game's sounds render on a thread of their own (the music fades in anyway, and nobody taps
+    /// within the next tenth of a second; silence needs none), the level files are read, and the code of the other
+    /// screens is compiled.
     /// </summary>
     internal void FirstFrameDone()
     {
+        Draw2D.Warm(ui?.TryLoadFont());
         input?.WindowOpened();
         if (audio is { Ready: true }) GameSounds.RenderInBackground();
         ReadLevels();
@@ -116,16 +119,15 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// The graphics driver builds its code for a way of drawing the first time that way is used (a blend mode,
-    /// a kind of texture): some ten milliseconds for the first shape. The window's thread draws one of each
-    /// the start screen uses into the hidden back buffer, which every frame clears, before it hands the window
-    /// over; and it uploads the halo's texture, and the font if it is ready by then. (Only a window whose
-    /// context can move gets here: nothing is made in one that is closed again.)
+    /// What the first frame needs of the graphics driver, done on the window's thread before it hands the window
+    /// over: the halo's texture, and the font if its glyphs are ready by then. (Only a window whose context can
+    /// move gets here: nothing is made in one that is closed again.) The driver's code for each way of drawing is
+    /// built later (see <see cref="FirstFrameDone"/>): the first frame is the scene fader's black, which is one clear.
     /// </summary>
     void WarmDriver()
     {
         Draw2D.Init();
-        Draw2D.Warm(Volatile.Read(ref ui)?.TryLoadFont());
+        Volatile.Read(ref ui)?.TryLoadFont();
     }
 
     Task<List<SceneDefinition>>? scenes;

@@ -45,13 +45,15 @@ static class Draw2D
 
     /// <summary>
     /// One small shape of each way the game draws: plain and additive, untextured (by raylib's shader and by the
-    /// flat one), with the halo's texture and with the font's, and a bloom added up in a texture of its own. The graphics driver builds its code for each on first use; drawn here into the hidden
-    /// back buffer (which the next frame clears), that work is done before the first frame needs it.
+    /// flat one), with the halo's texture and with the font's, and a bloom added up in a texture of its own. The
+    /// graphics driver builds its code for each on first use; drawn here, that work is done before a frame needs it.
+    /// Each is drawn transparent black, which leaves every pixel as it was in every blending the game uses, so the
+    /// picture a window keeps between frames is untouched.
     /// </summary>
     public static void Warm(UiFont? font)
     {
         if (!ready) return;
-        var faint = new Raylib_cs.Color(255, 255, 255, 1);
+        var faint = new Raylib_cs.Color(0, 0, 0, 0);
         var at = new Vector2(1f, 1f);
         for (int additive = 0; additive < 2; additive++)
         {

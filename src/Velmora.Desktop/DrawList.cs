@@ -230,8 +230,29 @@ sealed unsafe class DrawList
 
     public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
     {
+        if (HidesView(a, b, c, d, color)) { Clear(color); return; }
         Triangle(a, b, c, color);
         Triangle(a, c, d, color);
+    }
+
+    /// <summary>
+    /// Whether a quad of this colour, blended as the list now blends, paints every pixel of the view opaque: an upright
+    /// rectangle (its corners in order round it) over the whole view, drawn fully opaque in plain blending. Such a
+    /// quad (the scene fader at its darkest) gives the pixels the view cleared to its colour would, and hides all
+    /// that was drawn before it, so it is recorded as that clear: the driver then has nothing to shade.
+    /// </summary>
+    bool HidesView(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
+    {
+        if (color.A != 255 || blend != BlendMode.Alpha) return false;
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        if (!(x0 <= view.X0 && y0 <= view.Y0 && x1 >= view.X1 && y1 >= view.Y1)) return false;
+        // Upright: every corner on the box's corners, and each edge along one side of it (so no two neighbours
+        // are opposite corners, which would make a bow tie).
+        static bool Corner(Vector2 p, float x0, float y0, float x1, float y1) => (p.X == x0 || p.X == x1) && (p.Y == y0 || p.Y == y1);
+        static bool Side(Vector2 p, Vector2 q) => p.X == q.X ^ p.Y == q.Y;
+        return Corner(a, x0, y0, x1, y1) && Corner(b, x0, y0, x1, y1) && Corner(c, x0, y0, x1, y1) && Corner(d, x0, y0, x1, y1)
+            && Side(a, b) && Side(b, c) && Side(c, d) && Side(d, a);
     }
 
     public void RoundedRect(Rectangle rec, float roundness, int segments, Color color)

@@ -170,6 +170,46 @@ public unsafe class DrawListTests : IDisposable
         Assert.Equal(DrawKind.Circle, d.Op(1).Kind);
     }
 
+    /// <summary>
+    /// A quad over the whole view (the scene fader's black) hides every draw before it only when it is upright, fully
+    /// opaque, plainly blended and covers every pixel; then it is the view cleared to its colour.
+    /// </summary>
+    [Theory]
+    [InlineData("opaque, corners anticlockwise", true)]
+    [InlineData("opaque, corners clockwise from another corner", true)]
+    [InlineData("opaque, reaching past the view", true)]
+    [InlineData("one pixel short of the right edge", false)]
+    [InlineData("almost opaque", false)]
+    [InlineData("added, not blended", false)]
+    [InlineData("a bow tie over the view", false)]
+    [InlineData("turned a little", false)]
+    public void AnOpaqueQuadOverTheWholeViewIsAClearOfItsColour(string quad, bool clears)
+    {
+        var black = new Color(0, 0, 0, 255);
+        Vector2 a = new(0, 0), b = new(W, 0), c = new(W, H), e = new(0, H);
+        var d = Frame(list =>
+        {
+            switch (quad)
+            {
+                case "opaque, corners anticlockwise": list.Quad(a, b, c, e, black); break;
+                case "opaque, corners clockwise from another corner": list.Quad(c, b, a, e, black); break;
+                case "opaque, reaching past the view": list.Quad(new(-5, -5), new(W + 5, -5), new(W + 5, H + 5), new(-5, H + 5), black); break;
+                case "one pixel short of the right edge": list.Quad(a, new(W - 1, 0), new(W - 1, H), e, black); break;
+                case "almost opaque": list.Quad(a, b, c, e, new Color(0, 0, 0, 254)); break;
+                case "added, not blended": list.BeginBlend(BlendMode.Additive); list.Quad(a, b, c, e, black); list.EndBlend(); break;
+                case "a bow tie over the view": list.Quad(a, c, b, e, black); break;
+                case "turned a little": list.Quad(new(-40, 0), new(W, -40), new(W + 40, H), new(0, H + 40), black); break;
+            }
+        });
+        if (clears)
+        {
+            Assert.Equal(1, d.Count);
+            Assert.Equal(DrawKind.Clear, d.Op(0).Kind);
+            Assert.Equal(black, d.Op(0).Color);
+        }
+        else Assert.NotEqual(DrawKind.Clear, d.Op(d.Count - 1).Kind);
+    }
+
     [Fact]
     public void AViewOfAnotherSizeKeepsNothing()
     {
