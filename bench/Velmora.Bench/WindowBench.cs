@@ -229,10 +229,32 @@ static class WindowBench
         // The picture the window keeps, drawn again only where frames differed, must be the frame drawn whole.
         long differ = host.PictureMismatch();
         if (differ >= 0) Console.WriteLine(Line("differ", differ));
+        long shading = ShadingMismatch(host);
+        if (shading >= 0) Console.WriteLine(Line("shading differ", shading));
         host.Pace(60);
         Console.WriteLine(Line("paced " + name, PacedCpu(PacedFrames(frames), () => host.Frame(false))));
         host.Unpaced();
         return mean;
+    }
+
+    /// <summary>
+    /// Pixels of the view that differ between shapes drawn by the flat shader and the same draws made with raylib's
+    /// own shader (its white texture sampled at every pixel): 0 when the cheaper shader keeps the look; -1 when there
+    /// is no view or no flat shader.
+    /// </summary>
+    static long ShadingMismatch(DesktopHost host)
+    {
+        if (Draw2D.FlatShader == null) return -1;
+        var flat = host.CaptureView();
+        Draw2D.DrawShapesWithDefaultShader(true);
+        var plain = host.CaptureView();
+        Draw2D.DrawShapesWithDefaultShader(false);
+        if (flat == null || plain == null) return -1;
+        ReadOnlySpan<byte> a = flat.rawRgb, b = plain.rawRgb;
+        long bad = 0;
+        for (int i = 0; i + 2 < a.Length; i += 3)
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2]) bad++;
+        return bad;
     }
 
     /// <summary>The level ridden on to its end, and its end show measured once the panel is on its way.</summary>
@@ -568,6 +590,9 @@ static class WindowBench
             else table.Info($"presented {path}: pixels unlike the same frame drawn whole", path == "whole" ? "nothing kept: every frame is the whole redraw" : "no figure (no picture kept on this machine)");
         }
         var usual = game["rectangles"];
+        if (usual.TryGetValue("shading differ", out var shaded))
+            table.Add("shapes by the flat shader: pixels unlike raylib's own shader (worst scene)", "0", Table.F(shaded.Max(), "0"), shaded.Max() == 0, Gate.Hard);
+        else table.Info("shapes by the flat shader: pixels unlike raylib's own shader", "no figure (no flat shader on this machine)");
         var drawnBytes = usual.Where(kv => kv.Key.StartsWith("bytes ", StringComparison.Ordinal)).Select(kv => (scene: kv.Key[6..], worst: kv.Value.Max())).ToList();
         if (drawnBytes.Count > 0)
         {

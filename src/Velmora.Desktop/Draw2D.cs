@@ -12,6 +12,13 @@ static class Draw2D
     static int glowStamp;
     static bool ready;
     static int stamps;
+    static Shader flatShader;
+    static bool flatOff;
+
+    // A shape has no texture of its own, yet raylib's one shader samples its 1x1 white texture at every pixel the
+    // shape covers and multiplies by it. The software rasterizer pays for that fetch per pixel; this shader gives
+    // the vertex colour alone, which is the very same value (white times the colour), for less.
+    const string FlatFragment = "#version 330\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n";
 
     /// <summary>A number no earlier texture upload got, to tell an upload from one the card gave the same name.</summary>
     public static int NextStamp() => Interlocked.Increment(ref stamps);
@@ -25,14 +32,23 @@ static class Draw2D
         RL.UnloadImage(img);
         RL.SetTextureFilter(glowTexture, TextureFilter.Bilinear);
         glowStamp = NextStamp();
+        flatShader = RL.LoadShaderFromMemory(null, FlatFragment);
         ready = true;
     }
 
+    /// <summary>The shader for shapes without a texture; null where it could not be built (raylib's own draws them then).</summary>
+    public static Shader? FlatShader =>
+        ready && !flatOff && flatShader.Id != 0 && flatShader.Id != Rlgl.GetShaderIdDefault() ? flatShader : null;
+
+    /// <summary>Shapes drawn with raylib's own shader again (or not), for the check that both give the same pixels.</summary>
+    internal static void DrawShapesWithDefaultShader(bool on) => flatOff = on;
+
     /// <summary>
-    /// One small shape of each way the game draws: plain and additive, untextured, with the halo's texture and
-    /// with the font's, and a bloom added up in a texture of its own. The graphics driver builds its code for each on
-    /// first use; drawn here, that work is done before a frame needs it. Each is drawn transparent black, which leaves
-    /// every pixel as it was in every blending the game uses, so the picture a window keeps between frames is untouched.
+    /// One small shape of each way the game draws: plain and additive, untextured (by raylib's shader and by the
+    /// flat one), with the halo's texture and with the font's, and a bloom added up in a texture of its own. The
+    /// graphics driver builds its code for each on first use; drawn here, that work is done before a frame needs it.
+    /// Each is drawn transparent black, which leaves every pixel as it was in every blending the game uses, so the
+    /// picture a window keeps between frames is untouched.
     /// </summary>
     public static void Warm(UiFont? font)
     {
@@ -44,6 +60,12 @@ static class Draw2D
             if (additive == 1) RL.BeginBlendMode(BlendMode.Additive);
             RL.DrawTriangle(at, new Vector2(1f, 3f), new Vector2(3f, 1f), faint);
             Rlgl.DrawRenderBatchActive();
+            if (FlatShader is Shader flat)
+            {
+                RL.BeginShaderMode(flat);
+                RL.DrawTriangle(at, new Vector2(1f, 3f), new Vector2(3f, 1f), faint);
+                RL.EndShaderMode();
+            }
             RL.DrawTexturePro(glowTexture, new Rectangle(0, 0, glowTexture.Width, glowTexture.Height), new Rectangle(1, 1, 2, 2), Vector2.Zero, 0f, faint);
             Rlgl.DrawRenderBatchActive();
             if (font != null)
@@ -73,6 +95,8 @@ static class Draw2D
     {
         if (!ready) return;
         RL.UnloadTexture(glowTexture);
+        if (flatShader.Id != 0 && flatShader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(flatShader);
+        flatShader = default;
         ready = false;
     }
 

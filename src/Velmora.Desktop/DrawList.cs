@@ -578,6 +578,8 @@ sealed unsafe class DrawList
     public void Replay(PixelRect? clip = null)
     {
         var current = BlendMode.Alpha;
+        var flat = Draw2D.FlatShader;
+        bool flatOn = false;
         for (int i = 0; i < count; i++)
         {
             if (clip is PixelRect c && !bounds[i].Overlaps(c)) continue;
@@ -586,6 +588,13 @@ sealed unsafe class DrawList
             {
                 if (op.Blend == BlendMode.Alpha) RL.EndBlendMode(); else RL.BeginBlendMode(op.Blend);
                 current = op.Blend;
+            }
+            // Shapes take the flat shader, textured draws raylib's own; the shader changes only where the texture
+            // does, which starts a new draw of the batch anyway.
+            if (flat is Shader shader && op.Kind != DrawKind.Clear && Untextured(op.Kind) != flatOn)
+            {
+                if (flatOn) RL.EndShaderMode(); else RL.BeginShaderMode(shader);
+                flatOn = !flatOn;
             }
             switch (op.Kind)
             {
@@ -619,7 +628,10 @@ sealed unsafe class DrawList
             }
         }
         if (current != BlendMode.Alpha) RL.EndBlendMode();
+        if (flatOn) RL.EndShaderMode();
     }
+
+    static bool Untextured(DrawKind kind) => kind is not (DrawKind.Texture or DrawKind.Text or DrawKind.Halo);
 
     // The frame is drawn in two dimensions with no depth test, so only the colour needs clearing; clearing the
     // depth buffer as well (what raylib's clear does) is a second pass over every pixel that nothing reads.
