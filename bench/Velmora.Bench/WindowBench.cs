@@ -45,8 +45,13 @@ static class WindowBench
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         Console.WriteLine(Line("empty", Stats.Of(ms, frames).Mean));
-        RL.SetTargetFPS(60);
-        Console.WriteLine(Line("paced empty", PacedCpu(PacedFrames(frames), () => { RL.BeginDrawing(); DrawList.ClearColour(black); RL.EndDrawing(); })));
+        // Paced as the game paces the frames it shows by rectangles: the same wait after the frame.
+        long lastEnd = Stopwatch.GetTimestamp();
+        Console.WriteLine(Line("paced empty", PacedCpu(PacedFrames(frames), () =>
+        {
+            RL.BeginDrawing(); DrawList.ClearColour(black); RL.EndDrawing();
+            lastEnd = FramePacer.Pace(lastEnd, 60);
+        })));
         RL.CloseWindow();
         return 0;
     }

@@ -179,16 +179,11 @@ sealed class ViewPresenter : IDisposable
         lastWholeCopy = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>What raylib does at the end of a frame, with a copy of rectangles in place of its swap.</summary>
+    /// <summary>What raylib does at the end of a frame, with a copy of rectangles in place of its swap and a wait
+    /// that sleeps rather than spins (see <see cref="FramePacer"/>).</summary>
     void EndWithoutSwap()
     {
-        long now = Stopwatch.GetTimestamp();
-        if (targetFps > 0)
-        {
-            double left = 1.0 / targetFps - Stopwatch.GetElapsedTime(lastEnd, now).TotalSeconds;
-            if (left > 0) { RL.WaitTime(left); now = Stopwatch.GetTimestamp(); }
-        }
-        Clock(now);
+        Clock(FramePacer.Pace(lastEnd, targetFps));
         RL.PollInputEvents();
     }
 
