@@ -4,10 +4,10 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// Whether the window shows more than an empty view or the scene fader's black, read back from what was presented.
-/// Only the benchmark's start-up figures ask (the first frame's draws are all there, under the scene fader's black,
-/// so the draw list alone cannot tell); it costs a read of the whole view, after the frame's presentation has been
-/// timed. Where frames are shown by rectangles the back buffer is the picture on screen; after a swap it is read
-/// from the front buffer.
+/// Only the benchmark's start-up figures ask (once the fader is no longer fully opaque, every draw of the start
+/// screen is there under its near-black, so the draw list alone cannot tell); it costs a read of the whole view,
+/// after the frame's presentation has been timed. Where frames are shown by rectangles the back buffer is the
+/// picture on screen; after a swap it is read from the front buffer.
 /// </summary>
 static unsafe class FirstPicture
 {
